@@ -1,0 +1,138 @@
+using System.Collections;
+using CinderMarrow.Platform.Physics;
+using CinderMarrow.Platform.Routines;
+
+namespace CinderMarrow.Platform.Core;
+
+/// <summary>
+/// Behaviour attached to a scene object. Override the lifecycle methods; the game calls them in its frame order:
+/// <see cref="Awake"/> when first active, <see cref="OnEnable"/>/<see cref="OnDisable"/> as it turns on and off,
+/// <see cref="Start"/> once before its first update, <see cref="FixedUpdate"/> before each physics step,
+/// <see cref="Update"/> and <see cref="LateUpdate"/> every frame, the contact events after physics steps,
+/// and <see cref="OnDestroy"/> when destroyed.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _owner;
+    private bool _enabled = true;
+    private bool _awoken;
+    private bool _live; // counted as enabled and active
+    internal bool StartCalled;
+    internal bool StartQueued;
+
+    public SceneObject Owner => _owner ?? throw new InvalidOperationException("Component is not attached.");
+    public Transform Transform => Owner.Transform;
+    public Game Game => Owner.Game;
+    public GameTime Time => Owner.Game.Time;
+    public Input Input => Owner.Game.Input;
+    public Log Log => Owner.Game.Log;
+    public string Name => Owner.Name;
+    public string Tag => Owner.Tag;
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Enabled components of active objects get updates; disabling does not stop routines.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (_owner is { ActiveInHierarchy: true }) Refresh();
+        }
+    }
+
+    public bool IsActiveAndEnabled => _live;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+
+    /// <summary>
+    /// Called on a copy made from a template, after every object and component of the copy exists.
+    /// Override to point references at the copy's own objects (<see cref="CloneMap.Map{T}"/>) and to copy
+    /// lists or other mutable state that must not be shared with the template.
+    /// </summary>
+    protected internal virtual void OnCloned(CloneMap map) { }
+
+    public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+
+    /// <summary>Starts a resumable routine; its first step runs at once.</summary>
+    public Routine StartRoutine(IEnumerator routine) => Game.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => Game.Routines.StopAllOf(this);
+
+    // ---- lifecycle plumbing --------------------------------------------------------------
+
+    internal void Bind(SceneObject owner) => _owner = owner;
+
+    internal Component CloneShallow()
+    {
+        var c = (Component)MemberwiseClone();
+        c._owner = null;
+        c._awoken = false;
+        c._live = false;
+        c.StartCalled = false;
+        c.StartQueued = false;
+        c.IsDestroyed = false;
+        return c;
+    }
+
+    /// <summary>The owner became active in the hierarchy.</summary>
+    internal void Activate()
+    {
+        if (IsDestroyed) return;
+        if (!_awoken)
+        {
+            _awoken = true;
+            Game.Register(this);
+            Awake();
+            if (IsDestroyed || !Owner.ActiveInHierarchy) return;
+        }
+        Refresh();
+    }
+
+    internal void Deactivate()
+    {
+        if (_live)
+        {
+            _live = false;
+            OnDisable();
+        }
+    }
+
+    private void Refresh()
+    {
+        var shouldBeLive = _enabled && !IsDestroyed && Owner.ActiveInHierarchy && _awoken;
+        if (shouldBeLive == _live) return;
+        _live = shouldBeLive;
+        if (_live)
+        {
+            OnEnable();
+            if (!StartCalled && !StartQueued) Game.QueueStart(this);
+        }
+        else OnDisable();
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        Deactivate();
+        Game.Routines.StopAllOf(this);
+        if (_awoken) OnDestroy();
+        IsDestroyed = true;
+        if (_owner != null) Game.NoteDestroyed();
+    }
+}

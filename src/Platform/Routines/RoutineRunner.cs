@@ -1,0 +1,82 @@
+using System.Collections;
+using CinderMarrow.Platform.Core;
+
+namespace CinderMarrow.Platform.Routines;
+
+/// <summary>Keeps every running routine and resumes those whose wait is over, once per frame, in start order.</summary>
+public sealed class RoutineRunner
+{
+    private readonly Game _game;
+    private readonly List<Routine> _routines = new();
+
+    internal RoutineRunner(Game game) => _game = game;
+
+    public int Count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var r in _routines)
+                if (r.IsRunning) n++;
+            return n;
+        }
+    }
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        if (owner.IsDestroyed || !owner.Owner.ActiveInHierarchy)
+        {
+            _game.Log.Write($"Routine not started: '{owner.Owner.Name}' is inactive.");
+            return new Routine(owner, body) { StartedFrame = _game.Time.FrameCount }.Stopped();
+        }
+        var r = new Routine(owner, body) { StartedFrame = _game.Time.FrameCount };
+        _routines.Add(r);
+        r.Step(_game.Time, _game.Log);
+        return r;
+    }
+
+    internal void StopAllOf(Component owner)
+    {
+        foreach (var r in _routines)
+            if (r.Owner == owner) r.Stop();
+    }
+
+    internal void StopAllOn(SceneObject obj)
+    {
+        foreach (var r in _routines)
+            if (r.Owner.Owner == obj) r.Stop();
+    }
+
+    internal void Resume()
+    {
+        var frame = _game.Time.FrameCount;
+        var count = _routines.Count; // routines started while resuming wait for the next frame
+        for (var i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsRunning || r.StartedFrame == frame) continue;
+            if (r.Ready(_game.Time, _game.Log)) r.Step(_game.Time, _game.Log);
+        }
+        Compact();
+    }
+
+    private void Compact()
+    {
+        var w = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsRunning) _routines[w++] = r;
+        }
+        if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
+    }
+}
+
+internal static class RoutineExtensions
+{
+    internal static Routine Stopped(this Routine r)
+    {
+        r.Stop();
+        return r;
+    }
+}
