@@ -1,0 +1,141 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace CinderMarrow.Desktop.Cli;
+
+/// <summary>Parses the command line into <see cref="HostOptions"/>; a bad option or value gives one line and exit code 2.</summary>
+public static class CommandLine
+{
+    public const int UsageError = 2;
+
+    private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window, stepping 1/60 s frames as fast as possible." };
+    private static readonly Option<int> Frames = new("--frames") { Description = "Run this many frames, then exit 0." };
+    private static readonly Option<double> Seconds = new("--seconds") { Description = "Run this many seconds of game time, then exit 0." };
+    private static readonly Option<string?> InputFile = new("--input") { Description = "Input script: one '<seconds> <command>' a line." };
+    private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Where prefs.json, player.log and caches live." };
+    private static readonly Option<int> Seed = new("--seed") { Description = "Seed of the random source." };
+    private static readonly Option<string?> ClockOpt = new("--clock") { Description = "Start the device clock at this ISO 8601 UTC time." };
+    private static readonly Option<bool> Landscape = new("--landscape") { Description = "Landscape window (960x540)." };
+    private static readonly Option<string?> Size = new("--size") { Description = "Window size WxH (default 540x960)." };
+    private static readonly Option<string?> SceneOpt = new("--scene") { Description = "Open this registered scene instead of the normal start." };
+    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Write a PNG of the last frame (with --frames or --seconds)." };
+    private static readonly Option<bool> NoBloom = new("--no-bloom") { Description = "Turn the bloom pass off." };
+    private static readonly Option<string?> Server = new("--server") { Description = "Use the game web server at this URL instead of the embedded one." };
+    private static readonly Option<bool> Offline = new("--offline") { Description = "Use no web server at all." };
+
+    public static RootCommand BuildCommand()
+    {
+        var root = new RootCommand("Cinder Marrow: guide a glowing sphere up a course of neon obstacles.");
+        foreach (var o in new Option[] { Headless, Frames, Seconds, InputFile, DataDir, Seed, ClockOpt, Landscape, Size, SceneOpt, Screenshot, NoBloom, Server, Offline })
+            root.Options.Add(o);
+        return root;
+    }
+
+    /// <summary>Returns the options, or null with <paramref name="error"/> set to one clear line.</summary>
+    public static HostOptions? Parse(string[] args, out string? error, out bool helpShown)
+    {
+        helpShown = false;
+        var root = BuildCommand();
+        var result = root.Parse(args);
+        if (args.Any(a => a is "--help" or "-h" or "-?" or "--version"))
+        {
+            result.Invoke();
+            helpShown = true;
+            error = null;
+            return null;
+        }
+        if (result.Errors.Count > 0)
+        {
+            error = result.Errors[0].Message
+                .Replace("System.Int32", "whole number").Replace("System.Double", "number");
+            return null;
+        }
+
+        error = Validate(result);
+        if (error != null) return null;
+
+        var landscape = result.GetValue(Landscape);
+        var (w, h) = landscape ? (960, 540) : (540, 960);
+        if (result.GetValue(Size) is { } size && !TryParseSize(size, out w, out h))
+        {
+            error = $"--size '{size}' is not WxH with positive whole numbers (for example 540x960).";
+            return null;
+        }
+
+        DateTime? clock = null;
+        if (result.GetValue(ClockOpt) is { } clockText)
+        {
+            if (!DateTime.TryParse(clockText, CultureInfo.InvariantCulture,
+                    DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var utc))
+            {
+                error = $"--clock '{clockText}' is not an ISO 8601 time (for example 2026-12-23T08:00:00Z).";
+                return null;
+            }
+            clock = DateTime.SpecifyKind(utc, DateTimeKind.Utc);
+        }
+
+        var server = result.GetValue(Server);
+        if (server != null && (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")))
+        {
+            error = $"--server '{server}' is not an http:// or https:// address.";
+            return null;
+        }
+
+        return new HostOptions
+        {
+            Headless = result.GetValue(Headless),
+            Frames = Given(result, Frames) ? result.GetValue(Frames) : null,
+            Seconds = Given(result, Seconds) ? result.GetValue(Seconds) : null,
+            InputFile = result.GetValue(InputFile),
+            DataDirectory = result.GetValue(DataDir) ?? DefaultDataDirectory(),
+            Seed = Given(result, Seed) ? result.GetValue(Seed) : null,
+            ClockUtc = clock,
+            Width = w,
+            Height = h,
+            Scene = result.GetValue(SceneOpt),
+            ScreenshotFile = result.GetValue(Screenshot),
+            Bloom = !result.GetValue(NoBloom),
+            ServerUrl = server,
+            Offline = result.GetValue(Offline),
+        };
+    }
+
+    private static string? Validate(ParseResult r)
+    {
+        int? frames = Given(r, Frames) ? r.GetValue(Frames) : null;
+        double? seconds = Given(r, Seconds) ? r.GetValue(Seconds) : null;
+        if (frames is <= 0) return "--frames must be a positive whole number.";
+        if (seconds is { } s && (s <= 0 || double.IsNaN(s) || double.IsInfinity(s))) return "--seconds must be a positive number.";
+        if (frames != null && seconds != null) return "Give --frames or --seconds, not both.";
+        if (r.GetValue(Screenshot) != null && frames == null && seconds == null)
+            return "--screenshot needs --frames or --seconds to know which frame to keep.";
+        if (r.GetValue(Screenshot) != null && r.GetValue(Headless))
+            return "--screenshot needs the window; leave out --headless (use xvfb-run on a machine without a display).";
+        if (r.GetValue(Server) != null && r.GetValue(Offline)) return "Give --server or --offline, not both.";
+        if (r.GetValue(InputFile) is { } f && !File.Exists(f)) return $"--input '{f}' does not exist.";
+        if (r.GetValue(DataDir) is { Length: 0 }) return "--data-dir must not be empty.";
+        return null;
+    }
+
+    private static bool Given(ParseResult r, Option o) => r.GetResult(o) != null;
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.ToLowerInvariant().Split('x');
+        return parts.Length == 2 &&
+               int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width) &&
+               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height) &&
+               width is > 0 and <= 16384 && height is > 0 and <= 16384;
+    }
+
+    /// <summary>$XDG_DATA_HOME/cinder-marrow, else ~/.local/share/cinder-marrow.</summary>
+    public static string DefaultDataDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "cinder-marrow");
+    }
+}

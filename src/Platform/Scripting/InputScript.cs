@@ -1,0 +1,109 @@
+using System.Globalization;
+
+namespace CinderMarrow.Platform.Scripting;
+
+public enum InputCommandKind { Down, Up, Tap, Click, Key, Text }
+
+/// <summary>One line of an input script: what to do at which game time.</summary>
+public sealed record InputCommand(double Seconds, InputCommandKind Kind, string Target, string Text, int LineNumber);
+
+/// <summary>A malformed input script line.</summary>
+public sealed class InputScriptException : Exception
+{
+    public InputScriptException(int lineNumber, string message) : base($"line {lineNumber}: {message}") =>
+        LineNumber = lineNumber;
+
+    public int LineNumber { get; }
+}
+
+/// <summary>
+/// A script of pointer presses, clicks by object name, keys and typed text, one command a line:
+/// <c>&lt;seconds&gt; down|up|tap</c>, <c>&lt;seconds&gt; click &lt;object name&gt;</c>, <c>&lt;seconds&gt; key &lt;key name&gt;</c>,
+/// <c>&lt;seconds&gt; text &lt;object name&gt; = &lt;text&gt;</c>. <c>#</c> starts a comment; blank lines are ignored;
+/// times are game time since start and must not go backwards.
+/// </summary>
+public sealed class InputScript
+{
+    private InputScript(IReadOnlyList<InputCommand> commands) => Commands = commands;
+
+    public IReadOnlyList<InputCommand> Commands { get; }
+
+    public static InputScript Load(string path) => Parse(File.ReadAllText(path));
+
+    public static InputScript Parse(string text)
+    {
+        var commands = new List<InputCommand>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        var last = 0.0;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var number = i + 1;
+            var line = StripComment(lines[i]).Trim();
+            if (line.Length == 0) continue;
+
+            var firstSpace = line.IndexOfAny([' ', '\t']);
+            if (firstSpace < 0) throw new InputScriptException(number, $"expected '<seconds> <command>', got '{line}'");
+            var timeText = line[..firstSpace];
+            if (!double.TryParse(timeText, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) ||
+                double.IsNaN(seconds) || double.IsInfinity(seconds) || seconds < 0)
+                throw new InputScriptException(number, $"'{timeText}' is not a time in seconds");
+            if (seconds < last)
+                throw new InputScriptException(number, $"time {timeText} is earlier than the line before ({last.ToString(CultureInfo.InvariantCulture)})");
+            last = seconds;
+
+            var rest = line[(firstSpace + 1)..].TrimStart();
+            var verbEnd = rest.IndexOfAny([' ', '\t']);
+            var verb = verbEnd < 0 ? rest : rest[..verbEnd];
+            var argument = verbEnd < 0 ? "" : rest[(verbEnd + 1)..].Trim();
+
+            commands.Add(verb switch
+            {
+                "down" => NoArgument(InputCommandKind.Down),
+                "up" => NoArgument(InputCommandKind.Up),
+                "tap" => NoArgument(InputCommandKind.Tap),
+                "click" => argument.Length > 0
+                    ? new InputCommand(seconds, InputCommandKind.Click, argument, "", number)
+                    : throw new InputScriptException(number, "'click' needs an object name"),
+                "key" => ParseKey(argument),
+                "text" => ParseText(argument),
+                _ => throw new InputScriptException(number, $"unknown command '{verb}' (down, up, tap, click, key, text)"),
+            });
+
+            InputCommand NoArgument(InputCommandKind kind) => argument.Length == 0
+                ? new InputCommand(seconds, kind, "", "", number)
+                : throw new InputScriptException(number, $"'{verb}' takes no argument");
+
+            InputCommand ParseKey(string name) =>
+                name.Length > 0 && TryParseKey(name, out _)
+                    ? new InputCommand(seconds, InputCommandKind.Key, name, "", number)
+                    : throw new InputScriptException(number, $"unknown key '{name}'");
+
+            InputCommand ParseText(string arg)
+            {
+                var eq = arg.IndexOf(" = ", StringComparison.Ordinal);
+                var target = eq < 0 ? "" : arg[..eq].Trim();
+                if (target.Length == 0) throw new InputScriptException(number, "expected 'text <object name> = <text>'");
+                return new InputCommand(seconds, InputCommandKind.Text, target, arg[(eq + 3)..], number);
+            }
+        }
+        return new InputScript(commands);
+    }
+
+    private static string StripComment(string line)
+    {
+        var hash = line.IndexOf('#');
+        return hash < 0 ? line : line[..hash];
+    }
+
+    /// <summary>Key names: the <see cref="Key"/> names, case-insensitive, plus digits, "esc", "back" and "return".</summary>
+    public static bool TryParseKey(string name, out Key key)
+    {
+        switch (name.ToLowerInvariant())
+        {
+            case "esc" or "back": key = Key.Escape; return true;
+            case "return": key = Key.Enter; return true;
+        }
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) { key = Key.D0 + (name[0] - '0'); return true; }
+        return Enum.TryParse(name, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
+    }
+}
