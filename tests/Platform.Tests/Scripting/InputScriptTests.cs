@@ -1,0 +1,66 @@
+using CinderMarrow.Platform.Scripting;
+using CinderMarrow.TestKit;
+
+namespace CinderMarrow.Platform.Tests.Scripting;
+
+public class InputScriptTests
+{
+    [Fact]
+    public void Parses_every_command_with_comments_and_blank_lines()
+    {
+        var script = InputScript.Parse("""
+            # start
+            0 down
+            0.5 up   # let go
+
+            1 tap
+            1.5 click Start Button
+            2 key Escape
+            2.5 text Code Field = tester one
+            """);
+        Assert.Equal(
+            new[]
+            {
+                (0.0, InputCommandKind.Down, "", ""), (0.5, InputCommandKind.Up, "", ""), (1.0, InputCommandKind.Tap, "", ""),
+                (1.5, InputCommandKind.Click, "Start Button", ""), (2.0, InputCommandKind.Key, "Escape", ""),
+                (2.5, InputCommandKind.Text, "Code Field", "tester one"),
+            },
+            script.Commands.Select(c => (c.Seconds, c.Kind, c.Target, c.Text)));
+        Assert.Equal(new[] { 2, 3, 5, 6, 7, 8 }, script.Commands.Select(c => c.LineNumber));
+    }
+
+    [Theory]
+    [InlineData("0 down\nsoon up", 2)]
+    [InlineData("0 down\n1 jump", 2)]
+    [InlineData("1 down\n0.5 up", 2)]
+    [InlineData("0 click", 1)]
+    [InlineData("0 key Hyperdrive", 1)]
+    [InlineData("0 down now", 1)]
+    [InlineData("# ok\n\n0 text Field", 3)]
+    [InlineData("-1 tap", 1)]
+    [InlineData("tap", 1)]
+    public void Malformed_lines_are_reported_with_their_number(string text, int line)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
+        Assert.Equal(line, e.LineNumber);
+        Assert.StartsWith($"line {line}:", e.Message);
+    }
+
+    [Fact]
+    public void Player_presses_and_taps_on_the_frames_their_times_reach()
+    {
+        using var t = TestGame.Create().Script("0.1 down\n0.2 up\n0.3 tap\n0.4 click Missing");
+        var held = new List<long>();
+        var pressed = new List<long>();
+        for (var i = 0; i < 30; i++)
+        {
+            t.Frames(1);
+            if (t.Game.Input.PointerHeld) held.Add(t.Game.Time.FrameCount);
+            if (t.Game.Input.PointerDown) pressed.Add(t.Game.Time.FrameCount);
+        }
+        // 0.1 s is reached before frame 7 (6/60 s), 0.2 s before frame 13, 0.3 s before frame 19.
+        Assert.Equal(Enumerable.Range(7, 6).Select(i => (long)i).Append(19), held);
+        Assert.Equal(new long[] { 7, 19 }, pressed);
+        Assert.Contains(t.LogLines, l => l.Contains("line 4") && l.Contains("Missing"));
+    }
+}

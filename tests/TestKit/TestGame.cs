@@ -1,0 +1,200 @@
+using System.Numerics;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Scripting;
+using CinderMarrow.Platform.UI;
+
+namespace CinderMarrow.TestKit;
+
+/// <summary>
+/// Drives a real game headless, frame by frame, the way a scenario reads:
+/// <c>TestGame.Create(seed: 7).Load("Start").Seconds(3).Click("Yes").Frames(2)</c>.
+/// Each game gets its own temporary data directory, removed on dispose unless kept.
+/// </summary>
+public sealed class TestGame : IDisposable
+{
+    public const float FrameTime = 1f / 60f;
+    public static readonly DateTime DefaultClock = new(2026, 12, 23, 8, 0, 0, DateTimeKind.Utc);
+
+    private InputScriptPlayer? _script;
+    private bool _keepData;
+
+    private TestGame(Game game, string dataDir, bool ownsDir)
+    {
+        Game = game;
+        DataDirectory = dataDir;
+        _keepData = !ownsDir;
+    }
+
+    public Game Game { get; private set; }
+    public string DataDirectory { get; }
+
+    /// <summary>A fresh game with its own data directory (or the given one), a set clock and seed.</summary>
+    public static TestGame Create(int seed = 1, DateTime? clockUtc = null, int width = 540, int height = 960,
+        string? dataDirectory = null, Action<Game>? install = null)
+    {
+        var own = dataDirectory == null;
+        var dir = dataDirectory ?? Path.Combine(Path.GetTempPath(), "cm-test-" + Guid.NewGuid().ToString("N")[..12]);
+        var game = new Game(new GameOptions
+        {
+            DataDirectory = dir,
+            Seed = seed,
+            ClockUtc = clockUtc ?? DefaultClock,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            LogToConsole = false,
+        });
+        install?.Invoke(game);
+        return new TestGame(game, dir, own);
+    }
+
+    /// <summary>Starts a new game on the same data directory, as a restart of the program would.</summary>
+    public TestGame Restart(Action<Game>? install = null, int? seed = null, DateTime? clockUtc = null)
+    {
+        var old = Game;
+        var clock = clockUtc ?? old.Clock.UtcNow;
+        old.Dispose();
+        Game = new Game(new GameOptions
+        {
+            DataDirectory = DataDirectory,
+            Seed = seed ?? old.Rng.Seed,
+            ClockUtc = clock,
+            ScreenWidth = old.Screen.Width,
+            ScreenHeight = old.Screen.Height,
+            LogToConsole = false,
+        });
+        install?.Invoke(Game);
+        _script = null;
+        return this;
+    }
+
+    public TestGame KeepData()
+    {
+        _keepData = true;
+        return this;
+    }
+
+    // ---- time ---------------------------------------------------------------------------
+
+    public TestGame Load(string scene, LoadMode mode = LoadMode.Single)
+    {
+        Game.Scenes.LoadNow(scene, mode);
+        return this;
+    }
+
+    public TestGame Frames(int count = 1)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            _script?.BeforeFrame(Game);
+            Game.Step(FrameTime);
+        }
+        return this;
+    }
+
+    /// <summary>Runs whole frames for this much unscaled time.</summary>
+    public TestGame Seconds(double seconds) => Frames((int)Math.Ceiling(seconds * 60 - 1e-6));
+
+    /// <summary>Runs frames until the condition holds; fails with the log's tail after the time-out.</summary>
+    public TestGame Until(Func<bool> condition, double timeoutSeconds = 30, string? what = null)
+    {
+        var limit = (int)Math.Ceiling(timeoutSeconds * 60);
+        for (var i = 0; i < limit; i++)
+        {
+            if (condition()) return this;
+            Frames();
+        }
+        if (condition()) return this;
+        throw new TimeoutException(
+            $"Not reached within {timeoutSeconds} s: {what ?? "condition"}. Last log lines:\n  " +
+            string.Join("\n  ", LogLines.TakeLast(15)));
+    }
+
+    public TestGame UntilLogged(string line, double timeoutSeconds = 30) =>
+        Until(() => Game.Log.Contains(line), timeoutSeconds, $"log line \"{line}\"");
+
+    public TestGame UntilActive(string objectName, double timeoutSeconds = 30) =>
+        Until(() => Game.Find(objectName) != null, timeoutSeconds, $"active object \"{objectName}\"");
+
+    /// <summary>Moves the device clock, as if the player had been away.</summary>
+    public TestGame AdvanceClock(TimeSpan by)
+    {
+        Game.Clock.Advance(by);
+        return this;
+    }
+
+    // ---- input --------------------------------------------------------------------------
+
+    public TestGame Press(Vector2? at = null)
+    {
+        Game.Input.SetPointer(true, at ?? Game.Input.PointerPosition);
+        return this;
+    }
+
+    public TestGame Release()
+    {
+        Game.Input.SetPointer(false);
+        return this;
+    }
+
+    /// <summary>Down for one frame, up on the next.</summary>
+    public TestGame Tap() => Press().Frames().Release();
+
+    /// <summary>Holds the pointer for this long, then lets go.</summary>
+    public TestGame Hold(double seconds) => Press().Seconds(seconds).Release();
+
+    public TestGame Key(Platform.Key key)
+    {
+        Game.Input.PulseKey(key);
+        return this;
+    }
+
+    /// <summary>Clicks the active, interactable UI element of that name; fails if there is none.</summary>
+    public TestGame Click(string objectName)
+    {
+        var result = Game.UI.Click(objectName);
+        if (result != UIClickResult.Clicked)
+            throw new InvalidOperationException($"Click on \"{objectName}\" failed: {result}.");
+        return this;
+    }
+
+    public UIClickResult TryClick(string objectName) => Game.UI.Click(objectName);
+
+    public TestGame Type(string fieldName, string text)
+    {
+        var result = Game.UI.SubmitText(fieldName, text);
+        if (result != UIClickResult.Clicked)
+            throw new InvalidOperationException($"Typing into \"{fieldName}\" failed: {result}.");
+        return this;
+    }
+
+    /// <summary>Plays an input script from now on, alongside the frames this helper runs.</summary>
+    public TestGame Script(string script)
+    {
+        _script = new InputScriptPlayer(InputScript.Parse(script));
+        return this;
+    }
+
+    // ---- reading ------------------------------------------------------------------------
+
+    public IReadOnlyList<string> LogLines => Game.Log.Lines;
+
+    public SceneObject Find(string name) =>
+        Game.Find(name) ?? throw new InvalidOperationException($"No active object \"{name}\".");
+
+    public SceneObject? FindOrNull(string name) => Game.Find(name);
+
+    public T Get<T>(string objectName) where T : class =>
+        (Game.FindIncludingInactive(objectName) ?? throw new InvalidOperationException($"No object \"{objectName}\"."))
+        .GetComponent<T>() ?? throw new InvalidOperationException($"\"{objectName}\" has no {typeof(T).Name}.");
+
+    public string PrefsFile => Path.Combine(DataDirectory, "prefs.json");
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        if (_keepData) return;
+        try { Directory.Delete(DataDirectory, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
