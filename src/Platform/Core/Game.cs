@@ -75,6 +75,7 @@ public sealed class Game : IDisposable
     public AudioMixer Audio { get; }
     public Tweens Tweens { get; }
     public UISystem UI { get; }
+    public Rendering.RenderWorld Render { get; } = new();
 
     /// <summary>Live components in creation order (destroyed ones are dropped when the frame settles).</summary>
     public int ComponentCount => _components.Count;
