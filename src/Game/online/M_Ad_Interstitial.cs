@@ -1,0 +1,111 @@
+using System.Collections;
+using CinderMarrow.Game.Boot;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Routines;
+using CinderMarrow.Platform.Services;
+
+namespace CinderMarrow.Game.Online;
+
+/// <summary>
+/// Keeps one interstitial advert loaded and shows it when a run end asks for it. The SDK may raise its events
+/// on any thread; each handler hands its work to the main thread.
+/// </summary>
+public sealed class M_Ad_Interstitial : Component
+{
+    public IInterstitialAd? interstitial;
+    private string adUnitId = "";
+    private M_Global m_Global = null!;
+
+    /// <summary>The advertising SDK and the unit identifiers; set by the scene builder.</summary>
+    internal IAdvertising? ads;
+    internal string testUnitId = "";
+    internal string productionUnitId = "";
+
+    private float _retryDelay = AdRequests.FirstRetryDelaySeconds;
+
+    protected override void Start()
+    {
+        m_Global = GetComponent<M_Global>() ?? throw new InvalidOperationException("M_Ad_Interstitial needs M_Global on its object.");
+        InitialiseInterstitialdAd();
+    }
+
+    /// <summary>Chooses the unit, initialises the SDK and requests an advert.</summary>
+    public void InitialiseInterstitialdAd()
+    {
+        adUnitId = m_Global.v_Ads.showTestAds ? testUnitId : productionUnitId;
+        Sdk.Initialize(static _ => { });
+        RequestInterstitial();
+    }
+
+    /// <summary>Creates a new interstitial advert and loads it.</summary>
+    public void RequestInterstitial()
+    {
+        var ad = Sdk.CreateInterstitial(adUnitId);
+        interstitial = ad;
+        ad.OnAdLoaded += HandleOnAdLoaded;
+        ad.OnAdFailedToLoad += HandleOnAdFailedToLoad;
+        ad.OnAdOpening += HandleOnAdOpened;
+        ad.OnAdClosed += HandleOnAdClosed;
+        ad.OnAdLeavingApplication += HandleOnAdLeavingApplication;
+        ad.LoadAd(AdRequests.Build(m_Global.v_Ads));
+    }
+
+    /// <summary>Shows the advert if it has loaded; otherwise nothing happens.</summary>
+    public void ShowInterstitialAd()
+    {
+        if (interstitial != null && interstitial.IsLoaded()) interstitial.Show();
+    }
+
+    public void HandleOnAdLoaded(object? sender, EventArgs args) => Game.MainThread.Post(() =>
+    {
+        _retryDelay = AdRequests.FirstRetryDelaySeconds;
+        Log.Write("Ad loading.");
+    });
+
+    /// <summary>Drops the advert and asks for a new one after a delay that doubles with each failure in a row.</summary>
+    public void HandleOnAdFailedToLoad(object? sender, AdFailedEventArgs args) => Game.MainThread.Post(() =>
+    {
+        DestroyInterstitial();
+        Log.Write("Loading failed: " + args.Message);
+        var delay = _retryDelay;
+        _retryDelay = AdRequests.NextDelay(_retryDelay);
+        StartRoutine(RetryAfter(delay));
+    });
+
+    public void HandleOnAdOpened(object? sender, EventArgs args) => Game.MainThread.Post(() => Log.Write("Ad opened."));
+
+    public void HandleOnAdClosed(object? sender, EventArgs args) => Game.MainThread.Post(() =>
+    {
+        DestroyInterstitial();
+        Log.Write("Ad closed.");
+        InitialiseInterstitialdAd();
+    });
+
+    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => Game.MainThread.Post(() =>
+    {
+        Log.Write("Ad closed application.");
+        InitialiseInterstitialdAd();
+    });
+
+    private IEnumerator RetryAfter(float seconds)
+    {
+        yield return Wait.RealSeconds(seconds);
+        InitialiseInterstitialdAd();
+    }
+
+    private IAdvertising Sdk => ads ?? throw new InvalidOperationException("M_Ad_Interstitial has no advertising SDK.");
+
+    /// <summary>Destroys the current advert; its handlers go with it.</summary>
+    private void DestroyInterstitial()
+    {
+        var ad = interstitial;
+        if (ad == null) return;
+        interstitial = null;
+        ad.OnAdLoaded -= HandleOnAdLoaded;
+        ad.OnAdFailedToLoad -= HandleOnAdFailedToLoad;
+        ad.OnAdOpening -= HandleOnAdOpened;
+        ad.OnAdClosed -= HandleOnAdClosed;
+        ad.OnAdLeavingApplication -= HandleOnAdLeavingApplication;
+        ad.Destroy();
+    }
+}

@@ -1,0 +1,85 @@
+using System.Collections;
+using CinderMarrow.Game.Boot;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Net;
+
+namespace CinderMarrow.Game.Online;
+
+/// <summary>
+/// Connectivity and server time. The connectivity check requests the game server's time endpoint; the server
+/// time itself always comes from the device clock in UTC.
+/// </summary>
+public sealed class M_Internet : Component
+{
+    private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>The time endpoint that the connectivity check requests; set by the scene builder.</summary>
+    internal string _url = "";
+
+    /// <summary>Time-out of one check; set by the scene builder.</summary>
+    internal TimeSpan _timeout = Web.DefaultTimeout;
+
+    /// <summary>Result of the last completed connectivity check.</summary>
+    public bool connectionAvailable;
+
+    /// <summary>The last server time made by <see cref="GetServerTime"/>: whole seconds since the epoch, UTC.</summary>
+    public int serverTime;
+
+    /// <summary>Starts a connectivity check; the answer arrives later in <see cref="connectionAvailable"/>.</summary>
+    public bool CheckInternetConnection()
+    {
+        Log.Write("Check for internet connection.");
+        StartRoutine(CheckConnection());
+        return true;
+    }
+
+    /// <summary>Makes a new server time from the device clock, stores it in <see cref="serverTime"/> and returns it.</summary>
+    public int GetServerTime()
+    {
+        serverTime = 0;
+        StartRoutine(ServerTime());
+        if (serverTime != 0) return serverTime;
+        serverTime = MakeServerTime();
+        return serverTime;
+    }
+
+    /// <summary>Whole UTC days since 1970-01-01, truncated toward zero.</summary>
+    public int GetDaysFromTimestamp(int timeStamp)
+    {
+        var days = timeStamp / 86400;
+        Log.Write("Calculate days since 01.01.1970: " + SaveFields.FromInt(days));
+        return days;
+    }
+
+    private IEnumerator CheckConnection()
+    {
+        var request = Game.Web.Get(_url, _timeout);
+        yield return request;
+        if (request.Result is WebResult.ConnectionError or WebResult.ProtocolError)
+        {
+            Log.Write("No connection available.");
+            connectionAvailable = false;
+        }
+        else
+        {
+            Log.Write("Connection available.");
+            connectionAvailable = true;
+        }
+    }
+
+    private IEnumerator ServerTime()
+    {
+        serverTime = MakeServerTime();
+        Log.Write("Created time because no internet connection available: " + SaveFields.FromInt(serverTime));
+        yield return null;
+    }
+
+    /// <summary>Seconds since the epoch as a 32-bit integer, fraction dropped, held at the type's limits.</summary>
+    private int MakeServerTime()
+    {
+        var seconds = (Game.Clock.UtcNow - Epoch).TotalSeconds;
+        if (seconds >= int.MaxValue) return int.MaxValue;
+        if (seconds <= int.MinValue) return int.MinValue;
+        return (int)seconds;
+    }
+}

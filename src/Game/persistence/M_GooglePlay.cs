@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Text;
+using CinderMarrow.Game.Boot;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Services;
+
+namespace CinderMarrow.Game.Persistence;
+
+/// <summary>
+/// The link to the player's game-services account: sign-in, the cloud saved game that holds the save string,
+/// leaderboard scores, achievements and the platform's own screens. Every platform answer arrives later.
+/// </summary>
+public sealed class M_GooglePlay : Component
+{
+    /// <summary>Name of the cloud saved game.</summary>
+    public string saveGameName = "QuillornCinderMarrow";
+
+    /// <summary>True once a sign-in has succeeded; false after a failed one.</summary>
+    public bool loggedIn;
+
+    /// <summary>True once a cloud read has completed, successfully or not; never reset.</summary>
+    public bool loadingFinished;
+
+    private M_Global m_Global = null!;
+
+    /// <summary>The purpose of an open: true to save, false to load.</summary>
+    private bool isSaving;
+
+    /// <summary>The game-services platform; set by the scene builder.</summary>
+    internal IGameServices? platform;
+
+    protected override void Awake()
+    {
+        m_Global = GetComponent<M_Global>() ?? throw new InvalidOperationException("M_GooglePlay needs M_Global on its object.");
+    }
+
+    private IGameServices Platform => platform ?? throw new InvalidOperationException("M_GooglePlay has no game-services platform.");
+
+    /// <summary>Initialises the platform and begins sign-in.</summary>
+    public bool InitGooglePlatform()
+    {
+        Log.Write("Initialize game services platform.");
+        Platform.Initialize();
+        GoogleSignin();
+        return true;
+    }
+
+    /// <summary>Signs the player in (or finds the signed-in player) and then opens the cloud save for loading.</summary>
+    public bool GoogleSignin()
+    {
+        var services = Platform;
+        if (services.IsAuthenticated)
+        {
+            Log.Write("Found logged in user: " + services.UserName);
+            loggedIn = true;
+            OpenSave(false);
+            return true;
+        }
+        services.Authenticate(success =>
+        {
+            var name = services.UserName;
+            if (success)
+            {
+                Log.Write("Log in as user " + name);
+                loggedIn = true;
+                OpenSave(false);
+            }
+            else
+            {
+                Log.Write("Log in as user " + name + " failed");
+                loggedIn = false;
+            }
+        });
+        return true;
+    }
+
+    /// <summary>Opens the cloud saved game to write (<paramref name="saving"/>) or to read it.</summary>
+    public void OpenSave(bool saving)
+    {
+        Log.Write(saving ? "Open save file in save state." : "Open save file in loading state.");
+        var services = Platform;
+        if (!services.IsAuthenticated) return;
+        isSaving = saving;
+        // Several opens may be pending; each answer is handled with the purpose of its own open.
+        services.OpenSavedGame(saveGameName, (status, metadata) =>
+        {
+            isSaving = saving;
+            SaveGameOpened(status, metadata);
+        });
+    }
+
+    /// <summary>The save string to write: the one the latest save stored locally.</summary>
+    public string GetSavedString() => m_Global.v_Savegame.localSave;
+
+    public void SaveGameOpened(SavedGameRequestStatus status, SavedGameMetadata? metadata)
+    {
+        if (status != SavedGameRequestStatus.Success || metadata == null) return;
+        if (isSaving)
+        {
+            Log.Write("Writing savegame");
+            var data = Encoding.ASCII.GetBytes(GetSavedString());
+            var description = "Saved at: " + Game.Clock.Now.ToString(CultureInfo.CurrentCulture);
+            Platform.CommitSavedGame(metadata, description, data, SaveUpdate);
+        }
+        else
+        {
+            Log.Write("Start loading process");
+            Platform.ReadSavedGame(metadata, SaveRead);
+        }
+    }
+
+    public void SaveRead(SavedGameRequestStatus status, byte[] data)
+    {
+        if (status == SavedGameRequestStatus.Success)
+        {
+            var text = Encoding.ASCII.GetString(data);
+            m_Global.v_Savegame.googleSave = text;
+            Log.Write("Found google save: " + text);
+        }
+        else
+        {
+            Log.Write("Loading google save failed");
+        }
+        loadingFinished = true;
+    }
+
+    public void SaveUpdate(SavedGameRequestStatus status, SavedGameMetadata? metadata) =>
+        Log.Write(status == SavedGameRequestStatus.Success ? "Save on google successfull" : "Save on google failed");
+
+    /// <summary>Reports a score while signed in; logs once the platform has answered.</summary>
+    public void AddScoreToLeaderboard(string leaderBoardId, long score)
+    {
+        var services = Platform;
+        if (!services.IsAuthenticated) return;
+        services.ReportScore(score, leaderBoardId, _ =>
+            Log.Write("Saved score: " + score.ToString(CultureInfo.InvariantCulture) + " to " + leaderBoardId));
+    }
+
+    /// <summary>Unlocks an achievement; the answer is ignored.</summary>
+    public void UnlockArchievment(string id) => Platform.ReportProgress(id, 100.0, static _ => { });
+
+    /// <summary>Advances an incremental achievement; the answer is ignored.</summary>
+    public void IncrementArchievment(string id, int stepsToIncrement) =>
+        Platform.IncrementAchievement(id, stepsToIncrement, static _ => { });
+
+    public void ShowAchievementsUI() => Platform.ShowAchievementsUI();
+
+    public void ShowLeaderboard() => Platform.ShowLeaderboardUI();
+}
