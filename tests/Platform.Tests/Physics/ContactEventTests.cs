@@ -217,7 +217,7 @@ public class ContactEventTests
         Assert.Equal(0, s.Game.Physics.ContactCount);
     }
 
-    private sealed class HideOther : Core.Component
+    private sealed class HideOther : CinderMarrow.Platform.Core.Component
     {
         protected internal override void OnTriggerEnter(Collider other) => other.Owner.SetActive(false);
     }
