@@ -1,0 +1,337 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using CinderMarrow.Game.Online;
+using CinderMarrow.Game.Persistence;
+using CinderMarrow.Platform;
+using CinderMarrow.Platform.Audio;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Routines;
+using CinderMarrow.Platform.UI;
+
+namespace CinderMarrow.Game.Boot;
+
+/// <summary>
+/// The manager on the Manager object of the scene "Start": fixes the orientation, runs the start-up that loads
+/// the savegame and opens the menu, and afterwards keeps the restart button and the consent window's buttons
+/// up to date. The run-flow operations live in the other part of this class.
+/// </summary>
+public sealed partial class M_Manager : Component
+{
+    public const string MenuVertical = "MainMenu Vertical";
+    public const string MenuHorizontal = "MainMenu Horizontal";
+
+    // Set by the scene builder.
+    public M_Internet m_Internet = null!;
+    public M_Global m_Global = null!;
+    public M_GDPR m_GDRP = null!;
+    public M_GooglePlay m_GooglePlay = null!;
+    public M_Savegame m_Savegame = null!;
+    public M_RemoteConfig m_RemoteConfig = null!;
+    public SceneObject loadingUI = null!;
+    public Label loadingUIText = null!;
+    public SceneObject gdprUI = null!;
+    public SceneObject pauseUI = null!;
+    public SceneObject gameOverUI = null!;
+    public SceneObject loadingUIVertical = null!;
+    public Label loadingUITextVertical = null!;
+    public SceneObject pauseUIVertical = null!;
+    public SceneObject gameOverUIVertical = null!;
+    public AudioSource audioSource = null!;
+    public List<AudioClip> clips = new();
+    public SceneObject mainCameramenu = null!;
+
+    /// <summary>The first-start achievement, reported when the first savegame is created online.</summary>
+    internal string firstStartAchievementId = "";
+
+    /// <summary>How long start-up waits for the cloud save before it counts it as empty.</summary>
+    internal double cloudSaveTimeoutSeconds = 10;
+
+    private SceneObject? startBT;
+    private bool update;
+    private int screenH;
+    private int screenW;
+
+    /// <summary>Whether start-up has begun loading the menu scene.</summary>
+    public bool StartupFinishing => update;
+
+    /// <summary>The orientation choice: portrait screens use the vertical panels until the program ends.</summary>
+    protected override void Awake()
+    {
+        screenH = Game.Screen.Height;
+        screenW = Game.Screen.Width;
+        if (screenH > screenW)
+        {
+            loadingUI = loadingUIVertical;
+            loadingUIText = loadingUITextVertical;
+            pauseUI = pauseUIVertical;
+            gameOverUI = gameOverUIVertical;
+            Game.Screen.Orientation = ScreenOrientation.Portrait;
+        }
+        else
+        {
+            Game.Screen.Orientation = ScreenOrientation.LandscapeLeft;
+        }
+        StartRoutine(InitialiseGame());
+    }
+
+    /// <summary>The restart-button lookup: the button tagged "Restart" is kept, and its panel hidden.</summary>
+    protected override void Start()
+    {
+        startBT = Game.FindWithTag("Restart");
+        startBT?.Transform.Parent?.Owner.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (update && startBT is { ActiveSelf: true } && m_Global.v_Savegame.savegameArray[SaveFields.Lives] != "0")
+        {
+            var button = startBT.GetComponent<Button>();
+            if (button != null) button.Interactable = true;
+            if (startBT.Transform.ChildCount > 0)
+            {
+                var label = startBT.Transform.GetChild(0).Owner.GetComponent<Label>();
+                if (label != null) label.Text = "Restart";
+            }
+        }
+
+        if (gdprUI.ActiveInHierarchy)
+        {
+            var first = Game.Find("Toggle")?.GetComponent<Toggle>();
+            var second = Game.Find("Toggle (1)")?.GetComponent<Toggle>();
+            var usable = first is { IsOn: true } && second is { IsOn: true };
+            var yes = Game.Find("Yes")?.GetComponent<Button>();
+            var no = Game.Find("No")?.GetComponent<Button>();
+            if (yes != null) yes.Interactable = usable;
+            if (no != null) no.Interactable = usable;
+        }
+    }
+
+    /// <summary>Called once the scene "Game" has loaded: hides the menu camera and moves the menu's interface aside.</summary>
+    public void InitializeGameValues()
+    {
+        mainCameramenu.SetActive(false);
+        var ui = Game.Find("Interface");
+        if (ui != null) ui.Transform.Position += new Vector3(1000, 0, 0);
+    }
+
+    private void Text(string text) => loadingUIText.Text = text;
+
+    /// <summary>The start-up routine.</summary>
+    private IEnumerator InitialiseGame()
+    {
+        // 0
+        loadingUI.SetActive(true);
+        Log.Write("Set target framerate to 60fps.");
+        Game.Time.TargetFrameRate = 60;
+        Text("Check internet connection.");
+        yield return Wait.Until(() => m_Internet.CheckInternetConnection());
+
+        // 1
+        m_Internet.CheckInternetConnection();
+        m_RemoteConfig.FetchRemoteConfiguration();
+        Text("Check remote configuration.");
+        yield return Wait.Until(() => m_RemoteConfig.fetchedData);
+
+        // 2
+        var record = m_Global.v_Savegame.savegameArray;
+        for (var i = 0; i < SaveFields.Count; i++) record.Add(SaveFields.Blank);
+        Text("Initialize savegame array with 250 values.");
+        yield return Wait.Until(() => record.Count > 240);
+
+        // 3
+        Text("Load local save.");
+        yield return Wait.Seconds(0.5f);
+
+        // 4: online, sign in and read the cloud save first; otherwise straight to the save choice.
+        if (!Game.App.IsEditor && m_Internet.connectionAvailable)
+        {
+            m_GooglePlay.InitGooglePlatform();
+            Text("Initialize game services.");
+            yield return Wait.Seconds(2.0f);
+
+            // 5: signed in or not, steps 6 to 8 and 9 to 11 do the same.
+            yield return Wait.Until(() => m_GooglePlay.GoogleSignin());
+
+            // 6 / 9
+            m_GooglePlay.OpenSave(false);
+            Text("Load online savegame.");
+            yield return WaitForCloudSave();
+
+            // 7 / 10
+            yield return Wait.Seconds(2.0f);
+        }
+
+        // 8 / 11, and 12 to 14
+        yield return SaveChoice();
+
+        // 15
+        m_Savegame.LoadSaveGameInArray();
+        Text("Put save in array for later use.");
+        yield return Wait.Seconds(0.5f);
+
+        // 16
+        m_Global.v_Game.soundActive = ReadBool(SaveFields.SoundOn);
+        m_Global.v_Ads.personalizedAds = ReadBool(SaveFields.PersonalizedAds);
+        m_Global.v_Ads.gdprWindowShown = ReadBool(SaveFields.ConsentAnswered);
+        Text("Set global values from save.");
+        yield return Wait.Seconds(0.5f);
+
+        // 17
+        if (!m_Global.v_Ads.gdprWindowShown)
+        {
+            Log.Write("Show gdrp window.");
+            gdprUI.SetActive(true);
+        }
+        yield return Wait.Until(() => m_Global.v_Ads.gdprWindowShown);
+
+        // 18
+        gdprUI.SetActive(false);
+        Text("Start main menu scene");
+        update = true;
+        yield return Game.Scenes.Load(screenW < screenH ? MenuVertical : MenuHorizontal, LoadMode.Additive);
+
+        // 19 / 20
+        loadingUI.SetActive(false);
+    }
+
+    /// <summary>
+    /// Waits until a cloud read has completed. A sign-in that fails or an open that never answers completes no
+    /// read, so the wait also ends after a time-out, and the cloud save then counts as empty.
+    /// </summary>
+    private IEnumerator WaitForCloudSave()
+    {
+        var until = Game.Time.UnscaledTimeAsDouble + cloudSaveTimeoutSeconds;
+        yield return Wait.Until(() => m_GooglePlay.loadingFinished || Game.Time.UnscaledTimeAsDouble >= until - 1e-6);
+        if (!m_GooglePlay.loadingFinished)
+        {
+            var seconds = cloudSaveTimeoutSeconds.ToString("0.###", CultureInfo.InvariantCulture);
+            Log.Write($"Online savegame not loaded within {seconds} s; counting it as empty.");
+        }
+    }
+
+    /// <summary>Picks the save to load (<c>usedSave</c>), creating the first savegame when there is none.</summary>
+    private IEnumerator SaveChoice()
+    {
+        var save = m_Global.v_Savegame;
+        save.localSave = Game.Prefs.GetString(M_Savegame.LocalSaveKey, "");
+
+        if (Game.App.IsEditor)
+        {
+            yield return EditorCheck();
+            yield break;
+        }
+
+        if (!m_Internet.connectionAvailable)
+        {
+            Log.Write("No internet connection. Load local save.");
+            save.usedSave = save.localSave;
+            if (save.localSave.Length == 0)
+            {
+                m_Savegame.StartRoutine(m_Savegame.CreateSaveStringIE());
+                yield return Wait.Until(() => save.localSave.Length > 0);
+                // 13
+                save.usedSave = save.localSave;
+            }
+            yield return EditorCheck();
+            yield break;
+        }
+
+        var cloudEmpty = save.googleSave.Length == 0;
+        var localEmpty = save.localSave.Length == 0;
+        if (cloudEmpty && localEmpty)
+        {
+            Log.Write("Local and google save empty. Create first savegame.");
+            m_Savegame.StartRoutine(m_Savegame.CreateSaveStringIE());
+            m_GooglePlay.UnlockArchievment(firstStartAchievementId);
+            // The record already holds the new savegame.
+            yield return Wait.Until(() => save.localSave.Length > 0);
+        }
+        else if (cloudEmpty)
+        {
+            Log.Write("Google save empty. Load local one.");
+            save.usedSave = save.localSave;
+        }
+        else if (localEmpty)
+        {
+            Log.Write("Local save empty. Load google save.");
+            save.usedSave = save.googleSave;
+        }
+        else
+        {
+            Log.Write("Both saves are not empty. Check which is newer.");
+            save.usedSave = ChooseNewer(save.localSave, save.googleSave);
+        }
+        yield return EditorCheck();
+    }
+
+    /// <summary>
+    /// The save whose field 0 (creation or reset time) is greater; the local one when they are equal. A field 0
+    /// that is not an integer counts as older than the other; when neither is readable the local save wins.
+    /// </summary>
+    private string ChooseNewer(string local, string cloud)
+    {
+        var localFirst = FirstPart(local);
+        var cloudFirst = FirstPart(cloud);
+        var localOk = SaveFields.TryParseInt(localFirst, out var localTime);
+        var cloudOk = SaveFields.TryParseInt(cloudFirst, out var cloudTime);
+
+        if (localOk && cloudOk)
+        {
+            if (cloudTime > localTime)
+            {
+                Log.Write("Load google save (" + cloudFirst + ") because its newer than local (" + localFirst + ").");
+                return cloud;
+            }
+            Log.Write("Load local save (" + localFirst + ") because its newer than google (" + cloudFirst + ").");
+            return local;
+        }
+        if (cloudOk)
+        {
+            Log.Write($"Local save time \"{localFirst}\" is not a number; it counts as older. Load google save ({cloudFirst}).");
+            return cloud;
+        }
+        if (localOk)
+        {
+            Log.Write($"Google save time \"{cloudFirst}\" is not a number; it counts as older. Load local save ({localFirst}).");
+            return local;
+        }
+        Log.Write($"Neither save time is a number (local \"{localFirst}\", google \"{cloudFirst}\"). Load local save.");
+        return local;
+    }
+
+    private static string FirstPart(string save)
+    {
+        var star = save.IndexOf(SaveFields.Separator);
+        return star < 0 ? save : save[..star];
+    }
+
+    private IEnumerator EditorCheck()
+    {
+        var save = m_Global.v_Savegame;
+        if (Game.App.IsEditor)
+        {
+            Log.Write("Played in editor. Load local save.");
+            save.usedSave = save.localSave;
+            if (save.localSave.Length == 0)
+            {
+                m_Savegame.StartRoutine(m_Savegame.CreateSaveStringIE());
+                yield return Wait.Until(() => save.localSave.Length > 0);
+                // 14
+                save.usedSave = save.localSave;
+            }
+        }
+        Text("Choosing between local and online savegame.");
+        yield return Wait.Seconds(0.5f);
+    }
+
+    /// <summary>A boolean field; a value that is neither "True" nor "False" reads as the field's first-savegame value.</summary>
+    private bool ReadBool(int field)
+    {
+        var text = m_Global.v_Savegame.savegameArray[field];
+        if (SaveFields.TryParseBool(text, out var value)) return value;
+        var fallback = SaveFields.CreatedBool(field);
+        Log.Write($"Savegame field {field} is \"{text}\", not True or False; reading it as {SaveFields.FromBool(fallback)}.");
+        return fallback;
+    }
+}
