@@ -1,0 +1,40 @@
+using CinderMarrow.Platform.Audio;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Physics;
+using CinderMarrow.Platform.Rendering;
+
+namespace CinderMarrow.Game.Gameplay;
+
+/// <summary>Scenery that glows in a slowly drifting hue and pulses with the loudness of the music.</summary>
+public sealed class Parallax : Component
+{
+#pragma warning disable CS0169 // kept from the design: declared, never used
+    private AudioSource? audioSource;
+#pragma warning restore CS0169
+    private float[] spectrum = new float[256];
+    private MeshRenderer? meshRenderer;
+
+    protected override void Start() => meshRenderer = GetComponent<MeshRenderer>();
+
+    protected override void Update()
+    {
+        Game.Audio.GetSpectrum(spectrum, 0, SpectrumWindow.Rectangular);
+        var peak = 0f;
+        for (var i = 1; i < spectrum.Length - 1; i++)
+            if (spectrum[i] > peak) peak = spectrum[i];
+        var hue = HSBColor.PingPong(Time.Time * 0.0025f * 2f, 1f);
+        var color = HSBColor.ToColor(new HSBColor(hue, 1, 1));
+        var factor = MathF.Min(1f + 20f * peak, 2f);
+        if (meshRenderer != null && meshRenderer.Materials.Length > 0)
+            meshRenderer.GetOwnMaterial(0).EmissionColor = color * factor;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.Owner.Layer != 9) return;
+        var p = Transform.Position;
+        Transform.Position = new System.Numerics.Vector3(p.X, p.Y - 50f, p.Z);
+    }
+
+    protected override void OnCloned(CloneMap map) => spectrum = new float[256];
+}

@@ -1,0 +1,74 @@
+using CinderMarrow.Game.Boot;
+using CinderMarrow.Platform;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Rendering;
+
+namespace CinderMarrow.Game.Gameplay;
+
+/// <summary>Gives the sphere's trail and its light the trail colour chosen in the shop (savegame field 29).</summary>
+public sealed class TailColor : Component
+{
+    private float Speed = 0.1f;
+    private float brightness = 1.5f;
+    public int tailColorIndex;
+    private TrailRenderer? rend;
+    private PointLight? playerLight;
+    private M_Global? m_Global;
+    public Material? glow;
+    public Material? military;
+    public Material? rainbow;
+    public Material? skull;
+    public Material? superGlow;
+
+    private TrailMaterial? _trailMaterial;
+
+    protected override void Start()
+    {
+        Log.Write(nameof(TailColor));
+        rend = GetComponent<TrailRenderer>();
+        _trailMaterial = rend?.Owner.GetComponent<TrailMaterial>();
+        playerLight = Game.Find("Player Light")?.GetComponent<PointLight>();
+        m_Global = Game.Find("Manager")?.GetComponent<M_Global>();
+        tailColorIndex = int.Parse(m_Global!.v_Savegame.savegameArray[29]);
+    }
+
+    protected override void Update()
+    {
+        var color = new Color(0, 0, 0, 0);
+        switch (tailColorIndex)
+        {
+            case 30: SetMaterial(glow); color = Bytes(255, 255, 255); break;
+            case 31: SetMaterial(glow); color = Bytes(0, 0, 255); break;
+            case 32: SetMaterial(glow); color = Bytes(255, 0, 0); break;
+            case 33: SetMaterial(glow); color = Bytes(0, 255, 0); break;
+            case 34: SetMaterial(glow); color = Bytes(255, 255, 0); break;
+            case 35: SetMaterial(glow); color = Bytes(255, 114, 0); break;
+            case 36: SetMaterial(glow); color = Bytes(255, 0, 255); break;
+            case 37: SetMaterial(glow); color = Bytes(162, 0, 255); break;
+            case 38: SetMaterial(glow); color = Bytes(0, 255, 255); break;
+            case 40:
+                var hue = HSBColor.PingPong(Time.Time * Speed * 2f, 1f);
+                color = HSBColor.ToColor(new HSBColor(hue, 1, 1));
+                break;
+            case 41: SetMaterial(military); color = Bytes(255, 255, 255); break;
+            case 42: SetMaterial(rainbow); color = Bytes(255, 255, 255); break;
+            case 43: SetMaterial(skull); color = Bytes(255, 255, 255); break;
+            case 44: SetMaterial(superGlow); color = Bytes(255, 255, 255); break;
+        }
+
+        if (_trailMaterial != null)
+        {
+            var m = _trailMaterial.material;
+            m.Color = color;
+            m.EmissionColor = color * brightness;
+        }
+        if (playerLight != null) playerLight.Color = new Color(color.R / 3f, color.G / 3f, color.B / 3f, color.A / 3f);
+    }
+
+    private void SetMaterial(Material? material)
+    {
+        if (material != null) _trailMaterial?.SetMaterial(material);
+    }
+
+    private static Color Bytes(byte r, byte g, byte b) => Color.FromBytes(r, g, b);
+}
