@@ -1,0 +1,33 @@
+using System.Numerics;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Physics;
+
+namespace CinderMarrow.Game.Gameplay;
+
+/// <summary>
+/// The trigger volume that follows below the sphere: recycles wall segments 40 units upward and destroys the
+/// obstacles and time pickups the sphere has left behind.
+/// </summary>
+public sealed class RemoveTrigger : Component
+{
+    protected override void Awake() => Log.Write(nameof(RemoveTrigger));
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        var o = other.Owner;
+        if (o.Tag == "Left" || o.Tag == "Right")
+        {
+            var lit = o.Transform.GetChild(0).Owner;
+            if (lit.ActiveSelf)
+            {
+                lit.SetActive(false);
+                o.Transform.GetChild(1).Owner.SetActive(true);
+            }
+            o.Transform.Position += new Vector3(0, 40, 0);
+        }
+        if (o.Tag == "Time") Game.Destroy(o);
+        if (o.Tag == "Obstacle") Game.Destroy(o);
+    }
+
+    protected override void OnCollisionEnter(Collision collision) { }
+}
