@@ -1,0 +1,23 @@
+using CinderMarrow.Platform.Audio;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Physics;
+
+namespace CinderMarrow.Game.Gameplay;
+
+/// <summary>On a child of the sphere: takes time pickups, each adding two seconds to the countdown.</summary>
+public sealed class Collect : Component
+{
+    protected override void Awake() => Log.Write(nameof(Collect));
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var pickup = other.Owner;
+        if (pickup.Tag != "Time") return;
+        var sphere = Game.Find("Player Sphere");
+        var sound = sphere?.GetComponent<Player>()?.coinPickup;
+        sphere?.GetComponent<AudioSource>()?.PlayOneShot(sound, 0.25f);
+        Game.Destroy(pickup);
+        var player = Transform.Parent?.Owner.GetComponent<Player>();
+        if (player?.timer != null) player.timer.Text = (int.Parse(player.timer.Text) + 2).ToString();
+    }
+}
