@@ -1,0 +1,280 @@
+using System.Collections;
+using System.Numerics;
+using CinderMarrow.Game.Boot;
+using CinderMarrow.Game.Online;
+using CinderMarrow.Game.Persistence;
+using CinderMarrow.Platform.Audio;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Physics;
+using CinderMarrow.Platform.Rendering;
+using CinderMarrow.Platform.Routines;
+using CinderMarrow.Platform.UI;
+using UtilRandom = CinderMarrow.Game.Util.Random;
+
+namespace CinderMarrow.Game.Gameplay;
+
+/// <summary>
+/// The player sphere: turns touch into the climb, sways the sphere, keeps the camera and the markers with it,
+/// runs the countdown, shows the scores, chains obstacle sections and collects smaragds.
+/// </summary>
+public sealed partial class Player : Component
+{
+    public Rigidbody? rigidBody;
+    public SceneObject? cam;
+    public SceneObject? removeTrigger;
+    public SceneObject? obstacleSpawner;
+    public TrailRenderer? trailRenderer;
+    public SceneObject? playerLight;
+    public Label? timer;
+    public M_RemoteConfig? m_RemoteConfig;
+    public Label? highscore;
+    public Label? bestScoreText;
+    public Label? smaragdText;
+    public Label? coinText;
+    public SceneObject? m_Manager;
+    public M_Savegame? m_Savegame;
+    public M_Global? m_Global;
+    public SceneObject? background;
+    public SceneObject? background2;
+    public AudioSource? audioSource;
+    public AudioClip? coinPickup;
+    public AudioClip? smaragdPickup;
+    public AudioClip? deathSound;
+    public List<SceneObject> obstacleObj = new();
+    public float angle;
+    public float Xspeed;
+    public int YaccelerationForce;
+    public int YdecelerationForce;
+    public int YspeedMax;
+    public bool canMove = true;
+    public static bool startedOnce;
+    public bool playerDead;
+    public int bestScore;
+    public bool backgroundMoved;
+    public bool timerRunning;
+    public float background1startY;
+    public float background2startY;
+    public SceneObject? deadParticles;
+    public bool one_click;
+    public bool timer_running;
+    public float timer_for_double_click;
+    public float delay = 0.3f;
+
+    /// <summary>The high-score leaderboard that the run's score is reported to; set by the scene builder.</summary>
+    internal string leaderboardId = "";
+
+    // Objects already taken in this frame: the sphere's colliders each report the same spawn trigger or smaragd.
+    private readonly List<SceneObject> _taken = new(4);
+    private int _shownScore = int.MinValue;
+    private int _shownBest = int.MinValue;
+
+    protected override void Awake()
+    {
+        if (audioSource != null) audioSource.Enabled = true;
+        var manager = Game.Find("Manager");
+        if (manager == null)
+        {
+            Game.Scenes.Load("Start", LoadMode.Single);
+            return;
+        }
+        try
+        {
+            m_Manager = manager;
+            m_Savegame = manager.GetComponent<M_Savegame>();
+            m_Global = manager.GetComponent<M_Global>();
+            m_RemoteConfig = manager.GetComponent<M_RemoteConfig>();
+        }
+        catch (Exception)
+        {
+            // The fields keep what they had.
+        }
+    }
+
+    protected override void Start()
+    {
+        Xspeed = m_RemoteConfig!.xSpeed;
+        YaccelerationForce = m_RemoteConfig.yAccelarationForce;
+        YdecelerationForce = m_RemoteConfig.yDecelerationForce;
+        YspeedMax = m_RemoteConfig.ySpeedMax;
+
+        var prefs = Game.Prefs;
+        if (prefs.GetString("death").Length >= 2) prefs.SetString("death", "0");
+        if (prefs.GetString("death").Length == 0) prefs.SetString("death", "0");
+
+        coinText!.Text = "0";
+        smaragdText!.Text = "0";
+        timer!.Text = m_Manager!.GetComponent<M_RemoteConfig>()!.StartSecondAmount.ToString();
+
+        background1startY = background!.Transform.Position.Y;
+        background2startY = background2!.Transform.Position.Y;
+    }
+
+    protected override void Update()
+    {
+        _taken.Clear();
+        var record = m_Global!.v_Savegame.savegameArray;
+        bestScoreText!.Text = record[9];
+
+        PlayMusic();
+
+        var camY = cam!.Transform.Position.Y;
+        SetY(background!, background1startY + 0.9f * camY);
+        SetY(background2!, background2startY + 0.9f * camY);
+
+        var pressed = Input.PointerDown;
+        var sphere = Transform.Position;
+        if (!playerDead)
+        {
+            if (bestScore == 0) bestScore = int.Parse(record[9]);
+            var score = (int)sphere.Y + 8;
+            if (score > bestScore) bestScore = score;
+            ShowScores(score);
+
+            if (canMove && !startedOnce && pressed)
+            {
+                startedOnce = true;
+                StartRoutine(DeathTimer());
+            }
+
+            if (pressed)
+            {
+                var info = Game.Find("Info");
+                if (info != null) info.SetActive(false);
+            }
+
+            if (canMove) Move(sphere);
+        }
+
+        if (pressed && !timerRunning)
+        {
+            startedOnce = true;
+            StartRoutine(DeathTimer());
+        }
+
+        if (!pressed) return;
+        var t = Time.Time;
+        if (!one_click)
+        {
+            one_click = true;
+            timer_for_double_click = t;
+        }
+        else if (t - timer_for_double_click > delay)
+        {
+            timer_for_double_click = t;
+        }
+        else
+        {
+            rigidBody!.AddForce(new Vector3(0, 500, 0));
+            one_click = false;
+        }
+    }
+
+    private void Move(Vector3 sphere)
+    {
+        var c = cam!.Transform.Position;
+        cam.Transform.Position = new Vector3(c.X, sphere.Y + 8, c.Z);
+        removeTrigger!.Transform.Position = new Vector3(0, sphere.Y - 12, sphere.Z);
+        obstacleSpawner!.Transform.Position = new Vector3(0, sphere.Y + 38, sphere.Z);
+        Transform.Position = new Vector3(MathF.Cos(angle) * 7.5f * 0.9f, sphere.Y, sphere.Z);
+        angle += Time.DeltaTime * Xspeed;
+
+        var body = rigidBody!;
+        var v = body.Velocity;
+        if (Input.PointerHeld)
+        {
+            if (v.Y < YspeedMax) body.AddForce(new Vector3(0, YaccelerationForce, 0));
+        }
+        else if (v.Y > 0)
+        {
+            body.AddForce(new Vector3(0, -YdecelerationForce, 0));
+        }
+        else
+        {
+            body.Velocity = new Vector3(v.X, 0, 0);
+        }
+    }
+
+    /// <summary>Gives the Manager's music source a clip when it is idle; the last clip of the list is never chosen.</summary>
+    private void PlayMusic()
+    {
+        var music = m_Manager!.GetComponent<AudioSource>()!;
+        if (music.IsPlaying && music.Clip != null) return;
+        var clips = m_Manager.GetComponent<M_Manager>()!.clips;
+        music.Clip = clips[Game.Rng.Range(0, clips.Count - 1)];
+        music.Play();
+    }
+
+    private void ShowScores(int score)
+    {
+        if (score != _shownScore)
+        {
+            _shownScore = score;
+            _scoreText = "Highscore: " + score;
+        }
+        if (bestScore != _shownBest)
+        {
+            _shownBest = bestScore;
+            _bestText = "Best: " + bestScore;
+        }
+        highscore!.Text = _scoreText;
+        bestScoreText!.Text = _bestText;
+    }
+
+    private string _scoreText = "";
+    private string _bestText = "";
+
+    private static void SetY(SceneObject o, float y)
+    {
+        var p = o.Transform.Position;
+        o.Transform.Position = new Vector3(p.X, y, p.Z);
+    }
+
+    /// <summary>The countdown: one second off now, then the next step a second later, or the run end after 0.</summary>
+    private IEnumerator DeathTimer()
+    {
+        timerRunning = true;
+        var n = int.Parse(timer!.Text);
+        if (n - 1 >= 0) timer.Text = (n - 1).ToString();
+        yield return Wait.Seconds(1f);
+
+        n = int.Parse(timer.Text);
+        if (n - 1 < 0)
+        {
+            timer.Text = "0";
+            if (!playerDead) playerDied();
+        }
+        else
+        {
+            StartRoutine(DeathTimer());
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var o = other.Owner;
+        if (_taken.Contains(o)) return;
+        if (o.Tag == "Reset")
+        {
+            _taken.Add(o);
+            Game.Destroy(o);
+            var i = UtilRandom.IntInRange(Game.Rng, 0, obstacleObj.Count - 1);
+            var copy = Game.Instantiate(obstacleObj[i]);
+            copy.Transform.SetParent(Game.Find("Obstacles")!.Transform, worldPositionStays: true);
+            copy.Transform.Position = Game.Find("ObstacleSpawner")!.Transform.Position + new Vector3(0, 25, 0);
+        }
+        if (o.Tag == "Smaragd")
+        {
+            _taken.Add(o);
+            Game.Destroy(o);
+            smaragdText!.Text = (int.Parse(smaragdText.Text) + 1).ToString();
+            audioSource?.PlayOneShot(smaragdPickup, 1f);
+        }
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        var name = collision.Other.Name;
+        if (name.Contains("Player") || name.Contains("Barrier")) return;
+        playerDied();
+    }
+}
