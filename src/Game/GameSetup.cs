@@ -1,12 +1,27 @@
+using CinderMarrow.Game.Boot;
+using CinderMarrow.Game.Scenes;
+using CinderMarrow.Platform.Services;
+
 namespace CinderMarrow.Game;
 
-/// <summary>Installs the game into an engine: registers its scenes and services, and names the first scene.</summary>
+/// <summary>Installs the game into an engine: registers its scenes and names the first scene.</summary>
 public static class GameSetup
 {
-    /// <summary>Returns the scene to open first, or null for an empty boot scene.</summary>
+    /// <summary>Registers the scenes with the settings and services they use; returns the scene to open first.</summary>
+    public static string Install(Engine game, GameSettings settings, PlatformServices services)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var context = new GameContext(settings, services);
+        game.Scenes.Register(StartScene.Name, scene => StartScene.Build(scene, context));
+        game.Scenes.Register(M_Manager.MenuVertical, scene => MenuPlaceholderScene.Build(scene, vertical: true));
+        game.Scenes.Register(M_Manager.MenuHorizontal, scene => MenuPlaceholderScene.Build(scene, vertical: false));
+        return StartScene.Name;
+    }
+
+    /// <summary>The host's call until it passes settings and services: registers nothing and opens an empty scene.</summary>
     public static string? Install(Engine game)
     {
-        _ = game;
+        ArgumentNullException.ThrowIfNull(game);
         return null;
     }
 }

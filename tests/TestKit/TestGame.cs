@@ -115,6 +115,22 @@ public sealed class TestGame : IDisposable
     public TestGame UntilActive(string objectName, double timeoutSeconds = 30) =>
         Until(() => Game.Find(objectName) != null, timeoutSeconds, $"active object \"{objectName}\"");
 
+    /// <summary>
+    /// Blocks in real time, without stepping a frame, until at least <paramref name="count"/> answers from other
+    /// threads (web requests, services) wait for the main thread, so that they arrive on a known frame.
+    /// </summary>
+    public TestGame UntilPosted(int count, double realSeconds = 10)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (Game.MainThread.Pending < count)
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"Only {Game.MainThread.Pending} of {count} main-thread answers arrived within {realSeconds} s.");
+            Thread.Sleep(1);
+        }
+        return this;
+    }
+
     /// <summary>Moves the device clock, as if the player had been away.</summary>
     public TestGame AdvanceClock(TimeSpan by)
     {

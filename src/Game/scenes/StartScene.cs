@@ -1,0 +1,214 @@
+using System.Numerics;
+using CinderMarrow.Game.Assets;
+using CinderMarrow.Game.Boot;
+using CinderMarrow.Game.Online;
+using CinderMarrow.Game.Persistence;
+using CinderMarrow.Platform.Audio;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Rendering;
+using CinderMarrow.Platform.UI;
+
+namespace CinderMarrow.Game.Scenes;
+
+/// <summary>
+/// The root scene "Start": the loading, pause and game-over panels in a landscape and a portrait variant, the
+/// consent window, the menu camera, and the Manager object with the long-lived components. It stays loaded
+/// while the menu and run scenes come and go.
+/// </summary>
+public static class StartScene
+{
+    public const string Name = "Start";
+    public const string ManagerName = "Manager";
+    public const string RestartTag = "Restart";
+
+    public static void Build(Scene scene, GameContext context)
+    {
+        var game = scene.Game;
+        var settings = context.Settings;
+        var portrait = game.Screen.Height > game.Screen.Width;
+
+        var camera = game.CreateObject("Menu Camera");
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.AddComponent<Camera>(c => c.ClearColor = UiKit.Backdrop.WithAlpha(1));
+
+        var canvas = UiKit.Canvas(game, "Start Canvas", sortOrder: 100);
+
+        var loading = LoadingPanel(game, canvas, vertical: false, out var loadingText);
+        var loadingVertical = LoadingPanel(game, canvas, vertical: true, out var loadingTextVertical);
+        var pause = PausePanel(game, canvas, vertical: false);
+        var pauseVertical = PausePanel(game, canvas, vertical: true);
+        // The restart-button lookup finds the one active button tagged "Restart" and hides its panel; the
+        // variant of the other orientation is never shown and starts hidden.
+        var gameOver = GameOverPanel(game, canvas, vertical: false);
+        var gameOverVertical = GameOverPanel(game, canvas, vertical: true);
+        (portrait ? gameOver : gameOverVertical).SetActive(false);
+        var consent = ConsentWindow(game, canvas, settings);
+
+        var manager = game.CreateObject(ManagerName);
+        var music = manager.AddComponent<AudioSource>();
+        var global = manager.AddComponent<M_Global>(c => c.v_Ads.showTestAds = settings.ShowTestAds);
+        var internet = manager.AddComponent<M_Internet>(c =>
+        {
+            c._url = settings.TimeEndpointUrl;
+            c._timeout = TimeSpan.FromSeconds(Math.Max(0.1, settings.ConnectivityTimeoutSeconds));
+        });
+        var remote = manager.AddComponent<M_RemoteConfig>(c => c.service = context.Services.RemoteConfig);
+        var googlePlay = manager.AddComponent<M_GooglePlay>(c =>
+        {
+            c.platform = context.Services.GameServices;
+            c.saveGameName = settings.CloudSaveName;
+        });
+        var savegame = manager.AddComponent<M_Savegame>();
+        var gdpr = manager.AddComponent<M_GDPR>();
+        manager.AddComponent<M_Ad_Interstitial>(c =>
+        {
+            c.ads = context.Services.Advertising;
+            c.testUnitId = settings.InterstitialTestUnitId;
+            c.productionUnitId = settings.InterstitialUnitId;
+        });
+        manager.AddComponent<M_Ad_Rewarded>(c =>
+        {
+            c.ads = context.Services.Advertising;
+            c.testUnitId = settings.RewardedTestUnitId;
+            c.productionUnitId = settings.RewardedUnitId;
+        });
+
+        BindConsentButtons(consent, gdpr);
+
+        // Last: its creation starts the start-up, which needs everything above.
+        manager.AddComponent<M_Manager>(c =>
+        {
+            c.m_Internet = internet;
+            c.m_Global = global;
+            c.m_GDRP = gdpr;
+            c.m_GooglePlay = googlePlay;
+            c.m_Savegame = savegame;
+            c.m_RemoteConfig = remote;
+            c.loadingUI = loading;
+            c.loadingUIText = loadingText;
+            c.loadingUIVertical = loadingVertical;
+            c.loadingUITextVertical = loadingTextVertical;
+            c.gdprUI = consent;
+            c.pauseUI = pause;
+            c.pauseUIVertical = pauseVertical;
+            c.gameOverUI = gameOver;
+            c.gameOverUIVertical = gameOverVertical;
+            c.audioSource = music;
+            c.clips = new List<AudioClip>(MusicSynth.Loops);
+            c.mainCameramenu = camera;
+            c.firstStartAchievementId = settings.FirstStartAchievementId;
+            c.cloudSaveTimeoutSeconds = Math.Max(0, settings.StartupWaitTimeoutSeconds);
+        });
+    }
+
+    private static SceneObject LoadingPanel(Engine game, SceneObject canvas, bool vertical, out Label text)
+    {
+        var panel = UiKit.Fill(game, vertical ? "LoadingUI Vertical" : "LoadingUI", canvas, UiKit.Backdrop.WithAlpha(1));
+        if (vertical)
+        {
+            UiKit.Label(game, "Title", panel, "<color=#2EF3FF>CINDER</color>\n<color=#FF3FD8>MARROW</color>", 120,
+                new Vector2(960, 320), new Vector2(0, 260), bold: true);
+            Rule(game, panel, new Vector2(520, 6), new Vector2(0, 60));
+            text = UiKit.Label(game, "LoadingText Vertical", panel, "", 46, new Vector2(940, 200), new Vector2(0, -120), UiKit.Muted);
+        }
+        else
+        {
+            UiKit.Label(game, "Title", panel, UiKit.Title, 120, new Vector2(1700, 200), new Vector2(0, 150), bold: true);
+            Rule(game, panel, new Vector2(760, 6), new Vector2(0, 20));
+            text = UiKit.Label(game, "LoadingText", panel, "", 46, new Vector2(1500, 140), new Vector2(0, -120), UiKit.Muted);
+        }
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static SceneObject PausePanel(Engine game, SceneObject canvas, bool vertical)
+    {
+        var panel = UiKit.Fill(game, vertical ? "PauseUI Vertical" : "PauseUI", canvas, UiKit.Backdrop);
+        var size = vertical ? new Vector2(860, 520) : new Vector2(1100, 460);
+        var frame = UiKit.Panel(game, "Frame", panel, size, Vector2.Zero, UiKit.Cyan);
+        UiKit.Label(game, "Title", frame, "<color=#2EF3FF>PAUSED</color>", 110, new Vector2(size.X - 80, 160), new Vector2(0, 80), bold: true);
+        UiKit.Label(game, "Hint", frame, "Tap to go on", 44, new Vector2(size.X - 80, 90), new Vector2(0, -110), UiKit.Muted);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>
+    /// Children in order: the frame, the title, the restart button (tagged "Restart", its label first), three
+    /// labels for the run's results (children 3 to 5), and the menu button.
+    /// </summary>
+    private static SceneObject GameOverPanel(Engine game, SceneObject canvas, bool vertical)
+    {
+        var panel = UiKit.Fill(game, vertical ? "GameOverUI Vertical" : "GameOverUI", canvas, UiKit.Backdrop);
+        var frameSize = vertical ? new Vector2(920, 1240) : new Vector2(1560, 860);
+        UiKit.Panel(game, "Frame", panel, frameSize, Vector2.Zero, UiKit.Magenta);
+
+        var width = vertical ? 820f : 700f;
+        if (vertical)
+        {
+            UiKit.Label(game, "Title", panel, "<color=#FF3FD8>GAME OVER</color>", 110, new Vector2(860, 160), new Vector2(0, 480), bold: true);
+            RestartButton(game, panel, new Vector2(width, 130), new Vector2(0, -300));
+            UiKit.Label(game, "Score", panel, "", 64, new Vector2(width, 110), new Vector2(0, 280), UiKit.Cyan, bold: true);
+            UiKit.Label(game, "Best", panel, "", 44, new Vector2(width, 90), new Vector2(0, 160), UiKit.Text);
+            UiKit.Label(game, "Smaragds", panel, "", 44, new Vector2(width, 90), new Vector2(0, 50), UiKit.Text);
+            UiKit.Button(game, "Menu", panel, "Menu", new Vector2(width, 130), new Vector2(0, -460), UiKit.Cyan);
+        }
+        else
+        {
+            UiKit.Label(game, "Title", panel, "<color=#FF3FD8>GAME OVER</color>", 110, new Vector2(1400, 160), new Vector2(0, 300), bold: true);
+            RestartButton(game, panel, new Vector2(560, 130), new Vector2(380, -40));
+            UiKit.Label(game, "Score", panel, "", 64, new Vector2(width, 110), new Vector2(-360, 110), UiKit.Cyan, bold: true);
+            UiKit.Label(game, "Best", panel, "", 44, new Vector2(width, 90), new Vector2(-360, -10), UiKit.Text);
+            UiKit.Label(game, "Smaragds", panel, "", 44, new Vector2(width, 90), new Vector2(-360, -120), UiKit.Text);
+            UiKit.Button(game, "Menu", panel, "Menu", new Vector2(560, 130), new Vector2(380, -210), UiKit.Cyan);
+        }
+        return panel;
+    }
+
+    private static void RestartButton(Engine game, SceneObject panel, Vector2 size, Vector2 position)
+    {
+        var button = UiKit.Button(game, "Restart", panel, "Restart", size, position, UiKit.Magenta);
+        button.Owner.Tag = RestartTag;
+    }
+
+    private static SceneObject ConsentWindow(Engine game, SceneObject canvas, GameSettings settings)
+    {
+        var window = UiKit.Fill(game, "GDPR", canvas, UiKit.Backdrop);
+        var size = new Vector2(980, 980);
+        var frame = UiKit.Panel(game, "Frame", window, size, Vector2.Zero, UiKit.Cyan);
+        UiKit.Label(game, "Title", frame, "<color=#2EF3FF>Your privacy</color>", 64, new Vector2(900, 90), new Vector2(0, 410), bold: true);
+        UiKit.Label(game, "Text", frame,
+            "Cinder Marrow is free and shows adverts. May we show you <b>personalised adverts</b>, chosen with data "
+            + "about your device and how you use it? Choose <b>No</b> for adverts that are not personalised. "
+            + "You can change this at any time in the menu options.",
+            34, new Vector2(880, 290), new Vector2(0, 220), UiKit.Text, TextAlignment.UpperLeft);
+        var terms = settings.TermsPageUrl;
+        UiKit.Button(game, "Terms", frame, "<color=#2EF3FF>Read the terms of use</color>", new Vector2(600, 80), new Vector2(0, 35), UiKit.Cyan,
+            () => { if (terms.Length > 0) game.App.OpenUrl(terms); });
+        UiKit.Toggle(game, "Toggle", frame, "I have read the terms of use.", new Vector2(860, 90), new Vector2(0, -80));
+        UiKit.Toggle(game, "Toggle (1)", frame, "I am 16 years old or older.", new Vector2(860, 90), new Vector2(0, -190));
+        var yes = UiKit.Button(game, "Yes", frame, "Yes", new Vector2(400, 120), new Vector2(-215, -370), UiKit.Magenta);
+        var no = UiKit.Button(game, "No", frame, "No", new Vector2(400, 120), new Vector2(215, -370), UiKit.Cyan);
+        yes.Interactable = false;
+        no.Interactable = false;
+        window.SetActive(false);
+        return window;
+    }
+
+    private static void BindConsentButtons(SceneObject consent, M_GDPR gdpr)
+    {
+        var frame = consent.FindChild("Frame")!;
+        frame.FindChild("Yes")!.GetComponent<Button>()!.OnClick.AddListener(() => gdpr.SetAdStatus(true));
+        frame.FindChild("No")!.GetComponent<Button>()!.OnClick.AddListener(() => gdpr.SetAdStatus(false));
+    }
+
+    /// <summary>A thin neon line under a title.</summary>
+    private static void Rule(Engine game, SceneObject parent, Vector2 size, Vector2 position)
+    {
+        var line = UiKit.Box(game, "Rule", parent, size, position);
+        line.AddComponent<Image>(i =>
+        {
+            i.Color = UiKit.Magenta;
+            i.RaycastTarget = false;
+        });
+    }
+}

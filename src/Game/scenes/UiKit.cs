@@ -1,0 +1,204 @@
+using System.Numerics;
+using CinderMarrow.Platform;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.UI;
+
+namespace CinderMarrow.Game.Scenes;
+
+/// <summary>The game's dark-neon look and small builders for its widgets. Positions are in canvas units, y up.</summary>
+internal static class UiKit
+{
+    public static readonly Color Backdrop = Color.FromHex("#05051AF0");
+    public static readonly Color PanelFill = Color.FromHex("#11112EF5");
+    public static readonly Color Cyan = Color.FromHex("#2EF3FF");
+    public static readonly Color Magenta = Color.FromHex("#FF3FD8");
+    public static readonly Color Text = Color.FromHex("#E9E9FF");
+    public static readonly Color Muted = Color.FromHex("#A0A0D0");
+    public static readonly Color ButtonFill = Color.FromHex("#1B1B48");
+
+    /// <summary>Reference size of the game's canvases; with <see cref="Canvas.Match"/> 0.5 a centred 1000-unit box fits either orientation.</summary>
+    public const float ReferenceWidth = 1080;
+    public const float ReferenceHeight = 1920;
+
+    private static readonly Lazy<Sprite> RoundedSprite = new(() => new Sprite("rounded", 64, 64, (p, w, h) => Rounded(p, w, h, 24, filled: true), new SpriteBorder(26, 26, 26, 26)));
+    private static readonly Lazy<Sprite> OutlineSprite = new(() => new Sprite("rounded-outline", 64, 64, (p, w, h) => Rounded(p, w, h, 24, filled: false), new SpriteBorder(26, 26, 26, 26)));
+
+    public static Sprite Rounded9 => RoundedSprite.Value;
+    public static Sprite Outline9 => OutlineSprite.Value;
+
+    public static string Title => "<color=#2EF3FF>CINDER</color> <color=#FF3FD8>MARROW</color>";
+
+    public static SceneObject Canvas(Engine game, string name, int sortOrder)
+    {
+        var o = game.CreateObject(name);
+        o.AddComponent<Canvas>(c =>
+        {
+            c.ReferenceWidth = ReferenceWidth;
+            c.ReferenceHeight = ReferenceHeight;
+            c.Match = 0.5f;
+            c.SortOrder = sortOrder;
+        });
+        return o;
+    }
+
+    /// <summary>A full-screen backdrop.</summary>
+    public static SceneObject Fill(Engine game, string name, SceneObject parent, Color color)
+    {
+        var o = game.CreateObject(name, parent.Transform);
+        o.AddComponent<UIRect>().Stretch();
+        o.AddComponent<Image>(i => i.Color = color);
+        return o;
+    }
+
+    /// <summary>A rounded panel with a neon edge, placed at an anchor of its parent.</summary>
+    public static SceneObject Panel(Engine game, string name, SceneObject parent, Vector2 size, Vector2 position, Color edge, Vector2? anchor = null)
+    {
+        var o = Box(game, name, parent, size, position, anchor);
+        o.AddComponent<Image>(i =>
+        {
+            i.Sprite = Rounded9;
+            i.Type = ImageType.Sliced;
+            i.Color = PanelFill;
+        });
+        var rim = game.CreateObject("Edge", o.Transform);
+        rim.AddComponent<UIRect>().Stretch();
+        rim.AddComponent<Image>(i =>
+        {
+            i.Sprite = Outline9;
+            i.Type = ImageType.Sliced;
+            i.Color = edge;
+            i.RaycastTarget = false;
+        });
+        return o;
+    }
+
+    public static SceneObject Box(Engine game, string name, SceneObject parent, Vector2 size, Vector2 position, Vector2? anchor = null)
+    {
+        var o = game.CreateObject(name, parent.Transform);
+        o.AddComponent<UIRect>().Place(anchor ?? new Vector2(0.5f, 0.5f), size, position);
+        return o;
+    }
+
+    public static Label Label(Engine game, string name, SceneObject parent, string text, float fontSize, Vector2 size, Vector2 position,
+        Color? color = null, TextAlignment alignment = TextAlignment.MiddleCenter, bool bold = false, Vector2? anchor = null)
+    {
+        var o = Box(game, name, parent, size, position, anchor);
+        return o.AddComponent<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = fontSize;
+            l.Color = color ?? Text;
+            l.Alignment = alignment;
+            l.Bold = bold;
+            l.RaycastTarget = false;
+        });
+    }
+
+    /// <summary>A label that fills its parent.</summary>
+    public static Label FillLabel(Engine game, string name, SceneObject parent, string text, float fontSize, Color? color = null, bool bold = false)
+    {
+        var o = game.CreateObject(name, parent.Transform);
+        o.AddComponent<UIRect>().Stretch(12, 8, 12, 8);
+        return o.AddComponent<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = fontSize;
+            l.Color = color ?? Text;
+            l.Alignment = TextAlignment.MiddleCenter;
+            l.Bold = bold;
+            l.RaycastTarget = false;
+        });
+    }
+
+    /// <summary>A rounded button whose first child carries its label.</summary>
+    public static Button Button(Engine game, string name, SceneObject parent, string text, Vector2 size, Vector2 position,
+        Color edge, Action? onClick = null, Vector2? anchor = null)
+    {
+        var o = Box(game, name, parent, size, position, anchor);
+        FillLabel(game, "Text", o, text, 44, Text, bold: true);
+        var rim = game.CreateObject("Edge", o.Transform);
+        rim.AddComponent<UIRect>().Stretch();
+        rim.AddComponent<Image>(i =>
+        {
+            i.Sprite = Outline9;
+            i.Type = ImageType.Sliced;
+            i.Color = edge;
+            i.RaycastTarget = false;
+        });
+        var image = o.AddComponent<Image>(i =>
+        {
+            i.Sprite = Rounded9;
+            i.Type = ImageType.Sliced;
+            i.Color = ButtonFill;
+        });
+        var button = o.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = image;
+            b.Colors = new ColorBlock(Color.White, new Color(1.25f, 1.25f, 1.4f), new Color(0.7f, 0.7f, 0.8f), new Color(0.45f, 0.45f, 0.5f, 0.6f));
+        });
+        if (onClick != null) button.OnClick.AddListener(onClick);
+        return button;
+    }
+
+    /// <summary>A check box with its text to the right.</summary>
+    public static Toggle Toggle(Engine game, string name, SceneObject parent, string text, Vector2 size, Vector2 position)
+    {
+        var o = Box(game, name, parent, size, position);
+        o.AddComponent<Image>(i => i.Color = Color.Clear); // the whole row takes the pointer
+        var box = Box(game, "Box", o, new Vector2(72, 72), new Vector2(36, 0), new Vector2(0, 0.5f));
+        var boxImage = box.AddComponent<Image>(i =>
+        {
+            i.Sprite = Outline9;
+            i.Type = ImageType.Sliced;
+            i.Color = Cyan;
+        });
+        var check = Box(game, "Checkmark", box, new Vector2(40, 40), Vector2.Zero);
+        var checkImage = check.AddComponent<Image>(i =>
+        {
+            i.Sprite = Rounded9;
+            i.Type = ImageType.Sliced;
+            i.Color = Magenta;
+            i.RaycastTarget = false;
+        });
+        var label = game.CreateObject("Label", o.Transform);
+        label.AddComponent<UIRect>().Stretch(104, 0, 0, 0);
+        label.AddComponent<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = 36;
+            l.Color = Text;
+            l.Alignment = TextAlignment.MiddleLeft;
+            l.RaycastTarget = false;
+        });
+        return o.AddComponent<Toggle>(t =>
+        {
+            t.TargetGraphic = boxImage;
+            t.Checkmark = checkImage;
+        });
+    }
+
+    /// <summary>White rounded rectangle (filled, or a 4-pixel ring) with soft edges, for 9-slicing.</summary>
+    private static void Rounded(Span<byte> pixels, int width, int height, float radius, bool filled)
+    {
+        const float ring = 4f;
+        for (var y = 0; y < height; y++)
+        for (var x = 0; x < width; x++)
+        {
+            // Signed distance to the rounded rectangle's edge (negative inside).
+            var px = x + 0.5f - width / 2f;
+            var py = y + 0.5f - height / 2f;
+            var qx = MathF.Abs(px) - (width / 2f - radius);
+            var qy = MathF.Abs(py) - (height / 2f - radius);
+            var outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
+            var d = outside + MathF.Min(MathF.Max(qx, qy), 0) - radius;
+            var alpha = filled
+                ? Math.Clamp(0.5f - d, 0f, 1f)
+                : Math.Clamp(0.5f - d, 0f, 1f) * Math.Clamp(d + ring + 0.5f, 0f, 1f);
+            var i = (y * width + x) * 4;
+            pixels[i] = 255;
+            pixels[i + 1] = 255;
+            pixels[i + 2] = 255;
+            pixels[i + 3] = (byte)(alpha * 255);
+        }
+    }
+}
