@@ -23,6 +23,9 @@ public sealed class RemoveTrigger : Component
                 lit.SetActive(false);
                 o.Transform.GetChild(1).Owner.SetActive(true);
             }
+            // A wall still springing back from a touch first settles at its rest place, so the tween does not
+            // carry it back down after the move.
+            Game.Tweens.KillAll(o, complete: true);
             o.Transform.Position += new Vector3(0, 40, 0);
         }
         if (o.Tag == "Time") Game.Destroy(o);
