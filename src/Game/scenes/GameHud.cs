@@ -1,0 +1,69 @@
+using System.Numerics;
+using CinderMarrow.Game.Assets;
+using CinderMarrow.Platform;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.UI;
+
+namespace CinderMarrow.Game.Scenes;
+
+/// <summary>The run's labels: the countdown, the run score and best score, smaragds and coins, and the hint.</summary>
+internal sealed class GameHud
+{
+    public static readonly Color Gem = Color.FromHex("#3DFF8E");
+    public static readonly Color Gold = Color.FromHex("#FFD23F");
+
+    private GameHud(Label timer, Label highscore, Label best, Label smaragds, Label coins)
+    {
+        Timer = timer;
+        Highscore = highscore;
+        Best = best;
+        Smaragds = smaragds;
+        Coins = coins;
+    }
+
+    public Label Timer { get; }
+    public Label Highscore { get; }
+    public Label Best { get; }
+    public Label Smaragds { get; }
+    public Label Coins { get; }
+
+    public static GameHud Build(Engine game)
+    {
+        var canvas = UiKit.Canvas(game, "Game UI", sortOrder: 10);
+        var topLeft = new Vector2(0, 1);
+        var topRight = new Vector2(1, 1);
+
+        var timer = UiKit.Label(game, "Timer", canvas, "0", 132, new Vector2(360, 170), new Vector2(0, -120),
+            UiKit.Cyan, bold: true, anchor: new Vector2(0.5f, 1));
+        UiKit.Label(game, "Timer Caption", canvas, "SECONDS", 30, new Vector2(360, 50), new Vector2(0, -225),
+            UiKit.Muted, anchor: new Vector2(0.5f, 1));
+
+        var highscore = UiKit.Label(game, "Highscore", canvas, "Highscore: 8", 44, new Vector2(460, 70), new Vector2(270, -70),
+            UiKit.Text, TextAlignment.MiddleLeft, bold: true, anchor: topLeft);
+        var best = UiKit.Label(game, "Best Score", canvas, "Best: 0", 44, new Vector2(460, 70), new Vector2(-270, -70),
+            UiKit.Magenta, TextAlignment.MiddleRight, bold: true, anchor: topRight);
+
+        Icon(game, canvas, "Smaragd Icon", HudSprites.Gem(), Gem, new Vector2(74, -150), topLeft);
+        var smaragds = UiKit.Label(game, "Smaragd Count", canvas, "0", 46, new Vector2(300, 70), new Vector2(265, -150),
+            Gem, TextAlignment.MiddleLeft, bold: true, anchor: topLeft);
+        Icon(game, canvas, "Coin Icon", HudSprites.Coin(), Gold, new Vector2(-74, -150), topRight);
+        var coins = UiKit.Label(game, "Coin Count", canvas, "0", 46, new Vector2(300, 70), new Vector2(-265, -150),
+            Gold, TextAlignment.MiddleRight, bold: true, anchor: topRight);
+
+        var info = UiKit.Box(game, "Info", canvas, new Vector2(1000, 150), new Vector2(0, 430), new Vector2(0.5f, 0));
+        UiKit.FillLabel(game, "Hint", info, "Hold to climb, double-tap to jump", 50, UiKit.Text);
+
+        return new GameHud(timer, highscore, best, smaragds, coins);
+    }
+
+    private static void Icon(Engine game, SceneObject canvas, string name, Sprite sprite, Color color, Vector2 position, Vector2 anchor)
+    {
+        var o = UiKit.Box(game, name, canvas, new Vector2(58, 58), position, anchor);
+        o.AddComponent<Image>(i =>
+        {
+            i.Sprite = sprite;
+            i.Color = color;
+            i.RaycastTarget = false;
+        });
+    }
+}

@@ -1,0 +1,205 @@
+using System.Numerics;
+using CinderMarrow.Game.Assets;
+using CinderMarrow.Game.Gameplay;
+using CinderMarrow.Game.Scenes.Course;
+using CinderMarrow.Platform;
+using CinderMarrow.Platform.Audio;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Physics;
+using CinderMarrow.Platform.Rendering;
+using CinderMarrow.Platform.UI;
+
+namespace CinderMarrow.Game.Scenes;
+
+/// <summary>
+/// The scene "Game", a run: the camera, the player sphere with its trail, light and helper volumes, the two
+/// walls of wall segments, the obstacle spawner and the course, the remove trigger, two background layers of
+/// pulsing scenery, the run's labels and the death burst.
+/// </summary>
+public static class GameScene
+{
+    public const string Name = "Game";
+
+    /// <summary>The sphere sways this far to either side of the middle (7.5 × 0.9).</summary>
+    public const float Sway = 6.75f;
+
+    /// <summary>Where the first section of the course begins.</summary>
+    public const float FirstSectionBase = 6f;
+
+    public static void Register(Platform.Core.Scenes scenes, GameContext context) => scenes.Register(Name, scene => Build(scene, context));
+
+    public static void Build(Scene scene, GameContext context)
+    {
+        var game = scene.Game;
+        var look = new GameLook();
+        GameLayers.Apply(game.Physics);
+
+        var cam = game.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.Position = new Vector3(0, 8, -28.5f);
+        cam.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = 60;
+            c.ClearColor = GameLook.Void;
+            c.Depth = 1;
+            c.FarClipPlane = 400;
+        });
+
+        var background = Scenery.Near(game, look, cam);
+        var background2 = Scenery.Far(game, look, cam);
+        Walls.Build(game, look);
+
+        var spawner = game.CreateObject("ObstacleSpawner");
+        spawner.Transform.Position = new Vector3(0, 38, 0);
+
+        var sections = CourseSections.Build(game, look);
+        var obstacles = game.CreateObject("Obstacles");
+        var first = game.Instantiate(sections[0], obstacles.Transform);
+        first.Transform.LocalPosition = new Vector3(0, FirstSectionBase, 0);
+
+        var remove = game.CreateObject("Remove Trigger");
+        remove.Layer = GameLayers.Remover;
+        remove.Transform.Position = new Vector3(0, -12, 0);
+        remove.AddComponent<Rigidbody>(b =>
+        {
+            b.IsKinematic = true;
+            b.UseGravity = false;
+        });
+        remove.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Size = new Vector3(2 * SectionBuilder.WallInner + 4, 1, 4);
+        });
+        remove.AddComponent<RemoveTrigger>();
+
+        var burst = DeathBurst(game, look);
+        var hud = GameHud.Build(game);
+
+        var sphere = game.CreateObject("Player Sphere");
+        sphere.Tag = "MainCharacter";
+        sphere.Layer = GameLayers.Player;
+        sphere.Transform.Position = new Vector3(Sway, 0, 0);
+
+        // Child 0: the reference point of the sliding obstacles, and the volume that takes time pickups.
+        var collect = game.CreateObject("Collect", sphere.Transform);
+        collect.Layer = GameLayers.Collect;
+        collect.AddComponent<SphereCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Radius = 0.6f;
+        });
+        collect.AddComponent<Collect>();
+
+        var trailObject = game.CreateObject("Trail", sphere.Transform);
+        var trail = trailObject.AddComponent<TrailRenderer>(t =>
+        {
+            t.Time = 0.55f;
+            t.StartWidth = 0.85f;
+            t.EndWidth = 0f;
+            t.EmissionIntensity = 1.6f;
+            t.MinVertexDistance = 0.08f;
+        });
+        var trailLook = trailObject.AddComponent<TrailMaterial>();
+        trailLook.SetMaterial(look.Glow);
+        trailObject.AddComponent<TailColor>(c =>
+        {
+            c.glow = look.Glow;
+            c.military = look.Military;
+            c.rainbow = look.Rainbow;
+            c.skull = look.Skull;
+            c.superGlow = look.SuperGlow;
+        });
+
+        var light = game.CreateObject("Player Light", sphere.Transform);
+        light.Transform.LocalPosition = new Vector3(0, 0, -1.5f);
+        light.AddComponent<PointLight>(l =>
+        {
+            l.Intensity = 3.5f;
+            l.Range = 14f;
+        });
+
+        var hitColor = game.CreateObject("HitColor", sphere.Transform);
+        hitColor.Layer = GameLayers.HitColor;
+        hitColor.AddComponent<BoxCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Size = new Vector3(2.2f, 1.4f, 1f);
+        });
+        hitColor.AddComponent<HitColor>();
+
+        var body = sphere.AddComponent<Rigidbody>(b =>
+        {
+            b.Mass = 1f;
+            b.Drag = 0f;
+            b.UseGravity = false;
+        });
+        sphere.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = MeshShape.Sphere;
+            r.Material = trailLook.material; // the sphere glows in the trail's colour
+        });
+        sphere.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
+        sphere.AddComponent<SphereCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Radius = 0.6f;
+        });
+        sphere.AddComponent<CapsuleCollider>(c =>
+        {
+            c.Radius = 0.4f;
+            c.Height = 1f;
+        });
+        var audio = sphere.AddComponent<AudioSource>();
+
+        // Last: its creation looks for the Manager object, and its first frame reads everything above.
+        sphere.AddComponent<Player>(p =>
+        {
+            p.rigidBody = body;
+            p.cam = cam;
+            p.removeTrigger = remove;
+            p.obstacleSpawner = spawner;
+            p.trailRenderer = trail;
+            p.playerLight = light;
+            p.timer = hud.Timer;
+            p.highscore = hud.Highscore;
+            p.bestScoreText = hud.Best;
+            p.smaragdText = hud.Smaragds;
+            p.coinText = hud.Coins;
+            p.background = background;
+            p.background2 = background2;
+            p.audioSource = audio;
+            p.coinPickup = SoundEffects.TimePickup();
+            p.smaragdPickup = SoundEffects.Pickup();
+            p.deathSound = SoundEffects.Death();
+            p.obstacleObj = sections;
+            p.deadParticles = burst;
+            p.leaderboardId = context.Settings.LeaderboardId;
+        });
+    }
+
+    /// <summary>The burst the sphere turns into; the run end gives both its material slots the trail's material.</summary>
+    private static SceneObject DeathBurst(Engine game, GameLook look)
+    {
+        var burst = game.CreateObject("Dead Particles");
+        burst.AddComponent<ParticleSystem>(p =>
+        {
+            p.MaxParticles = 320;
+            p.Duration = 0.12f;
+            p.Looping = false;
+            p.RateOverTime = 2200;
+            p.StartSpeed = new FloatRange(3f, 15f);
+            p.StartLifetime = new FloatRange(0.5f, 1.4f);
+            p.StartSize = new FloatRange(0.12f, 0.5f);
+            p.StartColor = Color.White;
+            p.EndColor = new Color(1f, 0.6f, 0.9f, 0f);
+            p.EndSizeMultiplier = 0.2f;
+            p.Drag = 1.6f;
+            p.GravityModifier = 0.25f;
+            p.ShapeRadius = 0.4f;
+            p.EmissionIntensity = 2.5f;
+            p.Materials = new[] { look.Burst, look.Burst };
+        });
+        burst.SetActive(false);
+        return burst;
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using CinderMarrow.Game.Gameplay;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Rendering;
+
+namespace CinderMarrow.Game.Scenes;
+
+/// <summary>
+/// The two background layers behind the course: glowing slats near, large faint diamonds and stars far. The
+/// player controller lifts both with nine tenths of the camera's climb, so they drift slowly down the screen;
+/// each layer wraps its pieces around the camera. The glowing pieces pulse with the music.
+/// </summary>
+internal static class Scenery
+{
+    public const float NearDepth = 20f;
+    public const float FarDepth = 48f;
+
+    public static SceneObject Near(Engine game, GameLook look, SceneObject cam)
+    {
+        const float span = 84f;
+        var layer = Layer(game, "Background", NearDepth, cam, span);
+        var pick = new Scatter(17);
+        for (var i = 0; i < 10; i++)
+        {
+            var side = i % 2 == 0 ? -1 : 1;
+            var x = side * (10.5f + pick.Next() * 30f);
+            var y = -span / 2 + (i + pick.Next() * 0.6f) * span / 10;
+            var slat = Piece(game, layer, "Slat " + i, new Vector3(x, y, 0), new Vector3(0.35f, 9f, 0.35f), MeshShape.Box, look.SceneryNear);
+            slat.Transform.LocalEulerAngles = new Vector3(0, 0, side * (20 + pick.Next() * 25));
+            slat.AddComponent<Parallax>();
+        }
+        return layer;
+    }
+
+    public static SceneObject Far(Engine game, GameLook look, SceneObject cam)
+    {
+        const float span = 104f;
+        var layer = Layer(game, "Background 2", FarDepth, cam, span);
+        var pick = new Scatter(29);
+        for (var i = 0; i < 6; i++)
+        {
+            var x = (i % 2 == 0 ? -1 : 1) * (4 + pick.Next() * 60f);
+            var y = -span / 2 + (i + pick.Next() * 0.5f) * span / 6;
+            var s = 4f + pick.Next() * 4f;
+            var diamond = Piece(game, layer, "Diamond " + i, new Vector3(x, y, 0), new Vector3(s, s, 0.4f), MeshShape.Box, look.SceneryFar);
+            diamond.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
+            diamond.AddComponent<Parallax>();
+        }
+        for (var i = 0; i < 48; i++)
+        {
+            var x = (pick.Next() * 2 - 1) * 80f;
+            var y = (pick.Next() - 0.5f) * span;
+            var s = 0.15f + pick.Next() * 0.3f;
+            Piece(game, layer, "Star " + i, new Vector3(x, y, pick.Next() * 10f), new Vector3(s, s, s), MeshShape.Sphere, look.Star);
+        }
+        return layer;
+    }
+
+    private static SceneObject Layer(Engine game, string name, float depth, SceneObject cam, float span)
+    {
+        var layer = game.CreateObject(name);
+        layer.Layer = GameLayers.Scenery;
+        layer.Transform.Position = new Vector3(0, 0, depth);
+        layer.AddComponent<SceneryWrap>(w =>
+        {
+            w.cam = cam;
+            w.span = span;
+        });
+        return layer;
+    }
+
+    private static SceneObject Piece(Engine game, SceneObject layer, string name, Vector3 position, Vector3 size, MeshShape mesh, Material material)
+    {
+        var o = game.CreateObject(name, layer.Transform);
+        o.Layer = GameLayers.Scenery;
+        o.Transform.LocalPosition = position;
+        o.Transform.LocalScale = size;
+        o.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = mesh;
+            r.Material = material;
+        });
+        return o;
+    }
+
+    /// <summary>A fixed sequence of numbers in 0..1, so the scenery stands the same in every run.</summary>
+    private struct Scatter(uint seed)
+    {
+        private uint _state = seed * 2654435761u + 1;
+
+        public float Next()
+        {
+            _state = _state * 1664525u + 1013904223u;
+            return (_state >> 8) * (1f / 16777216f);
+        }
+    }
+}
