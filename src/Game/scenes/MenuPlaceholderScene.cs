@@ -1,9 +1,10 @@
 using System.Numerics;
+using CinderMarrow.Game.Menu;
 using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Game.Scenes;
 
-/// <summary>A stand-in main menu: the game's title over the dark backdrop, in either orientation.</summary>
+/// <summary>A stand-in main menu: the game's title over the dark backdrop and the start button, in either orientation.</summary>
 public static class MenuPlaceholderScene
 {
     public static void Build(Scene scene, bool vertical)
@@ -14,5 +15,11 @@ public static class MenuPlaceholderScene
         UiKit.Label(game, "Title", root, UiKit.Title, vertical ? 96 : 120,
             new Vector2(vertical ? 1000 : 1700, 200), new Vector2(0, vertical ? 300 : 120), bold: true);
         UiKit.Label(game, "Subtitle", root, "Main menu", 48, new Vector2(900, 100), new Vector2(0, vertical ? 150 : -20), UiKit.Muted);
+
+        // The run start: the controller keeps the button's label and starts a run for a life.
+        var menu = game.CreateObject("MainMenu").AddComponent<M_MainMenu>();
+        var start = UiKit.Button(game, "Start Button", root, M_MainMenu.StartLabel, new Vector2(780, 170),
+            new Vector2(0, vertical ? -220 : -200), UiKit.Cyan, menu.StartGame);
+        menu.startBt = start.Owner;
     }
 }

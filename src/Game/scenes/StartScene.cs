@@ -76,7 +76,7 @@ public static class StartScene
         BindConsentButtons(consent, gdpr);
 
         // Last: its creation starts the start-up, which needs everything above.
-        manager.AddComponent<M_Manager>(c =>
+        var flow = manager.AddComponent<M_Manager>(c =>
         {
             c.m_Internet = internet;
             c.m_Global = global;
@@ -98,7 +98,11 @@ public static class StartScene
             c.mainCameramenu = camera;
             c.firstStartAchievementId = settings.FirstStartAchievementId;
             c.cloudSaveTimeoutSeconds = Math.Max(0, settings.StartupWaitTimeoutSeconds);
+            c.termsPageUrl = settings.TermsPageUrl;
+            c.webPageUrl = settings.WebPageUrl;
         });
+        BindRunFlowButtons(gameOver, flow);
+        BindRunFlowButtons(gameOverVertical, flow);
     }
 
     private static SceneObject LoadingPanel(Engine game, SceneObject canvas, bool vertical, out Label text)
@@ -133,8 +137,8 @@ public static class StartScene
     }
 
     /// <summary>
-    /// Children in order: the frame, the title, the restart button (tagged "Restart", its label first), three
-    /// labels for the run's results (children 3 to 5), and the menu button.
+    /// Children in order: the frame, the title, the restart button (tagged "Restart", its label first), the labels
+    /// for the run's score, smaragds and lives (children 3 to 5), and the menu button.
     /// </summary>
     private static SceneObject GameOverPanel(Engine game, SceneObject canvas, bool vertical)
     {
@@ -148,8 +152,8 @@ public static class StartScene
             UiKit.Label(game, "Title", panel, "<color=#FF3FD8>GAME OVER</color>", 110, new Vector2(860, 160), new Vector2(0, 480), bold: true);
             RestartButton(game, panel, new Vector2(width, 130), new Vector2(0, -300));
             UiKit.Label(game, "Score", panel, "", 64, new Vector2(width, 110), new Vector2(0, 280), UiKit.Cyan, bold: true);
-            UiKit.Label(game, "Best", panel, "", 44, new Vector2(width, 90), new Vector2(0, 160), UiKit.Text);
-            UiKit.Label(game, "Smaragds", panel, "", 44, new Vector2(width, 90), new Vector2(0, 50), UiKit.Text);
+            UiKit.Label(game, "Smaragds", panel, "", 44, new Vector2(width, 90), new Vector2(0, 160), UiKit.Text);
+            UiKit.Label(game, "Lives", panel, "", 44, new Vector2(width, 90), new Vector2(0, 50), UiKit.Text);
             UiKit.Button(game, "Menu", panel, "Menu", new Vector2(width, 130), new Vector2(0, -460), UiKit.Cyan);
         }
         else
@@ -157,8 +161,8 @@ public static class StartScene
             UiKit.Label(game, "Title", panel, "<color=#FF3FD8>GAME OVER</color>", 110, new Vector2(1400, 160), new Vector2(0, 300), bold: true);
             RestartButton(game, panel, new Vector2(560, 130), new Vector2(380, -40));
             UiKit.Label(game, "Score", panel, "", 64, new Vector2(width, 110), new Vector2(-360, 110), UiKit.Cyan, bold: true);
-            UiKit.Label(game, "Best", panel, "", 44, new Vector2(width, 90), new Vector2(-360, -10), UiKit.Text);
-            UiKit.Label(game, "Smaragds", panel, "", 44, new Vector2(width, 90), new Vector2(-360, -120), UiKit.Text);
+            UiKit.Label(game, "Smaragds", panel, "", 44, new Vector2(width, 90), new Vector2(-360, -10), UiKit.Text);
+            UiKit.Label(game, "Lives", panel, "", 44, new Vector2(width, 90), new Vector2(-360, -120), UiKit.Text);
             UiKit.Button(game, "Menu", panel, "Menu", new Vector2(560, 130), new Vector2(380, -210), UiKit.Cyan);
         }
         return panel;
@@ -192,6 +196,13 @@ public static class StartScene
         no.Interactable = false;
         window.SetActive(false);
         return window;
+    }
+
+    /// <summary>The game-over panel's buttons: another run for a life, or back to the menu.</summary>
+    private static void BindRunFlowButtons(SceneObject panel, M_Manager manager)
+    {
+        panel.FindChild("Restart")!.GetComponent<Button>()!.OnClick.AddListener(manager.Restart);
+        panel.FindChild("Menu")!.GetComponent<Button>()!.OnClick.AddListener(manager.BackToMenu);
     }
 
     private static void BindConsentButtons(SceneObject consent, M_GDPR gdpr)
