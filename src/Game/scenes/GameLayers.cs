@@ -16,6 +16,8 @@ internal static class GameLayers
     public const int HitColor = 12;
     public const int Wall = 13;
     public const int Remover = 14;
+    /// <summary>The rails that keep a section's sliding bars between the walls, wherever the wall segments are.</summary>
+    public const int Rail = 15;
 
     private const int LayerCount = 32;
 
@@ -30,6 +32,7 @@ internal static class GameLayers
             physics.IgnoreLayerCollision(Collect, layer, layer != TimePickup);
             physics.IgnoreLayerCollision(HitColor, layer, layer != Wall);
             physics.IgnoreLayerCollision(Remover, layer, layer is not (Default or TimePickup or Wall));
+            physics.IgnoreLayerCollision(Rail, layer, layer != Default);
         }
         physics.IgnoreLayerCollision(Player, TimePickup);
     }

@@ -86,7 +86,7 @@ public static class GameScene
         collect.AddComponent<SphereCollider>(c =>
         {
             c.IsTrigger = true;
-            c.Radius = 0.6f;
+            c.Radius = 1.4f; // time pickups are drawn in from a little way off
         });
         collect.AddComponent<Collect>();
 

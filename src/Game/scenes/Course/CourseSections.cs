@@ -49,7 +49,7 @@ internal static class CourseSections
             .Pickup(0, 13 - RunUp).Bar(-4f, 4f, 13)
             .Pickup(0, 26 - RunUp).Bar(-7.5f, -3.5f, 26).Bar(3.5f, 7.5f, 26)
             .Pickup(0, 39 - RunUp).Bar(-5f, 3f, 39)
-            .Pickup(0, 52 - RunUp).Bar(-7.5f, -4f, 52).Bar(-1f, 7.5f, 52)
+            .Pickup(0, 52 - RunUp).Bar(-4.5f, 7.5f, 52)
             .Template;
 
     /// <summary>A gate, then a sliding bar, twice over.</summary>

@@ -89,7 +89,20 @@ internal sealed class SectionBuilder
             b.UseGravity = false;
         });
         o.AddComponent<MoveObstacle>();
+        // Sliders start moving 30 units from the sphere, where the wall columns may not reach yet: rails of their
+        // own turn them at the walls.
+        Rail("Left", -1, y);
+        Rail("Right", 1, y);
         return this;
+    }
+
+    private void Rail(string side, int sign, float y)
+    {
+        var rail = _game.CreateObject("Barrier Rail " + side, Template.Transform);
+        rail.Tag = side;
+        rail.Layer = GameLayers.Rail;
+        rail.Transform.LocalPosition = new Vector3(sign * (WallInner + 0.5f), y, 0);
+        rail.AddComponent<BoxCollider>(c => c.Size = new Vector3(1, 2, 2));
     }
 
     /// <summary>A bar that spins about its centre.</summary>

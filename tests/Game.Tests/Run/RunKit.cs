@@ -1,0 +1,55 @@
+using System.Numerics;
+using CinderMarrow.Game.Boot;
+using CinderMarrow.Game.Gameplay;
+using CinderMarrow.Game.Tests.Boot;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.TestKit;
+using BootWorld = CinderMarrow.Game.Tests.Boot.Boot;
+
+namespace CinderMarrow.Game.Tests.Run;
+
+/// <summary>Boots the real game to its menu and plays runs of the scene "Game" on top of the scene "Start".</summary>
+internal static class RunKit
+{
+    public const string GameScene = "Game";
+
+    /// <summary>An offline first start with the consent answered and the menu open.</summary>
+    public static TestGame ToMenu(BootWorld? boot = null, Action<List<string>>? record = null)
+    {
+        boot ??= BootWorld.Offline();
+        var game = boot.Start().Consent(personalised: false).UntilMenu();
+        record?.Invoke(game.Record());
+        return game.Frames(1);
+    }
+
+    /// <summary>Presses the menu's start button and runs until the run has replaced the menu.</summary>
+    public static TestGame StartRun(this TestGame game) =>
+        game.Click("Start Button")
+            .Until(() => game.Game.Scenes.IsLoaded(GameScene) && !game.MenuLoaded(), 10, "the run to replace the menu")
+            .Frames(1);
+
+    /// <summary>A run loaded straight on top of "Start", as a restart loads it (the menu left open).</summary>
+    public static TestGame LoadRun(this TestGame game)
+    {
+        game.Game.Scenes.LoadNow(GameScene, LoadMode.Additive);
+        return game.Frames(1);
+    }
+
+    public static Player Player(this TestGame game) => game.Get<Player>("Player Sphere");
+
+    public static Vector3 Sphere(this TestGame game) => game.Player().Transform.Position;
+
+    public static string Timer(this TestGame game) => game.Player().timer!.Text;
+
+    public static bool Dead(this TestGame game) => game.Player().playerDead;
+
+    public static SceneObject GameOverPanel(this TestGame game) => game.Manager().gameOverUI;
+
+    /// <summary>Holds the pointer until the sphere has climbed to this height (or the time runs out).</summary>
+    public static TestGame ClimbTo(this TestGame game, float height, double timeoutSeconds = 20)
+    {
+        game.Press();
+        game.Until(() => game.Sphere().Y >= height || game.Dead(), timeoutSeconds, $"the sphere at height {height}");
+        return game.Release();
+    }
+}
