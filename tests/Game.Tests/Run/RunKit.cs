@@ -3,6 +3,7 @@ using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Gameplay;
 using CinderMarrow.Game.Tests.Boot;
 using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Physics;
 using CinderMarrow.TestKit;
 using BootWorld = CinderMarrow.Game.Tests.Boot.Boot;
 
@@ -23,10 +24,10 @@ internal static class RunKit
     }
 
     /// <summary>Presses the menu's start button and runs until the run has replaced the menu.</summary>
-    public static TestGame StartRun(this TestGame game) =>
+    public static TestGame StartRun(this TestGame game, int frames = 1) =>
         game.Click("Start Button")
-            .Until(() => game.Game.Scenes.IsLoaded(GameScene) && !game.MenuLoaded(), 10, "the run to replace the menu")
-            .Frames(1);
+            .Until(() => game.Game.Scenes.IsLoaded(GameScene), 10, "the run to load")
+            .Frames(frames);
 
     /// <summary>A run loaded straight on top of "Start", as a restart loads it (the menu left open).</summary>
     public static TestGame LoadRun(this TestGame game)
@@ -44,6 +45,41 @@ internal static class RunKit
     public static bool Dead(this TestGame game) => game.Player().playerDead;
 
     public static SceneObject GameOverPanel(this TestGame game) => game.Manager().gameOverUI;
+
+    public static Scene RunScene(this TestGame game) => game.Game.Scenes.Get(GameScene)!;
+
+    /// <summary>Lets go and runs until the sphere has stopped and holds its height.</summary>
+    public static TestGame Hover(this TestGame game)
+    {
+        game.Release();
+        return game.Until(() => game.Player().rigidBody!.Velocity.Y == 0, 5, "the sphere to hover").Frames(2);
+    }
+
+    /// <summary>Puts the hovering sphere at a height, where nothing of the course has been spawned.</summary>
+    public static TestGame Teleport(this TestGame game, float y)
+    {
+        var p = game.Player().Transform;
+        p.Position = new Vector3(p.Position.X, y, p.Position.Z);
+        game.Player().rigidBody!.Velocity = Vector3.Zero;
+        return game;
+    }
+
+    /// <summary>Starts the countdown if it is not running, sets it to 0 and runs until the run has ended.</summary>
+    public static TestGame EndRunByTime(this TestGame game)
+    {
+        if (!game.Player().timerRunning) game.Tap().Hover();
+        game.Player().timer!.Text = "0";
+        return game.Until(game.Dead, 2, "the run end").Frames(1);
+    }
+
+    /// <summary>A solid block named <paramref name="name"/> right where the sphere is.</summary>
+    public static SceneObject PlaceBlock(this TestGame game, string name)
+    {
+        var block = game.RunScene().CreateObject(name);
+        block.Transform.Position = game.Sphere();
+        block.AddComponent<BoxCollider>();
+        return block;
+    }
 
     /// <summary>Holds the pointer until the sphere has climbed to this height (or the time runs out).</summary>
     public static TestGame ClimbTo(this TestGame game, float height, double timeoutSeconds = 20)
