@@ -36,6 +36,15 @@ internal static class RunKit
         return game.Frames(1);
     }
 
+    /// <summary>Presses the game-over panel's restart button and runs until the new run has started.</summary>
+    public static TestGame RestartRun(this TestGame game)
+    {
+        var old = game.Player();
+        game.Click("Restart");
+        return game.Until(() => game.Game.FindIncludingInactive("Player Sphere")?.GetComponent<Player>() is { } p && p != old,
+            5, "the run to restart").Frames(1);
+    }
+
     public static Player Player(this TestGame game) => game.Get<Player>("Player Sphere");
 
     public static Vector3 Sphere(this TestGame game) => game.Player().Transform.Position;
