@@ -1,8 +1,10 @@
 using System.Numerics;
 using CinderMarrow.Platform.Animation;
 using CinderMarrow.Platform.Audio;
+using CinderMarrow.Platform.Net;
 using CinderMarrow.Platform.Physics;
 using CinderMarrow.Platform.Routines;
+using CinderMarrow.Platform.Storage;
 using CinderMarrow.Platform.UI;
 
 namespace CinderMarrow.Platform.Core;
@@ -57,6 +59,8 @@ public sealed class Game : IDisposable
         Audio = new AudioMixer(this);
         Tweens = new Tweens(this);
         UI = new UISystem(this);
+        Prefs = new Prefs(options.DataDirectory, Log);
+        Web = new Web(MainThread);
     }
 
     public GameOptions Options { get; }
@@ -75,6 +79,11 @@ public sealed class Game : IDisposable
     public AudioMixer Audio { get; }
     public Tweens Tweens { get; }
     public UISystem UI { get; }
+    /// <summary>The key-value preference store (prefs.json in the data directory).</summary>
+    public Prefs Prefs { get; }
+    /// <summary>HTTP GET with the three outcomes, completed on the main thread.</summary>
+    public Web Web { get; }
+    public Rendering.RenderWorld Render { get; } = new();
 
     /// <summary>Live components in creation order (destroyed ones are dropped when the frame settles).</summary>
     public int ComponentCount => _components.Count;
@@ -335,6 +344,7 @@ public sealed class Game : IDisposable
     public void Dispose()
     {
         Audio.Dispose();
+        Web.Dispose();
         Log.Dispose();
     }
 }

@@ -1,0 +1,142 @@
+using System.Globalization;
+using System.Text;
+
+namespace CinderMarrow.Platform.Net;
+
+/// <summary>
+/// HTTP GET requests for the game. Each request runs on the thread pool; its outcome is posted to
+/// <see cref="MainThread"/>, so the operation completes on the main thread at the start of a frame.
+/// One <see cref="HttpClient"/> serves every request of an instance. Disposing the instance ends requests
+/// still in flight as connection errors.
+/// </summary>
+public sealed class Web : IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+    public const int DefaultMaxResponseBytes = 4 * 1024 * 1024;
+
+    private readonly MainThread _mainThread;
+    private readonly HttpClient _client;
+    private readonly CancellationTokenSource _disposed = new();
+
+    /// <param name="handler">The message handler to send through; it stays the caller's to dispose.
+    /// Without one a socket handler of our own is used.</param>
+    public Web(MainThread mainThread, HttpMessageHandler? handler = null)
+    {
+        _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
+        _client = handler == null
+            ? new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(2) }, disposeHandler: true)
+            : new HttpClient(handler, disposeHandler: false);
+        // Each request has its own time-out.
+        _client.Timeout = Timeout.InfiniteTimeSpan;
+    }
+
+    /// <summary>A larger body ends the request as a connection error, "Response too large".</summary>
+    public int MaxResponseBytes { get; init; } = DefaultMaxResponseBytes;
+
+    /// <summary>
+    /// Starts a GET of <paramref name="url"/> (http or https). A malformed address does not throw: the operation
+    /// completes with <see cref="WebResult.ConnectionError"/> on the next frame.
+    /// </summary>
+    /// <param name="timeout">For the whole request, body included; 10 s when not given.</param>
+    public WebRequestOperation Get(string url, TimeSpan? timeout = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed.IsCancellationRequested, this);
+        var limit = timeout ?? DefaultTimeout;
+        if (limit != Timeout.InfiniteTimeSpan && (limit <= TimeSpan.Zero || limit.TotalMilliseconds > int.MaxValue))
+            throw new ArgumentOutOfRangeException(nameof(timeout), limit, "The time-out must be positive and at most 24 days.");
+
+        var operation = new WebRequestOperation(url ?? "");
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Post(operation, new Outcome(WebResult.ConnectionError, 0, "", $"Malformed URL: {url}"));
+            return operation;
+        }
+
+        _ = Task.Run(() => SendAsync(operation, uri, limit));
+        return operation;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed.IsCancellationRequested) return;
+        _disposed.Cancel();
+        _client.Dispose();
+    }
+
+    private async Task SendAsync(WebRequestOperation operation, Uri uri, TimeSpan timeout)
+    {
+        Outcome outcome;
+        var code = 0;
+        try
+        {
+            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(_disposed.Token);
+            cancel.CancelAfter(timeout);
+            try
+            {
+                using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
+                code = (int)response.StatusCode;
+                var body = await ReadBodyAsync(response.Content, cancel.Token);
+                if (body == null)
+                    outcome = new Outcome(WebResult.ConnectionError, code, "", "Response too large");
+                else if (response.IsSuccessStatusCode)
+                    outcome = new Outcome(WebResult.Success, code, body, "");
+                else
+                    outcome = new Outcome(WebResult.ProtocolError, code, body, $"HTTP {code} {response.ReasonPhrase}".TrimEnd());
+            }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested && !_disposed.IsCancellationRequested)
+            {
+                var seconds = timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
+                outcome = new Outcome(WebResult.ConnectionError, code, "", $"Request timed out after {seconds} s");
+            }
+        }
+        catch (Exception) when (_disposed.IsCancellationRequested)
+        {
+            outcome = new Outcome(WebResult.ConnectionError, code, "", "Request aborted");
+        }
+        catch (Exception e)
+        {
+            // Refused, host not found, connection reset: no (complete) answer.
+            outcome = new Outcome(WebResult.ConnectionError, code, "", e.InnerException is { } inner && !e.Message.Contains(inner.Message) ? $"{e.Message} ({inner.Message})" : e.Message);
+        }
+        Post(operation, outcome);
+    }
+
+    /// <summary>The body as text; null when it is larger than <see cref="MaxResponseBytes"/>.</summary>
+    private async Task<string?> ReadBodyAsync(HttpContent content, CancellationToken cancel)
+    {
+        if (content.Headers.ContentLength > MaxResponseBytes) return null;
+        await using var stream = await content.ReadAsStreamAsync(cancel);
+        using var body = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancel)) > 0)
+        {
+            if (body.Length + read > MaxResponseBytes) return null;
+            body.Write(chunk, 0, read);
+        }
+        return Decode(body.GetBuffer().AsSpan(0, (int)body.Length), content.Headers.ContentType?.CharSet);
+    }
+
+    private static string Decode(ReadOnlySpan<byte> bytes, string? charset)
+    {
+        Encoding encoding = Encoding.UTF8;
+        if (!string.IsNullOrWhiteSpace(charset))
+        {
+            try
+            {
+                encoding = Encoding.GetEncoding(charset.Trim('"', ' '));
+            }
+            catch (ArgumentException)
+            {
+            }
+        }
+        var preamble = encoding.Preamble;
+        if (bytes.StartsWith(preamble)) bytes = bytes[preamble.Length..];
+        return encoding.GetString(bytes);
+    }
+
+    private void Post(WebRequestOperation operation, Outcome outcome) =>
+        _mainThread.Post(() => operation.Finish(outcome.Result, outcome.Code, outcome.Text, outcome.Error));
+
+    private readonly record struct Outcome(WebResult Result, int Code, string Text, string Error);
+}

@@ -1,0 +1,18 @@
+using CinderMarrow.Platform.Core;
+
+namespace CinderMarrow.Platform.Rendering;
+
+/// <summary>Light from a point that fades to nothing at <see cref="Range"/>. The host draws up to eight at once.</summary>
+public sealed class PointLight : Component, IRegistered
+{
+    private int _registrySlot = -1;
+    ref int IRegistered.RegistrySlot => ref _registrySlot;
+
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    public float Range { get; set; } = 10f;
+
+    protected internal override void OnEnable() => Game.Render.Add(this);
+    protected internal override void OnDisable() => Game.Render.Remove(this);
+    protected internal override void OnCloned(CloneMap map) => _registrySlot = -1;
+}

@@ -1,0 +1,170 @@
+using System.Text.Json;
+using CinderMarrow.Platform.Storage;
+
+namespace CinderMarrow.Platform.Tests.Storage;
+
+public sealed class PrefsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "cm-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly Log _log = new(console: false);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private string PrefsPath => Path.Combine(_dir, "prefs.json");
+    private string BackupPath => PrefsPath + ".bak";
+
+    private Prefs Open(Log? log = null) => new(_dir, log ?? _log);
+
+    [Fact]
+    public void Values_survive_into_a_new_instance_in_sorted_json()
+    {
+        var prefs = Open();
+        prefs.SetString("localSave", "1*True*0*");
+        prefs.SetString("b", "two");
+        prefs.SetString("B", "Two");
+        prefs.SetInt("death", 3);
+        prefs.SetString("gone", "x");
+        prefs.DeleteKey("gone");
+
+        var again = Open();
+        Assert.Equal("1*True*0*", again.GetString("localSave"));
+        Assert.Equal(3, again.GetInt("death"));
+        Assert.False(again.HasKey("gone"));
+        Assert.Equal("fallback", again.GetString("gone", "fallback"));
+        Assert.Equal(["B", "b", "death", "localSave"], again.Snapshot().Keys);
+        Assert.Equal(PrefsPath, again.FilePath);
+
+        using var file = JsonDocument.Parse(File.ReadAllBytes(PrefsPath));
+        Assert.Equal(["B", "b", "death", "localSave"], file.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("3", file.RootElement.GetProperty("death").GetString());
+        Assert.Empty(_log.Lines);
+
+        again.DeleteAll();
+        Assert.Empty(Open().Snapshot());
+    }
+
+    [Theory]
+    [InlineData("42", 42)]
+    [InlineData("-7", -7)]
+    [InlineData("4.5", -1)]
+    [InlineData("True", -1)]
+    [InlineData("", -1)]
+    [InlineData("99999999999", -1)]
+    public void GetInt_reads_decimal_text_and_falls_back_to_the_default(string stored, int expected)
+    {
+        var prefs = Open();
+        prefs.SetString("k", stored);
+        Assert.Equal(expected, prefs.GetInt("k", -1));
+        Assert.Equal(-1, prefs.GetInt("missing", -1));
+    }
+
+    [Fact]
+    public void A_missing_file_is_an_empty_store_without_a_log_line()
+    {
+        var prefs = Open();
+        Assert.Empty(prefs.Snapshot());
+        Assert.False(File.Exists(PrefsPath));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void A_stray_temp_file_is_removed_and_the_complete_file_loaded()
+    {
+        Open().SetString("k", "good");
+        File.WriteAllText(PrefsPath + ".tmp", "{\"k\": \"half wri");
+
+        Assert.Equal("good", Open().GetString("k"));
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+        Assert.Empty(_log.Lines);
+    }
+
+    private static readonly Dictionary<string, byte[]> BadFiles = new()
+    {
+        ["torn"] = "{\n  \"k\": \"ne"u8.ToArray(),
+        ["empty"] = [],
+        ["not an object"] = "[\"k\"]"u8.ToArray(),
+        ["number value"] = "{\"k\": 5}"u8.ToArray(),
+        ["invalid utf-8"] = [(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'"', (byte)'"', (byte)'}'],
+    };
+
+    [Theory]
+    [InlineData("torn")]
+    [InlineData("empty")]
+    [InlineData("not an object")]
+    [InlineData("number value")]
+    [InlineData("invalid utf-8")]
+    public void An_unreadable_file_is_moved_aside_and_the_backup_loaded(string kind)
+    {
+        var bad = BadFiles[kind];
+        var first = Open();
+        first.SetString("k", "old");
+        first.SetString("k", "new");
+        File.WriteAllBytes(PrefsPath, bad);
+
+        var prefs = Open();
+
+        Assert.Equal("old", prefs.GetString("k"));
+        var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+        Assert.Equal(bad, File.ReadAllBytes(aside));
+        var line = Assert.Single(_log.Lines);
+        Assert.Contains(aside, line);
+        Assert.Contains(BackupPath, line);
+
+        prefs.SetString("k", "newer");
+        Assert.Equal("newer", Open().GetString("k"));
+        Assert.Equal(bad, File.ReadAllBytes(aside));
+    }
+
+    [Fact]
+    public void With_both_files_unreadable_the_store_starts_empty_and_keeps_both()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(PrefsPath, "{\"k\": \"torn");
+        File.WriteAllText(BackupPath, "{\"k\": 1}");
+
+        var prefs = Open();
+        Assert.Empty(prefs.Snapshot());
+        var line = Assert.Single(_log.Lines);
+        Assert.Contains(PrefsPath, line);
+        Assert.Contains(BackupPath, line);
+
+        // Two writes rotate prefs.json into the backup slot and out again; the bad files must still be there.
+        prefs.SetString("k", "a");
+        prefs.SetString("k", "b");
+        var contents = Directory.GetFiles(_dir, "*.corrupt-*").Select(File.ReadAllText).Order(StringComparer.Ordinal);
+        Assert.Equal(["{\"k\": \"torn", "{\"k\": 1}"], contents);
+        Assert.Equal("b", Open().GetString("k"));
+    }
+
+    [Fact]
+    public void A_failed_write_is_logged_kept_in_memory_and_written_with_the_next_change()
+    {
+        var prefs = Open();
+        prefs.SetString("first", "1");
+        // A directory in the temp file's place makes every write fail, even for root.
+        Directory.CreateDirectory(PrefsPath + ".tmp");
+
+        prefs.SetString("second", "2");
+        prefs.SetInt("first", 10);
+
+        Assert.Equal(2, _log.Lines.Count);
+        Assert.All(_log.Lines, l => Assert.Contains(PrefsPath, l));
+        Assert.Equal("2", prefs.GetString("second"));
+        Assert.Equal(10, prefs.GetInt("first"));
+        Assert.Equal("1", Open(new Log(console: false)).GetString("first"));
+
+        Directory.Delete(PrefsPath + ".tmp");
+        prefs.SetString("second", "2");
+        var reopened = Open(new Log(console: false));
+        Assert.Equal(10, reopened.GetInt("first"));
+        Assert.Equal("2", reopened.GetString("second"));
+    }
+
+    [Fact]
+    public void Text_is_stored_as_utf8_and_read_back_exactly()
+    {
+        const string text = "Smaragd ✦ \"quoted\" \\ <tag> & \u00e9\n";
+        Open().SetString("k", text);
+        Assert.Equal(text, Open().GetString("k"));
+    }
+}
