@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 using CinderMarrow.Platform.Services;
+using CinderMarrow.Platform.UI;
 using CinderMarrow.TestKit;
 
 namespace CinderMarrow.Platform.Tests.Services;
@@ -127,9 +129,13 @@ public sealed class AdvertisingTests(ServerFixture server) : IClassFixture<Serve
         Assert.Same(overlay, ad.Overlay);
         Assert.False(ad.IsLoaded());
         Assert.NotNull(game.Find(AdOverlay.ObjectName));
-        Assert.Equal(overlay.Creative.Title, overlay.Title);
         var seconds = overlay.Creative.Seconds;
         Assert.True(seconds >= 2);
+        var title = host.Get<Label>(AdOverlay.TitleName);
+        Assert.Equal((overlay.Creative.Title, Color.FromHex(overlay.Creative.Accent)), (title.Text, title.Color));
+        Assert.Equal(overlay.Creative.Body, host.Label(AdOverlay.BodyName));
+        Assert.Equal($"Reward in {seconds} s", host.Label(AdOverlay.CountdownName));
+        Assert.Equal(AdOverlay.SortOrder, game.UI.Canvases[^1].SortOrder);
 
         ad.Show(); // shown once: nothing is loaded any more
         Pump.Frames(game, seconds * 60 / 2);
@@ -140,7 +146,9 @@ public sealed class AdvertisingTests(ServerFixture server) : IClassFixture<Serve
         Assert.Equal(1, overlayObjects);
         Assert.Equal((AdOverlayState.Counting, false), (overlay.State, overlay.CanClose));
         Assert.InRange(overlay.SecondsLeft, seconds / 2f - 0.1f, seconds / 2f + 0.1f);
+        Assert.Equal($"Reward in {(seconds + 1) / 2} s", host.Label(AdOverlay.CountdownName));
         Assert.False(overlay.Close());
+        Assert.Equal(UIClickResult.Inactive, host.TryClick(AdOverlay.CloseButtonName));
         Assert.Empty(journal.Events);
 
         var frames = 0;
@@ -150,7 +158,8 @@ public sealed class AdvertisingTests(ServerFixture server) : IClassFixture<Serve
         Drain(ads);
         Assert.Equal(["reward smaragd 1"], journal.Events);
 
-        Assert.True(overlay.Close());
+        Assert.Equal(UIClickResult.Inactive, host.TryClick(AdOverlay.SkipButtonName));
+        host.Click(AdOverlay.CloseButtonName);
         game.Step(Pump.Frame);
         Drain(ads);
         Assert.Equal(["reward smaragd 1", "closed"], journal.Events);
@@ -169,23 +178,36 @@ public sealed class AdvertisingTests(ServerFixture server) : IClassFixture<Serve
         var game = host.Game;
         var journal = new Journal();
 
+        // A game button under the whole screen: the advert must take the presses meant for it.
+        var gameClicks = 0;
+        var gameUi = game.CreateObject("Game Canvas");
+        gameUi.AddComponent<Canvas>(c => c.SortOrder = 10);
+        gameUi.AddComponent<Image>();
+        gameUi.AddComponent<Button>().OnClick.AddListener(() => gameClicks++);
+        var corner = new Vector2(4, 4); // outside the advert's panel: only its backdrop is there
+
         var interstitial = Create(ads, AdKind.Interstitial, journal);
         Load(ads, interstitial, Request(null));
         interstitial.Show();
         var overlay = ads.Showing!;
         Assert.False(overlay.Skip()); // an interstitial cannot be skipped
+        Assert.Null(game.Find(AdOverlay.SkipButtonName));
+        host.Press(corner).Frames().Release().Frames();
+        Assert.Equal(0, gameClicks);
         Pump.Until(game, () => overlay.CanClose, "interstitial countdown");
-        overlay.Close();
+        host.Click(AdOverlay.CloseButtonName);
         game.Step(Pump.Frame);
         Drain(ads);
         Assert.Equal(["loaded", "opening", "closed"], journal.Events);
+        host.Press(corner).Frames().Release().Frames();
+        Assert.Equal(1, gameClicks);
 
         var rewardedJournal = new Journal();
         var rewarded = Create(ads, AdKind.Rewarded, rewardedJournal);
         Load(ads, rewarded, Request(null));
         rewarded.Show();
         Pump.Frames(game, 2);
-        Assert.True(ads.Showing!.Skip());
+        host.Click(AdOverlay.SkipButtonName);
         Pump.Frames(game, 2);
         Drain(ads);
         Assert.Equal(["closed"], rewardedJournal.Events);
