@@ -17,11 +17,4 @@ public static class GameSetup
         game.Scenes.Register(M_Manager.MenuHorizontal, scene => MenuPlaceholderScene.Build(scene, vertical: false));
         return StartScene.Name;
     }
-
-    /// <summary>The host's call until it passes settings and services: registers nothing and opens an empty scene.</summary>
-    public static string? Install(Engine game)
-    {
-        ArgumentNullException.ThrowIfNull(game);
-        return null;
-    }
 }

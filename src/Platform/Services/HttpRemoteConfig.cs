@@ -46,7 +46,11 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
     public void FetchConfigs(object userAttributes, object appAttributes)
     {
         // The attribute records carry nothing this server needs.
-        _ = Task.Run(FetchAsync);
+        var work = _game.MainThread.BeginWork();
+        _ = Task.Run(async () =>
+        {
+            using (work) await FetchAsync();
+        });
     }
 
     public int GetInt(string key, int defaultValue = 0) =>

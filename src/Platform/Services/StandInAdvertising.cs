@@ -65,7 +65,11 @@ public sealed class StandInAdvertising : IAdvertising, IDisposable
     public void Initialize(Action<InitializationStatus> onComplete)
     {
         ArgumentNullException.ThrowIfNull(onComplete);
-        Events.Post(() => onComplete(new InitializationStatus(true)));
+        var work = Game.MainThread.BeginWork();
+        Events.Post(() =>
+        {
+            using (work) onComplete(new InitializationStatus(true));
+        });
     }
 
     public IInterstitialAd CreateInterstitial(string adUnitId) => new StandInInterstitialAd(this, adUnitId);
@@ -187,7 +191,11 @@ public abstract class StandInAd
         lock (_gate) generation = ++_generation;
         var npa = extras.TryGetValue(StandInAdvertising.NonPersonalisedExtra, out var value) ? value : "0";
         var seq = Owner.NextSeq();
-        LastLoad = Task.Run(() => LoadAsync(generation, npa, seq));
+        var work = Owner.Game.MainThread.BeginWork();
+        LastLoad = Task.Run(async () =>
+        {
+            using (work) await LoadAsync(generation, npa, seq);
+        });
     }
 
     private async Task LoadAsync(int generation, string npa, int seq)
@@ -247,9 +255,12 @@ public abstract class StandInAd
     /// <summary>Raises an event on the worker thread that carries this SDK's events, unless the advert was destroyed by then.</summary>
     private protected void Raise<T>(Func<EventHandler<T>?> handler, T args)
     {
+        // The handlers post their answer to the main thread; the work ends once they have run.
+        var work = Owner.Game.MainThread.BeginWork();
         Owner.Events.Post(() =>
         {
-            if (!_destroyed) handler()?.Invoke(this, args);
+            using (work)
+                if (!_destroyed) handler()?.Invoke(this, args);
         });
     }
 
