@@ -187,6 +187,11 @@ public sealed class TestGame : IDisposable
         (Game.FindIncludingInactive(objectName) ?? throw new InvalidOperationException($"No object \"{objectName}\"."))
         .GetComponent<T>() ?? throw new InvalidOperationException($"\"{objectName}\" has no {typeof(T).Name}.");
 
+    /// <summary>The text of the label on the object of that name (active or not).</summary>
+    public string Label(string objectName) => Get<Label>(objectName).Text;
+
+    public string Pref(string key) => Game.Prefs.GetString(key);
+
     public string PrefsFile => Path.Combine(DataDirectory, "prefs.json");
 
     public void Dispose()

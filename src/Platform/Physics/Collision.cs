@@ -1,3 +1,5 @@
+using CinderMarrow.Platform.Core;
+
 namespace CinderMarrow.Platform.Physics;
 
 /// <summary>A touch between two solid colliders, as the receiving side sees it.</summary>
@@ -7,5 +9,12 @@ public sealed class Collision
 
     /// <summary>The other side's collider.</summary>
     public Collider Collider { get; }
-    public Core.SceneObject Other => Collider.Owner;
+
+    /// <summary>The other side's object.</summary>
+    public SceneObject Other => Collider.Owner;
+
+    public Transform Transform => Collider.Owner.Transform;
+
+    /// <summary>The other side's rigid body, if it has one.</summary>
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
 }

@@ -67,6 +67,7 @@ public sealed class InputScriptPlayer
     private static string Describe(UIClickResult r) => r switch
     {
         UIClickResult.NotFound => "no active element with that name",
+        UIClickResult.Inactive => "the element is not active",
         UIClickResult.NotInteractable => "the element is not interactable",
         _ => r.ToString(),
     };

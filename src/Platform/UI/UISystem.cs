@@ -1,19 +1,334 @@
+using System.Numerics;
 using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Platform.UI;
 
-public enum UIClickResult { Clicked, NotFound, NotInteractable }
+/// <summary>What a click or a text submission by object name did.</summary>
+public enum UIClickResult
+{
+    Clicked,
+    /// <summary>No button, toggle or text field of that name in the open scenes.</summary>
+    NotFound,
+    /// <summary>It exists but is inactive, disabled or on a disabled canvas.</summary>
+    Inactive,
+    /// <summary>It is active but not interactable.</summary>
+    NotInteractable,
+}
 
-/// <summary>Pointer hit testing over the canvases and clicks by object name.</summary>
+/// <summary>
+/// Pointer hit testing over the canvases, hover and press states, clicks, the focused text field, and clicks
+/// by object name. The topmost hit is on the canvas with the highest sort order and, within a canvas, the
+/// graphic latest in the hierarchy (drawn last).
+/// </summary>
 public sealed class UISystem
 {
     private readonly Game _game;
+    private readonly List<Canvas> _canvases = new();
+    private bool _orderDirty;
+    private long _nextSequence;
+    private Selectable? _hovered;
+    private Selectable? _pressed;
 
     internal UISystem(Game game) => _game = game;
 
-    internal void ProcessInput() => _ = _game;
+    /// <summary>Active canvases in drawing order (lowest sort order first).</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            EnsureSorted();
+            return _canvases;
+        }
+    }
 
-    public UIClickResult Click(string objectName) => _game.Find(objectName) == null ? UIClickResult.NotFound : UIClickResult.NotInteractable;
+    /// <summary>The text field being edited, if any.</summary>
+    public TextField? Focused { get; private set; }
 
-    public UIClickResult SubmitText(string objectName, string text) => Click(objectName + text);
+    public Selectable? Hovered => _hovered;
+
+    /// <summary>The selectable the pointer went down on, while it is held.</summary>
+    public Selectable? Pressed => _pressed;
+
+    /// <summary>Whether the pointer was over a graphic that catches it when this frame's input was processed.</summary>
+    public bool PointerOverUI { get; private set; }
+
+    // ---- canvases ------------------------------------------------------------------------
+
+    internal void Register(Canvas canvas)
+    {
+        if (canvas.Sequence < 0) canvas.Sequence = _nextSequence++;
+        if (_canvases.Contains(canvas)) return;
+        _canvases.Add(canvas);
+        _orderDirty = true;
+    }
+
+    internal void Unregister(Canvas canvas)
+    {
+        if (_canvases.Remove(canvas)) _orderDirty = true;
+    }
+
+    internal void CanvasOrderChanged() => _orderDirty = true;
+
+    private void EnsureSorted()
+    {
+        if (!_orderDirty) return;
+        _orderDirty = false;
+        // Insertion sort: stable, no allocation, and the list is nearly sorted.
+        for (var i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            var j = i - 1;
+            while (j >= 0 && Before(c, _canvases[j]))
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+            _canvases[j + 1] = c;
+        }
+    }
+
+    private static bool Before(Canvas a, Canvas b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.Sequence < b.Sequence;
+
+    // ---- hit testing -----------------------------------------------------------------------
+
+    /// <summary>The topmost active raycast-target graphic at a screen position, or null.</summary>
+    public Graphic? HitTest(Vector2 position)
+    {
+        EnsureSorted();
+        for (var i = _canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = _canvases[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            var hit = HitNode(canvas.Owner, UILayoutNode.Root(canvas), position);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>The selectable a press at this position would go to: null when nothing or a non-interactable widget is hit.</summary>
+    public Selectable? TargetAt(Vector2 position)
+    {
+        var g = HitTest(position);
+        return g == null ? null : ReceiverOf(g);
+    }
+
+    // Children last to first, then the object itself: the reverse of drawing order.
+    private static Graphic? HitNode(SceneObject obj, in UILayoutNode node, Vector2 position)
+    {
+        var t = obj.Transform;
+        for (var i = t.ChildCount - 1; i >= 0; i--)
+        {
+            var child = t.GetChild(i).Owner;
+            if (!child.ActiveInHierarchy || child.GetComponent<Canvas>() != null) continue;
+            var hit = HitNode(child, node.Child(child), position);
+            if (hit != null) return hit;
+        }
+        var components = obj.Components;
+        for (var i = components.Count - 1; i >= 0; i--)
+        {
+            if (components[i] is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } g &&
+                node.ScreenRect.Contains(position))
+                return g;
+        }
+        return null;
+    }
+
+    /// <summary>The nearest enabled selectable at or above the graphic, if it is interactable.</summary>
+    private static Selectable? ReceiverOf(Graphic graphic)
+    {
+        for (var t = graphic.Transform; t != null; t = t.Parent)
+        {
+            var components = t.Owner.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Selectable { IsActiveAndEnabled: true } s)
+                    return s.Interactable ? s : null;
+            if (t.Owner.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    /// <summary>Fills <paramref name="results"/> with the graphics to draw, in drawing order.</summary>
+    public void CollectGraphics(List<Graphic> results)
+    {
+        results.Clear();
+        EnsureSorted();
+        foreach (var canvas in _canvases)
+            if (canvas.IsActiveAndEnabled) Collect(canvas.Owner, results);
+    }
+
+    private static void Collect(SceneObject obj, List<Graphic> results)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { IsActiveAndEnabled: true } g) results.Add(g);
+        var t = obj.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).Owner;
+            if (child.ActiveInHierarchy && child.GetComponent<Canvas>() == null) Collect(child, results);
+        }
+    }
+
+    // ---- the frame -----------------------------------------------------------------------
+
+    internal void ProcessInput()
+    {
+        if (_pressed is { IsInteractable: false } gone)
+        {
+            gone.SetPressed(false);
+            _pressed = null;
+        }
+        if (Focused is { IsInteractable: false } lost)
+        {
+            // The field went away or was switched off: stop editing without reporting.
+            lost.IsFocused = false;
+            Focused = null;
+        }
+
+        var input = _game.Input;
+        var hit = HitTest(input.PointerPosition);
+        PointerOverUI = hit != null;
+        var target = hit == null ? null : ReceiverOf(hit);
+        SetHovered(target);
+
+        if (input.PointerDown)
+        {
+            if (Focused != null && Focused != target) Focus(null);
+            _pressed = target;
+            target?.SetPressed(true);
+        }
+        if (input.PointerUp && _pressed != null)
+        {
+            var pressed = _pressed;
+            _pressed = null;
+            pressed.SetPressed(false);
+            if (pressed == target && pressed.IsInteractable) pressed.OnClicked();
+        }
+
+        if (Focused != null && Focused.TakeTyping(input)) Focus(null);
+    }
+
+    private void SetHovered(Selectable? target)
+    {
+        if (_hovered == target) return;
+        _hovered?.SetHovered(false);
+        _hovered = target;
+        target?.SetHovered(true);
+    }
+
+    /// <summary>Starts editing a field (null: none). The field that was being edited reports its end of edit.</summary>
+    public void Focus(TextField? field)
+    {
+        if (Focused == field) return;
+        if (field is { IsInteractable: false }) return;
+        var previous = Focused;
+        Focused = field;
+        if (previous != null)
+        {
+            previous.IsFocused = false;
+            previous.OnEndEdit.Invoke(previous.Text);
+        }
+        if (field != null && Focused == field) field.IsFocused = true;
+    }
+
+    // ---- by name -------------------------------------------------------------------------
+
+    /// <summary>
+    /// Clicks the button, toggle or text field with this object name (the topmost if several are usable),
+    /// as a pointer click on it would.
+    /// </summary>
+    public UIClickResult Click(string objectName)
+    {
+        var result = FindByName(objectName, textFieldsOnly: false, out var target);
+        if (target == null) return result;
+        if (Focused != null && Focused != target) Focus(null);
+        target.OnClicked();
+        return UIClickResult.Clicked;
+    }
+
+    /// <summary>Sets the text of the text field with this object name and ends its edit.</summary>
+    public UIClickResult SubmitText(string objectName, string text)
+    {
+        var result = FindByName(objectName, textFieldsOnly: true, out var target);
+        if (target is not TextField field) return result;
+        if (Focused != null && Focused != field) Focus(null);
+        if (Focused == field)
+        {
+            field.IsFocused = false;
+            Focused = null;
+        }
+        field.Text = text;
+        field.OnEndEdit.Invoke(field.Text);
+        return UIClickResult.Clicked;
+    }
+
+    private struct Search
+    {
+        public string Name;
+        public bool TextFieldsOnly;
+        public Selectable? Best;
+        public int BestOrder;
+        public long BestSequence;
+        public int BestIndex;
+        public int Index;
+        public bool SawInactive;
+        public bool SawNotInteractable;
+    }
+
+    private UIClickResult FindByName(string name, bool textFieldsOnly, out Selectable? target)
+    {
+        var search = new Search { Name = name, TextFieldsOnly = textFieldsOnly };
+        foreach (var scene in _game.Scenes.Loaded)
+            foreach (var root in scene.Roots)
+                Visit(root, ref search);
+        target = search.Best;
+        if (target != null) return UIClickResult.Clicked;
+        if (search.SawNotInteractable) return UIClickResult.NotInteractable;
+        return search.SawInactive ? UIClickResult.Inactive : UIClickResult.NotFound;
+    }
+
+    private static void Visit(SceneObject obj, ref Search search)
+    {
+        search.Index++;
+        if (obj.Name == search.Name)
+        {
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not Selectable s || s.IsDestroyed) continue;
+                if (search.TextFieldsOnly && s is not TextField) continue;
+                Consider(s, ref search);
+            }
+        }
+        var t = obj.Transform;
+        for (var i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).Owner, ref search);
+    }
+
+    private static void Consider(Selectable s, ref Search search)
+    {
+        var canvas = UILayout.CanvasOf(s.Owner);
+        if (!s.IsActiveAndEnabled || canvas is { IsActiveAndEnabled: false })
+        {
+            search.SawInactive = true;
+            return;
+        }
+        if (!s.Interactable)
+        {
+            search.SawNotInteractable = true;
+            return;
+        }
+        // Objects outside any canvas rank below every canvas; later in the hierarchy is on top.
+        var order = canvas?.SortOrder ?? int.MinValue;
+        var sequence = canvas?.Sequence ?? -1;
+        if (search.Best == null || order > search.BestOrder ||
+            (order == search.BestOrder && (sequence > search.BestSequence ||
+                                           (sequence == search.BestSequence && search.Index > search.BestIndex))))
+        {
+            search.Best = s;
+            search.BestOrder = order;
+            search.BestSequence = sequence;
+            search.BestIndex = search.Index;
+        }
+    }
 }

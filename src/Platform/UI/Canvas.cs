@@ -1,0 +1,93 @@
+using CinderMarrow.Platform.Core;
+
+namespace CinderMarrow.Platform.UI;
+
+/// <summary>
+/// Root of a UI tree drawn over the whole screen. Layout is in reference units that scale with the screen:
+/// <see cref="Match"/> 0 follows the width, 1 the height, values between blend the two logarithmically.
+/// Every canvas is a root of its own, even one placed under another canvas.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private float _referenceWidth = 1080;
+    private float _referenceHeight = 1920;
+    private float _match = 0.5f;
+    private int _sortOrder;
+    private int _cachedScreenVersion = -1;
+    private int _settingsVersion;
+    private int _cachedSettingsVersion = -1;
+    private float _scaleFactor = 1;
+
+    internal long Sequence = -1;
+
+    public float ReferenceWidth
+    {
+        get => _referenceWidth;
+        set { _referenceWidth = value > 0 ? value : 1; _settingsVersion++; }
+    }
+
+    public float ReferenceHeight
+    {
+        get => _referenceHeight;
+        set { _referenceHeight = value > 0 ? value : 1; _settingsVersion++; }
+    }
+
+    /// <summary>0 scales with the width, 1 with the height.</summary>
+    public float Match
+    {
+        get => _match;
+        set { _match = Math.Clamp(value, 0f, 1f); _settingsVersion++; }
+    }
+
+    /// <summary>Canvases with a higher order are drawn and hit tested on top.</summary>
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            if (IsActiveAndEnabled) Game.UI.CanvasOrderChanged();
+        }
+    }
+
+    /// <summary>Screen pixels per reference unit for the current screen size.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            var screen = Game.Screen;
+            if (_cachedScreenVersion != screen.Version || _cachedSettingsVersion != _settingsVersion)
+            {
+                _cachedScreenVersion = screen.Version;
+                _cachedSettingsVersion = _settingsVersion;
+                var logW = MathF.Log2(screen.Width / _referenceWidth);
+                var logH = MathF.Log2(screen.Height / _referenceHeight);
+                _scaleFactor = MathF.Pow(2, logW + (logH - logW) * _match);
+            }
+            return _scaleFactor;
+        }
+    }
+
+    /// <summary>The canvas size in reference units.</summary>
+    public System.Numerics.Vector2 Size
+    {
+        get
+        {
+            var s = ScaleFactor;
+            return new(Game.Screen.Width / s, Game.Screen.Height / s);
+        }
+    }
+
+    public Rect ScreenRect => new(0, 0, Game.Screen.Width, Game.Screen.Height);
+
+    protected internal override void OnEnable() => Game.UI.Register(this);
+
+    protected internal override void OnDisable() => Game.UI.Unregister(this);
+
+    protected internal override void OnCloned(CloneMap map)
+    {
+        Sequence = -1;
+        _cachedScreenVersion = -1;
+    }
+}

@@ -1,0 +1,43 @@
+namespace CinderMarrow.Platform.UI;
+
+public enum ImageType
+{
+    /// <summary>The sprite stretched over the rectangle.</summary>
+    Simple,
+    /// <summary>9-slice: the sprite's border keeps its size, the middle stretches.</summary>
+    Sliced,
+    /// <summary>Only <see cref="Image.FillAmount"/> of the rectangle is drawn, from <see cref="Image.FillMethod"/>'s origin.</summary>
+    Filled,
+}
+
+public enum FillMethod { Horizontal, Vertical }
+
+/// <summary>A sprite (or a plain rectangle when there is none) tinted with the graphic's colour.</summary>
+public sealed class Image : Graphic
+{
+    private float _fillAmount = 1;
+
+    public Sprite? Sprite { get; set; }
+    public ImageType Type { get; set; }
+    public FillMethod FillMethod { get; set; }
+
+    /// <summary>Part drawn when the type is <see cref="ImageType.Filled"/>, 0..1 from the left or bottom.</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The screen rectangle actually covered, taking the fill into account.</summary>
+    public Rect FilledRect
+    {
+        get
+        {
+            var r = ScreenRect;
+            if (Type != ImageType.Filled) return r;
+            return FillMethod == FillMethod.Horizontal
+                ? r with { Width = r.Width * _fillAmount }
+                : new Rect(r.X, r.Bottom - r.Height * _fillAmount, r.Width, r.Height * _fillAmount);
+        }
+    }
+}
