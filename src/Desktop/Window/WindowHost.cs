@@ -67,8 +67,7 @@ public static class WindowHost
         private readonly InputMapper _input = new();
         private readonly DebugOverlay _overlay = new();
         private readonly Stopwatch _clock = Stopwatch.StartNew();
-        private readonly IDisposable? _audio;
-        private readonly Action? _pumpAudio;
+        private readonly AudioOutput _audio;
         private int _targetFps = -2;
 
         public Session(Engine game, WindowHostOptions options)
@@ -79,7 +78,7 @@ public static class WindowHost
             var (w, h) = RenderSize();
             game.Screen.Resize(w, h);
             _renderer = new FrameRenderer(w, h, bloom: options.Bloom);
-            (_audio, _pumpAudio) = AudioHookup.Open(game);
+            _audio = new AudioOutput(game.Audio, game.Log);
         }
 
         public int Loop()
@@ -107,7 +106,6 @@ public static class WindowHost
                     last = now;
                 }
                 _game.Step(dt);
-                _pumpAudio?.Invoke();
 
                 Raylib.BeginDrawing();
                 _renderer.Draw(_game);
@@ -195,7 +193,7 @@ public static class WindowHost
 
         public void Dispose()
         {
-            _audio?.Dispose();
+            _audio.Dispose();
             _renderer.Dispose();
         }
     }
