@@ -7,6 +7,8 @@ namespace CinderMarrow.Desktop.Rendering;
 internal sealed class FrameRenderer : IDisposable
 {
     private readonly SceneRenderer _scene;
+    private readonly VideoRenderer _video = new();
+    private readonly UIRenderer _ui;
     private RenderTargets _targets;
 
     /// <param name="supersample">2 draws the 3D scene at twice the size and resolves it (smooth edges, four times
@@ -19,6 +21,7 @@ internal sealed class FrameRenderer : IDisposable
         _targets = new RenderTargets(width, height, Supersample);
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         Text = new TextRenderer(Path.Combine(assets, "DejaVuSans.ttf"), Path.Combine(assets, "DejaVuSans-Bold.ttf"));
+        _ui = new UIRenderer(Text);
     }
 
     public bool Bloom { get; set; }
@@ -40,11 +43,13 @@ internal sealed class FrameRenderer : IDisposable
     {
         Text.Batches = 0;
         _scene.Fxaa = _targets.Supersample == 1;
-        _scene.Draw(game, _targets, Bloom);
+        _video.Gather(game);
+        _scene.Draw(game, _targets, Bloom, _video);
         Raylib.BeginTextureMode(_targets.Final);
-        // UI canvases draw here.
+        _video.Draw(Platform.Video.VideoRenderMode.CameraNearPlane, _targets.Width, _targets.Height);
+        _ui.Draw(game);
         Raylib.EndTextureMode();
-        DrawCalls = _scene.DrawCalls + Text.Batches;
+        DrawCalls = _scene.DrawCalls + _video.DrawCalls + _ui.DrawCalls + Text.Batches;
     }
 
     /// <summary>Copies the finished frame onto the window (its size in window points).</summary>
@@ -59,6 +64,8 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        _ui.Dispose();
+        _video.Dispose();
         Text.Dispose();
         _targets.Dispose();
         _scene.Dispose();

@@ -75,7 +75,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the 3D world and its post passes; leaves the result in <see cref="RenderTargets.Final"/>.</summary>
-    public void Draw(Engine game, RenderTargets targets, bool bloom)
+    public void Draw(Engine game, RenderTargets targets, bool bloom, VideoRenderer? video = null)
     {
         DrawCalls = 0;
         var world = game.Render;
@@ -86,8 +86,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_cameras.Count == 0) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
         var sceneW = targets.Scene.Texture.Width;
         var sceneH = targets.Scene.Texture.Height;
-        foreach (var camera in _cameras)
-            DrawCamera(game, world, camera, (float)sceneW / sceneH);
+        var farVideo = video != null && video.Any(Platform.Video.VideoRenderMode.CameraFarPlane);
+        if (_cameras.Count == 0 && farVideo) video!.Draw(Platform.Video.VideoRenderMode.CameraFarPlane, sceneW, sceneH);
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            DrawCamera(game, world, _cameras[i], (float)sceneW / sceneH, i == 0 && farVideo ? video : null);
+        }
         Raylib.EndTextureMode();
 
         bloom &= settings.Bloom && settings.BloomIntensity > 0;
@@ -151,7 +155,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls++;
     }
 
-    private void DrawCamera(Engine game, RenderWorld world, Camera camera, float aspect)
+    private void DrawCamera(Engine game, RenderWorld world, Camera camera, float aspect, VideoRenderer? farVideo)
     {
         switch (camera.ClearFlags)
         {
@@ -163,6 +167,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Gl.ClearDepth();
                 break;
         }
+
+        // Far-plane video lies behind everything the camera draws.
+        farVideo?.Draw(Platform.Video.VideoRenderMode.CameraFarPlane, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         var view = camera.ViewMatrix;

@@ -2,6 +2,7 @@ using System.Numerics;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Rendering;
+using CinderMarrow.Platform.UI;
 
 namespace CinderMarrow.Game.Scenes;
 
@@ -108,7 +109,110 @@ public static class Showcase
 
         Light(scene, "Pink Light", new Vector3(-1.4f, 4.5f, -2.5f), new Color(1f, 0.3f, 0.8f), 1.8f, 8f);
         Light(scene, "Warm Light", new Vector3(1.4f, -5f, -2.5f), new Color(1f, 0.6f, 0.3f), 1.6f, 8f);
+
+        var dust = scene.CreateObject("Dust");
+        dust.Transform.Position = new Vector3(0, 0, 1.5f);
+        dust.AddComponent<ParticleSystem>(p =>
+        {
+            p.MaxParticles = 128;
+            p.ShapeRadius = 7f;
+            p.StartSpeed = new FloatRange(0.05f, 0.25f);
+            p.StartLifetime = new FloatRange(5f, 9f);
+            p.StartSize = new FloatRange(0.04f, 0.09f);
+            p.StartColor = new Color(0.5f, 0.6f, 1f, 0.7f);
+            p.EndColor = new Color(0.8f, 0.4f, 1f, 0f);
+            p.RateOverTime = 14f;
+            p.PlayOnAwake = true;
+        });
+        dust.GetComponent<ParticleSystem>()!.Emit(40);
+
+        BuildUI(scene);
     }
+
+    private static void BuildUI(Scene scene)
+    {
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>(c =>
+        {
+            c.ReferenceWidth = 1080;
+            c.ReferenceHeight = 1920;
+            c.Match = 0.5f;
+        });
+
+        var title = scene.CreateObject("Title", canvas.Transform);
+        title.AddComponent<UIRect>().Place(new Vector2(0.5f, 1f), new Vector2(1000, 150), new Vector2(0, -170));
+        title.AddComponent<Label>(l =>
+        {
+            l.Text = "<b>CINDER</b> MARROW";
+            l.FontSize = 92;
+            l.Alignment = TextAlignment.MiddleCenter;
+            l.Color = new Color(0.93f, 0.96f, 1f);
+            l.RaycastTarget = false;
+        });
+
+        var subtitle = scene.CreateObject("Subtitle", canvas.Transform);
+        subtitle.AddComponent<UIRect>().Place(new Vector2(0.5f, 1f), new Vector2(1000, 70), new Vector2(0, -275));
+        subtitle.AddComponent<Label>(l =>
+        {
+            l.Text = "<color=#6FE3FF>glow</color>  •  <color=#FF7AD9>trails</color>  •  <i>sparks</i>";
+            l.FontSize = 40;
+            l.Alignment = TextAlignment.MiddleCenter;
+            l.Color = new Color(0.75f, 0.8f, 0.95f);
+            l.RaycastTarget = false;
+        });
+
+        var button = scene.CreateObject("Play Button", canvas.Transform);
+        button.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), new Vector2(460, 132), new Vector2(0, 250));
+        button.AddComponent<Image>(i =>
+        {
+            i.Sprite = RoundedSprite;
+            i.Type = ImageType.Sliced;
+            i.Color = new Color(0.35f, 0.88f, 1f);
+        });
+        var clicks = button.AddComponent<Button>();
+        var caption = scene.CreateObject("Play Label", button.Transform);
+        caption.AddComponent<UIRect>().Stretch();
+        var captionLabel = caption.AddComponent<Label>(l =>
+        {
+            l.Text = "<b>PLAY</b>";
+            l.FontSize = 54;
+            l.Alignment = TextAlignment.MiddleCenter;
+            l.Color = new Color(0.03f, 0.05f, 0.12f);
+            l.RaycastTarget = false;
+        });
+        var count = 0;
+        clicks.OnClick.AddListener(() => captionLabel.Text = "<b>PLAY</b> ×" + ++count);
+
+        var hint = scene.CreateObject("Hint", canvas.Transform);
+        hint.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), new Vector2(1000, 60), new Vector2(0, 120));
+        hint.AddComponent<Label>(l =>
+        {
+            l.Text = "hold to climb, let go to hover";
+            l.FontSize = 30;
+            l.Alignment = TextAlignment.MiddleCenter;
+            l.Color = new Color(0.6f, 0.65f, 0.8f, 0.8f);
+            l.RaycastTarget = false;
+        });
+    }
+
+    /// <summary>A white rounded rectangle with soft edges, 9-sliced so its corners keep their shape.</summary>
+    private static readonly Sprite RoundedSprite = new("Rounded", 64, 64, static (pixels, w, h) =>
+    {
+        const float radius = 28f;
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var px = x + 0.5f;
+                var py = y + 0.5f;
+                var dx = MathF.Max(0, MathF.Max(radius - px, px - (w - radius)));
+                var dy = MathF.Max(0, MathF.Max(radius - py, py - (h - radius)));
+                var d = MathF.Sqrt(dx * dx + dy * dy) - radius;
+                var a = Math.Clamp(0.5f - d, 0f, 1f);
+                var i = (y * w + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(a * 255);
+            }
+    }, new SpriteBorder(30, 30, 30, 30));
 
     /// <summary>Adds <paramref name="count"/> extra lit boxes drifting around the scene (for load tests).</summary>
     public static void AddCrowd(Platform.Core.Game game, int count)
