@@ -39,27 +39,36 @@ internal sealed class FrameRenderer : IDisposable
         _targets = new RenderTargets(width, height, Supersample);
     }
 
+    /// <summary>Draws the 3D scene and its post passes off screen; call between BeginDrawing and <see cref="Present"/>.</summary>
     public void Draw(Engine game)
     {
         Text.Batches = 0;
-        _scene.Fxaa = _targets.Supersample == 1;
         _video.Gather(game);
         _scene.Draw(game, _targets, Bloom, _video);
-        Raylib.BeginTextureMode(_targets.Final);
-        _video.Draw(Platform.Video.VideoRenderMode.CameraNearPlane, _targets.Width, _targets.Height);
-        _ui.Draw(game);
-        Raylib.EndTextureMode();
-        DrawCalls = _scene.DrawCalls + _video.DrawCalls + _ui.DrawCalls + Text.Batches;
     }
 
-    /// <summary>Copies the finished frame onto the window (its size in window points).</summary>
-    public void Present(int screenWidth, int screenHeight)
+    /// <summary>
+    /// Finishes the frame onto the window (its size in window points): edge smoothing, near-plane video, the UI.
+    /// When the window's points are its pixels this goes straight to the window; otherwise through the final
+    /// texture, scaled.
+    /// </summary>
+    public void Present(Engine game, int screenWidth, int screenHeight)
     {
-        var t = _targets.Final.Texture;
-        Raylib.ClearBackground(new Color(0, 0, 0, 255));
-        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, screenWidth, screenHeight),
-            Vector2.Zero, 0, new Color(255, 255, 255, 255));
-        DrawCalls++;
+        var direct = screenWidth == _targets.Width && screenHeight == _targets.Height;
+        if (!direct) Raylib.BeginTextureMode(_targets.Final);
+        else Raylib.ClearBackground(new Color(0, 0, 0, 255));
+        _scene.Finish(_targets);
+        _video.Draw(Platform.Video.VideoRenderMode.CameraNearPlane, _targets.Width, _targets.Height);
+        _ui.Draw(game);
+        if (!direct)
+        {
+            Raylib.EndTextureMode();
+            var t = _targets.Final.Texture;
+            Raylib.ClearBackground(new Color(0, 0, 0, 255));
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, screenWidth, screenHeight),
+                Vector2.Zero, 0, new Color(255, 255, 255, 255));
+        }
+        DrawCalls = _scene.DrawCalls + _video.DrawCalls + _ui.DrawCalls + Text.Batches + (direct ? 0 : 1);
     }
 
     public void Dispose()

@@ -14,24 +14,26 @@ namespace CinderMarrow.Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly PrimitiveMeshes _meshes = new();
-    private readonly Shader _lit;
+    private readonly LitShader[] _litByLights = new LitShader[Shaders.MaxLights + 1];
+    private LitShader _lit;
     private readonly Shader _glow;
     private readonly Shader _bright, _down, _blur, _composite, _fxaa;
-    private readonly Raylib_cs.Material _litMaterial;
     private readonly List<Camera> _cameras = new();
-    private readonly TransparentSorter _sorter = new();
+    private readonly DrawList _opaque = new();
+    private readonly DrawList _sorter = new();
     private readonly Vector3[] _lightPos = new Vector3[Shaders.MaxLights];
     private readonly Vector3[] _lightColor = new Vector3[Shaders.MaxLights];
     private readonly float[] _lightRange = new float[Shaders.MaxLights];
     private readonly float[] _lightScore = new float[Shaders.MaxLights];
 
     // Uniform locations.
-    private readonly int _locAlbedo, _locEmission, _locSmooth, _locViewPos, _locAmbient, _locLightCount, _locLightPos, _locLightColor, _locLightRange;
     private readonly int _locBrightTexel, _locThreshold, _locDownTexel, _locBlurDir, _locBloomNear, _locBloomFar, _locBloomIntensity, _locFxaaTexel;
 
     public SceneRenderer()
     {
-        _lit = Load(Shaders.LitVertex, Shaders.LitFragment, "lit");
+        for (var n = 0; n <= Shaders.MaxLights; n++)
+            _litByLights[n] = new LitShader(Load(Shaders.LitVertex, Shaders.LitFragmentFor(n), "lit"));
+        _lit = _litByLights[0];
         _glow = Load(null, Shaders.GlowFragment, "glow");
         _bright = Load(null, Shaders.BrightPass, "bright pass");
         _down = Load(null, Shaders.Downsample, "downsample");
@@ -39,18 +41,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _composite = Load(null, Shaders.Composite, "composite");
         _fxaa = Load(null, Shaders.Fxaa, "fxaa");
 
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
-
-        _locAlbedo = Raylib.GetShaderLocation(_lit, "albedo");
-        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
-        _locSmooth = Raylib.GetShaderLocation(_lit, "smoothness");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
-        _locLightCount = Raylib.GetShaderLocation(_lit, "lightCount");
-        _locLightPos = Raylib.GetShaderLocation(_lit, "lightPos");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _locLightRange = Raylib.GetShaderLocation(_lit, "lightRange");
         _locBrightTexel = Raylib.GetShaderLocation(_bright, "texel");
         _locThreshold = Raylib.GetShaderLocation(_bright, "threshold");
         _locDownTexel = Raylib.GetShaderLocation(_down, "texel");
@@ -74,7 +64,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return shader;
     }
 
-    /// <summary>Draws the 3D world and its post passes; leaves the result in <see cref="RenderTargets.Final"/>.</summary>
+    /// <summary>Draws the 3D world, its glow and tone mapping; leaves the result in <see cref="RenderTargets.Toned"/>.</summary>
     public void Draw(Engine game, RenderTargets targets, bool bloom, VideoRenderer? video = null)
     {
         DrawCalls = 0;
@@ -98,7 +88,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (bloom) DrawBloom(targets, settings);
 
         // Scene plus glow, tone-mapped.
-        Raylib.BeginTextureMode(Fxaa ? targets.Toned : targets.Final);
+        Raylib.BeginTextureMode(targets.Toned);
         Raylib.BeginShaderMode(_composite);
         Raylib.SetShaderValueTexture(_composite, _locBloomNear, targets.BloomNear.Texture);
         Raylib.SetShaderValueTexture(_composite, _locBloomFar, targets.BloomFar.Texture);
@@ -106,16 +96,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Blit(targets.Scene.Texture, targets.Width, targets.Height);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
+    }
 
-        if (Fxaa)
+    /// <summary>
+    /// Draws the tone-mapped frame into the current target (the window or the final texture), smoothing its edges
+    /// with FXAA unless the scene was supersampled.
+    /// </summary>
+    public void Finish(RenderTargets targets)
+    {
+        var fxaa = Fxaa && targets.Supersample == 1;
+        if (fxaa)
         {
-            Raylib.BeginTextureMode(targets.Final);
             Raylib.BeginShaderMode(_fxaa);
             Raylib.SetShaderValue(_fxaa, _locFxaaTexel, new Vector2(1f / targets.Width, 1f / targets.Height), ShaderUniformDataType.Vec2);
-            Blit(targets.Toned.Texture, targets.Width, targets.Height);
-            Raylib.EndShaderMode();
-            Raylib.EndTextureMode();
         }
+        Blit(targets.Toned.Texture, targets.Width, targets.Height);
+        if (fxaa) Raylib.EndShaderMode();
     }
 
     private void DrawBloom(RenderTargets t, RenderSettings settings)
@@ -124,6 +120,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Pass(_bright, t.Scene.Texture, t.BloomNear, _locBrightTexel, new Vector2((float)s / t.Scene.Texture.Width, (float)s / t.Scene.Texture.Height), settings.BloomThreshold);
         BlurPair(t.BloomNear, t.BloomNearTemp);
         Pass(_down, t.BloomNear.Texture, t.BloomFar, _locDownTexel, new Vector2(1f / t.BloomNear.Texture.Width, 1f / t.BloomNear.Texture.Height), null);
+        BlurPair(t.BloomFar, t.BloomFarTemp);
         BlurPair(t.BloomFar, t.BloomFarTemp);
         BlurPair(t.BloomFar, t.BloomFarTemp);
     }
@@ -185,6 +182,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
         var renderers = world.Renderers;
         _sorter.Clear();
+        _opaque.Clear();
         for (var i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
@@ -197,17 +195,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var m = mats[slot];
                 if (m == null) continue;
                 if (!haveModel) { model = r.Transform.LocalToWorld; haveModel = true; }
-                if (m.IsTransparent)
-                {
-                    _sorter.Add(r, slot, Vector3.DistanceSquared(eye, model.Translation));
-                    continue;
-                }
-                DrawMesh(r.Mesh, m, model);
+                (m.IsTransparent ? _sorter : _opaque).Add(r, slot, Vector3.DistanceSquared(eye, model.Translation));
             }
+        }
+        // Opaque meshes nearest first, so hidden pixels fail the depth test before they are shaded.
+        _opaque.Sort(farthestFirst: false);
+        for (var i = 0; i < _opaque.Count; i++)
+        {
+            var (r, slot) = _opaque[i];
+            DrawMesh(r.Mesh, r.Materials[slot], r.Transform.LocalToWorld);
         }
         if (_sorter.Count > 0)
         {
-            _sorter.SortFarthestFirst();
+            _sorter.Sort(farthestFirst: true);
             Rlgl.DisableDepthMask();
             Raylib.BeginBlendMode(BlendMode.Alpha);
             for (var i = 0; i < _sorter.Count; i++)
@@ -227,20 +227,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawMesh(MeshShape shape, Platform.Rendering.Material m, Matrix4x4 model)
     {
         var c = m.Color;
-        Raylib.SetShaderValue(_lit, _locAlbedo, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        var lit = _lit;
+        Raylib.SetShaderValue(lit.Shader, lit.Albedo, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
         var e = m.Emission;
-        Raylib.SetShaderValue(_lit, _locEmission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locSmooth, m.Smoothness, ShaderUniformDataType.Float);
-        Raylib.DrawMesh(_meshes[shape], _litMaterial, Matrix4x4.Transpose(model));
+        Raylib.SetShaderValue(lit.Shader, lit.Emission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.Shader, lit.Smoothness, m.Smoothness, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(_meshes[shape], lit.Material, Matrix4x4.Transpose(model));
         DrawCalls++;
     }
 
     private void SetFrameUniforms(RenderWorld world, Vector3 eye)
     {
-        var s = world.Settings;
-        var a = s.AmbientLight * s.AmbientIntensity;
-        Raylib.SetShaderValue(_lit, _locViewPos, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbient, new Vector3(a.R, a.G, a.B), ShaderUniformDataType.Vec3);
 
         // Up to eight lights: the ones that reach nearest to the eye.
         var count = 0;
@@ -263,11 +260,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lightRange[slot] = light.Range;
             _lightScore[slot] = score;
         }
-        Raylib.SetShaderValue(_lit, _locLightCount, count, ShaderUniformDataType.Int);
+        var lit = _lit = _litByLights[count];
+        var s = world.Settings;
+        var a = s.AmbientLight * s.AmbientIntensity;
+        Raylib.SetShaderValue(lit.Shader, lit.ViewPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.Shader, lit.Ambient, new Vector3(a.R, a.G, a.B), ShaderUniformDataType.Vec3);
         if (count == 0) return;
-        fixed (Vector3* pos = _lightPos) Raylib.SetShaderValueV(_lit, _locLightPos, pos, ShaderUniformDataType.Vec3, count);
-        fixed (Vector3* col = _lightColor) Raylib.SetShaderValueV(_lit, _locLightColor, col, ShaderUniformDataType.Vec3, count);
-        fixed (float* range = _lightRange) Raylib.SetShaderValueV(_lit, _locLightRange, range, ShaderUniformDataType.Float, count);
+        fixed (Vector3* pos = _lightPos) Raylib.SetShaderValueV(lit.Shader, lit.LightPos, pos, ShaderUniformDataType.Vec3, count);
+        fixed (Vector3* col = _lightColor) Raylib.SetShaderValueV(lit.Shader, lit.LightColor, col, ShaderUniformDataType.Vec3, count);
+        fixed (float* range = _lightRange) Raylib.SetShaderValueV(lit.Shader, lit.LightRange, range, ShaderUniformDataType.Float, count);
     }
 
     // ---- trails and particles ---------------------------------------------------------------
@@ -400,12 +401,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
-        foreach (var s in new[] { _lit, _glow, _bright, _down, _blur, _composite, _fxaa }) Raylib.UnloadShader(s);
+        foreach (var lit in _litByLights) Raylib.UnloadShader(lit.Shader);
+        foreach (var s in new[] { _glow, _bright, _down, _blur, _composite, _fxaa }) Raylib.UnloadShader(s);
     }
 
-    /// <summary>Transparent draws of a camera, farthest first.</summary>
-    private sealed class TransparentSorter : IComparer<(float dist, int index)>
+    /// <summary>The lit shader for one light count, its material and uniform locations.</summary>
+    private sealed class LitShader
     {
+        public LitShader(Shader shader)
+        {
+            Shader = shader;
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = shader;
+            Albedo = Raylib.GetShaderLocation(shader, "albedo");
+            Emission = Raylib.GetShaderLocation(shader, "emission");
+            Smoothness = Raylib.GetShaderLocation(shader, "smoothness");
+            ViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            Ambient = Raylib.GetShaderLocation(shader, "ambient");
+            LightPos = Raylib.GetShaderLocation(shader, "lightPos");
+            LightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            LightRange = Raylib.GetShaderLocation(shader, "lightRange");
+        }
+
+        public readonly Shader Shader;
+        public readonly Raylib_cs.Material Material;
+        public readonly int Albedo, Emission, Smoothness, ViewPos, Ambient, LightPos, LightColor, LightRange;
+    }
+
+    /// <summary>A camera's draws of one kind, sorted by distance; reused every frame.</summary>
+    private sealed class DrawList
+    {
+        private readonly Comparison<(float dist, int index)> _compare;
+        private bool _farthestFirst;
+
+        public DrawList() => _compare = Compare; // made once: sorting with it allocates nothing
         private (MeshRenderer r, int slot)[] _items = new (MeshRenderer, int)[64];
         private (float dist, int index)[] _keys = new (float, int)[64];
 
@@ -426,9 +455,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Count++;
         }
 
-        public void SortFarthestFirst() => Array.Sort(_keys, 0, Count, this);
+        public void Sort(bool farthestFirst)
+        {
+            _farthestFirst = farthestFirst;
+            _keys.AsSpan(0, Count).Sort(_compare);
+        }
 
-        public int Compare((float dist, int index) a, (float dist, int index) b) =>
-            a.dist != b.dist ? b.dist.CompareTo(a.dist) : a.index.CompareTo(b.index);
+        private int Compare((float dist, int index) a, (float dist, int index) b) =>
+            a.dist != b.dist ? (_farthestFirst ? b.dist.CompareTo(a.dist) : a.dist.CompareTo(b.dist)) : a.index.CompareTo(b.index);
     }
 }

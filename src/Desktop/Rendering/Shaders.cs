@@ -25,7 +25,11 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>The lit fragment shader for a fixed number of lights (a loop with a constant bound runs far faster
+    /// under software rendering than one bounded by a uniform).</summary>
+    public static string LitFragmentFor(int lights) => LitFragment.Replace("LIGHT_COUNT", lights.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private const string LitFragment = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
@@ -35,7 +39,6 @@ internal static class Shaders
         uniform float smoothness;
         uniform vec3 viewPos;
         uniform vec3 ambient;
-        uniform int lightCount;
         uniform vec3 lightPos[8];
         uniform vec3 lightColor[8];
         uniform float lightRange[8];
@@ -47,16 +50,21 @@ internal static class Shaders
             vec3 diffuse = ambient * (0.75 + 0.25 * n.y);
             vec3 specular = vec3(0.0);
             float shininess = mix(8.0, 96.0, smoothness);
-            for (int i = 0; i < lightCount; i++)
+            for (int i = 0; i < LIGHT_COUNT; i++)
             {
                 vec3 toLight = lightPos[i] - fragPosition;
-                float d = length(toLight);
+                float d2 = dot(toLight, toLight);
+                float range = lightRange[i];
+                if (d2 >= range * range) continue;
+                float d = sqrt(d2);
                 vec3 l = toLight / max(d, 1e-4);
-                float fade = clamp(1.0 - d / lightRange[i], 0.0, 1.0);
+                float fade = 1.0 - d / range;
                 fade *= fade;
                 diffuse += lightColor[i] * max(dot(n, l), 0.0) * fade;
                 vec3 h = normalize(l + v);
-                specular += lightColor[i] * pow(max(dot(n, h), 0.0), shininess) * fade * smoothness;
+                // Schlick's cheap stand-in for pow(x, shininess).
+                float x = max(dot(n, h), 0.0);
+                specular += lightColor[i] * (x / (shininess - shininess * x + x)) * fade * smoothness;
             }
             float facing = max(dot(n, v), 0.0);
             // Emission is a touch hotter where the surface faces the eye, which keeps spheres round.
@@ -154,10 +162,11 @@ internal static class Shaders
         {
             // A scene drawn at twice the size resolves here: one bilinear tap averages each 2x2 block.
             vec3 c = texture(texture0, fragTexCoord).rgb;
-            c += (texture(bloomNear, fragTexCoord).rgb * 1.2 + texture(bloomFar, fragTexCoord).rgb * 1.6) * bloomIntensity;
+            // Glow is stored at half strength; a tight near halo and a wide far one.
+            c += (texture(bloomNear, fragTexCoord).rgb * 0.7 + texture(bloomFar, fragTexCoord).rgb * 1.8) * bloomIntensity;
             // Overbright colours run towards white, like a hot filament, then a soft shoulder above 0.8.
             float peak = max(c.r, max(c.g, c.b));
-            c = mix(c, vec3(peak), clamp((peak - 1.0) * 0.35, 0.0, 0.6));
+            c = mix(c, vec3(peak), clamp((peak - 1.0) * 0.2, 0.0, 0.4));
             vec3 knee = vec3(0.8);
             vec3 over = max(c - knee, 0.0);
             c = min(c, knee) + 0.2 * (1.0 - exp(-over / 0.2));

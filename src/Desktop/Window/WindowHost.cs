@@ -109,7 +109,7 @@ public static class WindowHost
 
                 Raylib.BeginDrawing();
                 _renderer.Draw(_game);
-                _renderer.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                _renderer.Present(_game, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 _overlay.Draw(_renderer.Text);
                 Raylib.EndDrawing();
                 frame++;

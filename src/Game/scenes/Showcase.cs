@@ -26,7 +26,7 @@ public static class Showcase
         var settings = game.Render.Settings;
         settings.AmbientLight = new Color(0.10f, 0.11f, 0.20f);
         settings.AmbientIntensity = 1f;
-        settings.BloomThreshold = 1f;
+        settings.BloomThreshold = 0.8f;
         settings.BloomIntensity = 1f;
 
         var cameraObject = scene.CreateObject("Main Camera");
@@ -44,7 +44,7 @@ public static class Showcase
         var cyanNeon = new Material("Neon Cyan", new Color(0.1f, 0.3f, 0.35f), new Color(0.2f, 0.9f, 1f), 2.6f);
         var pinkNeon = new Material("Neon Pink", new Color(0.35f, 0.1f, 0.3f), new Color(1f, 0.25f, 0.75f), 2.6f);
 
-        Box(scene, "Backdrop", new Vector3(0, 0, 2.5f), new Vector3(12, 30, 0.5f), backMat);
+        Box(scene, "Backdrop", new Vector3(0, 0, 2.5f), new Vector3(40, 30, 0.5f), backMat);
         foreach (var side in new[] { -1f, 1f })
         {
             var name = side < 0 ? "Left Wall" : "Right Wall";
