@@ -68,8 +68,9 @@ internal sealed class InputMapper
         int cp;
         while ((cp = Raylib.GetCharPressed()) > 0)
         {
-            if (!typingAllowed || cp < 32 || cp == 127) continue;
-            if (new Rune(cp).EncodeToUtf16(_utf16) is var n && n > 0) _typed.Append(_utf16, 0, n);
+            if (!typingAllowed || cp < 32 || cp == 127 || !Rune.IsValid(cp)) continue;
+            var n = new Rune(cp).EncodeToUtf16(_utf16);
+            _typed.Append(_utf16, 0, n);
         }
         if (_typed.Length > 0)
         {
