@@ -10,6 +10,9 @@ namespace CinderMarrow.Desktop;
 /// <summary>From parsed options to a running game: builds the engine, installs the game, picks the host.</summary>
 public static class Launcher
 {
+    /// <summary>Longest wait for background answers before a fixed-step frame goes on without them.</summary>
+    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(15);
+
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error, out var helpShown);
@@ -120,7 +123,15 @@ public static class Launcher
 
     private static int RunHost(Engine game, HostOptions options, InputScriptPlayer? script)
     {
-        Action<Engine>? beforeFrame = script == null ? null : script.BeforeFrame;
+        // Runs with fixed steps wait for answers from the network between frames, so they repeat exactly.
+        var fixedSteps = options.Headless || options.Frames != null || options.Seconds != null;
+        Action<Engine>? beforeFrame = fixedSteps || script != null
+            ? g =>
+            {
+                if (fixedSteps) g.MainThread.WaitForAnswers(AnswerWait);
+                script?.BeforeFrame(g);
+            }
+            : null;
         if (options.Headless)
         {
             using var cancel = new CancellationTokenSource();

@@ -15,6 +15,7 @@ public static class GameSetup
         game.Scenes.Register(StartScene.Name, scene => StartScene.Build(scene, context));
         game.Scenes.Register(M_Manager.MenuVertical, scene => MenuPlaceholderScene.Build(scene, vertical: true));
         game.Scenes.Register(M_Manager.MenuHorizontal, scene => MenuPlaceholderScene.Build(scene, vertical: false));
+        Showcase.Register(game.Scenes);
         return StartScene.Name;
     }
 }
