@@ -2,12 +2,17 @@ using CinderMarrow.Desktop.Cli;
 using CinderMarrow.Game;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Scripting;
+using CinderMarrow.Platform.Services;
+using CinderMarrow.Server;
 
 namespace CinderMarrow.Desktop;
 
 /// <summary>From parsed options to a running game: builds the engine, installs the game, picks the host.</summary>
 public static class Launcher
 {
+    /// <summary>Longest wait for background answers before a fixed-step frame goes on without them.</summary>
+    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(15);
+
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error, out var helpShown);
@@ -58,25 +63,75 @@ public static class Launcher
             return CommandLine.UsageError;
         }
 
-        using var game = new Engine(new GameOptions
+        var settings = SettingsLoader.Load<GameSettings>(options.DataDirectory, Console.Error.WriteLine);
+        Engine? gameRef = null;
+        var server = StartServer(options, line => gameRef?.Log.Write(line));
+        try
         {
-            DataDirectory = options.DataDirectory,
-            Seed = options.Seed ?? Environment.TickCount,
-            ClockUtc = options.ClockUtc,
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
-        });
-        var start = GameSetup.Install(game);
-        var scene = options.Scene ?? start;
-        if (options.Scene != null && !game.Scenes.IsRegistered(options.Scene))
-        {
-            Console.Error.WriteLine(
-                $"cinder-marrow: --scene '{options.Scene}' is not a scene; known: {string.Join(", ", game.Scenes.Registered.Order())}");
-            return CommandLine.UsageError;
-        }
-        if (scene != null) game.Scenes.LoadNow(scene);
+            var serverBase = options.Offline ? null : server?.BaseAddress ?? (options.ServerUrl is { } url ? new Uri(url) : null);
+            settings.ServerBaseUrl = serverBase?.ToString() ?? "";
 
-        Action<Engine>? beforeFrame = script == null ? null : script.BeforeFrame;
+            using var game = new Engine(new GameOptions
+            {
+                DataDirectory = options.DataDirectory,
+                Seed = options.Seed ?? Environment.TickCount,
+                ClockUtc = options.ClockUtc,
+                ScreenWidth = options.Width,
+                ScreenHeight = options.Height,
+            });
+            gameRef = game;
+            if (server != null) game.Log.Write($"Game server running at {server.BaseAddress}");
+            else if (serverBase == null) game.Log.Write("Running without a game server.");
+
+            var services = PlatformServicesFactory.Create(game, serverBase, TimeSpan.FromSeconds(settings.ConnectivityTimeoutSeconds));
+            var start = GameSetup.Install(game, settings, services);
+            var scene = options.Scene ?? start;
+            if (options.Scene != null && !game.Scenes.IsRegistered(options.Scene))
+            {
+                Console.Error.WriteLine(
+                    $"cinder-marrow: --scene '{options.Scene}' is not a scene; known: {string.Join(", ", game.Scenes.Registered.Order())}");
+                return CommandLine.UsageError;
+            }
+            if (scene != null) game.Scenes.LoadNow(scene);
+            return RunHost(game, options, script);
+        }
+        finally
+        {
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>The embedded web server on a free loopback port, unless another server or none was asked for.</summary>
+    private static RunningGameServer? StartServer(HostOptions options, Action<string> log)
+    {
+        if (options.Offline || options.ServerUrl != null) return null;
+        try
+        {
+            return GameServer.StartAsync(new GameServerOptions
+            {
+                Urls = "http://127.0.0.1:0",
+                DataDirectory = Path.Combine(options.DataDirectory, "server"),
+                Log = log,
+            }).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cinder-marrow: the embedded game server did not start ({e.Message}); playing offline.");
+            return null;
+        }
+    }
+
+    private static int RunHost(Engine game, HostOptions options, InputScriptPlayer? script)
+    {
+        // Runs with fixed steps wait for answers from the network between frames, so they repeat exactly.
+        var fixedSteps = options.Headless || options.Frames != null || options.Seconds != null;
+        Action<Engine>? beforeFrame = fixedSteps || script != null
+            ? g =>
+            {
+                if (fixedSteps) g.MainThread.WaitForAnswers(AnswerWait);
+                script?.BeforeFrame(g);
+            }
+            : null;
         if (options.Headless)
         {
             using var cancel = new CancellationTokenSource();
@@ -87,6 +142,7 @@ public static class Launcher
             };
             return HeadlessHost.Run(game, options.Frames, options.Seconds, beforeFrame, cancel.Token);
         }
+        game.App.UrlOpener = url => BrowserLauncher.Open(url, game.Log.Write);
         return WindowLauncher.Run(game, options, beforeFrame);
     }
 }

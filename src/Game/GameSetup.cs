@@ -16,13 +16,7 @@ public static class GameSetup
         game.Scenes.Register(M_Manager.MenuVertical, scene => MenuPlaceholderScene.Build(scene, vertical: true));
         game.Scenes.Register(M_Manager.MenuHorizontal, scene => MenuPlaceholderScene.Build(scene, vertical: false));
         GameScene.Register(game.Scenes, context);
+        Showcase.Register(game.Scenes);
         return StartScene.Name;
-    }
-
-    /// <summary>The host's call until it passes settings and services: registers nothing and opens an empty scene.</summary>
-    public static string? Install(Engine game)
-    {
-        ArgumentNullException.ThrowIfNull(game);
-        return null;
     }
 }

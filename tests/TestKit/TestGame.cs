@@ -131,6 +131,24 @@ public sealed class TestGame : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Steps frames, pausing a millisecond after each, until an answer from another thread has made the
+    /// condition true; fails after <paramref name="realSeconds"/> of real time.
+    /// </summary>
+    public TestGame UntilAnswered(Func<bool> condition, double realSeconds = 10, string? what = null)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException($"Not answered within {realSeconds} s: {what ?? "condition"}. Last log lines:\n  " +
+                    string.Join("\n  ", LogLines.TakeLast(15)));
+            Frames();
+            Thread.Sleep(1);
+        }
+        return this;
+    }
+
     /// <summary>Moves the device clock, as if the player had been away.</summary>
     public TestGame AdvanceClock(TimeSpan by)
     {

@@ -52,9 +52,6 @@ public sealed partial class M_Manager : Component
     private int screenH;
     private int screenW;
 
-    /// <summary>Whether start-up has begun loading the menu scene.</summary>
-    public bool StartupFinishing => update;
-
     /// <summary>The orientation choice: portrait screens use the vertical panels until the program ends.</summary>
     protected override void Awake()
     {

@@ -25,9 +25,6 @@ public sealed class M_Ad_Rewarded : Component
     private float _retryDelay = AdRequests.FirstRetryDelaySeconds;
     private Routine? _retry;
 
-    /// <summary>The advert currently requested or loaded.</summary>
-    public IRewardedAd? RewardedAd => rewardedAd;
-
     protected override void Start()
     {
         m_Global = GetComponent<M_Global>() ?? throw new InvalidOperationException("M_Ad_Rewarded needs M_Global on its object.");

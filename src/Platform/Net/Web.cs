@@ -52,7 +52,11 @@ public sealed class Web : IDisposable
             return operation;
         }
 
-        _ = Task.Run(() => SendAsync(operation, uri, limit));
+        var work = _mainThread.BeginWork();
+        _ = Task.Run(async () =>
+        {
+            using (work) await SendAsync(operation, uri, limit);
+        });
         return operation;
     }
 

@@ -253,9 +253,16 @@ public sealed class PhysicsWorld
         _events.Clear();
     }
 
+    private Collision? _collision;
+
     private void Send(EventKind kind, ColliderProxy self, ColliderProxy other)
     {
-        var collision = kind == EventKind.CollisionEnter ? new Collision(other.Collider) : null;
+        Collision? collision = null;
+        if (kind == EventKind.CollisionEnter)
+        {
+            collision = _collision ??= new Collision(other.Collider);
+            collision.Collider = other.Collider;
+        }
         var owner = self.Collider.Owner;
         SendTo(owner, kind, other.Collider, collision);
         var body = self.Body;

@@ -52,6 +52,14 @@ internal sealed class Boot
         return game.Load(StartScene).UntilPosted(StartupAnswers);
     }
 
+    /// <summary>A game on a given data directory, which it keeps, as a program start on that directory would be.</summary>
+    public TestGame StartIn(string dataDirectory)
+    {
+        var game = TestGame.Create(seed: 1, clockUtc: Clock, width: Width, height: Height, dataDirectory: dataDirectory, install: Install);
+        if (LocalSave != null) game.Game.Prefs.SetString(M_Savegame.LocalSaveKey, LocalSave);
+        return game.Load(StartScene).UntilPosted(StartupAnswers);
+    }
+
     private const string StartScene = "Start";
 
     private void Install(Engine game)

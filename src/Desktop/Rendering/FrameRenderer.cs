@@ -1,0 +1,82 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace CinderMarrow.Desktop.Rendering;
+
+/// <summary>One frame, start to finish: the 3D scene with its post passes, then the UI, then onto the window.</summary>
+internal sealed class FrameRenderer : IDisposable
+{
+    private readonly SceneRenderer _scene;
+    private readonly VideoRenderer _video = new();
+    private readonly UIRenderer _ui;
+    private RenderTargets _targets;
+
+    /// <param name="supersample">2 draws the 3D scene at twice the size and resolves it (smooth edges, four times
+    /// the fill cost); 1 smooths edges with FXAA instead, which under software rendering costs far less.</param>
+    public FrameRenderer(int width, int height, bool bloom, int supersample = 1)
+    {
+        Bloom = bloom;
+        Supersample = Math.Clamp(supersample, 1, 2);
+        _scene = new SceneRenderer();
+        _targets = new RenderTargets(width, height, Supersample);
+        var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+        Text = new TextRenderer(Path.Combine(assets, "DejaVuSans.ttf"), Path.Combine(assets, "DejaVuSans-Bold.ttf"));
+        _ui = new UIRenderer(Text);
+    }
+
+    public bool Bloom { get; set; }
+    public int Supersample { get; }
+    public TextRenderer Text { get; }
+    public int Width => _targets.Width;
+    public int Height => _targets.Height;
+    public int DrawCalls { get; private set; }
+
+
+    public void Resize(int width, int height)
+    {
+        if (width == _targets.Width && height == _targets.Height) return;
+        _targets.Dispose();
+        _targets = new RenderTargets(width, height, Supersample);
+    }
+
+    /// <summary>Draws the 3D scene and its post passes off screen; call between BeginDrawing and <see cref="Present"/>.</summary>
+    public void Draw(Engine game)
+    {
+        Text.Batches = 0;
+        _video.Gather(game);
+        _scene.Draw(game, _targets, Bloom, _video);
+    }
+
+    /// <summary>
+    /// Finishes the frame onto the window (its size in window points): edge smoothing, near-plane video, the UI.
+    /// When the window's points are its pixels this goes straight to the window; otherwise through the final
+    /// texture, scaled.
+    /// </summary>
+    public void Present(Engine game, int screenWidth, int screenHeight)
+    {
+        var direct = screenWidth == _targets.Width && screenHeight == _targets.Height;
+        if (!direct) Raylib.BeginTextureMode(_targets.Final);
+        else Raylib.ClearBackground(new Color(0, 0, 0, 255));
+        _scene.Finish(_targets);
+        _video.Draw(Platform.Video.VideoRenderMode.CameraNearPlane, _targets.Width, _targets.Height);
+        _ui.Draw(game);
+        if (!direct)
+        {
+            Raylib.EndTextureMode();
+            var t = _targets.Final.Texture;
+            Raylib.ClearBackground(new Color(0, 0, 0, 255));
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, screenWidth, screenHeight),
+                Vector2.Zero, 0, new Color(255, 255, 255, 255));
+        }
+        DrawCalls = _scene.DrawCalls + _video.DrawCalls + _ui.DrawCalls + Text.Batches + (direct ? 0 : 1);
+    }
+
+    public void Dispose()
+    {
+        _ui.Dispose();
+        _video.Dispose();
+        Text.Dispose();
+        _targets.Dispose();
+        _scene.Dispose();
+    }
+}

@@ -1,0 +1,87 @@
+using Raylib_cs;
+
+namespace CinderMarrow.Desktop.Rendering;
+
+/// <summary>Off-screen targets of one output size; made once, and again only when the window is resized.</summary>
+internal sealed class RenderTargets : IDisposable
+{
+    public RenderTargets(int width, int height, int supersample)
+    {
+        Width = width;
+        Height = height;
+        Supersample = supersample;
+        Scene = CreateHdr(width * supersample, height * supersample, withDepth: true);
+        int hw = Math.Max(1, width / 2), hh = Math.Max(1, height / 2);
+        int qw = Math.Max(1, width / 4), qh = Math.Max(1, height / 4);
+        // The glow is kept at half its value in 8-bit targets: half-float ones cost three times as much under
+        // software rendering, and the blurred glow needs no more range or precision than that.
+        BloomNear = CreateLdr(hw, hh);
+        BloomNearTemp = CreateLdr(hw, hh);
+        BloomFar = CreateLdr(qw, qh);
+        BloomFarTemp = CreateLdr(qw, qh);
+        Toned = CreateLdr(width, height);
+        Final = CreateLdr(width, height);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public int Supersample { get; }
+    /// <summary>The 3D scene in half-float colour, at the supersampled size.</summary>
+    public RenderTexture2D Scene { get; }
+    public RenderTexture2D BloomNear { get; }
+    public RenderTexture2D BloomNearTemp { get; }
+    public RenderTexture2D BloomFar { get; }
+    public RenderTexture2D BloomFarTemp { get; }
+    /// <summary>Scene plus glow, tone-mapped, before edge smoothing.</summary>
+    public RenderTexture2D Toned { get; }
+    /// <summary>The finished frame with the UI, copied to the window.</summary>
+    public RenderTexture2D Final { get; }
+
+    private static RenderTexture2D CreateHdr(int w, int h, bool withDepth = true)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) throw new Window.GraphicsUnavailableException("Cannot create a framebuffer.");
+        Rlgl.EnableFramebuffer(target.Id);
+        unsafe
+        {
+            target.Texture = new Texture2D
+            {
+                Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR16G16B16A16, 1),
+                Width = w,
+                Height = h,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR16G16B16A16,
+            };
+        }
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (withDepth)
+        {
+            target.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(w, h, true), Width = w, Height = h, Mipmaps = 1 };
+            Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        }
+        var complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete) throw new Window.GraphicsUnavailableException("Half-float render targets are not supported.");
+        Smooth(target.Texture);
+        return target;
+    }
+
+    private static RenderTexture2D CreateLdr(int w, int h)
+    {
+        var target = Raylib.LoadRenderTexture(w, h);
+        Smooth(target.Texture);
+        return target;
+    }
+
+    private static void Smooth(Texture2D t)
+    {
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in new[] { Scene, BloomNear, BloomNearTemp, BloomFar, BloomFarTemp, Toned, Final })
+            Raylib.UnloadRenderTexture(t);
+    }
+}

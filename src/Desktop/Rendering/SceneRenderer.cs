@@ -1,0 +1,467 @@
+using System.Numerics;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Rendering;
+using Raylib_cs;
+using PColor = CinderMarrow.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace CinderMarrow.Desktop.Rendering;
+
+/// <summary>
+/// Draws a game's render world: every camera into a half-float scene target (lit meshes, trails, particles),
+/// then bloom, tone mapping and edge smoothing into the final target. Nothing is allocated per frame.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly PrimitiveMeshes _meshes = new();
+    private readonly LitShader[] _litByLights = new LitShader[Shaders.MaxLights + 1];
+    private LitShader _lit;
+    private readonly Shader _glow;
+    private readonly Shader _bright, _down, _blur, _composite, _fxaa;
+    private readonly List<Camera> _cameras = new();
+    private readonly DrawList _opaque = new();
+    private readonly DrawList _sorter = new();
+    private readonly Vector3[] _lightPos = new Vector3[Shaders.MaxLights];
+    private readonly Vector3[] _lightColor = new Vector3[Shaders.MaxLights];
+    private readonly float[] _lightRange = new float[Shaders.MaxLights];
+    private readonly float[] _lightScore = new float[Shaders.MaxLights];
+
+    // Uniform locations.
+    private readonly int _locBrightTexel, _locThreshold, _locDownTexel, _locBlurDir, _locBloomNear, _locBloomFar, _locBloomIntensity, _locFxaaTexel;
+
+    public SceneRenderer()
+    {
+        for (var n = 0; n <= Shaders.MaxLights; n++)
+            _litByLights[n] = new LitShader(Load(Shaders.LitVertex, Shaders.LitFragmentFor(n), "lit"));
+        _lit = _litByLights[0];
+        _glow = Load(null, Shaders.GlowFragment, "glow");
+        _bright = Load(null, Shaders.BrightPass, "bright pass");
+        _down = Load(null, Shaders.Downsample, "downsample");
+        _blur = Load(null, Shaders.Blur, "blur");
+        _composite = Load(null, Shaders.Composite, "composite");
+        _fxaa = Load(null, Shaders.Fxaa, "fxaa");
+
+        _locBrightTexel = Raylib.GetShaderLocation(_bright, "texel");
+        _locThreshold = Raylib.GetShaderLocation(_bright, "threshold");
+        _locDownTexel = Raylib.GetShaderLocation(_down, "texel");
+        _locBlurDir = Raylib.GetShaderLocation(_blur, "direction");
+        _locBloomNear = Raylib.GetShaderLocation(_composite, "bloomNear");
+        _locBloomFar = Raylib.GetShaderLocation(_composite, "bloomFar");
+        _locBloomIntensity = Raylib.GetShaderLocation(_composite, "bloomIntensity");
+        _locFxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
+    }
+
+    /// <summary>Draw calls issued by the last <see cref="Draw"/>.</summary>
+    public int DrawCalls { get; private set; }
+
+    public bool Fxaa { get; set; } = true;
+
+    private static Shader Load(string? vs, string fs, string name)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vs, fs);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new Window.GraphicsUnavailableException($"The {name} shader does not compile: OpenGL 3.3 is needed.");
+        return shader;
+    }
+
+    /// <summary>Draws the 3D world, its glow and tone mapping; leaves the result in <see cref="RenderTargets.Toned"/>.</summary>
+    public void Draw(Engine game, RenderTargets targets, bool bloom, VideoRenderer? video = null)
+    {
+        DrawCalls = 0;
+        var world = game.Render;
+        var settings = world.Settings;
+        world.GetCamerasInDrawOrder(_cameras);
+
+        Raylib.BeginTextureMode(targets.Scene);
+        if (_cameras.Count == 0) Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        var sceneW = targets.Scene.Texture.Width;
+        var sceneH = targets.Scene.Texture.Height;
+        var farVideo = video != null && video.Any(Platform.Video.VideoRenderMode.CameraFarPlane);
+        if (_cameras.Count == 0 && farVideo) video!.Draw(Platform.Video.VideoRenderMode.CameraFarPlane, sceneW, sceneH);
+        for (var i = 0; i < _cameras.Count; i++)
+        {
+            DrawCamera(game, world, _cameras[i], (float)sceneW / sceneH, i == 0 && farVideo ? video : null);
+        }
+        Raylib.EndTextureMode();
+
+        bloom &= settings.Bloom && settings.BloomIntensity > 0;
+        if (bloom) DrawBloom(targets, settings);
+
+        // Scene plus glow, tone-mapped.
+        Raylib.BeginTextureMode(targets.Toned);
+        Raylib.BeginShaderMode(_composite);
+        Raylib.SetShaderValueTexture(_composite, _locBloomNear, targets.BloomNear.Texture);
+        Raylib.SetShaderValueTexture(_composite, _locBloomFar, targets.BloomFar.Texture);
+        Raylib.SetShaderValue(_composite, _locBloomIntensity, bloom ? settings.BloomIntensity : 0f, ShaderUniformDataType.Float);
+        Blit(targets.Scene.Texture, targets.Width, targets.Height);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Draws the tone-mapped frame into the current target (the window or the final texture), smoothing its edges
+    /// with FXAA unless the scene was supersampled.
+    /// </summary>
+    public void Finish(RenderTargets targets)
+    {
+        var fxaa = Fxaa && targets.Supersample == 1;
+        if (fxaa)
+        {
+            Raylib.BeginShaderMode(_fxaa);
+            Raylib.SetShaderValue(_fxaa, _locFxaaTexel, new Vector2(1f / targets.Width, 1f / targets.Height), ShaderUniformDataType.Vec2);
+        }
+        Blit(targets.Toned.Texture, targets.Width, targets.Height);
+        if (fxaa) Raylib.EndShaderMode();
+    }
+
+    private void DrawBloom(RenderTargets t, RenderSettings settings)
+    {
+        var s = t.Supersample;
+        Pass(_bright, t.Scene.Texture, t.BloomNear, _locBrightTexel, new Vector2((float)s / t.Scene.Texture.Width, (float)s / t.Scene.Texture.Height), settings.BloomThreshold);
+        BlurPair(t.BloomNear, t.BloomNearTemp);
+        Pass(_down, t.BloomNear.Texture, t.BloomFar, _locDownTexel, new Vector2(1f / t.BloomNear.Texture.Width, 1f / t.BloomNear.Texture.Height), null);
+        BlurPair(t.BloomFar, t.BloomFarTemp);
+        BlurPair(t.BloomFar, t.BloomFarTemp);
+        BlurPair(t.BloomFar, t.BloomFarTemp);
+    }
+
+    private void BlurPair(RenderTexture2D target, RenderTexture2D temp)
+    {
+        var w = target.Texture.Width;
+        var h = target.Texture.Height;
+        Pass(_blur, target.Texture, temp, _locBlurDir, new Vector2(1f / w, 0), null);
+        Pass(_blur, temp.Texture, target, _locBlurDir, new Vector2(0, 1f / h), null);
+    }
+
+    private void Pass(Shader shader, Texture2D source, RenderTexture2D target, int vecLoc, Vector2 vec, float? threshold)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.BeginShaderMode(shader);
+        Raylib.SetShaderValue(shader, vecLoc, vec, ShaderUniformDataType.Vec2);
+        if (threshold is { } th) Raylib.SetShaderValue(shader, _locThreshold, th, ShaderUniformDataType.Float);
+        Blit(source, target.Texture.Width, target.Texture.Height);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws a render target's texture over the whole current target (flipping it upright).</summary>
+    private void Blit(Texture2D source, int width, int height)
+    {
+        Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, width, height),
+            Vector2.Zero, 0, new RColor(255, 255, 255, 255));
+        DrawCalls++;
+    }
+
+    private void DrawCamera(Engine game, RenderWorld world, Camera camera, float aspect, VideoRenderer? farVideo)
+    {
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                Rlgl.ClearColor(ToByte(camera.ClearColor.R), ToByte(camera.ClearColor.G), ToByte(camera.ClearColor.B), 255);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.DepthOnly:
+                Gl.ClearDepth();
+                break;
+        }
+
+        // Far-plane video lies behind everything the camera draws.
+        farVideo?.Draw(Platform.Video.VideoRenderMode.CameraFarPlane, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        var view = camera.ViewMatrix;
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.GetProjectionMatrix(aspect)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+
+        var eye = camera.Transform.Position;
+        SetFrameUniforms(world, eye);
+
+        // The world's +X is to the right of the picture, a mirror of the eye's right-handed space, so
+        // outward faces arrive clockwise: cull the counter-clockwise ones.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(0);
+        var renderers = world.Renderers;
+        _sorter.Clear();
+        _opaque.Clear();
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            var r = renderers[i];
+            if (!r.Visible || !camera.SeesLayer(r.Owner.Layer)) continue;
+            var mats = r.Materials;
+            var model = Matrix4x4.Identity;
+            var haveModel = false;
+            for (var slot = 0; slot < mats.Length; slot++)
+            {
+                var m = mats[slot];
+                if (m == null) continue;
+                if (!haveModel) { model = r.Transform.LocalToWorld; haveModel = true; }
+                (m.IsTransparent ? _sorter : _opaque).Add(r, slot, Vector3.DistanceSquared(eye, model.Translation));
+            }
+        }
+        // Opaque meshes nearest first, so hidden pixels fail the depth test before they are shaded.
+        _opaque.Sort(farthestFirst: false);
+        for (var i = 0; i < _opaque.Count; i++)
+        {
+            var (r, slot) = _opaque[i];
+            DrawMesh(r.Mesh, r.Materials[slot], r.Transform.LocalToWorld);
+        }
+        if (_sorter.Count > 0)
+        {
+            _sorter.Sort(farthestFirst: true);
+            Rlgl.DisableDepthMask();
+            Raylib.BeginBlendMode(BlendMode.Alpha);
+            for (var i = 0; i < _sorter.Count; i++)
+            {
+                var (r, slot) = _sorter[i];
+                DrawMesh(r.Mesh, r.Materials[slot], r.Transform.LocalToWorld);
+            }
+            Raylib.EndBlendMode();
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.SetCullFace(1);
+
+        DrawGlowGeometry(world, camera, eye);
+        Raylib.EndMode3D();
+    }
+
+    private void DrawMesh(MeshShape shape, Platform.Rendering.Material m, Matrix4x4 model)
+    {
+        var c = m.Color;
+        var lit = _lit;
+        Raylib.SetShaderValue(lit.Shader, lit.Albedo, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        var e = m.Emission;
+        Raylib.SetShaderValue(lit.Shader, lit.Emission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.Shader, lit.Smoothness, m.Smoothness, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(_meshes[shape], lit.Material, Matrix4x4.Transpose(model));
+        DrawCalls++;
+    }
+
+    private void SetFrameUniforms(RenderWorld world, Vector3 eye)
+    {
+
+        // Up to eight lights: the ones that reach nearest to the eye.
+        var count = 0;
+        foreach (var light in world.Lights)
+        {
+            if (light.Intensity <= 0 || light.Range <= 0) continue;
+            var p = light.Transform.Position;
+            var score = Vector3.Distance(p, eye) - light.Range;
+            int slot;
+            if (count < Shaders.MaxLights) slot = count++;
+            else
+            {
+                slot = 0;
+                for (var i = 1; i < count; i++) if (_lightScore[i] > _lightScore[slot]) slot = i;
+                if (_lightScore[slot] <= score) continue;
+            }
+            var c = light.Color * light.Intensity;
+            _lightPos[slot] = p;
+            _lightColor[slot] = new Vector3(c.R, c.G, c.B);
+            _lightRange[slot] = light.Range;
+            _lightScore[slot] = score;
+        }
+        var lit = _lit = _litByLights[count];
+        var s = world.Settings;
+        var a = s.AmbientLight * s.AmbientIntensity;
+        Raylib.SetShaderValue(lit.Shader, lit.ViewPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit.Shader, lit.Ambient, new Vector3(a.R, a.G, a.B), ShaderUniformDataType.Vec3);
+        if (count == 0) return;
+        fixed (Vector3* pos = _lightPos) Raylib.SetShaderValueV(lit.Shader, lit.LightPos, pos, ShaderUniformDataType.Vec3, count);
+        fixed (Vector3* col = _lightColor) Raylib.SetShaderValueV(lit.Shader, lit.LightColor, col, ShaderUniformDataType.Vec3, count);
+        fixed (float* range = _lightRange) Raylib.SetShaderValueV(lit.Shader, lit.LightRange, range, ShaderUniformDataType.Float, count);
+    }
+
+    // ---- trails and particles ---------------------------------------------------------------
+
+    private void DrawGlowGeometry(RenderWorld world, Camera camera, Vector3 eye)
+    {
+        var trails = world.Trails;
+        var systems = world.ParticleSystems;
+        if (trails.Length == 0 && systems.Length == 0) return;
+        Raylib.BeginShaderMode(_glow);
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (var i = 0; i < trails.Length; i++)
+            if (camera.SeesLayer(trails[i].Owner.Layer)) DrawTrail(trails[i], eye);
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        for (var i = 0; i < systems.Length; i++)
+            if (camera.SeesLayer(systems[i].Owner.Layer)) DrawParticles(systems[i], right, up, eye);
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls++;
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Raylib.EndBlendMode();
+        Raylib.EndShaderMode();
+    }
+
+    private static void DrawTrail(TrailRenderer trail, Vector3 eye)
+    {
+        var n = trail.PointCount;
+        if (n == 0) return;
+        var head = trail.Transform.Position;
+        var last = trail.GetPoint(n - 1).Position;
+        var withHead = Vector3.DistanceSquared(head, last) > 1e-6f;
+        var total = n + (withHead ? 1 : 0);
+        if (total < 2) return;
+
+        Rlgl.Begin(DrawMode.Triangles);
+        Vector3 prevL = default, prevR = default;
+        RColor prevC = default;
+        for (var i = 0; i < total; i++)
+        {
+            var (p, age) = PointAt(trail, i, n, head);
+            var before = PointAt(trail, Math.Max(0, i - 1), n, head).Item1;
+            var after = PointAt(trail, Math.Min(total - 1, i + 1), n, head).Item1;
+            var tangent = after - before;
+            if (tangent.LengthSquared() < 1e-12f) tangent = Vector3.UnitX;
+            var side = Vector3.Cross(tangent, eye - p);
+            side = side.LengthSquared() < 1e-12f ? Vector3.UnitY : Vector3.Normalize(side);
+            var half = trail.WidthAt(age) * 0.5f;
+            var l = p - side * half;
+            var r = p + side * half;
+            var c = ToVertexColor(trail.ColorAt(age));
+            if (i > 0)
+            {
+                Vertex(prevL, prevC, 0); Vertex(prevR, prevC, 1); Vertex(r, c, 1);
+                Vertex(prevL, prevC, 0); Vertex(r, c, 1); Vertex(l, c, 0);
+            }
+            prevL = l; prevR = r; prevC = c;
+        }
+        Rlgl.End();
+    }
+
+    private static (Vector3, float) PointAt(TrailRenderer trail, int i, int recorded, Vector3 head)
+    {
+        if (i >= recorded) return (head, 0f);
+        var p = trail.GetPoint(i);
+        return (p.Position, p.Age);
+    }
+
+    private static void Vertex(Vector3 p, RColor c, float v)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0.5f, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static void DrawParticles(ParticleSystem ps, Vector3 right, Vector3 up, Vector3 eye)
+    {
+        var particles = ps.Particles;
+        if (particles.Length == 0) return;
+        var mats = ps.Materials;
+        var tint = mats.Length > 0 && mats[0] != null ? mats[0].Color * HdrOf(mats[0]) : PColor.White;
+        var streak = mats.Length > 1 && mats[1] != null ? mats[1] : null;
+        var streakTint = streak != null ? streak.Color * HdrOf(streak) : default;
+
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var life = p.Life;
+            var colour = ps.ColorAt(life);
+            var size = ps.SizeAt(p) * 0.5f;
+            Quad(p.Position, right * size, up * size, ToVertexColor(colour * tint));
+            if (streak != null && p.Velocity.LengthSquared() > 1e-4f)
+            {
+                // A camera-facing streak from the particle back along its velocity.
+                var along = p.Velocity * 0.06f;
+                var centre = p.Position - along * 0.5f;
+                var axis = along * 0.5f + Vector3.Normalize(along) * size * 0.5f;
+                var across = Vector3.Cross(axis, eye - centre);
+                across = across.LengthSquared() < 1e-10f ? up * size * 0.35f : Vector3.Normalize(across) * size * 0.35f;
+                Quad(centre, axis, across, ToVertexColor(colour * streakTint));
+            }
+        }
+        Rlgl.End();
+    }
+
+    private static float HdrOf(Platform.Rendering.Material m) => MathF.Max(1f, m.EmissionIntensity);
+
+    private static void Quad(Vector3 c, Vector3 x, Vector3 y, RColor colour)
+    {
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - x.X + y.X, c.Y - x.Y + y.Y, c.Z - x.Z + y.Z);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - x.X - y.X, c.Y - x.Y - y.Y, c.Z - x.Z - y.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + x.X - y.X, c.Y + x.Y - y.Y, c.Z + x.Z - y.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + x.X + y.X, c.Y + x.Y + y.Y, c.Z + x.Z + y.Z);
+    }
+
+    /// <summary>An HDR colour as an 8-bit vertex colour that the glow shader scales back up.</summary>
+    private static RColor ToVertexColor(PColor c)
+    {
+        const float k = 255f / Shaders.VertexHdrScale;
+        return new RColor(Clamp255(c.R * k), Clamp255(c.G * k), Clamp255(c.B * k), Clamp255(c.A * 255f));
+    }
+
+    private static byte Clamp255(float v) => v <= 0 ? (byte)0 : v >= 255 ? (byte)255 : (byte)(v + 0.5f);
+    private static byte ToByte(float v) => Clamp255(v * 255f);
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        foreach (var lit in _litByLights) Raylib.UnloadShader(lit.Shader);
+        foreach (var s in new[] { _glow, _bright, _down, _blur, _composite, _fxaa }) Raylib.UnloadShader(s);
+    }
+
+    /// <summary>The lit shader for one light count, its material and uniform locations.</summary>
+    private sealed class LitShader
+    {
+        public LitShader(Shader shader)
+        {
+            Shader = shader;
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = shader;
+            Albedo = Raylib.GetShaderLocation(shader, "albedo");
+            Emission = Raylib.GetShaderLocation(shader, "emission");
+            Smoothness = Raylib.GetShaderLocation(shader, "smoothness");
+            ViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            Ambient = Raylib.GetShaderLocation(shader, "ambient");
+            LightPos = Raylib.GetShaderLocation(shader, "lightPos");
+            LightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            LightRange = Raylib.GetShaderLocation(shader, "lightRange");
+        }
+
+        public readonly Shader Shader;
+        public readonly Raylib_cs.Material Material;
+        public readonly int Albedo, Emission, Smoothness, ViewPos, Ambient, LightPos, LightColor, LightRange;
+    }
+
+    /// <summary>A camera's draws of one kind, sorted by distance; reused every frame.</summary>
+    private sealed class DrawList
+    {
+        private readonly Comparison<(float dist, int index)> _compare;
+        private bool _farthestFirst;
+
+        public DrawList() => _compare = Compare; // made once: sorting with it allocates nothing
+        private (MeshRenderer r, int slot)[] _items = new (MeshRenderer, int)[64];
+        private (float dist, int index)[] _keys = new (float, int)[64];
+
+        public int Count { get; private set; }
+        public (MeshRenderer r, int slot) this[int i] => _items[_keys[i].index];
+
+        public void Clear() => Count = 0;
+
+        public void Add(MeshRenderer r, int slot, float distSq)
+        {
+            if (Count == _items.Length)
+            {
+                Array.Resize(ref _items, Count * 2);
+                Array.Resize(ref _keys, Count * 2);
+            }
+            _items[Count] = (r, slot);
+            _keys[Count] = (distSq, Count);
+            Count++;
+        }
+
+        public void Sort(bool farthestFirst)
+        {
+            _farthestFirst = farthestFirst;
+            _keys.AsSpan(0, Count).Sort(_compare);
+        }
+
+        private int Compare((float dist, int index) a, (float dist, int index) b) =>
+            a.dist != b.dist ? (_farthestFirst ? b.dist.CompareTo(a.dist) : a.dist.CompareTo(b.dist)) : a.index.CompareTo(b.index);
+    }
+}

@@ -1,0 +1,223 @@
+namespace CinderMarrow.Desktop.Rendering;
+
+/// <summary>GLSL 3.30 sources of every pass.</summary>
+internal static class Shaders
+{
+    public const int MaxLights = 8;
+
+    /// <summary>Colour written by the vertex-coloured passes is this many times the vertex colour (8-bit HDR).</summary>
+    public const float VertexHdrScale = 4f;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The lit fragment shader for a fixed number of lights (a loop with a constant bound runs far faster
+    /// under software rendering than one bounded by a uniform).</summary>
+    public static string LitFragmentFor(int lights) => LitFragment.Replace("LIGHT_COUNT", lights.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        out vec4 finalColor;
+        uniform vec4 albedo;
+        uniform vec3 emission;
+        uniform float smoothness;
+        uniform vec3 viewPos;
+        uniform vec3 ambient;
+        uniform vec3 lightPos[8];
+        uniform vec3 lightColor[8];
+        uniform float lightRange[8];
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            // Hemisphere ambient: a little more from above than from below.
+            vec3 diffuse = ambient * (0.75 + 0.25 * n.y);
+            vec3 specular = vec3(0.0);
+            float shininess = mix(8.0, 96.0, smoothness);
+            for (int i = 0; i < LIGHT_COUNT; i++)
+            {
+                vec3 toLight = lightPos[i] - fragPosition;
+                float d2 = dot(toLight, toLight);
+                float range = lightRange[i];
+                if (d2 >= range * range) continue;
+                float d = sqrt(d2);
+                vec3 l = toLight / max(d, 1e-4);
+                float fade = 1.0 - d / range;
+                fade *= fade;
+                diffuse += lightColor[i] * max(dot(n, l), 0.0) * fade;
+                vec3 h = normalize(l + v);
+                // Schlick's cheap stand-in for pow(x, shininess).
+                float x = max(dot(n, h), 0.0);
+                specular += lightColor[i] * (x / (shininess - shininess * x + x)) * fade * smoothness;
+            }
+            float facing = max(dot(n, v), 0.0);
+            // Emission is a touch hotter where the surface faces the eye, which keeps spheres round.
+            vec3 glow = emission * (0.7 + 0.45 * facing);
+            finalColor = vec4(albedo.rgb * diffuse + specular + glow, albedo.a);
+        }
+        """;
+
+    /// <summary>Trails and particles: vertex colour times the HDR scale, soft edges from the texture coordinates.</summary>
+    public const string GlowFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 p = fragTexCoord * 2.0 - 1.0;
+            float d = clamp(length(p), 0.0, 1.0);
+            float soft = 1.0 - d * d;
+            soft *= soft;
+            finalColor = vec4(fragColor.rgb * 4.0, fragColor.a * soft);
+        }
+        """;
+
+    /// <summary>Full-screen passes use raylib's default vertex shader.</summary>
+    public const string BrightPass = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform float threshold;
+        void main()
+        {
+            // 4 bilinear taps: a 4x4 box of the full-size image.
+            vec3 c = texture(texture0, fragTexCoord + texel * vec2(-1.0, -1.0)).rgb
+                   + texture(texture0, fragTexCoord + texel * vec2( 1.0, -1.0)).rgb
+                   + texture(texture0, fragTexCoord + texel * vec2(-1.0,  1.0)).rgb
+                   + texture(texture0, fragTexCoord + texel * vec2( 1.0,  1.0)).rgb;
+            c *= 0.25;
+            float brightness = max(c.r, max(c.g, c.b));
+            // Soft knee around the threshold.
+            float knee = threshold * 0.5;
+            float soft = clamp(brightness - threshold + knee, 0.0, 2.0 * knee);
+            soft = soft * soft / (4.0 * knee + 1e-4);
+            float contribution = max(soft, brightness - threshold) / max(brightness, 1e-4);
+            finalColor = vec4(c * contribution * 0.5, 1.0); // stored at half: 8-bit targets hold glow up to 2
+        }
+        """;
+
+    public const string Downsample = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord + texel * vec2(-1.0, -1.0)).rgb
+                   + texture(texture0, fragTexCoord + texel * vec2( 1.0, -1.0)).rgb
+                   + texture(texture0, fragTexCoord + texel * vec2(-1.0,  1.0)).rgb
+                   + texture(texture0, fragTexCoord + texel * vec2( 1.0,  1.0)).rgb;
+            finalColor = vec4(c * 0.25, 1.0);
+        }
+        """;
+
+    /// <summary>9-tap Gaussian in 5 bilinear fetches along <c>direction</c> (one texel, x or y).</summary>
+    public const string Blur = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec2 direction;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270270;
+            c += texture(texture0, fragTexCoord + direction * 1.3846153846).rgb * 0.3162162162;
+            c += texture(texture0, fragTexCoord - direction * 1.3846153846).rgb * 0.3162162162;
+            c += texture(texture0, fragTexCoord + direction * 3.2307692308).rgb * 0.0702702703;
+            c += texture(texture0, fragTexCoord - direction * 3.2307692308).rgb * 0.0702702703;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>Scene plus glow, tone-mapped to the screen's range.</summary>
+    public const string Composite = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform sampler2D bloomNear;
+        uniform sampler2D bloomFar;
+        uniform float bloomIntensity;
+        void main()
+        {
+            // A scene drawn at twice the size resolves here: one bilinear tap averages each 2x2 block.
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            // Glow is stored at half strength; a tight near halo and a wide far one.
+            c += (texture(bloomNear, fragTexCoord).rgb * 0.7 + texture(bloomFar, fragTexCoord).rgb * 1.8) * bloomIntensity;
+            // Overbright colours run towards white, like a hot filament, then a soft shoulder above 0.8.
+            float peak = max(c.r, max(c.g, c.b));
+            c = mix(c, vec3(peak), clamp((peak - 1.0) * 0.2, 0.0, 0.4));
+            vec3 knee = vec3(0.8);
+            vec3 over = max(c - knee, 0.0);
+            c = min(c, knee) + 0.2 * (1.0 - exp(-over / 0.2));
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>FXAA 3.11-style edge smoothing on the tone-mapped picture.</summary>
+    public const string Fxaa = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 rgbM = texture(texture0, uv).rgb;
+            float lM = luma(rgbM);
+            float lNW = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
+            float lNE = luma(texture(texture0, uv + vec2( 1.0, -1.0) * texel).rgb);
+            float lSW = luma(texture(texture0, uv + vec2(-1.0,  1.0) * texel).rgb);
+            float lSE = luma(texture(texture0, uv + vec2( 1.0,  1.0) * texel).rgb);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(0.0312, lMax * 0.125)) { finalColor = vec4(rgbM, 1.0); return; }
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), ((lNW + lSW) - (lNE + lSE)));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * 0.125, 1.0 / 128.0);
+            float rcpMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * rcpMin, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv + dir * -0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lB = luma(b);
+            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+        }
+        """;
+
+    /// <summary>Signed-distance-field text (raylib's SDF atlases: 0.5 alpha on the outline).</summary>
+    public const string SdfText = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        void main()
+        {
+            float d = texture(texture0, fragTexCoord).a - 0.5;
+            float w = length(vec2(dFdx(d), dFdy(d))) * 0.75;
+            float alpha = smoothstep(-w, w, d);
+            finalColor = vec4(fragColor.rgb, fragColor.a * alpha);
+        }
+        """;
+}

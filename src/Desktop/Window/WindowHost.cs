@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Numerics;
+using CinderMarrow.Desktop.Rendering;
+using CinderMarrow.Platform;
+using Raylib_cs;
+
+namespace CinderMarrow.Desktop.Window;
+
+/// <summary>
+/// The desktop window: opens it, feeds input to the game, steps it, draws it, streams its audio, and writes
+/// screenshots. With a frame or time budget the game steps at a fixed 1/60 s so a run repeats exactly.
+/// </summary>
+public static class WindowHost
+{
+    public const string NoDisplayMessage =
+        "cinder-marrow: no display or no OpenGL here; run with --headless, or under a virtual display: xvfb-run -a cinder-marrow";
+
+    public const float FixedFrameTime = 1f / 60f;
+
+    /// <summary>Whether a window can be opened here (an X server answers).</summary>
+    public static bool DisplayAvailable() => NativeDisplay.Available();
+
+    /// <summary>Runs the game in a window until it is closed, quits, or its budget is used. Returns the exit code.</summary>
+    public static int Run(Engine game, WindowHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(options);
+        if (!DisplayAvailable())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 1;
+        }
+
+        WindowSession session;
+        try
+        {
+            session = WindowSession.Open(game, options);
+        }
+        catch (GraphicsUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message.Length == 0 ? NoDisplayMessage
+                : $"cinder-marrow: {e.Message} Run with --headless, or under xvfb-run -a with Mesa's OpenGL.");
+            return 1;
+        }
+        using (session)
+        {
+            while (session.Frame()) { }
+        }
+        return 0;
+    }
+}
+
+/// <summary>An open window running one game, a frame at a time; disposing closes the window.</summary>
+internal sealed class WindowSession : IDisposable
+{
+    private readonly Engine _game;
+    private readonly WindowHostOptions _options;
+    private readonly FrameRenderer _renderer;
+    private readonly InputMapper _input = new();
+    private readonly DebugOverlay _overlay = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly AudioOutput _audio;
+    private readonly long? _budget;
+    private int _targetFps = -2;
+    private long _frame;
+    private double _last;
+
+    private WindowSession(Engine game, WindowHostOptions options)
+    {
+        _game = game;
+        _options = options;
+        _budget = options.Frames is { } f ? f : options.Seconds is { } s ? (long)Math.Ceiling(s * 60 - 1e-6) : null;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        var (w, h) = RenderSize();
+        game.Screen.Resize(w, h);
+        _renderer = new FrameRenderer(w, h, bloom: options.Bloom);
+        _audio = new AudioOutput(game.Audio, game.Log);
+        _last = _clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Opens the window (the caller has checked that a display answers).</summary>
+    /// <exception cref="GraphicsUnavailableException">No window or no usable OpenGL; the window is closed again.</exception>
+    public static WindowSession Open(Engine game, WindowHostOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.VSyncHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Raylib.IsWindowReady()) throw new GraphicsUnavailableException("");
+        try
+        {
+            return new WindowSession(game, options);
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+    }
+
+    public FrameRenderer Renderer => _renderer;
+
+    /// <summary>Polls input, steps the game and draws one frame. False when the run is over.</summary>
+    public bool Frame()
+    {
+        if (Raylib.WindowShouldClose()) return false;
+        var frameStart = _clock.Elapsed.TotalSeconds;
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        PaceFrames();
+        HandleResize();
+        HandleHostKeys();
+        _input.Poll(_game.Input, PixelScale(), typingAllowed: true);
+        _options.BeforeFrame?.Invoke(_game);
+
+        float dt;
+        var now = _clock.Elapsed.TotalSeconds;
+        if (_budget != null) dt = WindowHost.FixedFrameTime;
+        else dt = (float)Math.Clamp(now - _last, 0, 0.1);
+        _last = now;
+        _game.Step(dt);
+
+        Raylib.BeginDrawing();
+        _renderer.Draw(_game);
+        _renderer.Present(_game, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _overlay.Draw(_renderer.Text);
+        Raylib.EndDrawing();
+        _frame++;
+
+        var finished = _budget is { } b && _frame >= b;
+        if (finished && _options.ScreenshotPath != null) Screenshot(_options.ScreenshotPath);
+        if (_screenshotRequested)
+        {
+            _screenshotRequested = false;
+            Screenshot(F12Path());
+        }
+
+        var stats = new FrameStats(_frame, (_clock.Elapsed.TotalSeconds - frameStart) * 1000, _renderer.DrawCalls,
+            GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+        _overlay.Record(_clock.Elapsed.TotalSeconds, stats);
+        _options.AfterFrame?.Invoke(stats);
+        return !finished && !_game.App.QuitRequested;
+    }
+
+    private bool _screenshotRequested;
+
+    private void HandleHostKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
+    }
+
+    private void PaceFrames()
+    {
+        var target = _options.Unthrottled ? 0 : _game.Time.TargetFrameRate > 0 ? _game.Time.TargetFrameRate : 60;
+        if (target == _targetFps) return;
+        _targetFps = target;
+        Raylib.SetTargetFPS(target);
+    }
+
+    private static (int, int) RenderSize() => (Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+
+    /// <summary>Window points to framebuffer pixels (above 1 on high-DPI screens).</summary>
+    private static Vector2 PixelScale()
+    {
+        var sw = Math.Max(1, Raylib.GetScreenWidth());
+        var sh = Math.Max(1, Raylib.GetScreenHeight());
+        return new Vector2((float)Raylib.GetRenderWidth() / sw, (float)Raylib.GetRenderHeight() / sh);
+    }
+
+    private void HandleResize()
+    {
+        var (w, h) = RenderSize();
+        if (w == _game.Screen.Width && h == _game.Screen.Height && w == _renderer.Width && h == _renderer.Height) return;
+        _game.Screen.Resize(w, h);
+        _renderer.Resize(w, h);
+    }
+
+    private string F12Path()
+    {
+        var dir = _options.DataDirectory ?? _game.DataDirectory;
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        return Path.Combine(dir, "screenshots", $"screenshot-{stamp}.png");
+    }
+
+    private void Screenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            _game.Log.Write(ok ? $"Screenshot written: {full}" : $"Screenshot failed: {full}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _game.Log.Write($"Screenshot failed: {path}: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        _audio.Dispose();
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>The graphics stack cannot do what the renderer needs (shaders, half-float targets).</summary>
+internal sealed class GraphicsUnavailableException(string message) : Exception(message);

@@ -1,0 +1,180 @@
+using System.Text.Json;
+using CinderMarrow.Platform.Core;
+
+namespace CinderMarrow.Platform.Services;
+
+/// <summary>
+/// Remote configuration served by the game's web server (GET {server}/remote-settings, a JSON map of keys to
+/// integers). The request runs on the thread pool; the delivered values change and <see cref="FetchCompleted"/>
+/// is raised on the main thread, once per fetch. Fresh values are kept in the data directory so a later fetch
+/// that cannot reach the server can deliver them as the cached copy.
+/// </summary>
+public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
+{
+    public const string CacheFileName = "remote-config-cache.json";
+
+    private static readonly IReadOnlyDictionary<string, int> Empty = new Dictionary<string, int>(StringComparer.Ordinal);
+
+    private readonly Game _game;
+    private readonly Uri? _settingsUri;
+    private readonly TimeSpan _timeout;
+    private readonly HttpClient _http;
+    private volatile IReadOnlyDictionary<string, int> _values = Empty;
+
+    /// <param name="serverBase">The game's web server; null for an offline game.</param>
+    /// <param name="timeout">How long one fetch may take before it counts as failed.</param>
+    public HttpRemoteConfig(Game game, Uri? serverBase, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        if (timeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), "The time-out must be positive.");
+        _game = game;
+        _settingsUri = serverBase == null ? null : new Uri(ServerUris.AsDirectory(serverBase), "remote-settings");
+        _timeout = timeout;
+        // The time-out is applied per request, so the client itself never gives up on its own.
+        _http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        CacheFile = Path.Combine(game.DataDirectory, CacheFileName);
+    }
+
+    public event Action<ConfigResponse>? FetchCompleted;
+
+    /// <summary>Where the copy of the last fresh values is kept.</summary>
+    public string CacheFile { get; }
+
+    /// <summary>The origin of the values currently delivered; Default before the first fetch completed.</summary>
+    public ConfigOrigin Origin { get; private set; } = ConfigOrigin.Default;
+
+    public void FetchConfigs(object userAttributes, object appAttributes)
+    {
+        // The attribute records carry nothing this server needs.
+        var work = _game.MainThread.BeginWork();
+        _ = Task.Run(async () =>
+        {
+            using (work) await FetchAsync();
+        });
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        key != null && _values.TryGetValue(key, out var value) ? value : defaultValue;
+
+    public void Dispose() => _http.Dispose();
+
+    private async Task FetchAsync()
+    {
+        var (values, failure) = await FetchRemoteAsync().ConfigureAwait(false);
+        ConfigOrigin origin;
+        string? cacheNote = null;
+        if (values != null)
+        {
+            origin = ConfigOrigin.Remote;
+            cacheNote = WriteCache(values);
+        }
+        else
+        {
+            values = ReadCache();
+            origin = values != null ? ConfigOrigin.Cached : ConfigOrigin.Default;
+        }
+
+        var delivered = values ?? Empty;
+        var response = new ConfigResponse(origin, origin == ConfigOrigin.Remote ? ConfigRequestStatus.Success : ConfigRequestStatus.Failed);
+        _game.MainThread.Post(() =>
+        {
+            if (failure != null) _game.Log.Write($"Remote config: {failure}");
+            if (cacheNote != null) _game.Log.Write($"Remote config: {cacheNote}");
+            _values = delivered;
+            Origin = origin;
+            FetchCompleted?.Invoke(response);
+        });
+    }
+
+    /// <summary>The fresh values, or null and the reason they could not be had.</summary>
+    private async Task<(Dictionary<string, int>? Values, string? Failure)> FetchRemoteAsync()
+    {
+        if (_settingsUri == null) return (null, "no server (offline)");
+        using var cts = new CancellationTokenSource(_timeout);
+        try
+        {
+            using var response = await _http.GetAsync(_settingsUri, HttpCompletionOption.ResponseContentRead, cts.Token)
+                .ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                return (null, $"{_settingsUri} answered {(int)response.StatusCode} ({response.ReasonPhrase})");
+            var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            var values = Parse(bytes);
+            return values != null ? (values, null) : (null, $"{_settingsUri} did not answer a JSON object");
+        }
+        catch (OperationCanceledException)
+        {
+            return (null, $"{_settingsUri} did not answer within {_timeout.TotalSeconds:0.###} s");
+        }
+        catch (HttpRequestException e)
+        {
+            return (null, $"{_settingsUri} is unreachable ({e.Message})");
+        }
+    }
+
+    /// <summary>A JSON object's integer members; null when the text is not a JSON object.</summary>
+    private static Dictionary<string, int>? Parse(ReadOnlySpan<byte> json)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(json);
+            using var doc = JsonDocument.ParseValue(ref reader);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var values = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var property in doc.RootElement.EnumerateObject())
+                if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var value))
+                    values[property.Name] = value;
+            return values;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Replaces the cache file in one step (temp file, flushed, renamed); a note when that failed.</summary>
+    private string? WriteCache(Dictionary<string, int> values)
+    {
+        var temp = $"{CacheFile}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(stream, values);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, CacheFile, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            return $"the settings could not be kept in {CacheFile} ({e.Message})";
+        }
+    }
+
+    private Dictionary<string, int>? ReadCache()
+    {
+        try
+        {
+            return File.Exists(CacheFile) ? Parse(File.ReadAllBytes(CacheFile)) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}
+
+internal static class ServerUris
+{
+    /// <summary>The address with a path ending in '/', so relative paths resolve below it.</summary>
+    public static Uri AsDirectory(Uri server)
+    {
+        if (!server.IsAbsoluteUri) throw new ArgumentException("The server address must be absolute.", nameof(server));
+        if (server.AbsolutePath.EndsWith('/') && server.Query.Length == 0) return server;
+        var b = new UriBuilder(server) { Query = "", Fragment = "" };
+        if (!b.Path.EndsWith('/')) b.Path += "/";
+        return b.Uri;
+    }
+}

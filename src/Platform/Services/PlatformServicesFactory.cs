@@ -1,0 +1,16 @@
+using CinderMarrow.Platform.Core;
+
+namespace CinderMarrow.Platform.Services;
+
+/// <summary>The platform services of a game started against the game's own web server, or offline.</summary>
+public static class PlatformServicesFactory
+{
+    /// <param name="serverBase">The game's web server; null for an offline game.</param>
+    /// <param name="timeout">How long a remote-settings fetch or an advert load may take.</param>
+    public static PlatformServices Create(Game game, Uri? serverBase, TimeSpan timeout) => new()
+    {
+        RemoteConfig = new HttpRemoteConfig(game, serverBase, timeout),
+        Advertising = new StandInAdvertising(game, serverBase, timeout),
+        GameServices = new UnreachableGameServices(game),
+    };
+}

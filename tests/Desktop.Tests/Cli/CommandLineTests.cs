@@ -1,0 +1,108 @@
+using CinderMarrow.Desktop;
+using CinderMarrow.Desktop.Cli;
+
+namespace CinderMarrow.Desktop.Tests.Cli;
+
+/// <summary>The command line as a user meets it: exit codes and the one line a mistake gets.</summary>
+[Collection(ConsoleCollection.Name)]
+public class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "cm-cli-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private (int code, string error) Run(params string[] args)
+    {
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            return (Launcher.Main(args), err.ToString());
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+    }
+
+    [Fact]
+    public void Headless_run_for_five_seconds_exits_zero_and_writes_its_log()
+    {
+        var (code, error) = Run("--headless", "--seconds", "5", "--offline", "--data-dir", _dir, "--seed", "3",
+            "--clock", "2026-12-23T08:00:00Z");
+        Assert.Equal("", error);
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(Path.Combine(_dir, "player.log")));
+    }
+
+    [Theory]
+    [InlineData("--frames", "x")]
+    [InlineData("--frames", "0")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--size", "540")]
+    [InlineData("--size", "0x960")]
+    [InlineData("--clock", "yesterday")]
+    [InlineData("--server", "ftp://example")]
+    [InlineData("--bogus")]
+    [InlineData("--scene", "Nowhere", "--headless", "--frames", "1")]
+    [InlineData("--frames", "1", "--seconds", "1")]
+    [InlineData("--headless", "--frames", "2", "--screenshot", "a.png")]
+    public void Bad_options_get_one_line_and_exit_code_two(params string[] args)
+    {
+        var (code, error) = Run([.. args, "--data-dir", _dir, "--offline"]);
+        Assert.Equal(2, code);
+        var lines = error.Trim().Split('\n');
+        Assert.Single(lines);
+        Assert.StartsWith("cinder-marrow: ", lines[0]);
+    }
+
+    [Fact]
+    public void A_malformed_input_script_is_refused_with_its_line_number_before_the_run()
+    {
+        Directory.CreateDirectory(_dir);
+        var script = Path.Combine(_dir, "input.txt");
+        File.WriteAllText(script, "# a comment\n0.5 down\n1.0 up\n1.5 wiggle\n");
+        var (code, error) = Run("--headless", "--seconds", "5", "--input", script, "--data-dir", _dir, "--offline");
+        Assert.Equal(2, code);
+        Assert.Contains("line 4", error);
+        Assert.False(File.Exists(Path.Combine(_dir, "player.log")), "the run must not start");
+    }
+
+    [Theory]
+    [InlineData(new string[0], 540, 960)]
+    [InlineData(new[] { "--landscape" }, 960, 540)]
+    [InlineData(new[] { "--size", "800x600" }, 800, 600)]
+    public void Screen_size_defaults_to_portrait(string[] args, int width, int height)
+    {
+        var options = CommandLine.Parse(args, out var error, out _);
+        Assert.Null(error);
+        Assert.Equal((width, height), (options!.Width, options.Height));
+    }
+
+    [Fact]
+    public void Data_directory_follows_xdg_data_home()
+    {
+        var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/tmp/xdg-test");
+            Assert.Equal("/tmp/xdg-test/cinder-marrow", CommandLine.DefaultDataDirectory());
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+            Assert.EndsWith(".local/share/cinder-marrow", CommandLine.DefaultDataDirectory());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
+        }
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ConsoleCollection
+{
+    public const string Name = "Console";
+}

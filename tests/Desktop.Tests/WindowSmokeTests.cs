@@ -1,0 +1,109 @@
+using System.Numerics;
+using CinderMarrow.Game.Scenes;
+using CinderMarrow.Platform.Core;
+using Xunit.Abstractions;
+
+namespace CinderMarrow.Desktop.Tests;
+
+/// <summary>Tests that open real windows run one at a time: they share the machine's virtual displays.</summary>
+[CollectionDefinition("Display", DisableParallelization = true)]
+public sealed class DisplayCollection;
+
+[Collection("Display")]
+public class WindowSmokeTests(ITestOutputHelper output)
+{
+    private const int Frames = 120;
+
+    [Theory]
+    [InlineData(false, 540, 960)]
+    [InlineData(true, 960, 540)]
+    public void Showcase_screenshot_has_the_window_size_shows_the_scene_and_bloom_spreads_light(bool landscape, int width, int height)
+    {
+        if (!GameExecutable.XvfbRunInstalled)
+        {
+            output.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install xvfb xauth); the window cannot be tested here.");
+            return;
+        }
+        using var dir = new TempDir();
+        var withBloom = Shoot(dir, landscape, bloom: true);
+        var withoutBloom = Shoot(dir, landscape, bloom: false);
+
+        foreach (var png in new[] { withBloom, withoutBloom })
+        {
+            Assert.Equal(width, png.Width);
+            Assert.Equal(height, png.Height);
+            Assert.True(png.DistinctColours() > 500, $"the frame is nearly flat: {png.DistinctColours()} colours");
+        }
+
+        // Where the engine puts the sphere after the same frames.
+        var (centre, radius) = SphereOnScreen(width, height);
+        output.WriteLine($"sphere at {centre}, radius {radius:0.0} px");
+        Assert.True(radius > 8, "the sphere should be well in view");
+        foreach (var png in new[] { withBloom, withoutBloom })
+            Assert.True(png.RingBrightness(centre.X, centre.Y, 0, radius * 0.5f) > 0.6f, "the glowing sphere is not where the engine put it");
+
+        // Just outside its outline, where the background shows without bloom (not the trail or sparks), the glow
+        // must brighten the picture.
+        var (on, off, count) = Png.HaloBrightness(withBloom, withoutBloom, centre, radius * 1.1f, radius * 1.5f, darkBelow: 0.3f);
+        output.WriteLine($"halo over {count} background pixels: with bloom {on:0.000}, without {off:0.000}");
+        Assert.True(count > 200, $"too few background pixels around the sphere to judge: {count}");
+        Assert.True(on - off > 0.08f && on > off * 1.25f, $"bloom should light the sphere's surroundings: {on:0.000} vs {off:0.000}");
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_says_what_to_do_and_exits_1()
+    {
+        var result = GameExecutable.Run(["--scene", Showcase.Name, "--frames", "5"], xvfb: false,
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(1, result.ExitCode);
+        var lines = result.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var line = Assert.Single(lines);
+        Assert.Contains("--headless", line);
+        Assert.Contains("xvfb-run", line);
+    }
+
+    private Png Shoot(TempDir dir, bool landscape, bool bloom)
+    {
+        var file = Path.Combine(dir.Path, $"shot-{(landscape ? "landscape" : "portrait")}-{(bloom ? "bloom" : "plain")}.png");
+        var args = new List<string>
+        {
+            "--scene", Showcase.Name, "--frames", Frames.ToString(), "--screenshot", file, "--seed", "1",
+            "--data-dir", Path.Combine(dir.Path, "data"), "--clock", "2025-01-01T12:00:00Z",
+        };
+        if (landscape) args.Add("--landscape");
+        if (!bloom) args.Add("--no-bloom");
+        var result = GameExecutable.Run(args, xvfb: true);
+        output.WriteLine(result.StdOut);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        return Png.Load(file);
+    }
+
+    private static (Vector2 centre, float radius) SphereOnScreen(int width, int height)
+    {
+        using var dir = new TempDir();
+        using var game = new Engine(new GameOptions
+        {
+            DataDirectory = dir.Path, Seed = 1, ScreenWidth = width, ScreenHeight = height, LogToConsole = false, LogToFile = false,
+        });
+        Showcase.Register(game.Scenes);
+        game.Scenes.LoadNow(Showcase.Name);
+        for (var i = 0; i < Frames; i++) game.Step(1f / 60f);
+        var sphere = game.Find("Sphere")!.Transform;
+        var camera = game.Render.Main!;
+        var centre = camera.WorldToScreenPoint(sphere.Position);
+        var edge = camera.WorldToScreenPoint(sphere.Position + camera.Transform.Right * (sphere.LossyScale.X * 0.5f));
+        return (new Vector2(centre.X, centre.Y), Vector2.Distance(new Vector2(centre.X, centre.Y), new Vector2(edge.X, edge.Y)));
+    }
+}
+
+internal sealed class TempDir : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "cm-desktop-" + Guid.NewGuid().ToString("N"));
+
+    public TempDir() => Directory.CreateDirectory(Path);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,111 @@
+namespace CinderMarrow.Game.Tests.Boot;
+
+/// <summary>Which save start-up loads, against the real web server on loopback (online) or with none (offline).</summary>
+public sealed class SaveChoiceTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    public static TheoryData<string, string?, string?, string, int> Choices => new()
+    {
+        // case, local field 0, cloud field 0 (null: no save), expected log line, smaragds of the loaded save
+        { "only local", "100", null, "Google save empty. Load local one.", 111 },
+        { "only cloud", null, "100", "Local save empty. Load google save.", 222 },
+        { "cloud newer", "100", "200", "Load google save (200) because its newer than local (100).", 222 },
+        { "local newer", "300", "200", "Load local save (300) because its newer than google (200).", 111 },
+        { "equal", "200", "200", "Load local save (200) because its newer than google (200).", 111 },
+        { "cloud unreadable", "100", "x9", "Google save time \"x9\" is not a number; it counts as older. Load local save (100).", 111 },
+        { "local unreadable", "", "100", "Local save time \"\" is not a number; it counts as older. Load google save (100).", 222 },
+        { "both unreadable", "1.5", "abc", "Neither save time is a number (local \"1.5\", google \"abc\"). Load local save.", 111 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void Online_start_loads_the_newer_save(string name, string? local, string? cloud, string logged, int smaragds)
+    {
+        _ = name;
+        var boot = Boot.WithServer(server.BaseAddress);
+        boot.SignIn = true;
+        boot.LocalSave = local == null ? null : Saves.Make(local, 111);
+        boot.CloudSave = cloud == null ? null : Saves.Make(cloud, 222);
+        using var game = boot.Start().UntilMenu();
+
+        Assert.Contains("Connection available.", game.LogLines);
+        Assert.Contains("Log in as user Tester", game.LogLines);
+        Assert.Contains(logged, game.LogLines);
+        Assert.Equal(smaragds.ToString(), game.Record()[50]);
+        Assert.Equal(250, game.Record().Count);
+        Assert.Empty(boot.Services.Achievements);
+        Assert.DoesNotContain("Create initial save.", game.LogLines);
+    }
+
+    [Fact]
+    public void Online_start_without_any_save_creates_one_and_reports_the_first_start_achievement()
+    {
+        var boot = Boot.WithServer(server.BaseAddress);
+        boot.SignIn = true;
+        using var game = boot.Start().UntilLogged("Create initial save.");
+
+        Assert.Contains("Found google save: ", game.LogLines);
+        Assert.Contains("Local and google save empty. Create first savegame.", game.LogLines);
+        Assert.Equal(["first-start"], boot.Services.Achievements);
+        game.Consent(personalised: false).UntilMenu();
+        Assert.Equal("10", game.Record()[50]);
+        // Created after the online waits of steps 3, 4 and 7: 4.5 s after the start.
+        Assert.Equal("1798012804", game.Record()[0]);
+    }
+
+    [Fact]
+    public void Offline_start_loads_the_local_save_and_never_reads_the_cloud()
+    {
+        var boot = Boot.Offline();
+        boot.SignIn = true;
+        boot.LocalSave = Saves.Make("100", 111);
+        boot.CloudSave = Saves.Make("900", 222);
+        using var game = boot.Start().UntilMenu();
+
+        Assert.Contains("No internet connection. Load local save.", game.LogLines);
+        Assert.Equal("111", game.Record()[50]);
+        Assert.DoesNotContain("Open save file in loading state.", game.LogLines);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Cloud_wait_ends_after_the_time_out_and_the_local_save_is_used(bool signIn, bool openAnswers)
+    {
+        var boot = Boot.WithServer(server.BaseAddress);
+        boot.SignIn = signIn;
+        boot.CloudOpenAnswers = openAnswers;
+        boot.LocalSave = Saves.Make("100", 111);
+        using var game = boot.Start();
+        game.Until(() => game.Manager().loadingUIText.Text == "Load online savegame.", 5);
+        var waitStarted = game.Game.Time.UnscaledTimeAsDouble;
+        game.UntilLogged("Online savegame not loaded within 10 s; counting it as empty.", 15);
+        var waited = game.Game.Time.UnscaledTimeAsDouble - waitStarted;
+        game.UntilMenu();
+
+        Assert.InRange(waited, 9.9, 10.1);
+        Assert.Contains("Google save empty. Load local one.", game.LogLines);
+        Assert.Equal("111", game.Record()[50]);
+        Assert.Single(game.LogLines, l => l.StartsWith("Online savegame not loaded"));
+    }
+
+    [Fact]
+    public void Cloud_save_newer_than_local_is_written_back_locally_at_the_next_save()
+    {
+        var boot = Boot.WithServer(server.BaseAddress);
+        boot.SignIn = true;
+        boot.LocalSave = Saves.Make("100", 111);
+        boot.CloudSave = Saves.Make("200", 222);
+        using var game = boot.Start().UntilMenu();
+
+        game.Get<Persistence.M_Savegame>("Manager").SaveGame();
+        game.UntilLogged("Save on google successfull", 5);
+
+        Assert.Contains("Save game local and online.", game.LogLines);
+        Assert.Contains("Writing savegame", game.LogLines);
+        var stored = game.Pref("localSave");
+        Assert.Equal("222", Saves.Fields(stored)[50]);
+        Assert.Equal(stored, game.Pref("googleSave"));
+        Assert.Equal(stored, game.Pref("usedSave"));
+        Assert.Equal(stored, boot.Services.Commits.Last());
+    }
+}

@@ -1,0 +1,40 @@
+using CinderMarrow.Game.Online;
+using CinderMarrow.Platform.Services;
+using CinderMarrow.TestKit;
+
+namespace CinderMarrow.Game.Tests.Boot;
+
+/// <summary>The whole start-up with the platform stand-ins the desktop uses, against the real server on loopback.</summary>
+public sealed class StandInTests(ServerFixture server) : IClassFixture<ServerFixture>
+{
+    [Fact]
+    public void First_start_against_the_server_reads_fresh_settings_waits_out_the_unreachable_cloud_and_asks_for_consent()
+    {
+        var settings = new GameSettings { ServerBaseUrl = server.BaseAddress.ToString() };
+        StandInAdvertising? ads = null;
+        using var game = TestGame.Create(install: g =>
+        {
+            var services = PlatformServicesFactory.Create(g, server.BaseAddress, TimeSpan.FromSeconds(5));
+            ads = (StandInAdvertising)services.Advertising;
+            GameSetup.Install(g, settings, services);
+        });
+        game.Load("Start").UntilPosted(3).Frames(1);
+
+        Assert.True(game.Internet().connectionAvailable);
+        Assert.Contains("New settings loaded this session; update values accordingly", game.LogLines);
+        game.UntilAnswered(() => game.LogLines.Contains("Ad loading."), what: "the first interstitial");
+        Assert.Equal("1", ads!.Requests[0].Extras["npa"]);
+
+        game.UntilActive("GDPR", 20);
+        Assert.Contains("Log in as user  failed", game.LogLines);
+        Assert.Contains("Online savegame not loaded within 10 s; counting it as empty.", game.LogLines);
+        Assert.Contains("Local and google save empty. Create first savegame.", game.LogLines);
+        game.Consent(personalised: true).UntilMenu();
+        Assert.Equal("10", game.Record()[50]);
+
+        var before = ads.Requests.Count;
+        game.Get<M_Ad_Rewarded>("Manager").InitialiseRewardedAd();
+        Assert.Equal(AdKind.Rewarded, ads.Requests[before].Kind);
+        Assert.Empty(ads.Requests[before].Extras);
+    }
+}
