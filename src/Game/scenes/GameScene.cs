@@ -23,8 +23,11 @@ public static class GameScene
     /// <summary>The sphere sways this far to either side of the middle (7.5 × 0.9).</summary>
     public const float Sway = 6.75f;
 
-    /// <summary>Where the first section of the course begins.</summary>
-    public const float FirstSectionBase = 6f;
+    /// <summary>
+    /// Where the first section of the course begins: at the sphere, whose first physics step meets its spawn
+    /// trigger and chains the second one, so the run starts with the two sections every later moment has.
+    /// </summary>
+    public const float FirstSectionBase = 0f;
 
     public static void Register(Platform.Core.Scenes scenes, GameContext context) => scenes.Register(Name, scene => Build(scene, context));
 

@@ -41,21 +41,24 @@ public sealed class CourseTests
     {
         using var game = RunKit.ToMenu().StartRun();
         var obstacles = game.Find("Obstacles").Transform;
-        Assert.Equal(1, obstacles.ChildCount);
-        game.Press();
+        // The run starts on the first section's spawn trigger: the second one stands 63 above the sphere at 0.
+        Assert.Equal(2, obstacles.ChildCount);
+        Assert.Equal(63f, obstacles.GetChild(1).Position.Y, 3);
+        Assert.Null(obstacles.GetChild(0).Find("Spawn Trigger"));
+
+        game.Tap().Hover().Teleport(61.5f).Frames(2).Press();
         var before = game.Sphere().Y;
-        while (obstacles.ChildCount == 1 && game.Sphere().Y < 20)
+        while (obstacles.ChildCount == 2 && game.Sphere().Y < 66)
         {
             before = game.Sphere().Y;
             game.Frames(1);
         }
         game.Release().Frames(1);
-        Assert.Equal(2, obstacles.ChildCount);
-        var spawned = obstacles.GetChild(1);
+        Assert.Equal(3, obstacles.ChildCount);
+        var spawned = obstacles.GetChild(2);
         Assert.Equal(before + 63, spawned.Position.Y, 3);
         Assert.Equal(0f, spawned.Position.X);
-        Assert.Equal(game.Find("ObstacleSpawner").Transform.Position.Y + 25, spawned.Position.Y, 0);
-        Assert.Null(obstacles.GetChild(0).Find("Spawn Trigger")); // taken: it is gone
+        Assert.Null(obstacles.GetChild(1).Find("Spawn Trigger"));
     }
 
     [Theory]
@@ -81,26 +84,27 @@ public sealed class CourseTests
         foreach (var c in player.Owner.Components)
             if (c is Collider { IsTrigger: false } solid) solid.Enabled = false;
 
-        var samples = new List<(float Height, int Objects, int Colliders, int Routines)>();
+        var samples = new List<(int Objects, int Colliders, int Routines)>();
         game.Press();
-        foreach (var height in new[] { 130f, 260f, 400f })
+        for (var height = 0f; height <= 420; height += 20)
         {
             game.Until(() =>
             {
                 player.timer!.Text = "30";
                 return game.Sphere().Y >= height;
-            }, 90, $"height {height}");
+            }, 30, $"height {height}");
             var objects = 0;
             game.Game.ForEachObject(_ => objects++);
-            samples.Add((height, objects, game.Game.Physics.ColliderCount, game.Game.Routines.Count));
+            samples.Add((objects, game.Game.Physics.ColliderCount, game.Game.Routines.Count));
         }
-        var first = samples[0];
-        foreach (var s in samples)
-        {
-            Assert.InRange(s.Objects, first.Objects * 0.8, first.Objects * 1.2);
-            Assert.InRange(s.Colliders, first.Colliders * 0.8, first.Colliders * 1.2);
-            Assert.InRange(s.Routines, 0, first.Routines + 6);
-        }
+        // Sections come and go, two or three at a time and of different sizes; nothing piles up.
+        var early = samples.Take(samples.Count / 2).ToList();
+        var late = samples.Skip(samples.Count / 2).ToList();
+        Assert.True(late.Average(s => s.Objects) <= early.Average(s => s.Objects) * 1.1, "objects grow");
+        Assert.True(late.Average(s => s.Colliders) <= early.Average(s => s.Colliders) * 1.1, "colliders grow");
+        Assert.True(late.Max(s => s.Objects) <= early.Max(s => s.Objects) * 1.25, "objects grow");
+        Assert.True(late.Max(s => s.Colliders) <= early.Max(s => s.Colliders) * 1.25, "colliders grow");
+        Assert.True(late.Max(s => s.Routines) <= early.Max(s => s.Routines) + 4, "routines grow");
         Assert.True(game.Find("Obstacles").Transform.ChildCount <= 3);
     }
 }

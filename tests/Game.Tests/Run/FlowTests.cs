@@ -76,10 +76,10 @@ public sealed class FlowTests(ServerFixture server) : IClassFixture<ServerFixtur
     [Fact]
     public void A_session_of_two_runs_and_the_way_back_leaves_the_best_score_and_smaragds_in_the_stored_save()
     {
-        using var game = RunKit.ToMenu(record: r => r[SaveFields.Smaragds] = "12").StartRun().Tap().Hover();
+        using var game = RunKit.ToMenu(record: r => r[SaveFields.Smaragds] = "12").StartRun().ClearCourse().Tap().Hover();
         game.Teleport(30.2f).Frames(1);
         game.Player().smaragdText!.Text = "2";
-        game.EndRunByTime().RestartRun().Tap().Hover();
+        game.EndRunByTime().RestartRun().ClearCourse().Tap().Hover();
         game.Teleport(52.9f).Frames(1);
         game.Player().smaragdText!.Text = "1";
         game.EndRunByTime().Click("Menu").Until(game.MenuLoaded, 3).Frames(2);
@@ -129,7 +129,7 @@ public sealed class FlowTests(ServerFixture server) : IClassFixture<ServerFixtur
     {
         var boot = BootWorld.WithServer(server.BaseAddress);
         boot.SignIn = true;
-        using var game = RunKit.ToMenu(boot).StartRun().Tap().Hover().Teleport(40.6f).EndRunByTime();
+        using var game = RunKit.ToMenu(boot).StartRun().ClearCourse().Tap().Hover().Teleport(40.6f).EndRunByTime();
         game.UntilLogged("Saved score: 48 to " + boot.Settings.LeaderboardId, 3);
     }
 

@@ -17,7 +17,7 @@ public sealed class RunEndTests
     [InlineData(-0.5f, "Highscore: 8", "7")] // shown: truncated, then 8 added; final: 7.5 truncated
     public void The_score_is_the_height_plus_eight(float height, string shown, string final)
     {
-        using var game = RunKit.ToMenu().StartRun().Tap().Hover().Teleport(height).Frames(2);
+        using var game = RunKit.ToMenu().StartRun().ClearCourse().Tap().Hover().Teleport(height).Frames(2);
         Assert.Equal(shown, game.Label("Highscore"));
 
         game.EndRunByTime();
@@ -35,7 +35,7 @@ public sealed class RunEndTests
             r[SaveFields.Coins] = "5";
             r[SaveFields.Lives] = "8";
             r[SaveFields.MaxLives] = "10";
-        }).StartRun().Tap().Hover().Teleport(92.4f).Frames(1);
+        }).StartRun().ClearCourse().Tap().Hover().Teleport(92.4f).Frames(1);
         game.Player().smaragdText!.Text = "3";
 
         game.EndRunByTime();
@@ -58,7 +58,7 @@ public sealed class RunEndTests
     [Fact]
     public void The_best_label_follows_the_run_only_above_the_stored_best_which_an_equal_score_leaves()
     {
-        using var game = RunKit.ToMenu(record: r => r[SaveFields.BestScore] = "100").StartRun().Tap().Hover();
+        using var game = RunKit.ToMenu(record: r => r[SaveFields.BestScore] = "100").StartRun().ClearCourse().Tap().Hover();
         game.Teleport(92f).Frames(2);
         Assert.Equal("Best: 100", game.Label("Best Score"));
         game.Teleport(93f).Frames(2);

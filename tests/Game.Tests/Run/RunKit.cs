@@ -73,6 +73,13 @@ internal static class RunKit
         return game;
     }
 
+    /// <summary>Takes every section out of the course, so that the sphere may be put anywhere.</summary>
+    public static TestGame ClearCourse(this TestGame game)
+    {
+        foreach (var section in game.Find("Obstacles").Transform.Children) game.Game.Destroy(section.Owner);
+        return game.Frames(1);
+    }
+
     /// <summary>Starts the countdown if it is not running, sets it to 0 and runs until the run has ended.</summary>
     public static TestGame EndRunByTime(this TestGame game)
     {
