@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using CinderMarrow.Platform.Audio;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Physics;
@@ -18,7 +19,7 @@ public sealed class Parallax : Component
 
     protected override void Update()
     {
-        Game.Audio.GetSpectrum(spectrum, 0, SpectrumWindow.Rectangular);
+        OutputSpectrum.Read(Game, spectrum);
         var peak = 0f;
         for (var i = 1; i < spectrum.Length - 1; i++)
             if (spectrum[i] > peak) peak = spectrum[i];
@@ -37,4 +38,30 @@ public sealed class Parallax : Component
     }
 
     protected override void OnCloned(CloneMap map) => spectrum = new float[256];
+}
+
+/// <summary>
+/// The spectrum of the game's whole output (channel 0, rectangular window, 256 bins), taken once per frame
+/// and handed to every piece of scenery that asks in that frame: one transform instead of one per piece.
+/// </summary>
+internal static class OutputSpectrum
+{
+    private sealed class Sample
+    {
+        public readonly float[] Bins = new float[256];
+        public long Frame = -1;
+    }
+
+    private static readonly ConditionalWeakTable<Engine, Sample> Samples = new();
+
+    public static void Read(Engine game, float[] into)
+    {
+        var sample = Samples.GetValue(game, static _ => new Sample());
+        if (sample.Frame != game.Time.FrameCount)
+        {
+            sample.Frame = game.Time.FrameCount;
+            game.Audio.GetSpectrum(sample.Bins, 0, SpectrumWindow.Rectangular);
+        }
+        sample.Bins.AsSpan(0, Math.Min(into.Length, sample.Bins.Length)).CopyTo(into);
+    }
 }
