@@ -186,20 +186,20 @@ public static class GameScene
         var burst = game.CreateObject("Dead Particles");
         burst.AddComponent<ParticleSystem>(p =>
         {
-            p.MaxParticles = 320;
-            p.Duration = 0.12f;
+            p.MaxParticles = 400;
+            p.Duration = 0.1f;
             p.Looping = false;
-            p.RateOverTime = 2200;
-            p.StartSpeed = new FloatRange(3f, 15f);
-            p.StartLifetime = new FloatRange(0.5f, 1.4f);
-            p.StartSize = new FloatRange(0.12f, 0.5f);
+            p.RateOverTime = 3600;
+            p.StartSpeed = new FloatRange(6f, 26f);
+            p.StartLifetime = new FloatRange(0.7f, 1.8f);
+            p.StartSize = new FloatRange(0.2f, 0.75f);
             p.StartColor = Color.White;
             p.EndColor = new Color(1f, 0.6f, 0.9f, 0f);
-            p.EndSizeMultiplier = 0.2f;
-            p.Drag = 1.6f;
-            p.GravityModifier = 0.25f;
-            p.ShapeRadius = 0.4f;
-            p.EmissionIntensity = 2.5f;
+            p.EndSizeMultiplier = 0.25f;
+            p.Drag = 1.1f;
+            p.GravityModifier = 0.3f;
+            p.ShapeRadius = 0.5f;
+            p.EmissionIntensity = 3f;
             p.Materials = new[] { look.Burst, look.Burst };
         });
         burst.SetActive(false);

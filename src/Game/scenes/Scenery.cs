@@ -23,11 +23,19 @@ internal static class Scenery
         for (var i = 0; i < 10; i++)
         {
             var side = i % 2 == 0 ? -1 : 1;
-            var x = side * (10.5f + pick.Next() * 30f);
+            var x = side * (10.5f + (i < 4 ? pick.Next() * 5f : pick.Next() * 30f));
             var y = -span / 2 + (i + pick.Next() * 0.6f) * span / 10;
             var slat = Piece(game, layer, "Slat " + i, new Vector3(x, y, 0), new Vector3(0.35f, 9f, 0.35f), MeshShape.Box, look.SceneryNear);
             slat.Transform.LocalEulerAngles = new Vector3(0, 0, side * (20 + pick.Next() * 25));
             slat.AddComponent<Parallax>();
+        }
+        // Rungs at the sides show the climb.
+        for (var i = 0; i < 12; i++)
+        {
+            var side = i % 2 == 0 ? -1 : 1;
+            var x = side * (13f + pick.Next() * 26f);
+            var y = -span / 2 + (i + pick.Next() * 0.5f) * span / 12;
+            Piece(game, layer, "Rung " + i, new Vector3(x, y, 2), new Vector3(4f + pick.Next() * 6f, 0.18f, 0.18f), MeshShape.Box, look.Rung);
         }
         return layer;
     }
@@ -46,6 +54,12 @@ internal static class Scenery
             diamond.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
             diamond.AddComponent<Parallax>();
         }
+        for (var i = 0; i < 6; i++)
+        {
+            var x = (i % 2 == 0 ? 1 : -1) * (8 + pick.Next() * 50f);
+            var y = -span / 2 + (i + 0.5f + pick.Next() * 0.3f) * span / 6;
+            Frame(game, layer, look, "Outline " + i, new Vector3(x, y, 6), 7f + pick.Next() * 6f);
+        }
         for (var i = 0; i < 48; i++)
         {
             var x = (pick.Next() * 2 - 1) * 80f;
@@ -54,6 +68,29 @@ internal static class Scenery
             Piece(game, layer, "Star " + i, new Vector3(x, y, pick.Next() * 10f), new Vector3(s, s, s), MeshShape.Sphere, look.Star);
         }
         return layer;
+    }
+
+    /// <summary>A hollow diamond of four thin bars.</summary>
+    private static void Frame(Engine game, SceneObject layer, GameLook look, string name, Vector3 center, float size)
+    {
+        var frame = game.CreateObject(name, layer.Transform);
+        frame.Layer = GameLayers.Scenery;
+        frame.Transform.LocalPosition = center;
+        frame.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
+        for (var side = 0; side < 4; side++)
+        {
+            var horizontal = side < 2;
+            var offset = (side % 2 == 0 ? 1 : -1) * size / 2;
+            var bar = game.CreateObject("Edge", frame.Transform);
+            bar.Layer = GameLayers.Scenery;
+            bar.Transform.LocalPosition = horizontal ? new Vector3(0, offset, 0) : new Vector3(offset, 0, 0);
+            bar.Transform.LocalScale = horizontal ? new Vector3(size + 0.25f, 0.25f, 0.25f) : new Vector3(0.25f, size + 0.25f, 0.25f);
+            bar.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = MeshShape.Box;
+                r.Material = look.Outline;
+            });
+        }
     }
 
     private static SceneObject Layer(Engine game, string name, float depth, SceneObject cam, float span)
