@@ -142,7 +142,8 @@ public static class StartScene
     /// </summary>
     private static SceneObject GameOverPanel(Engine game, SceneObject canvas, bool vertical)
     {
-        var panel = UiKit.Fill(game, vertical ? "GameOverUI Vertical" : "GameOverUI", canvas, UiKit.Backdrop);
+        // See-through, so that the burst the sphere has just turned into shows behind it.
+        var panel = UiKit.Fill(game, vertical ? "GameOverUI Vertical" : "GameOverUI", canvas, UiKit.Backdrop.WithAlpha(0.45f));
         var frameSize = vertical ? new Vector2(920, 1240) : new Vector2(1560, 860);
         UiKit.Panel(game, "Frame", panel, frameSize, Vector2.Zero, UiKit.Magenta);
 
