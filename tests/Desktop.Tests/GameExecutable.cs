@@ -28,6 +28,15 @@ internal static class GameExecutable
     /// <summary>Runs the game with <paramref name="args"/>; under a fresh virtual display when <paramref name="xvfb"/>.</summary>
     public static Result Run(IEnumerable<string> args, bool xvfb, IDictionary<string, string?>? environment = null)
     {
+        var result = RunOnce(args, xvfb, environment);
+        // xvfb-run -a can race another xvfb-run on the machine for the same display number; the game then
+        // finds no server and dies in the window system's start-up. One more try gets a display of its own.
+        if (xvfb && result.ExitCode == 139) result = RunOnce(args, xvfb, environment);
+        return result;
+    }
+
+    private static Result RunOnce(IEnumerable<string> args, bool xvfb, IDictionary<string, string?>? environment)
+    {
         Assert.True(File.Exists(Dll), $"the game is not built beside the tests: {Dll}");
         var psi = new ProcessStartInfo
         {

@@ -9,7 +9,7 @@ namespace CinderMarrow.Game.Scenes;
 internal static class UiKit
 {
     public static readonly Color Backdrop = Color.FromHex("#05051AF0");
-    public static readonly Color PanelFill = Color.FromHex("#11112EF5");
+    public static readonly Color PanelFill = Color.FromHex("#11112EFF");
     public static readonly Color Cyan = Color.FromHex("#2EF3FF");
     public static readonly Color Magenta = Color.FromHex("#FF3FD8");
     public static readonly Color Text = Color.FromHex("#E9E9FF");
@@ -118,14 +118,14 @@ internal static class UiKit
         FillLabel(game, "Text", o, text, 44, Text, bold: true);
         var rim = game.CreateObject("Edge", o.Transform);
         rim.AddComponent<UIRect>().Stretch();
-        rim.AddComponent<Image>(i =>
+        var rimImage = rim.AddComponent<Image>(i =>
         {
             i.Sprite = Outline9;
             i.Type = ImageType.Sliced;
             i.Color = edge;
             i.RaycastTarget = false;
         });
-        var image = o.AddComponent<Image>(i =>
+        o.AddComponent<Image>(i =>
         {
             i.Sprite = Rounded9;
             i.Type = ImageType.Sliced;
@@ -133,8 +133,9 @@ internal static class UiKit
         });
         var button = o.AddComponent<Button>(b =>
         {
-            b.TargetGraphic = image;
-            b.Colors = new ColorBlock(Color.White, new Color(1.25f, 1.25f, 1.4f), new Color(0.7f, 0.7f, 0.8f), new Color(0.45f, 0.45f, 0.5f, 0.6f));
+            // The neon rim shows the state: dim while the button cannot be used, brighter under the pointer.
+            b.TargetGraphic = rimImage;
+            b.Colors = new ColorBlock(Color.White, new Color(1.25f, 1.25f, 1.4f), new Color(0.7f, 0.7f, 0.8f), new Color(0.3f, 0.3f, 0.35f, 0.45f));
         });
         if (onClick != null) button.OnClick.AddListener(onClick);
         return button;
