@@ -153,8 +153,8 @@ public static class StartScene
             UiKit.Label(game, "Title", panel, "<color=#FF3FD8>GAME OVER</color>", 110, new Vector2(860, 160), new Vector2(0, 480), bold: true);
             RestartButton(game, panel, new Vector2(width, 130), new Vector2(0, -300));
             UiKit.Label(game, "Score", panel, "", 64, new Vector2(width, 110), new Vector2(0, 280), UiKit.Cyan, bold: true);
-            UiKit.Label(game, "Smaragds", panel, "", 44, new Vector2(width, 90), new Vector2(0, 160), UiKit.Text);
-            UiKit.Label(game, "Lives", panel, "", 44, new Vector2(width, 90), new Vector2(0, 50), UiKit.Text);
+            ResultRow(game, panel, "Smaragds", width, new Vector2(0, 160));
+            ResultRow(game, panel, "Lives", width, new Vector2(0, 50));
             UiKit.Button(game, "Menu", panel, "Menu", new Vector2(width, 130), new Vector2(0, -460), UiKit.Cyan);
         }
         else
@@ -162,11 +162,18 @@ public static class StartScene
             UiKit.Label(game, "Title", panel, "<color=#FF3FD8>GAME OVER</color>", 110, new Vector2(1400, 160), new Vector2(0, 300), bold: true);
             RestartButton(game, panel, new Vector2(560, 130), new Vector2(380, -40));
             UiKit.Label(game, "Score", panel, "", 64, new Vector2(width, 110), new Vector2(-360, 110), UiKit.Cyan, bold: true);
-            UiKit.Label(game, "Smaragds", panel, "", 44, new Vector2(width, 90), new Vector2(-360, -10), UiKit.Text);
-            UiKit.Label(game, "Lives", panel, "", 44, new Vector2(width, 90), new Vector2(-360, -120), UiKit.Text);
+            ResultRow(game, panel, "Smaragds", width, new Vector2(-360, -10));
+            ResultRow(game, panel, "Lives", width, new Vector2(-360, -120));
             UiKit.Button(game, "Menu", panel, "Menu", new Vector2(560, 130), new Vector2(380, -210), UiKit.Cyan);
         }
         return panel;
+    }
+
+    /// <summary>A result line: the run end writes the value into the row's own label; a caption names it on the left.</summary>
+    private static void ResultRow(Engine game, SceneObject panel, string name, float width, Vector2 position)
+    {
+        var value = UiKit.Label(game, name, panel, "", 44, new Vector2(width, 90), position, UiKit.Text, TextAlignment.MiddleRight, bold: true);
+        UiKit.Label(game, "Caption", value.Owner, name, 40, new Vector2(width, 90), Vector2.Zero, UiKit.Muted, TextAlignment.MiddleLeft);
     }
 
     private static void RestartButton(Engine game, SceneObject panel, Vector2 size, Vector2 position)
