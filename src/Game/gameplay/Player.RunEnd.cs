@@ -50,8 +50,7 @@ public sealed partial class Player
         burst.SetActive(true);
         var particles = burst.GetComponent<ParticleSystem>()!;
         particles.Play();
-        var trailLook = trailRenderer!.Owner.GetComponent<TrailMaterial>();
-        if (trailLook != null) particles.Materials = new[] { trailLook.material, trailLook.material };
+        if (trailRenderer!.Material is { } trailMaterial) particles.Materials = new[] { trailMaterial, trailMaterial };
         burst.Transform.Position = Transform.Position;
 
         trailRenderer.Owner.SetActive(false);

@@ -20,13 +20,12 @@ public sealed class TailColor : Component
     public Material? skull;
     public Material? superGlow;
 
-    private TrailMaterial? _trailMaterial;
+    private Material? _source;
 
     protected override void Start()
     {
         Log.Write(nameof(TailColor));
         rend = GetComponent<TrailRenderer>();
-        _trailMaterial = rend?.Owner.GetComponent<TrailMaterial>();
         playerLight = Game.Find("Player Light")?.GetComponent<PointLight>();
         m_Global = Game.Find("Manager")?.GetComponent<M_Global>();
         tailColorIndex = int.Parse(m_Global!.v_Savegame.savegameArray[29]);
@@ -56,18 +55,20 @@ public sealed class TailColor : Component
             case 44: SetMaterial(superGlow); color = Bytes(255, 255, 255); break;
         }
 
-        if (_trailMaterial != null)
+        if (rend?.Material is { } m)
         {
-            var m = _trailMaterial.material;
             m.Color = color;
             m.EmissionColor = color * brightness;
         }
         if (playerLight != null) playerLight.Color = new Color(color.R / 3f, color.G / 3f, color.B / 3f, color.A / 3f);
     }
 
+    /// <summary>Gives the trail's own material the look of <paramref name="material"/> (once per change).</summary>
     private void SetMaterial(Material? material)
     {
-        if (material != null) _trailMaterial?.SetMaterial(material);
+        if (material == null || ReferenceEquals(material, _source) || rend?.Material == null) return;
+        _source = material;
+        rend.Material.CopyFrom(material);
     }
 
     private static Color Bytes(byte r, byte g, byte b) => Color.FromBytes(r, g, b);

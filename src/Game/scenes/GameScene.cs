@@ -101,9 +101,10 @@ public static class GameScene
             t.EndWidth = 0f;
             t.EmissionIntensity = 1.6f;
             t.MinVertexDistance = 0.08f;
+            t.StartColor = Color.White;
+            t.EndColor = Color.White.WithAlpha(0);
+            t.Material = look.Glow.Clone("Trail"); // the trail's own material, painted by TailColor
         });
-        var trailLook = trailObject.AddComponent<TrailMaterial>();
-        trailLook.SetMaterial(look.Glow);
         trailObject.AddComponent<TailColor>(c =>
         {
             c.glow = look.Glow;
@@ -139,7 +140,7 @@ public static class GameScene
         sphere.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = MeshShape.Sphere;
-            r.Material = trailLook.material; // the sphere glows in the trail's colour
+            r.Material = trail.Material; // the sphere glows in the trail's colour
         });
         sphere.AddComponent<SphereCollider>(c => c.Radius = 0.5f);
         sphere.AddComponent<SphereCollider>(c =>

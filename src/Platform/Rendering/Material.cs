@@ -30,6 +30,16 @@ public sealed class Material
 
     public Material Clone() => (Material)MemberwiseClone();
 
+    /// <summary>Takes every property of <paramref name="source"/>, keeping this instance (and whoever shares it).</summary>
+    public void CopyFrom(Material source)
+    {
+        Name = source.Name;
+        Color = source.Color;
+        EmissionColor = source.EmissionColor;
+        EmissionIntensity = source.EmissionIntensity;
+        Smoothness = source.Smoothness;
+    }
+
     public Material Clone(string name)
     {
         var m = Clone();

@@ -63,10 +63,22 @@ public sealed class TrailRenderer : Component, IRegistered
     /// <summary>Width at a point of this age.</summary>
     public float WidthAt(float age) => MathUtil.Lerp(StartWidth, EndWidth, Life(age));
 
+    /// <summary>
+    /// The trail's own material. When set, the ribbon is painted in its emission (its main colour when it emits
+    /// nothing), tinted along its length by <see cref="StartColor"/> to <see cref="EndColor"/>.
+    /// </summary>
+    public Material? Material { get; set; }
+
     /// <summary>Colour (times emission) at a point of this age.</summary>
     public Color ColorAt(float age)
     {
         var c = Color.Lerp(StartColor, EndColor, Life(age));
+        if (Material is { } m)
+        {
+            var e = m.Emission;
+            var paint = e.R + e.G + e.B > 0 ? new Color(e.R, e.G, e.B, m.Color.A) : m.Color;
+            c *= paint;
+        }
         var k = EmissionIntensity;
         return new Color(c.R * k, c.G * k, c.B * k, c.A);
     }

@@ -36,22 +36,23 @@ public sealed class LookTests
     {
         using var game = RunKit.ToMenu(record: rec => rec[SaveFields.SelectedTrail] = trail).StartRun().Frames(2);
         var trailObject = game.Find("Player Sphere/Trail");
-        var material = trailObject.GetComponent<TrailMaterial>()!.material;
+        var material = trailObject.GetComponent<TrailRenderer>()!.Material!;
         var light = game.Get<PointLight>("Player Light");
 
         Near(new Color(r, g, b, a), material.Color);
         Near(new Color(r, g, b, a) * 1.5f, material.EmissionColor);
         Near(new Color(r / 3, g / 3, b / 3, a / 3), light.Color);
         Assert.Same(material, game.Find("Player Sphere").GetComponent<MeshRenderer>()!.Material);
-        var head = trailObject.GetComponent<TrailRenderer>()!.StartColor;
-        Near(new Color(r * 1.5f, g * 1.5f, b * 1.5f, a), head);
+        var ribbon = trailObject.GetComponent<TrailRenderer>()!;
+        var k = ribbon.EmissionIntensity;
+        Near(new Color(r * 1.5f * k, g * 1.5f * k, b * 1.5f * k, a), ribbon.ColorAt(0)); // the head, in the trail's own paint
     }
 
     [Fact]
     public void The_rainbow_trail_runs_through_the_hues_in_five_seconds_and_back()
     {
         using var game = RunKit.ToMenu(record: rec => rec[SaveFields.SelectedTrail] = "40").StartRun();
-        var material = game.Find("Player Sphere/Trail").GetComponent<TrailMaterial>()!.material;
+        var material = game.Find("Player Sphere/Trail").GetComponent<TrailRenderer>()!.Material!;
         for (var i = 0; i < 4; i++)
         {
             game.Seconds(1.3);

@@ -76,7 +76,7 @@ public sealed class RunEndTests
     {
         using var game = RunKit.ToMenu().StartRun().Tap().Hover();
         var sphere = game.Find("Player Sphere");
-        var trail = game.Find("Player Sphere/Trail").GetComponent<Gameplay.TrailMaterial>()!.material;
+        var trail = game.Find("Player Sphere/Trail").GetComponent<TrailRenderer>()!.Material!;
         var at = game.Sphere();
         game.PlaceBlock("Rock");
         game.Until(game.Dead, 1).Frames(1);

@@ -1,3 +1,4 @@
+using CinderMarrow.TestKit;
 using System.Numerics;
 using CinderMarrow.Platform.Animation;
 using CinderMarrow.Platform.Tests.UI;
@@ -147,9 +148,10 @@ public class TweenTests
         }
         h.Frames(3);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) h.Game.Tweens.Update();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Measure(() =>
+        {
+            for (var i = 0; i < 100; i++) h.Game.Tweens.Update();
+        }));
         Assert.Equal(20, h.Game.Tweens.Count);
     }
 }

@@ -1,3 +1,4 @@
+using CinderMarrow.TestKit;
 using CinderMarrow.Platform.Audio;
 
 namespace CinderMarrow.Platform.Tests.Audio;
@@ -276,14 +277,15 @@ public class AudioMixerTests
             f.Mixer.GetSpectrum(bins);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 120; i++)
+        Assert.Equal(0, Allocations.Measure(() =>
         {
-            if (i % 10 == 0) source.PlayOneShot(sfx, 0.5f);
-            f.Mixer.EndFrame(AudioFixture.Frame);
-            f.Mixer.GetSpectrum(bins);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 120; i++)
+            {
+                if (i % 10 == 0) source.PlayOneShot(sfx, 0.5f);
+                f.Mixer.EndFrame(AudioFixture.Frame);
+                f.Mixer.GetSpectrum(bins);
+            }
+        }));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using CinderMarrow.TestKit;
 using System.Numerics;
 using CinderMarrow.Platform.Physics;
 
@@ -33,9 +34,11 @@ public class AllocationTests
         for (var step = 0; step < 200; step++) Move(step);
         Assert.True(physics.ContactCount > 30);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var step = 200; step < 400; step++) Move(step);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var next = 200;
+        var allocated = Allocations.Measure(() =>
+        {
+            for (var end = next + 200; next < end; next++) Move(next);
+        });
 
         Assert.Equal(0, allocated);
     }

@@ -1,3 +1,4 @@
+using CinderMarrow.TestKit;
 using CinderMarrow.Platform.UI;
 
 namespace CinderMarrow.Platform.Tests.UI;
@@ -54,14 +55,15 @@ public class LabelTests
 
         label.Text = "<color=#FF0000>lives</color>" + " 5"; // equal text, new string
         _ = label.Runs;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
+        Assert.Equal(0, Allocations.Measure(() =>
         {
-            var r = label.Runs;
-            _ = r[0].Color;
-            _ = label.PlainText;
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 1000; i++)
+            {
+                var r = label.Runs;
+                _ = r[0].Color;
+                _ = label.PlainText;
+            }
+        }));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using CinderMarrow.TestKit;
 using CinderMarrow.Platform.UI;
 
 namespace CinderMarrow.Platform.Tests.UI;
@@ -185,9 +186,10 @@ public class PointerTests
         h.MoveTo(45, 10); // hovering B1
         h.Frames(3);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) h.Game.UI.ProcessInput();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Measure(() =>
+        {
+            for (var i = 0; i < 100; i++) h.Game.UI.ProcessInput();
+        }));
         Assert.Equal("B1", h.Game.UI.Hovered!.Name);
     }
 }
