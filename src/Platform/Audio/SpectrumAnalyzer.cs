@@ -14,6 +14,14 @@ internal sealed class SpectrumAnalyzer
     private readonly float[] _left = new float[HistoryFrames];
     private readonly float[] _right = new float[HistoryFrames];
     private int _write; // next slot to write, the oldest sample
+    private long _version; // bumped whenever the history changes
+
+    // The last answer: asked again before new samples arrive (several readers in one frame), it is copied.
+    private readonly float[] _cached = new float[HistoryFrames / 2];
+    private long _cachedVersion = -1;
+    private int _cachedCount;
+    private int _cachedChannel;
+    private SpectrumWindow _cachedWindow;
 
     // Indexed by log2 of the transform size.
     private readonly Complex[]?[] _buffers = new Complex[12][];
@@ -33,6 +41,7 @@ internal sealed class SpectrumAnalyzer
             w = (w + 1) & (HistoryFrames - 1);
         }
         _write = w;
+        _version++;
     }
 
     public void Clear()
@@ -40,6 +49,7 @@ internal sealed class SpectrumAnalyzer
         Array.Clear(_left);
         Array.Clear(_right);
         _write = 0;
+        _version++;
     }
 
     /// <summary>
@@ -50,6 +60,14 @@ internal sealed class SpectrumAnalyzer
     public void GetSpectrum(Span<float> bins, int channel, SpectrumWindow window)
     {
         if (bins.IsEmpty) return;
+        var mono = channel is not (0 or 1);
+        if (_cachedVersion == _version && _cachedCount == bins.Length && _cachedWindow == window &&
+            (_cachedChannel == channel || (mono && _cachedChannel is not (0 or 1))))
+        {
+            _cached.AsSpan(0, Math.Min(bins.Length, _cached.Length)).CopyTo(bins);
+            bins[Math.Min(bins.Length, _cached.Length)..].Clear();
+            return;
+        }
         var size = MinSize;
         while (size < 2 * bins.Length && size < HistoryFrames) size <<= 1;
         var log = BitOperations.Log2((uint)size);
@@ -91,5 +109,12 @@ internal sealed class SpectrumAnalyzer
         for (var k = 0; k < usable; k++)
             bins[k] = (float)(buffer[k].Magnitude * (k == 0 ? scale * 0.5 : scale));
         bins[usable..].Clear();
+
+        var keep = Math.Min(bins.Length, _cached.Length);
+        bins[..keep].CopyTo(_cached);
+        _cachedVersion = _version;
+        _cachedCount = bins.Length;
+        _cachedChannel = channel;
+        _cachedWindow = window;
     }
 }

@@ -288,6 +288,30 @@ public class AudioMixerTests
         }));
     }
 
+    [Fact]
+    public void Readers_in_one_frame_share_one_spectrum_and_new_output_gives_a_new_one()
+    {
+        using var f = new AudioFixture();
+        var source = f.Source("Tone", AudioFixture.Sine(BinFrequency(40), 0.5f, 1f, 44100), s => s.Loop = true);
+        source.Play();
+        f.Frames(3);
+
+        var first = new float[Bins];
+        var again = new float[Bins];
+        var left = new float[Bins];
+        f.Mixer.GetSpectrum(first);
+        f.Mixer.GetSpectrum(again);
+        f.Mixer.GetSpectrum(left, 0, SpectrumWindow.Rectangular); // another reading is worked out, not copied
+        Assert.Equal(first, again);
+        Assert.NotEqual(first, left);
+
+        source.Clip = AudioFixture.Sine(BinFrequency(80), 0.5f, 1f, 44100);
+        source.Play();
+        f.Frames(3);
+        f.Mixer.GetSpectrum(again);
+        Assert.Equal(80, ArgMax(again));
+    }
+
     [Theory]
     [InlineData(3, 44100, 6)]
     [InlineData(0, 44100, 4)]
