@@ -39,6 +39,29 @@ public class CommandLineTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "player.log")));
     }
 
+    [Fact]
+    public void Two_headless_runs_against_the_embedded_server_log_the_same_start_up()
+    {
+        string RunOnce(string name)
+        {
+            var dir = Path.Combine(_dir, name);
+            Directory.CreateDirectory(dir);
+            var script = Path.Combine(dir, "consent.txt");
+            File.WriteAllText(script, "20 click Toggle\n20.5 click Toggle (1)\n21 click Yes\n");
+            var (code, error) = Run("--headless", "--seconds", "25", "--input", script, "--data-dir", dir, "--seed", "7",
+                "--clock", "2026-12-23T08:00:00Z");
+            Assert.True(code == 0, error);
+            // The server's port and the data directory differ from run to run; everything else must not.
+            return string.Join("\n", File.ReadAllLines(Path.Combine(dir, "player.log"))
+                .Where(l => !l.Contains("127.0.0.1") && !l.Contains(dir)));
+        }
+
+        var first = RunOnce("a");
+        Assert.Contains("Connection available.", first);
+        Assert.Contains("Show gdrp window.", first);
+        Assert.Equal(first, RunOnce("b"));
+    }
+
     [Theory]
     [InlineData("--frames", "x")]
     [InlineData("--frames", "0")]

@@ -1,0 +1,55 @@
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Net;
+using CinderMarrow.TestKit;
+
+namespace CinderMarrow.Platform.Tests.Net;
+
+/// <summary>A host that steps faster than real time waits for answers, so a slow server changes nothing in a run.</summary>
+public class WaitForAnswersTests
+{
+    [Fact]
+    public void A_fixed_step_host_sees_a_slow_answer_on_the_first_frame_after_it_arrives()
+    {
+        using var server = new LoopbackServer(_ =>
+        {
+            Thread.Sleep(300); // far longer than a frame takes here
+            return new Reply(200, "late");
+        });
+        using var t = TestGame.Create();
+        var op = t.Game.Web.Get(server.Url("/slow"));
+        Assert.Equal(1, t.Game.MainThread.InFlight);
+
+        Assert.True(t.Game.MainThread.WaitForAnswers(TimeSpan.FromSeconds(10)));
+        t.Frames(1);
+        Assert.True(op.IsDone);
+        Assert.Equal((WebResult.Success, "late"), (op.Result, op.Text));
+        Assert.Equal(0, t.Game.MainThread.InFlight);
+    }
+
+    [Fact]
+    public void Waiting_returns_at_once_with_nothing_in_flight_and_gives_up_after_its_time_out()
+    {
+        var main = new MainThread();
+        Assert.True(main.WaitForAnswers(TimeSpan.FromSeconds(30)));
+
+        using var work = main.BeginWork();
+        Assert.False(main.WaitForAnswers(TimeSpan.FromMilliseconds(50)));
+
+        main.Post(() => { }); // an answer waiting ends the wait even while work goes on
+        Assert.True(main.WaitForAnswers(TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
+    public async Task Finished_work_that_posted_nothing_ends_the_wait()
+    {
+        var main = new MainThread();
+        var work = main.BeginWork();
+        var waiter = Task.Run(() => main.WaitForAnswers(TimeSpan.FromSeconds(30)));
+        await Task.Delay(50);
+        Assert.False(waiter.IsCompleted);
+        work.Dispose();
+        work.Dispose(); // a second dispose counts once
+        Assert.True(await waiter.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, main.InFlight);
+    }
+}
