@@ -1,47 +1,93 @@
-using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 
 namespace CinderMarrow.Platform;
 
 /// <summary>
-/// Hands work from other threads to the game's one thread: posted actions run at the start of the next frame,
-/// in the order they were posted. Background work that will post an answer registers itself with
-/// <see cref="BeginWork"/>, so a host stepping frames faster than real time can wait for answers and keep runs
-/// reproducible.
+/// Hands work from other threads to the game's one thread: posted actions run at the start of the next frame.
+/// Background work that will post an answer runs under a work token (<see cref="RunInBackground"/>,
+/// <see cref="BeginWork"/>): a host stepping frames faster than real time waits for all of it between frames
+/// (<see cref="WaitForAnswers"/>), and answers run in the order their work was begun on the main thread, so a run
+/// repeats exactly however the network's timing falls.
 /// </summary>
 public sealed class MainThread
 {
-    private readonly ConcurrentQueue<Action> _queue = new();
+    private static readonly AsyncLocal<WorkToken?> Current = new();
+    private static readonly Comparison<Entry> ByOrder = static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Arrival.CompareTo(b.Arrival);
+
     private readonly object _gate = new();
+    private List<Entry> _queue = new();
+    private List<Entry> _running = new();
+    private long _nextOrder;
+    private long _arrivals;
     private int _inFlight;
 
+    /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame.</summary>
     public void Post(Action action)
     {
-        _queue.Enqueue(action);
-        lock (_gate) Monitor.PulseAll(_gate);
+        var order = Current.Value is { } work && work.Owner == this ? work.Order : long.MaxValue;
+        lock (_gate)
+        {
+            _queue.Add(new Entry(order, _arrivals++, action));
+            Monitor.PulseAll(_gate);
+        }
     }
 
-    public int Pending => _queue.Count;
+    public int Pending
+    {
+        get { lock (_gate) return _queue.Count; }
+    }
 
-    /// <summary>Background work started and not yet finished.</summary>
+    /// <summary>Background work begun and not yet finished.</summary>
     public int InFlight => Volatile.Read(ref _inFlight);
 
-    /// <summary>Marks background work that will post its answer; dispose the token after posting.</summary>
+    /// <summary>
+    /// Marks background work that will post an answer; dispose the token once it has posted. Work begun inside
+    /// other work (an event raised by a download) takes its place in the order.
+    /// </summary>
     public IDisposable BeginWork()
     {
+        var parent = Current.Value;
+        var order = parent != null && parent.Owner == this ? parent.Order : Interlocked.Increment(ref _nextOrder);
         Interlocked.Increment(ref _inFlight);
-        return new WorkToken(this);
+        return new WorkToken(this, order);
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the thread pool under a work token of its own.</summary>
+    public void RunInBackground(Func<Task> work)
+    {
+        var token = (WorkToken)BeginWork();
+        _ = Task.Run(async () =>
+        {
+            Current.Value = token;
+            try { await work().ConfigureAwait(false); }
+            finally { token.Dispose(); }
+        });
+    }
+
+    /// <summary>Runs <paramref name="action"/> (on whatever thread calls this) as the work of a token, then ends the token.</summary>
+    public static void RunAs(IDisposable token, Action action)
+    {
+        var previous = Current.Value;
+        Current.Value = token as WorkToken;
+        try { action(); }
+        finally
+        {
+            Current.Value = previous;
+            token.Dispose();
+        }
     }
 
     /// <summary>
-    /// Blocks until an answer is waiting or no background work is in flight, at most <paramref name="timeout"/>.
-    /// Returns false when the time ran out.
+    /// Blocks until no background work is in flight, at most <paramref name="timeout"/>. Returns false when the
+    /// time ran out (the frame then goes on without the missing answers).
     /// </summary>
     public bool WaitForAnswers(TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
         lock (_gate)
         {
-            while (Volatile.Read(ref _inFlight) > 0 && _queue.IsEmpty)
+            while (Volatile.Read(ref _inFlight) > 0)
             {
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero) return false;
@@ -57,20 +103,32 @@ public sealed class MainThread
         lock (_gate) Monitor.PulseAll(_gate);
     }
 
-    /// <summary>Runs what was posted before this call; work posted while running waits for the next frame.</summary>
+    /// <summary>Runs what was posted before this call, ordered by when its work was begun; later posts wait a frame.</summary>
     internal void RunPending(Log log)
     {
-        var count = _queue.Count;
-        for (var i = 0; i < count && _queue.TryDequeue(out var action); i++)
+        lock (_gate)
         {
-            try { action(); }
+            if (_queue.Count == 0) return;
+            (_queue, _running) = (_running, _queue);
+        }
+        var batch = CollectionsMarshal.AsSpan(_running);
+        if (batch.Length > 1) batch.Sort(ByOrder);
+        foreach (var entry in batch)
+        {
+            try { entry.Action(); }
             catch (Exception e) { log.Write($"Main thread callback failed: {e.Message}"); }
         }
+        _running.Clear();
     }
 
-    private sealed class WorkToken(MainThread owner) : IDisposable
+    private readonly record struct Entry(long Order, long Arrival, Action Action);
+
+    private sealed class WorkToken(MainThread owner, long order) : IDisposable
     {
         private int _done;
+
+        public MainThread Owner => owner;
+        public long Order => order;
 
         public void Dispose()
         {

@@ -52,11 +52,7 @@ public sealed class Web : IDisposable
             return operation;
         }
 
-        var work = _mainThread.BeginWork();
-        _ = Task.Run(async () =>
-        {
-            using (work) await SendAsync(operation, uri, limit);
-        });
+        _mainThread.RunInBackground(() => SendAsync(operation, uri, limit));
         return operation;
     }
 

@@ -46,11 +46,7 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
     public void FetchConfigs(object userAttributes, object appAttributes)
     {
         // The attribute records carry nothing this server needs.
-        var work = _game.MainThread.BeginWork();
-        _ = Task.Run(async () =>
-        {
-            using (work) await FetchAsync();
-        });
+        _game.MainThread.RunInBackground(FetchAsync);
     }
 
     public int GetInt(string key, int defaultValue = 0) =>

@@ -66,10 +66,7 @@ public sealed class StandInAdvertising : IAdvertising, IDisposable
     {
         ArgumentNullException.ThrowIfNull(onComplete);
         var work = Game.MainThread.BeginWork();
-        Events.Post(() =>
-        {
-            using (work) onComplete(new InitializationStatus(true));
-        });
+        Events.Post(() => MainThread.RunAs(work, () => onComplete(new InitializationStatus(true))));
     }
 
     public IInterstitialAd CreateInterstitial(string adUnitId) => new StandInInterstitialAd(this, adUnitId);
@@ -191,10 +188,12 @@ public abstract class StandInAd
         lock (_gate) generation = ++_generation;
         var npa = extras.TryGetValue(StandInAdvertising.NonPersonalisedExtra, out var value) ? value : "0";
         var seq = Owner.NextSeq();
-        var work = Owner.Game.MainThread.BeginWork();
-        LastLoad = Task.Run(async () =>
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        LastLoad = done.Task;
+        Owner.Game.MainThread.RunInBackground(async () =>
         {
-            using (work) await LoadAsync(generation, npa, seq);
+            try { await LoadAsync(generation, npa, seq); }
+            finally { done.SetResult(); }
         });
     }
 
@@ -257,11 +256,10 @@ public abstract class StandInAd
     {
         // The handlers post their answer to the main thread; the work ends once they have run.
         var work = Owner.Game.MainThread.BeginWork();
-        Owner.Events.Post(() =>
+        Owner.Events.Post(() => MainThread.RunAs(work, () =>
         {
-            using (work)
-                if (!_destroyed) handler()?.Invoke(this, args);
-        });
+            if (!_destroyed) handler()?.Invoke(this, args);
+        }));
     }
 
     private protected abstract void OnLoaded();

@@ -32,11 +32,39 @@ public class WaitForAnswersTests
         var main = new MainThread();
         Assert.True(main.WaitForAnswers(TimeSpan.FromSeconds(30)));
 
-        using var work = main.BeginWork();
+        var work = main.BeginWork();
         Assert.False(main.WaitForAnswers(TimeSpan.FromMilliseconds(50)));
-
-        main.Post(() => { }); // an answer waiting ends the wait even while work goes on
+        main.Post(() => { }); // one answer is not enough while work goes on
+        Assert.False(main.WaitForAnswers(TimeSpan.FromMilliseconds(50)));
+        work.Dispose();
         Assert.True(main.WaitForAnswers(TimeSpan.FromSeconds(30)));
+    }
+
+    [Fact]
+    public async Task Answers_run_in_the_order_their_work_was_begun_whatever_order_they_arrive_in()
+    {
+        var main = new MainThread();
+        var ran = new List<string>();
+        var gates = new[] { new TaskCompletionSource(), new TaskCompletionSource(), new TaskCompletionSource() };
+        for (var i = 0; i < 3; i++)
+        {
+            var n = i;
+            main.RunInBackground(async () =>
+            {
+                await gates[n].Task;
+                main.Post(() => ran.Add("answer " + n));
+            });
+        }
+        main.Post(() => ran.Add("from the main thread"));
+        gates[2].SetResult();
+        await Task.Delay(20);
+        gates[0].SetResult();
+        await Task.Delay(20);
+        gates[1].SetResult();
+
+        Assert.True(main.WaitForAnswers(TimeSpan.FromSeconds(10)));
+        main.RunPending(new Log(null, console: false));
+        Assert.Equal(new[] { "answer 0", "answer 1", "answer 2", "from the main thread" }, ran);
     }
 
     [Fact]
