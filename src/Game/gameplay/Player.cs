@@ -75,6 +75,7 @@ public sealed partial class Player : Component
         if (manager == null)
         {
             Game.Scenes.Load("Start", LoadMode.Single);
+            Enabled = false; // nothing more until "Start" has replaced this scene
             return;
         }
         try

@@ -145,5 +145,6 @@ public sealed class FlowTests(ServerFixture server) : IClassFixture<ServerFixtur
         game.Load(RunKit.GameScene).Frames(2);
         Assert.True(game.Game.Scenes.IsLoaded("Start"));
         Assert.False(game.Game.Scenes.IsLoaded(RunKit.GameScene));
+        Assert.DoesNotContain(game.LogLines, l => l.StartsWith("Player on ")); // the sphere did nothing else
     }
 }
