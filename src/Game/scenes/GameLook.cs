@@ -13,7 +13,7 @@ internal sealed class GameLook
 
     public readonly Material WallPlain = new("Wall", new Color(0.05f, 0.05f, 0.11f), new Color(0.05f, 0.07f, 0.22f)) { Smoothness = 0.9f };
     /// <summary>A lit segment glows in its own hue: matte, so the sphere's light does not wash it out to white.</summary>
-    public readonly Material WallLit = new("Wall Lit", new Color(0.3f, 0.3f, 0.4f), new Color(0.2f, 0.2f, 0.3f), 0.5f) { Smoothness = 0.05f };
+    public readonly Material WallLit = new("Wall Lit", new Color(0.3f, 0.3f, 0.4f), new Color(0.2f, 0.2f, 0.3f), 0.32f) { Smoothness = 0.05f };
     public readonly Material WallEdge = new("Wall Edge", new Color(0.2f, 0.5f, 1f), new Color(0.25f, 0.6f, 1.6f));
 
     public readonly Material TimePickup = new("Time Pickup", new Color(0.4f, 0.9f, 1f), new Color(0.3f, 1.3f, 2.0f), 0.7f);

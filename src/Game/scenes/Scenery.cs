@@ -72,14 +72,14 @@ internal static class Scenery
         const float cell = span / 12;
         for (var i = 0; i < 12; i++)
         {
-            var line = Piece(game, layer, "Grid Row " + i, new Vector3(0, -span / 2 + (i + 0.5f) * cell, 12), new Vector3(170f, 0.1f, 0.1f), MeshShape.Box, look.Grid);
+            var line = Piece(game, layer, "Grid Row " + i, new Vector3(0, -span / 2 + (i + 0.5f) * cell, 12), new Vector3(300f, 0.1f, 0.1f), MeshShape.Box, look.Grid);
             line.AddComponent<Parallax>();
         }
-        for (var i = 0; i < 9; i++)
+        for (var i = 0; i < 15; i++)
         {
             for (var half = 0; half < 2; half++)
             {
-                var x = (i - 4) * cell;
+                var x = (i - 7) * cell;
                 var line = Piece(game, layer, "Grid Column " + i, new Vector3(x, (half - 0.5f) * span / 2, 12), new Vector3(0.1f, span * 0.6f, 0.1f), MeshShape.Box, look.Grid);
                 line.AddComponent<Parallax>();
             }
