@@ -48,6 +48,7 @@ public static class GameScene
             c.FarClipPlane = 400;
         });
 
+        Backdrop.Build(game, cam);
         var background = Scenery.Near(game, look, cam);
         var background2 = Scenery.Far(game, look, cam);
         Walls.Build(game, look);

@@ -37,6 +37,13 @@ internal static class Scenery
             var y = -span / 2 + (i + pick.Next() * 0.5f) * span / 12;
             Piece(game, layer, "Rung " + i, new Vector3(x, y, 2), new Vector3(4f + pick.Next() * 6f, 0.18f, 0.18f), MeshShape.Box, look.Rung);
         }
+        // Faint hollow diamonds that drift and pulse right behind the course, where a tall screen shows no sides.
+        for (var i = 0; i < 5; i++)
+        {
+            var x = (i % 2 == 0 ? -1 : 1) * (2f + pick.Next() * 9f);
+            var y = -span / 2 + (i + 0.3f + pick.Next() * 0.4f) * span / 5;
+            Frame(game, layer, look.Glint, "Glint " + i, new Vector3(x, y, 8), 2.5f + pick.Next() * 3f, 0.12f, pulse: true);
+        }
         return layer;
     }
 
@@ -58,7 +65,24 @@ internal static class Scenery
         {
             var x = (i % 2 == 0 ? 1 : -1) * (8 + pick.Next() * 50f);
             var y = -span / 2 + (i + 0.5f + pick.Next() * 0.3f) * span / 6;
-            Frame(game, layer, look, "Outline " + i, new Vector3(x, y, 6), 7f + pick.Next() * 6f);
+            Frame(game, layer, look.Outline, "Outline " + i, new Vector3(x, y, 6), 7f + pick.Next() * 6f, 0.25f, pulse: false);
+        }
+        // A grid of thin lines across the whole view; each column is two overlapping pieces longer than half the span, so it
+        // stays whole in view however its pieces wrap.
+        const float cell = span / 12;
+        for (var i = 0; i < 12; i++)
+        {
+            var line = Piece(game, layer, "Grid Row " + i, new Vector3(0, -span / 2 + (i + 0.5f) * cell, 12), new Vector3(300f, 0.1f, 0.1f), MeshShape.Box, look.Grid);
+            line.AddComponent<Parallax>();
+        }
+        for (var i = 0; i < 15; i++)
+        {
+            for (var half = 0; half < 2; half++)
+            {
+                var x = (i - 7) * cell;
+                var line = Piece(game, layer, "Grid Column " + i, new Vector3(x, (half - 0.5f) * span / 2, 12), new Vector3(0.1f, span * 0.6f, 0.1f), MeshShape.Box, look.Grid);
+                line.AddComponent<Parallax>();
+            }
         }
         for (var i = 0; i < 48; i++)
         {
@@ -71,7 +95,7 @@ internal static class Scenery
     }
 
     /// <summary>A hollow diamond of four thin bars.</summary>
-    private static void Frame(Engine game, SceneObject layer, GameLook look, string name, Vector3 center, float size)
+    private static void Frame(Engine game, SceneObject layer, Material material, string name, Vector3 center, float size, float width, bool pulse)
     {
         var frame = game.CreateObject(name, layer.Transform);
         frame.Layer = GameLayers.Scenery;
@@ -84,12 +108,13 @@ internal static class Scenery
             var bar = game.CreateObject("Edge", frame.Transform);
             bar.Layer = GameLayers.Scenery;
             bar.Transform.LocalPosition = horizontal ? new Vector3(0, offset, 0) : new Vector3(offset, 0, 0);
-            bar.Transform.LocalScale = horizontal ? new Vector3(size + 0.25f, 0.25f, 0.25f) : new Vector3(0.25f, size + 0.25f, 0.25f);
+            bar.Transform.LocalScale = horizontal ? new Vector3(size + width, width, width) : new Vector3(width, size + width, width);
             bar.AddComponent<MeshRenderer>(r =>
             {
                 r.Mesh = MeshShape.Box;
-                r.Material = look.Outline;
+                r.Material = material;
             });
+            if (pulse) bar.AddComponent<Parallax>();
         }
     }
 
