@@ -175,6 +175,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var eye = camera.Transform.Position;
         SetFrameUniforms(world, eye);
+        var viewProj = view * camera.GetProjectionMatrix(aspect);
 
         // The world's +X is to the right of the picture, a mirror of the eye's right-handed space, so
         // outward faces arrive clockwise: cull the counter-clockwise ones.
@@ -194,7 +195,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 var m = mats[slot];
                 if (m == null) continue;
-                if (!haveModel) { model = r.Transform.LocalToWorld; haveModel = true; }
+                if (!haveModel)
+                {
+                    model = r.Transform.LocalToWorld;
+                    haveModel = true;
+                    if (OutsideView(r.Mesh, model * viewProj)) break;
+                }
                 (m.IsTransparent ? _sorter : _opaque).Add(r, slot, Vector3.DistanceSquared(eye, model.Translation));
             }
         }
@@ -224,14 +230,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>Half extents of each unit primitive's local box (sphere, box, capsule, cylinder, quad).</summary>
+    private static readonly Vector3[] HalfExtents =
+    {
+        new(0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(0.5f, 1f, 0.5f), new(0.5f, 1f, 0.5f), new(0.5f, 0.5f, 0f),
+    };
+
+    /// <summary>True when the primitive's box lies wholly outside one side of the view (or behind the eye).</summary>
+    private static bool OutsideView(MeshShape shape, Matrix4x4 modelViewProj)
+    {
+        var h = HalfExtents[(int)shape];
+        int left = 0, right = 0, below = 0, above = 0, behind = 0;
+        for (var k = 0; k < 8; k++)
+        {
+            var corner = new Vector4((k & 1) == 0 ? -h.X : h.X, (k & 2) == 0 ? -h.Y : h.Y, (k & 4) == 0 ? -h.Z : h.Z, 1f);
+            var c = Vector4.Transform(corner, modelViewProj);
+            if (c.X < -c.W) left++;
+            if (c.X > c.W) right++;
+            if (c.Y < -c.W) below++;
+            if (c.Y > c.W) above++;
+            if (c.W <= 0) behind++;
+        }
+        return left == 8 || right == 8 || below == 8 || above == 8 || behind == 8;
+    }
+
     private void DrawMesh(MeshShape shape, Platform.Rendering.Material m, Matrix4x4 model)
     {
         var c = m.Color;
         var lit = _lit;
-        Raylib.SetShaderValue(lit.Shader, lit.Albedo, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        // Uniforms stay with the program: send only what changed since the last draw with this shader.
+        var albedo = new Vector4(c.R, c.G, c.B, c.A);
+        if (!lit.HaveMaterial || albedo != lit.LastAlbedo)
+            Raylib.SetShaderValue(lit.Shader, lit.Albedo, lit.LastAlbedo = albedo, ShaderUniformDataType.Vec4);
         var e = m.Emission;
-        Raylib.SetShaderValue(lit.Shader, lit.Emission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit.Shader, lit.Smoothness, m.Smoothness, ShaderUniformDataType.Float);
+        var emission = new Vector3(e.R, e.G, e.B);
+        if (!lit.HaveMaterial || emission != lit.LastEmission)
+            Raylib.SetShaderValue(lit.Shader, lit.Emission, lit.LastEmission = emission, ShaderUniformDataType.Vec3);
+        if (!lit.HaveMaterial || m.Smoothness != lit.LastSmoothness)
+            Raylib.SetShaderValue(lit.Shader, lit.Smoothness, lit.LastSmoothness = m.Smoothness, ShaderUniformDataType.Float);
+        lit.HaveMaterial = true;
         Raylib.DrawMesh(_meshes[shape], lit.Material, Matrix4x4.Transpose(model));
         DrawCalls++;
     }
@@ -426,6 +463,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly Shader Shader;
         public readonly Raylib_cs.Material Material;
         public readonly int Albedo, Emission, Smoothness, ViewPos, Ambient, LightPos, LightColor, LightRange;
+
+        // The material uniforms last sent to this program.
+        public bool HaveMaterial;
+        public Vector4 LastAlbedo;
+        public Vector3 LastEmission;
+        public float LastSmoothness;
     }
 
     /// <summary>A camera's draws of one kind, sorted by distance; reused every frame.</summary>
