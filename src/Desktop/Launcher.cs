@@ -34,12 +34,7 @@ public static class Launcher
             {
                 script = new InputScriptPlayer(InputScript.Load(options.InputFile));
             }
-            catch (InputScriptException e)
-            {
-                Console.Error.WriteLine($"cinder-marrow: --input {options.InputFile}: {e.Message}");
-                return CommandLine.UsageError;
-            }
-            catch (IOException e)
+            catch (Exception e) when (e is InputScriptException or IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"cinder-marrow: --input {options.InputFile}: {e.Message}");
                 return CommandLine.UsageError;
@@ -68,7 +63,8 @@ public static class Launcher
         var server = StartServer(options, line => gameRef?.Log.Write(line));
         try
         {
-            var serverBase = options.Offline ? null : server?.BaseAddress ?? (options.ServerUrl is { } url ? new Uri(url) : null);
+            // --offline starts no server and takes no --server address (the command line refuses both at once).
+            var serverBase = server?.BaseAddress ?? (options.ServerUrl is { } url ? new Uri(url) : null);
             settings.ServerBaseUrl = serverBase?.ToString() ?? "";
 
             using var game = new Engine(new GameOptions

@@ -31,9 +31,6 @@ public sealed class Log : IDisposable
         }
     }
 
-    /// <summary>Raised after a line was written, on the thread that wrote it.</summary>
-    public event Action<string>? LineWritten;
-
     public void Write(string line)
     {
         lock (_gate)
@@ -42,7 +39,6 @@ public sealed class Log : IDisposable
             if (_console) Console.Out.WriteLine(line);
             _file?.WriteLine(line);
         }
-        LineWritten?.Invoke(line);
     }
 
     /// <summary>A copy of every line written so far.</summary>

@@ -105,8 +105,6 @@ public sealed class Scenes
     /// <summary>The scene being built right now, if any: objects created meanwhile go there.</summary>
     internal Scene? Building => _building;
 
-    internal bool HasPending => _pending.Count > 0;
-
     /// <summary>Carries out operations requested on an earlier frame.</summary>
     internal void Settle()
     {

@@ -27,7 +27,9 @@ public sealed class RoutineRunner
         if (owner.IsDestroyed || !owner.Owner.ActiveInHierarchy)
         {
             _game.Log.Write($"Routine not started: '{owner.Owner.Name}' is inactive.");
-            return new Routine(owner, body) { StartedFrame = _game.Time.FrameCount }.Stopped();
+            var stopped = new Routine(owner, body);
+            stopped.Stop();
+            return stopped;
         }
         var r = new Routine(owner, body) { StartedFrame = _game.Time.FrameCount };
         _routines.Add(r);
@@ -69,14 +71,5 @@ public sealed class RoutineRunner
             if (r.IsRunning) _routines[w++] = r;
         }
         if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
-    }
-}
-
-internal static class RoutineExtensions
-{
-    internal static Routine Stopped(this Routine r)
-    {
-        r.Stop();
-        return r;
     }
 }
