@@ -17,27 +17,32 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public IReadOnlyList<Transform> Children => _children;
 
-    /// <summary>Bumped on every change to this transform or to its place in the hierarchy.</summary>
-    public int Version { get; private set; }
+    // One counter for every transform, so a change anywhere stamps a value no earlier change can match.
+    private static long s_changes;
+
+    /// <summary>Stamped anew on every change to this transform or to its place in the hierarchy.</summary>
+    public long Version { get; private set; }
+
+    private void Touch() => Version = Interlocked.Increment(ref s_changes);
 
     public Transform GetChild(int index) => _children[index];
 
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Version++; }
+        set { _localPosition = value; Touch(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Version++; }
+        set { _localRotation = Quaternion.Normalize(value); Touch(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Version++; }
+        set { _localScale = value; Touch(); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (X pitch, Y yaw, Z roll; applied Z, X, Y).</summary>
@@ -85,13 +90,16 @@ public sealed class Transform
     /// <summary>Local-to-world matrix (row vectors: v * M).</summary>
     public Matrix4x4 LocalToWorld => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
 
-    /// <summary>Sum of this transform's version and its ancestors': changes when the world pose may have.</summary>
-    public int HierarchyVersion
+    /// <summary>
+    /// The latest stamp of this transform and its ancestors: it changes whenever the world pose may have, and
+    /// never comes back to an earlier value (a move or a new parent always stamps a newer one).
+    /// </summary>
+    public long HierarchyVersion
     {
         get
         {
-            var v = 0;
-            for (var t = this; t != null; t = t.Parent) v = unchecked(v * 31 + t.Version);
+            var v = 0L;
+            for (var t = this; t != null; t = t.Parent) v = Math.Max(v, t.Version);
             return v;
         }
     }
@@ -134,7 +142,7 @@ public sealed class Transform
                 ps.Y == 0 ? 0 : worldScale.Y / ps.Y,
                 ps.Z == 0 ? 0 : worldScale.Z / ps.Z);
         }
-        Version++;
+        Touch();
         Owner.OnHierarchyActiveMaybeChanged(wasActive);
     }
 

@@ -22,7 +22,7 @@ internal sealed class ColliderProxy : IDynamicTreeProxy, ISupportMappable
     public bool Valid;
     public bool Dirty = true;
 
-    public int PoseVersion;
+    public long PoseVersion = -1;
     public int ShapeVersion;
     public int BodyVersion = -1;
     public Rigidbody? Body;

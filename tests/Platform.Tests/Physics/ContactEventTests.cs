@@ -217,6 +217,30 @@ public class ContactEventTests
         Assert.Equal(0, s.Game.Physics.ContactCount);
     }
 
+    [Fact]
+    public void A_collider_moved_by_reparenting_meets_what_is_at_its_new_place()
+    {
+        using var s = new PhysicsScene();
+        s.Box("Pickup", new Vector3(50, 0, 0), trigger: true);
+        var oldParent = s.Game.CreateObject("Old");
+        var newParent = s.Game.CreateObject("New");
+        newParent.Transform.Position = new Vector3(50, 0, 0);
+        // Parents whose histories differ by many changes (once enough to fool a summed pose check): the
+        // collider must still be found at its new place.
+        for (var i = 0; i < 40; i++) oldParent.Transform.LocalPosition = Vector3.Zero;
+        for (var i = 0; i < 8; i++) newParent.Transform.LocalPosition = new Vector3(50, 0, 0);
+        var ball = s.Game.CreateObject("Ball", oldParent.Transform);
+        PhysicsScene.Body(ball, kinematic: true);
+        ball.AddComponent<SphereCollider>();
+        s.Record(ball);
+        s.Steps(2);
+        Assert.Empty(s.Events);
+
+        ball.Transform.SetParent(newParent.Transform, worldPositionStays: false);
+        s.Steps(1);
+        Assert.Contains(s.Events, e => e.Contains("Ball TriggerEnter Pickup"));
+    }
+
     private sealed class HideOther : CinderMarrow.Platform.Core.Component
     {
         protected internal override void OnTriggerEnter(Collider other) => other.Owner.SetActive(false);
