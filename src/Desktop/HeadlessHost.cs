@@ -1,3 +1,4 @@
+using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Desktop;
 

@@ -18,23 +18,23 @@ public sealed class TestGame : IDisposable
     private InputScriptPlayer? _script;
     private bool _keepData;
 
-    private TestGame(Game game, string dataDir, bool ownsDir)
+    private TestGame(Engine game, string dataDir, bool ownsDir)
     {
         Game = game;
         DataDirectory = dataDir;
         _keepData = !ownsDir;
     }
 
-    public Game Game { get; private set; }
+    public Engine Game { get; private set; }
     public string DataDirectory { get; }
 
     /// <summary>A fresh game with its own data directory (or the given one), a set clock and seed.</summary>
     public static TestGame Create(int seed = 1, DateTime? clockUtc = null, int width = 540, int height = 960,
-        string? dataDirectory = null, Action<Game>? install = null)
+        string? dataDirectory = null, Action<Engine>? install = null)
     {
         var own = dataDirectory == null;
         var dir = dataDirectory ?? Path.Combine(Path.GetTempPath(), "cm-test-" + Guid.NewGuid().ToString("N")[..12]);
-        var game = new Game(new GameOptions
+        var game = new Engine(new GameOptions
         {
             DataDirectory = dir,
             Seed = seed,
@@ -48,12 +48,12 @@ public sealed class TestGame : IDisposable
     }
 
     /// <summary>Starts a new game on the same data directory, as a restart of the program would.</summary>
-    public TestGame Restart(Action<Game>? install = null, int? seed = null, DateTime? clockUtc = null)
+    public TestGame Restart(Action<Engine>? install = null, int? seed = null, DateTime? clockUtc = null)
     {
         var old = Game;
         var clock = clockUtc ?? old.Clock.UtcNow;
         old.Dispose();
-        Game = new Game(new GameOptions
+        Game = new Engine(new GameOptions
         {
             DataDirectory = DataDirectory,
             Seed = seed ?? old.Rng.Seed,

@@ -1,3 +1,4 @@
+using CinderMarrow.Platform.Core;
 using CinderMarrow.Desktop.Window;
 
 namespace CinderMarrow.Desktop.Cli;

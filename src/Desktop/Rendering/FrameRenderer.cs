@@ -1,3 +1,4 @@
+using CinderMarrow.Platform.Core;
 using System.Numerics;
 using Raylib_cs;
 

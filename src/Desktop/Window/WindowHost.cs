@@ -1,3 +1,4 @@
+using CinderMarrow.Platform.Core;
 using System.Diagnostics;
 using System.Numerics;
 using CinderMarrow.Desktop.Rendering;

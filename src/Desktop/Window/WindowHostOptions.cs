@@ -16,7 +16,7 @@ public sealed class WindowHostOptions
     /// <summary>Write a PNG of the last frame here before exiting.</summary>
     public string? ScreenshotPath { get; init; }
     /// <summary>Called before every frame is stepped (scripted input goes here).</summary>
-    public Action<Platform.Core.Game>? BeforeFrame { get; init; }
+    public Action<Platform.Core.Engine>? BeforeFrame { get; init; }
     /// <summary>Where F12 writes its screenshots; the game's data directory when null.</summary>
     public string? DataDirectory { get; init; }
     /// <summary>Run as fast as possible instead of pacing frames to the target frame rate (benchmarks).</summary>

@@ -215,7 +215,7 @@ public static class Showcase
     }, new SpriteBorder(30, 30, 30, 30));
 
     /// <summary>Adds <paramref name="count"/> extra lit boxes drifting around the scene (for load tests).</summary>
-    public static void AddCrowd(Platform.Core.Game game, int count)
+    public static void AddCrowd(Platform.Core.Engine game, int count)
     {
         var mats = new[]
         {

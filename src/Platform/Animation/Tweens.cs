@@ -19,11 +19,11 @@ public enum LoopType
 /// </summary>
 public sealed class Tweens
 {
-    private readonly Game _game;
+    private readonly Engine _game;
     private readonly List<TweenState> _active = new();
     private readonly Stack<TweenState> _free = new();
 
-    internal Tweens(Game game) => _game = game;
+    internal Tweens(Engine game) => _game = game;
 
     /// <summary>The ease of new tweens.</summary>
     public Ease DefaultEase { get; set; } = Ease.Linear;

@@ -19,7 +19,7 @@ public sealed class AudioMixer : IDisposable
     private const int BlockFrames = 1024;
     private const float KneeStart = 0.8f; // the soft clipper leaves samples below this untouched
 
-    private readonly Game _game;
+    private readonly Engine _game;
     private readonly object _sync = new();
     private readonly List<Voice> _active = new(MaxVoices);
     private readonly Stack<Voice> _free = new(MaxVoices);
@@ -33,13 +33,13 @@ public sealed class AudioMixer : IDisposable
     private bool _attached;
     private bool _disposed;
 
-    internal AudioMixer(Game game)
+    internal AudioMixer(Engine game)
     {
         _game = game;
         for (var i = 0; i < 32; i++) _free.Push(new Voice());
     }
 
-    internal Game Game => _game;
+    internal Engine Game => _game;
 
     /// <summary>Global pause: the output is silent and every playback position holds.</summary>
     public bool Paused

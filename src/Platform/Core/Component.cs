@@ -22,7 +22,7 @@ public abstract class Component
 
     public SceneObject Owner => _owner ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => Owner.Transform;
-    public Game Game => Owner.Game;
+    public Engine Game => Owner.Game;
     public GameTime Time => Owner.Game.Time;
     public Input Input => Owner.Game.Input;
     public Log Log => Owner.Game.Log;

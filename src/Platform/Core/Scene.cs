@@ -5,13 +5,13 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
 
-    internal Scene(Game game, string name)
+    internal Scene(Engine game, string name)
     {
         Game = game;
         Name = name;
     }
 
-    public Game Game { get; }
+    public Engine Game { get; }
     public string Name { get; }
     public bool IsLoaded { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => _roots;

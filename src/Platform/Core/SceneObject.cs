@@ -10,7 +10,7 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
 
-    internal SceneObject(Game game, string name, Scene? scene)
+    internal SceneObject(Engine game, string name, Scene? scene)
     {
         Game = game;
         Name = name;
@@ -18,7 +18,7 @@ public sealed class SceneObject
         Transform = new Transform(this);
     }
 
-    public Game Game { get; }
+    public Engine Game { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }

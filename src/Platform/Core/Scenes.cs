@@ -13,13 +13,13 @@ public enum LoadMode
 /// <summary>Scene registry and loader. Scenes are built by code registered under their names.</summary>
 public sealed class Scenes
 {
-    private readonly Game _game;
+    private readonly Engine _game;
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
     private readonly List<Scene> _loaded = new();
     private readonly List<PendingOp> _pending = new();
     private Scene? _active;
 
-    internal Scenes(Game game) => _game = game;
+    internal Scenes(Engine game) => _game = game;
 
     public IReadOnlyList<Scene> Loaded => _loaded;
     public IEnumerable<string> Registered => _builders.Keys;

@@ -16,7 +16,7 @@ public sealed class PhysicsWorld
 {
     private const int LayerCount = 32;
 
-    private readonly Game _game;
+    private readonly Engine _game;
     // Only our own queries read the tree; the filter keeps its internal pair cache empty.
     private readonly DynamicTree _tree = new(static (_, _) => false);
     private readonly List<ColliderProxy> _colliders = new(512);
@@ -29,7 +29,7 @@ public sealed class PhysicsWorld
     private int _nextColliderId = 1;
     private int _bodyVersion;
 
-    internal PhysicsWorld(Game game) => _game = game;
+    internal PhysicsWorld(Engine game) => _game = game;
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 

@@ -6,10 +6,10 @@ namespace CinderMarrow.Platform.Routines;
 /// <summary>Keeps every running routine and resumes those whose wait is over, once per frame, in start order.</summary>
 public sealed class RoutineRunner
 {
-    private readonly Game _game;
+    private readonly Engine _game;
     private readonly List<Routine> _routines = new();
 
-    internal RoutineRunner(Game game) => _game = game;
+    internal RoutineRunner(Engine game) => _game = game;
 
     public int Count
     {

@@ -17,7 +17,7 @@ public sealed class InputScriptPlayer
 
     public bool Finished => _next >= _script.Commands.Count && !_releaseNextFrame;
 
-    public void BeforeFrame(Game game)
+    public void BeforeFrame(Engine game)
     {
         if (_releaseNextFrame)
         {
@@ -33,7 +33,7 @@ public sealed class InputScriptPlayer
         }
     }
 
-    private void Apply(Game game, InputCommand c)
+    private void Apply(Engine game, InputCommand c)
     {
         switch (c.Kind)
         {

@@ -39,7 +39,7 @@ public sealed class AdOverlay
     private static readonly Color SkipFill = new(0.16f, 0.13f, 0.28f);
     private static readonly Color FallbackAccent = new(0.24f, 0.95f, 1f);
 
-    private readonly Game _game;
+    private readonly Engine _game;
     private readonly StandInAd _ad;
     private double _secondsLeft;
     private int _shownSeconds = -1;
@@ -47,7 +47,7 @@ public sealed class AdOverlay
     private SceneObject? _closeButton;
     private SceneObject? _skipButton;
 
-    internal AdOverlay(Game game, StandInAd ad, AdvertCreative creative)
+    internal AdOverlay(Engine game, StandInAd ad, AdvertCreative creative)
     {
         _game = game;
         _ad = ad;

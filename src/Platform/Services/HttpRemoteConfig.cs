@@ -15,7 +15,7 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
 
     private static readonly IReadOnlyDictionary<string, int> Empty = new Dictionary<string, int>(StringComparer.Ordinal);
 
-    private readonly Game _game;
+    private readonly Engine _game;
     private readonly Uri? _settingsUri;
     private readonly TimeSpan _timeout;
     private readonly HttpClient _http;
@@ -23,7 +23,7 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
 
     /// <param name="serverBase">The game's web server; null for an offline game.</param>
     /// <param name="timeout">How long one fetch may take before it counts as failed.</param>
-    public HttpRemoteConfig(Game game, Uri? serverBase, TimeSpan timeout)
+    public HttpRemoteConfig(Engine game, Uri? serverBase, TimeSpan timeout)
     {
         ArgumentNullException.ThrowIfNull(game);
         if (timeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), "The time-out must be positive.");

@@ -7,7 +7,7 @@ public static class PlatformServicesFactory
 {
     /// <param name="serverBase">The game's web server; null for an offline game.</param>
     /// <param name="timeout">How long a remote-settings fetch or an advert load may take.</param>
-    public static PlatformServices Create(Game game, Uri? serverBase, TimeSpan timeout) => new()
+    public static PlatformServices Create(Engine game, Uri? serverBase, TimeSpan timeout) => new()
     {
         RemoteConfig = new HttpRemoteConfig(game, serverBase, timeout),
         Advertising = new StandInAdvertising(game, serverBase, timeout),

@@ -39,7 +39,7 @@ public sealed class StandInAdvertising : IAdvertising, IDisposable
 
     /// <param name="serverBase">The game's web server; null for an offline game.</param>
     /// <param name="timeout">How long one load may take; 10 s when not given.</param>
-    public StandInAdvertising(Game game, Uri? serverBase, TimeSpan? timeout = null)
+    public StandInAdvertising(Engine game, Uri? serverBase, TimeSpan? timeout = null)
     {
         ArgumentNullException.ThrowIfNull(game);
         Game = game;
@@ -49,7 +49,7 @@ public sealed class StandInAdvertising : IAdvertising, IDisposable
         Events = new EventChannel(game.Log);
     }
 
-    public Game Game { get; }
+    public Engine Game { get; }
 
     /// <summary>Every request received so far (the latest <see cref="MaxRecordedRequests"/>), oldest first.</summary>
     public IReadOnlyList<RecordedAdRequest> Requests

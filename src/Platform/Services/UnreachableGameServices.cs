@@ -9,9 +9,9 @@ namespace CinderMarrow.Platform.Services;
 /// </summary>
 public sealed class UnreachableGameServices : IGameServices
 {
-    private readonly Game _game;
+    private readonly Engine _game;
 
-    public UnreachableGameServices(Game game)
+    public UnreachableGameServices(Engine game)
     {
         ArgumentNullException.ThrowIfNull(game);
         _game = game;

@@ -22,14 +22,14 @@ public enum UIClickResult
 /// </summary>
 public sealed class UISystem
 {
-    private readonly Game _game;
+    private readonly Engine _game;
     private readonly List<Canvas> _canvases = new();
     private bool _orderDirty;
     private long _nextSequence;
     private Selectable? _hovered;
     private Selectable? _pressed;
 
-    internal UISystem(Game game) => _game = game;
+    internal UISystem(Engine game) => _game = game;
 
     /// <summary>Active canvases in drawing order (lowest sort order first).</summary>
     public IReadOnlyList<Canvas> Canvases

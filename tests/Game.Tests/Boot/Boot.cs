@@ -1,3 +1,4 @@
+using CinderMarrow.Platform.Core;
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Persistence;

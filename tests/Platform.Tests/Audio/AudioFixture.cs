@@ -11,10 +11,10 @@ internal sealed class AudioFixture : IDisposable
 
     public AudioFixture()
     {
-        Game = new Game(new GameOptions { DataDirectory = _dir, Seed = 1, LogToConsole = false, LogToFile = false });
+        Game = new Engine(new GameOptions { DataDirectory = _dir, Seed = 1, LogToConsole = false, LogToFile = false });
     }
 
-    public Game Game { get; }
+    public Engine Game { get; }
     public AudioMixer Mixer => Game.Audio;
 
     public AudioSource Source(string name, AudioClip? clip = null, Action<AudioSource>? setup = null) =>

@@ -52,7 +52,7 @@ public class SceneTests
 
     private sealed class Asker : Component
     {
-        public Action<Game>? Ask;
+        public Action<Engine>? Ask;
         protected internal override void Update()
         {
             Ask?.Invoke(Game);

@@ -11,11 +11,11 @@ internal sealed class PhysicsScene : IDisposable
 
     public PhysicsScene()
     {
-        Game = new Game(new GameOptions { DataDirectory = _dir, Seed = 1, LogToConsole = false, LogToFile = false });
+        Game = new Engine(new GameOptions { DataDirectory = _dir, Seed = 1, LogToConsole = false, LogToFile = false });
         Events = new List<string>();
     }
 
-    public Game Game { get; }
+    public Engine Game { get; }
 
     /// <summary>Every contact event received by a <see cref="Recorder"/>, as "frame receiver Event other".</summary>
     public List<string> Events { get; }

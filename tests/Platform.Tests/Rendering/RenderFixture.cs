@@ -9,12 +9,12 @@ internal sealed class RenderFixture : IDisposable
 
     public RenderFixture(int seed = 7)
     {
-        Game = new Game(new GameOptions { DataDirectory = _dir, Seed = seed, LogToConsole = false, LogToFile = false });
+        Game = new Engine(new GameOptions { DataDirectory = _dir, Seed = seed, LogToConsole = false, LogToFile = false });
         Game.Scenes.Register("Test", _ => { });
         Game.Scenes.LoadNow("Test", LoadMode.Single);
     }
 
-    public Game Game { get; }
+    public Engine Game { get; }
 
     public void Step(int frames = 1)
     {

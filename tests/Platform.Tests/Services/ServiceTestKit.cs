@@ -63,7 +63,7 @@ internal static class Pump
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
     /// <summary>Steps frames until the condition holds.</summary>
-    public static void Until(Game game, Func<bool> done, string what)
+    public static void Until(Engine game, Func<bool> done, string what)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
@@ -85,7 +85,7 @@ internal static class Pump
         if (!task.Wait(Limit)) throw new TimeoutException($"Not finished: {what}.");
     }
 
-    public static void Frames(Game game, int count)
+    public static void Frames(Engine game, int count)
     {
         for (var i = 0; i < count; i++) game.Step(Frame);
     }

@@ -11,14 +11,14 @@ internal sealed class UiHarness : IDisposable
 
     public UiHarness(int width = 540, int height = 960)
     {
-        Game = new Game(new GameOptions
+        Game = new Engine(new GameOptions
         {
             DataDirectory = _dir, Seed = 1, ScreenWidth = width, ScreenHeight = height,
             LogToConsole = false, LogToFile = false,
         });
     }
 
-    public Game Game { get; }
+    public Engine Game { get; }
 
     /// <summary>A canvas whose reference size equals the 540x960 screen, so one unit is one pixel there.</summary>
     public Canvas Canvas(string name = "Canvas", int sortOrder = 0, float refW = 540, float refH = 960) =>

@@ -30,7 +30,7 @@ public sealed class GameOptions
 /// its contact events; Start for new components; Update; routines resume; LateUpdate and tweens; scene
 /// operations and destroyed objects are settled. The host renders after <see cref="Step"/>.
 /// </summary>
-public sealed class Game : IDisposable
+public sealed class Engine : IDisposable
 {
     private readonly List<Component> _components = new();
     private readonly List<Component> _startQueue = new();
@@ -39,7 +39,7 @@ public sealed class Game : IDisposable
     private readonly List<Component> _destroyComponents = new();
     private bool _compactComponents;
 
-    public Game(GameOptions options)
+    public Engine(GameOptions options)
     {
         Options = options;
         Directory.CreateDirectory(options.DataDirectory);
