@@ -18,6 +18,6 @@ public sealed class Collect : Component
         sphere?.GetComponent<AudioSource>()?.PlayOneShot(sound, 0.25f);
         Game.Destroy(pickup);
         var player = Transform.Parent?.Owner.GetComponent<Player>();
-        if (player?.timer != null) player.timer.Text = (int.Parse(player.timer.Text) + 2).ToString();
+        if (player?.timer != null) player.timer.Text = NumberTexts.Of(int.Parse(player.timer.Text) + 2);
     }
 }

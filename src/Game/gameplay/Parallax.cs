@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using CinderMarrow.Platform;
 using CinderMarrow.Platform.Audio;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Physics;
@@ -12,22 +13,18 @@ public sealed class Parallax : Component
 #pragma warning disable CS0169 // kept from the design: declared, never used
     private AudioSource? audioSource;
 #pragma warning restore CS0169
-    private float[] spectrum = new float[256];
+    private float[] spectrum = [];
     private MeshRenderer? meshRenderer;
 
     protected override void Start() => meshRenderer = GetComponent<MeshRenderer>();
 
     protected override void Update()
     {
-        OutputSpectrum.Read(Game, spectrum);
-        var peak = 0f;
-        for (var i = 1; i < spectrum.Length - 1; i++)
-            if (spectrum[i] > peak) peak = spectrum[i];
-        var hue = HSBColor.PingPong(Time.Time * 0.0025f * 2f, 1f);
-        var color = HSBColor.ToColor(new HSBColor(hue, 1, 1));
-        var factor = MathF.Min(1f + 20f * peak, 2f);
+        // Every piece shows the same glow in a frame: the spectrum, its peak and the hue are worked out once.
+        var frame = OutputSpectrum.Read(Game);
+        spectrum = frame.Bins;
         if (meshRenderer != null && meshRenderer.Materials.Length > 0)
-            meshRenderer.GetOwnMaterial(0).EmissionColor = color * factor;
+            meshRenderer.GetOwnMaterial(0).EmissionColor = frame.Glow;
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -36,32 +33,37 @@ public sealed class Parallax : Component
         var p = Transform.Position;
         Transform.Position = new System.Numerics.Vector3(p.X, p.Y - 50f, p.Z);
     }
-
-    protected override void OnCloned(CloneMap map) => spectrum = new float[256];
 }
 
 /// <summary>
 /// The spectrum of the game's whole output (channel 0, rectangular window, 256 bins), taken once per frame
-/// and handed to every piece of scenery that asks in that frame: one transform instead of one per piece.
+/// with the scenery's glow worked out from it (the loudest bin but the outermost two, and the drifting hue),
+/// and handed to every piece of scenery that asks in that frame.
 /// </summary>
 internal static class OutputSpectrum
 {
-    private sealed class Sample
+    internal sealed class Sample
     {
         public readonly float[] Bins = new float[256];
         public long Frame = -1;
+        public Color Glow;
     }
 
     private static readonly ConditionalWeakTable<Engine, Sample> Samples = new();
 
-    public static void Read(Engine game, float[] into)
+    public static Sample Read(Engine game)
     {
         var sample = Samples.GetValue(game, static _ => new Sample());
-        if (sample.Frame != game.Time.FrameCount)
-        {
-            sample.Frame = game.Time.FrameCount;
-            game.Audio.GetSpectrum(sample.Bins, 0, SpectrumWindow.Rectangular);
-        }
-        sample.Bins.AsSpan(0, Math.Min(into.Length, sample.Bins.Length)).CopyTo(into);
+        if (sample.Frame == game.Time.FrameCount) return sample;
+        sample.Frame = game.Time.FrameCount;
+        var bins = sample.Bins;
+        game.Audio.GetSpectrum(bins, 0, SpectrumWindow.Rectangular);
+        var peak = 0f;
+        for (var i = 1; i < bins.Length - 1; i++)
+            if (bins[i] > peak) peak = bins[i];
+        var hue = HSBColor.PingPong(game.Time.Time * 0.0025f * 2f, 1f);
+        var color = HSBColor.ToColor(new HSBColor(hue, 1, 1));
+        sample.Glow = color * MathF.Min(1f + 20f * peak, 2f);
+        return sample;
     }
 }

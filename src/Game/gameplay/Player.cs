@@ -106,6 +106,8 @@ public sealed partial class Player : Component
         smaragdText!.Text = "0";
         timer!.Text = m_Manager!.GetComponent<M_RemoteConfig>()!.StartSecondAmount.ToString();
 
+        NumberTexts.Prepare(int.TryParse(m_Global?.v_Savegame.savegameArray[9], out var best) ? best : 0);
+
         background1startY = background!.Transform.Position.Y;
         background2startY = background2!.Transform.Position.Y;
     }
@@ -210,12 +212,12 @@ public sealed partial class Player : Component
         if (score != _shownScore)
         {
             _shownScore = score;
-            _scoreText = "Highscore: " + score;
+            _scoreText = NumberTexts.Highscore(score);
         }
         if (bestScore != _shownBest)
         {
             _shownBest = bestScore;
-            _bestText = "Best: " + bestScore;
+            _bestText = NumberTexts.Best(bestScore);
         }
         highscore!.Text = _scoreText;
         bestScoreText!.Text = _bestText;
@@ -230,23 +232,25 @@ public sealed partial class Player : Component
         o.Transform.Position = new Vector3(p.X, y, p.Z);
     }
 
-    /// <summary>The countdown: one second off now, then the next step a second later, or the run end after 0.</summary>
+    private static readonly WaitSeconds OneSecond = Wait.Seconds(1f);
+
+    /// <summary>The countdown: one second off now and every second after, until a second after it has shown 0; then the run ends.</summary>
     private IEnumerator DeathTimer()
     {
         timerRunning = true;
-        var n = int.Parse(timer!.Text);
-        if (n - 1 >= 0) timer.Text = (n - 1).ToString();
-        yield return Wait.Seconds(1f);
+        while (true)
+        {
+            var n = int.Parse(timer!.Text);
+            if (n - 1 >= 0) timer.Text = NumberTexts.Of(n - 1);
+            yield return OneSecond;
 
-        n = int.Parse(timer.Text);
-        if (n - 1 < 0)
-        {
-            timer.Text = "0";
-            if (!playerDead) playerDied();
-        }
-        else
-        {
-            StartRoutine(DeathTimer());
+            n = int.Parse(timer.Text);
+            if (n - 1 < 0)
+            {
+                timer.Text = "0";
+                if (!playerDead) playerDied();
+                yield break;
+            }
         }
     }
 
@@ -267,7 +271,7 @@ public sealed partial class Player : Component
         {
             _taken.Add(o);
             Game.Destroy(o);
-            smaragdText!.Text = (int.Parse(smaragdText.Text) + 1).ToString();
+            smaragdText!.Text = NumberTexts.Of(int.Parse(smaragdText.Text) + 1);
             audioSource?.PlayOneShot(smaragdPickup, 1f);
         }
     }

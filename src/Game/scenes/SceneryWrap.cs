@@ -18,10 +18,11 @@ public sealed class SceneryWrap : Component
         if (cam == null) return;
         var bottom = cam.Transform.Position.Y - span / 2;
         var t = Transform;
+        var toWorld = t.LocalToWorld; // once for all pieces, not once per piece
         for (var i = 0; i < t.ChildCount; i++)
         {
             var piece = t.GetChild(i);
-            var p = piece.Position;
+            var p = Vector3.Transform(piece.LocalPosition, toWorld);
             if (p.Y >= bottom) continue;
             var steps = MathF.Ceiling((bottom - p.Y) / span);
             piece.Position = new Vector3(p.X, p.Y + steps * span, p.Z);

@@ -20,8 +20,9 @@ public enum LoopType
 public sealed class Tweens
 {
     private readonly Engine _game;
-    private readonly List<TweenState> _active = new();
-    private readonly Stack<TweenState> _free = new();
+    // Room for as many tweens as a scene runs at once, so that returning records to the pool never grows it mid-play.
+    private readonly List<TweenState> _active = new(64);
+    private readonly Stack<TweenState> _free = new(64);
 
     internal Tweens(Engine game) => _game = game;
 

@@ -2,19 +2,22 @@ namespace CinderMarrow.Platform.Audio;
 
 /// <summary>
 /// Decoded sound: interleaved PCM float samples (-1..1) with one or two channels at a sample rate.
-/// Clips are immutable once created and may be shared by any number of sources.
+/// Clips are immutable once created and may be shared by any number of sources. A deferred clip knows its
+/// length at once and gets its samples from work still running; the first read of them waits for it.
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly float[] _samples;
+    private float[]? _samples;
+    private readonly Task<float[]>? _pending;
 
-    private AudioClip(string name, float[] samples, int channels, int sampleRate)
+    private AudioClip(string name, float[]? samples, Task<float[]>? pending, int frames, int channels, int sampleRate)
     {
         Name = name;
         _samples = samples;
+        _pending = pending;
         Channels = channels;
         SampleRate = sampleRate;
-        SampleFrames = samples.Length / channels;
+        SampleFrames = frames;
     }
 
     public string Name { get; }
@@ -32,9 +35,20 @@ public sealed class AudioClip
     public float Length => (float)SampleFrames / SampleRate;
 
     /// <summary>The interleaved samples.</summary>
-    public ReadOnlySpan<float> Samples => _samples;
+    public ReadOnlySpan<float> Samples => Data;
 
-    internal float[] Data => _samples;
+    internal float[] Data => _samples ?? Resolve();
+
+    /// <summary>True once the samples are there (always, but for a deferred clip whose work still runs).</summary>
+    public bool IsReady => _samples != null || _pending!.IsCompleted;
+
+    private float[] Resolve()
+    {
+        var samples = _pending!.GetAwaiter().GetResult();
+        if (samples.Length != SampleFrames * Channels)
+            throw new InvalidOperationException($"Clip '{Name}' was promised {SampleFrames} frames and got {samples.Length / Channels}.");
+        return _samples = samples;
+    }
 
     /// <summary>
     /// Wraps interleaved samples in a clip. The array is taken as it is, not copied: do not change it afterwards.
@@ -49,7 +63,24 @@ public sealed class AudioClip
             throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "The sample rate must be positive.");
         if (samples.Length % channels != 0)
             throw new ArgumentException("The sample count is not a whole number of frames.", nameof(samples));
-        return new AudioClip(name, samples, channels, sampleRate);
+        return new AudioClip(name, samples, null, samples.Length / channels, channels, sampleRate);
+    }
+
+    /// <summary>
+    /// A clip of <paramref name="sampleFrames"/> frames whose interleaved samples <paramref name="samples"/> will
+    /// deliver; it may be played at once, and the first read of its samples waits for them.
+    /// </summary>
+    public static AudioClip CreateDeferred(string name, int sampleFrames, int channels, Task<float[]> samples,
+        int sampleRate = AudioMixer.SampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(samples);
+        if (channels is not (1 or 2))
+            throw new ArgumentOutOfRangeException(nameof(channels), channels, "A clip has one or two channels.");
+        if (sampleRate <= 0)
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "The sample rate must be positive.");
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleFrames);
+        return new AudioClip(name, null, samples, sampleFrames, channels, sampleRate);
     }
 
     public override string ToString() => Name;

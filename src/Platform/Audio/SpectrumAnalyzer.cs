@@ -24,7 +24,9 @@ internal sealed class SpectrumAnalyzer
     private SpectrumWindow _cachedWindow;
 
     // Indexed by log2 of the transform size.
-    private readonly Complex[]?[] _buffers = new Complex[12][];
+    private readonly SpectrumFft?[] _transforms = new SpectrumFft[12];
+    private readonly double[] _samples = new double[HistoryFrames];
+    private readonly double[] _magnitudes = new double[HistoryFrames / 2];
     private readonly double[]?[] _hann = new double[12][];
     private readonly double[] _hannSum = new double[12];
 
@@ -71,7 +73,8 @@ internal sealed class SpectrumAnalyzer
         var size = MinSize;
         while (size < 2 * bins.Length && size < HistoryFrames) size <<= 1;
         var log = BitOperations.Log2((uint)size);
-        var buffer = _buffers[log] ??= new Complex[size];
+        var transform = _transforms[log] ??= new SpectrumFft(size);
+        var samples = _samples.AsSpan(0, size);
 
         double[]? coefficients = null;
         double windowSum = size;
@@ -97,17 +100,17 @@ internal sealed class SpectrumAnalyzer
                 1 => _right[read],
                 _ => 0.5f * (_left[read] + _right[read]),
             };
-            var v = coefficients == null ? s : s * coefficients[i];
-            buffer[i] = new Complex(v, 0);
+            samples[i] = coefficients == null ? s : s * coefficients[i];
             read = (read + 1) & (HistoryFrames - 1);
         }
 
-        FftSharp.FFT.Forward(buffer.AsSpan());
+        var magnitudes = _magnitudes.AsSpan(0, size / 2);
+        transform.Magnitudes(samples, magnitudes);
 
         var usable = Math.Min(bins.Length, size / 2);
         var scale = 2.0 / windowSum;
         for (var k = 0; k < usable; k++)
-            bins[k] = (float)(buffer[k].Magnitude * (k == 0 ? scale * 0.5 : scale));
+            bins[k] = (float)(magnitudes[k] * (k == 0 ? scale * 0.5 : scale));
         bins[usable..].Clear();
 
         var keep = Math.Min(bins.Length, _cached.Length);

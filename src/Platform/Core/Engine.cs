@@ -261,10 +261,14 @@ public sealed class Engine : IDisposable
     {
         var slash = name.IndexOf('/');
         var rootName = slash < 0 ? name : name[..slash];
-        foreach (var scene in Scenes.Loaded)
+        // Indexed loops: enumerating the read-only lists would box an enumerator per list on every call.
+        var scenes = Scenes.Loaded;
+        for (var s = 0; s < scenes.Count; s++)
         {
-            foreach (var root in scene.Roots)
+            var roots = scenes[s].Roots;
+            for (var r = 0; r < roots.Count; r++)
             {
+                var root = roots[r];
                 if (slash >= 0)
                 {
                     if (root.Name != rootName || !root.ActiveInHierarchy) continue;
@@ -282,10 +286,11 @@ public sealed class Engine : IDisposable
     /// <summary>Like <see cref="Find"/>, but also finds inactive objects.</summary>
     public SceneObject? FindIncludingInactive(string name)
     {
-        foreach (var scene in Scenes.Loaded)
-            foreach (var root in scene.Roots)
+        var scenes = Scenes.Loaded;
+        for (var s = 0; s < scenes.Count; s++)
+            for (var r = 0; r < scenes[s].Roots.Count; r++)
             {
-                var hit = FindIn(root, name, includeInactive: true);
+                var hit = FindIn(scenes[s].Roots[r], name, includeInactive: true);
                 if (hit != null) return hit;
             }
         return null;

@@ -26,6 +26,12 @@ internal static class RichText
     {
         spans.Clear();
         if (text.Length == 0) return "";
+        if (!text.Contains('<'))
+        {
+            // No markup: one plain span of the text itself, nothing built.
+            spans.Add(new Span(text, null, false, false, null));
+            return text;
+        }
         var sb = new StringBuilder(text.Length);
         var plain = new StringBuilder(text.Length);
         var colors = new List<Color>();

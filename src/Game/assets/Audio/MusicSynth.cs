@@ -14,9 +14,12 @@ public static class MusicSynth
     public const int LoopCount = 3;
     public const float MinimumLength = 60f;
 
-    private static readonly Lazy<AudioClip[]> SharedLoops = new(CreateLoopsInParallel);
+    private static readonly Lazy<AudioClip[]> SharedLoops = new(CreateLoopsInBackground);
 
-    /// <summary>The loops, synthesised once on first use (one thread per loop) and shared afterwards.</summary>
+    /// <summary>
+    /// The loops, shared: asked for the first time, each is synthesised on a worker thread while the caller goes on
+    /// (the clips know their lengths at once; the first read of a clip's samples waits for its synthesis).
+    /// </summary>
     public static IReadOnlyList<AudioClip> Loops => SharedLoops.Value;
 
     /// <summary>Synthesises all loops afresh.</summary>
@@ -27,10 +30,15 @@ public static class MusicSynth
         return loops;
     }
 
-    private static AudioClip[] CreateLoopsInParallel()
+    private static AudioClip[] CreateLoopsInBackground()
     {
         var loops = new AudioClip[LoopCount];
-        Parallel.For(0, LoopCount, i => loops[i] = Create(i));
+        for (var i = 0; i < LoopCount; i++)
+        {
+            var renderer = new Renderer(Tunes[i]);
+            var samples = Task.Factory.StartNew(renderer.RenderSamples, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            loops[i] = AudioClip.CreateDeferred(Tunes[i].Name, renderer.Frames, 2, samples, Rate);
+        }
         return loops;
     }
 
@@ -42,7 +50,7 @@ public static class MusicSynth
     {
         ArgumentOutOfRangeException.ThrowIfNegative(index);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, LoopCount);
-        return new Renderer(Tunes[index]).Render();
+        return AudioClip.Create(Tunes[index].Name, new Renderer(Tunes[index]).RenderSamples(), 2, Rate);
     }
 
     // ---- the tunes ------------------------------------------------------------------------------------
@@ -175,7 +183,12 @@ public static class MusicSynth
             _noise = new Noise(tune.Seed);
         }
 
-        public AudioClip Render()
+        /// <summary>Frames of the finished loop: whole phrases, at least the minimum length.</summary>
+        public int Frames => Phrases * _phrase;
+
+        private int Phrases => (int)MathF.Ceiling(MinimumLength * Rate / _phrase);
+
+        public float[] RenderSamples()
         {
             RenderDrums();
             RenderBass();
@@ -186,7 +199,7 @@ public static class MusicSynth
 
             // Each section's phrase is mixed once; a phrase that follows a different section starts with a
             // 50 ms blend from the earlier levels. The loop's first phrase blends from its last, so it wraps.
-            var phrases = (int)MathF.Ceiling(MinimumLength * Rate / _phrase);
+            var phrases = Phrases;
             var sections = new Section[phrases];
             for (var p = 0; p < phrases; p++) sections[p] = _tune.Sections[p % _tune.Sections.Length];
             var steady = new float[SectionLevels.Length][];
@@ -220,7 +233,7 @@ public static class MusicSynth
                 steady[(int)sections[p]].AsSpan().CopyTo(data.AsSpan(at));
                 blends[p]?.AsSpan().CopyTo(data.AsSpan(at));
             }
-            return AudioClip.Create(_tune.Name, data, 2, Rate);
+            return data;
         }
 
         private const int BlendFrames = Rate / 20;

@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using CinderMarrow.Desktop.Window;
+using CinderMarrow.Game;
+using CinderMarrow.Game.Gameplay;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Physics;
+using CinderMarrow.Platform.Services;
+using Raylib_cs;
+
+namespace CinderMarrow.Bench;
+
+/// <summary>
+/// Windowed frames of the real game, offline, unthrottled, stepped at a fixed 1/60 s so every run draws the same
+/// pictures: the menu, then a run in which a ghost of the sphere climbs (solid colliders off, the countdown
+/// topped up). A bare frame (clear and present) is timed in the same window before and after, and each figure
+/// is also given as a multiple of it. With --shots DIR it writes the same menu and run frames as PNGs.
+/// Needs a display: xvfb-run -a -s "-screen 0 1280x1024x24".
+/// </summary>
+internal static class WindowFigures
+{
+    private const int Warm = 120;
+    private const int Measured = 600;
+
+    public static int Run(bool landscape, bool noBloom, string? shots)
+    {
+        if (!WindowHost.DisplayAvailable())
+        {
+            Console.Error.WriteLine("The window figures need a display; run them under xvfb-run -a.");
+            return 1;
+        }
+        var (w, h) = landscape ? (960, 540) : (540, 960);
+        var dir = Modes.TempDir("frames");
+        var game = new Engine(new GameOptions
+        {
+            DataDirectory = dir,
+            Seed = 5,
+            ClockUtc = new DateTime(2026, 12, 23, 8, 0, 0, DateTimeKind.Utc),
+            LogToConsole = false,
+            LogToFile = false,
+            ScreenWidth = w,
+            ScreenHeight = h,
+        });
+        var hold = false;
+        var session = WindowSession.Open(game, new WindowHostOptions
+        {
+            Width = w,
+            Height = h,
+            Resizable = false,
+            HighDpi = false,
+            Unthrottled = true,
+            Bloom = !noBloom,
+            Frames = int.MaxValue,
+            BeforeFrame = g =>
+            {
+                g.MainThread.WaitForAnswers(TimeSpan.FromSeconds(1));
+                if (hold) g.Input.SetPointer(true);
+            },
+        });
+        try
+        {
+            var first = GameSetup.Install(game, new GameSettings(), PlatformServicesFactory.Create(game, null, TimeSpan.FromSeconds(1)));
+            game.Scenes.LoadNow(first);
+            var bareBefore = Bare(Measured);
+
+            var frames = new Frames(session);
+            frames.Until(() => game.Find("GDPR") != null);
+            game.UI.Click("Toggle");
+            game.UI.Click("Toggle (1)");
+            frames.Run(1);
+            game.UI.Click("No");
+            frames.Until(() => game.Find("Start Button") != null);
+            frames.Run(Warm);
+            var menu = frames.Run(Measured);
+            if (shots != null) Shot(Path.Combine(shots, $"menu-{(landscape ? "landscape" : "portrait")}.png"));
+
+            game.UI.Click("Start Button");
+            frames.Until(() => game.Scenes.IsLoaded("Game"));
+            frames.Run(2);
+            var player = game.Find("Player Sphere")!.GetComponent<Player>()!;
+            foreach (var c in player.Owner.Components)
+                if (c is Collider { IsTrigger: false } solid) solid.Enabled = false;
+            hold = true;
+            frames.TopUp = () => player.timer!.Text = "100000";
+            frames.Run(Warm);
+            if (shots != null) Shot(Path.Combine(shots, $"run-{(landscape ? "landscape" : "portrait")}.png"));
+            var run = frames.Run(Measured);
+            var bareAfter = Bare(Measured);
+
+            var bare = new List<double>(bareBefore.Concat(bareAfter));
+            var b = bare.Average();
+            Console.WriteLine($"window {w}x{h}, bloom {(noBloom ? "off" : "on")}, {Measured} frames each; mean, median, 95th percentile in ms; x bare = mean / bare mean");
+            Console.WriteLine("| frame | mean | median | p95 | x bare | draw calls | allocated per frame |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+            Console.WriteLine($"| bare (clear + present) | {Modes.F(b)} | {Modes.F(Modes.Median(bare))} | {Modes.F(Modes.Percentile(bare, 0.95))} | 1.00 | | |");
+            menu.Print("menu", b);
+            run.Print($"run (climbing to {player.Transform.Position.Y:0})", b);
+            return 0;
+        }
+        finally
+        {
+            session.Dispose();
+            game.Dispose();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>Frames that only clear the window and present it.</summary>
+    private static List<double> Bare(int count)
+    {
+        var times = new List<double>(count);
+        var watch = new Stopwatch();
+        for (var i = 0; i < count + 30; i++)
+        {
+            watch.Restart();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(0, 0, 0, 255));
+            Raylib.EndDrawing();
+            if (i >= 30) times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        return times;
+    }
+
+    private static void Shot(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        Console.WriteLine($"wrote {path}");
+    }
+
+    private sealed class Frames(WindowSession session)
+    {
+        public Action? TopUp;
+
+        public void Until(Func<bool> done)
+        {
+            for (var i = 0; i < 60 * 60; i++)
+            {
+                if (done()) return;
+                Run(1);
+            }
+            throw new InvalidOperationException("The game did not get there.");
+        }
+
+        public Sample Run(int count)
+        {
+            var sample = new Sample();
+            var watch = new Stopwatch();
+            for (var i = 0; i < count; i++)
+            {
+                TopUp?.Invoke();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                watch.Restart();
+                session.Frame();
+                sample.Times.Add(watch.Elapsed.TotalMilliseconds);
+                sample.Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                sample.DrawCalls += session.Renderer.DrawCalls;
+            }
+            return sample;
+        }
+    }
+
+    private sealed class Sample
+    {
+        public readonly List<double> Times = new();
+        public long Bytes;
+        public long DrawCalls;
+
+        public void Print(string name, double bare)
+        {
+            var mean = Times.Average();
+            Console.WriteLine($"| {name} | {Modes.F(mean)} | {Modes.F(Modes.Median(Times))} | {Modes.F(Modes.Percentile(Times, 0.95))} | " +
+                $"{Modes.F(mean / bare)} | {DrawCalls / Times.Count} | {Modes.F((double)Bytes / Times.Count, "0.0")} B |");
+        }
+    }
+}

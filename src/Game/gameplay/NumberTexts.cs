@@ -1,0 +1,44 @@
+using System.Globalization;
+
+namespace CinderMarrow.Game.Gameplay;
+
+/// <summary>
+/// Label texts for whole numbers, made once and shared, so a countdown or score that changes every second or
+/// every frame hands its label an existing string. Numbers beyond the tables are formatted as they come.
+/// </summary>
+internal static class NumberTexts
+{
+    private const int Digits = 1000;
+    private const int Chunk = 4096;
+
+    private static readonly string[] Plain = Build("", Digits);
+    private static string[] _highscores = [];
+    private static string[] _bests = [];
+
+    /// <summary>The number as the countdown and the counters show it ("7", "12").</summary>
+    public static string Of(int n) => (uint)n < Digits ? Plain[n] : n.ToString(CultureInfo.InvariantCulture);
+
+    public static string Highscore(int score) => From(_highscores, "Highscore: ", score);
+
+    public static string Best(int score) => From(_bests, "Best: ", score);
+
+    /// <summary>Makes the score texts up to well above <paramref name="score"/>; call when a run is set up, not in its frames.</summary>
+    public static void Prepare(int score)
+    {
+        var need = Math.Max(0, score) + Chunk;
+        if (_highscores.Length >= need) return;
+        var size = (need + Chunk - 1) / Chunk * Chunk;
+        _highscores = Build("Highscore: ", size);
+        _bests = Build("Best: ", size);
+    }
+
+    private static string From(string[] table, string prefix, int score) =>
+        (uint)score < (uint)table.Length ? table[score] : prefix + score.ToString(CultureInfo.InvariantCulture);
+
+    private static string[] Build(string prefix, int count)
+    {
+        var texts = new string[count];
+        for (var i = 0; i < count; i++) texts[i] = prefix + i.ToString(CultureInfo.InvariantCulture);
+        return texts;
+    }
+}
