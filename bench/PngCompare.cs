@@ -7,6 +7,7 @@ internal static class PngCompare
 {
     public static int Run(string before, string after)
     {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var a = Raylib.LoadImage(before);
         var b = Raylib.LoadImage(after);
         try

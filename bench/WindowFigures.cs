@@ -153,8 +153,9 @@ internal static class WindowFigures
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();
                 session.Frame();
-                sample.Times.Add(watch.Elapsed.TotalMilliseconds);
+                var elapsed = watch.Elapsed.TotalMilliseconds;
                 sample.Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                sample.Times.Add(elapsed);
                 sample.DrawCalls += session.Renderer.DrawCalls;
             }
             return sample;
@@ -163,7 +164,7 @@ internal static class WindowFigures
 
     private sealed class Sample
     {
-        public readonly List<double> Times = new();
+        public readonly List<double> Times = new(Measured);
         public long Bytes;
         public long DrawCalls;
 

@@ -18,12 +18,17 @@ internal sealed class FrameRenderer : IDisposable
     {
         Bloom = bloom;
         Supersample = Math.Clamp(supersample, 1, 2);
-        _scene = new SceneRenderer();
+        _scene = new SceneRenderer(supersampled: Supersample > 1);
         _targets = new RenderTargets(width, height, Supersample);
-        var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
-        Text = new TextRenderer(Path.Combine(assets, "DejaVuSans.ttf"), Path.Combine(assets, "DejaVuSans-Bold.ttf"));
+        Text = new TextRenderer(RegularFont, BoldFont);
         _ui = new UIRenderer(Text);
     }
+
+    private static string RegularFont => Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans.ttf");
+    private static string BoldFont => Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans-Bold.ttf");
+
+    /// <summary>Starts the font work that needs no window; call before opening it.</summary>
+    public static void PrepareFonts() => TextRenderer.Prepare(RegularFont, BoldFont);
 
     public bool Bloom { get; set; }
     public int Supersample { get; }
@@ -45,8 +50,12 @@ internal sealed class FrameRenderer : IDisposable
     {
         Text.Batches = 0;
         _video.Gather(game);
-        _scene.Draw(game, _targets, Bloom, _video);
+        // Under an opaque full-window UI panel no 3D shows: the scene and its passes are skipped.
+        _covered = _ui.Collect(game, _targets.Width, _targets.Height);
+        if (!_covered) _scene.Draw(game, _targets, Bloom, _video);
     }
+
+    private bool _covered;
 
     /// <summary>
     /// Finishes the frame onto the window (its size in window points): edge smoothing, near-plane video, the UI.
@@ -58,7 +67,8 @@ internal sealed class FrameRenderer : IDisposable
         var direct = screenWidth == _targets.Width && screenHeight == _targets.Height;
         if (!direct) Raylib.BeginTextureMode(_targets.Final);
         else Raylib.ClearBackground(new Color(0, 0, 0, 255));
-        _scene.Finish(_targets);
+        if (_covered) Raylib.ClearBackground(new Color(0, 0, 0, 255));
+        else _scene.Finish(_targets);
         _video.Draw(Platform.Video.VideoRenderMode.CameraNearPlane, _targets.Width, _targets.Height);
         _ui.Draw(game);
         if (!direct)
@@ -69,7 +79,7 @@ internal sealed class FrameRenderer : IDisposable
             Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, screenWidth, screenHeight),
                 Vector2.Zero, 0, new Color(255, 255, 255, 255));
         }
-        DrawCalls = _scene.DrawCalls + _video.DrawCalls + _ui.DrawCalls + Text.Batches + (direct ? 0 : 1);
+        DrawCalls = (_covered ? 0 : _scene.DrawCalls) + _video.DrawCalls + _ui.DrawCalls + Text.Batches + (direct ? 0 : 1);
     }
 
     public void Dispose()

@@ -14,10 +14,17 @@ namespace CinderMarrow.Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly PrimitiveMeshes _meshes = new();
-    private readonly LitShader[] _litByLights = new LitShader[Shaders.MaxLights + 1];
-    private LitShader _lit;
+    // Surface programs, made on first use: one per light count (0 to 8) and one for surfaces that only glow,
+    // each for single draws and for instanced ones.
+    private const int GlowOnly = Shaders.MaxLights + 1;
+    private readonly LitShader?[] _surfaces = new LitShader?[2 * (GlowOnly + 1)];
+    private int _lightCount;
+    private Vector3 _eye;
+    private long _pass; // stamps the camera pass whose frame uniforms a program holds
+    private readonly List<Batch> _batches = new();
+    private int _batchCount;
     private readonly Shader _glow;
-    private readonly Shader _bright, _down, _blur, _composite, _fxaa;
+    private readonly Shader _bright, _down, _blur, _farH, _farV, _composite, _fxaa;
     private readonly List<Camera> _cameras = new();
     private readonly DrawList _opaque = new();
     private readonly DrawList _sorter = new();
@@ -27,23 +34,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly float[] _lightScore = new float[Shaders.MaxLights];
 
     // Uniform locations.
-    private readonly int _locBrightTexel, _locThreshold, _locDownTexel, _locBlurDir, _locBloomNear, _locBloomFar, _locBloomIntensity, _locFxaaTexel;
+    private readonly int _locBrightTexel, _locThreshold, _locDownTexel, _locBlurDir, _locFarHTexel, _locFarVTexel, _locBloomNear, _locBloomFar, _locBloomIntensity, _locFxaaTexel;
 
-    public SceneRenderer()
+    /// <param name="supersampled">The scene target is twice the window's size and resolves in the composite.</param>
+    public SceneRenderer(bool supersampled = false)
     {
-        for (var n = 0; n <= Shaders.MaxLights; n++)
-            _litByLights[n] = new LitShader(Load(Shaders.LitVertex, Shaders.LitFragmentFor(n), "lit"));
-        _lit = _litByLights[0];
+        Surface(0, instanced: false); // the one every scene needs: a failure to compile shows at once
         _glow = Load(null, Shaders.GlowFragment, "glow");
         _bright = Load(null, Shaders.BrightPass, "bright pass");
         _down = Load(null, Shaders.Downsample, "downsample");
         _blur = Load(null, Shaders.Blur, "blur");
-        _composite = Load(null, Shaders.Composite, "composite");
+        _farH = Load(null, Shaders.TapsFor(BloomKernels.Horizontal.Length), "wide glow");
+        _farV = Load(null, Shaders.TapsFor(BloomKernels.Vertical.Length), "wide glow");
+        SetTaps(_farH, BloomKernels.Horizontal);
+        SetTaps(_farV, BloomKernels.Vertical);
+        _composite = Load(null, Shaders.CompositeFor(supersampled), "composite");
         _fxaa = Load(null, Shaders.Fxaa, "fxaa");
 
         _locBrightTexel = Raylib.GetShaderLocation(_bright, "texel");
         _locThreshold = Raylib.GetShaderLocation(_bright, "threshold");
         _locDownTexel = Raylib.GetShaderLocation(_down, "texel");
+        _locFarHTexel = Raylib.GetShaderLocation(_farH, "texel");
+        _locFarVTexel = Raylib.GetShaderLocation(_farV, "texel");
         _locBlurDir = Raylib.GetShaderLocation(_blur, "direction");
         _locBloomNear = Raylib.GetShaderLocation(_composite, "bloomNear");
         _locBloomFar = Raylib.GetShaderLocation(_composite, "bloomFar");
@@ -84,7 +96,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.EndTextureMode();
 
-        bloom &= settings.Bloom && settings.BloomIntensity > 0;
+        bloom &= settings.Bloom && settings.BloomIntensity > 0 && MayGlow(world, settings.BloomThreshold, video);
         if (bloom) DrawBloom(targets, settings);
 
         // Scene plus glow, tone-mapped.
@@ -114,15 +126,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (fxaa) Raylib.EndShaderMode();
     }
 
+    private static void SetTaps(Shader shader, Vector3[] taps)
+    {
+        fixed (Vector3* p = taps)
+            Raylib.SetShaderValueV(shader, Raylib.GetShaderLocation(shader, "taps"), p, ShaderUniformDataType.Vec3, taps.Length);
+    }
+
+    /// <summary>
+    /// Six passes: the bright parts at half size, the near glow's two blurs, the near glow shrunk to a quarter,
+    /// and the wide glow's two blurs there (see <see cref="BloomKernels"/>).
+    /// </summary>
     private void DrawBloom(RenderTargets t, RenderSettings settings)
     {
         var s = t.Supersample;
         Pass(_bright, t.Scene.Texture, t.BloomNear, _locBrightTexel, new Vector2((float)s / t.Scene.Texture.Width, (float)s / t.Scene.Texture.Height), settings.BloomThreshold);
         BlurPair(t.BloomNear, t.BloomNearTemp);
         Pass(_down, t.BloomNear.Texture, t.BloomFar, _locDownTexel, new Vector2(1f / t.BloomNear.Texture.Width, 1f / t.BloomNear.Texture.Height), null);
-        BlurPair(t.BloomFar, t.BloomFarTemp);
-        BlurPair(t.BloomFar, t.BloomFarTemp);
-        BlurPair(t.BloomFar, t.BloomFarTemp);
+        var far = new Vector2(1f / t.BloomFar.Texture.Width, 1f / t.BloomFar.Texture.Height);
+        Pass(_farH, t.BloomFar.Texture, t.BloomFarTemp, _locFarHTexel, far, null);
+        Pass(_farV, t.BloomFarTemp.Texture, t.BloomFar, _locFarVTexel, far, null);
     }
 
     private void BlurPair(RenderTexture2D target, RenderTexture2D temp)
@@ -201,15 +223,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     haveModel = true;
                     if (OutsideView(r.Mesh, model * viewProj)) break;
                 }
-                (m.IsTransparent ? _sorter : _opaque).Add(r, slot, Vector3.DistanceSquared(eye, model.Translation));
+                (m.IsTransparent ? _sorter : _opaque).Add(r, slot, model, Vector3.DistanceSquared(eye, model.Translation));
             }
         }
-        // Opaque meshes nearest first, so hidden pixels fail the depth test before they are shaded.
+        // Opaque meshes nearest first, so hidden pixels fail the depth test before they are shaded; meshes of the
+        // same shape and look go in one instanced draw, placed where its nearest one would have been.
         _opaque.Sort(farthestFirst: false);
+        _batchCount = 0;
         for (var i = 0; i < _opaque.Count; i++)
         {
             var (r, slot) = _opaque[i];
-            DrawMesh(r.Mesh, r.Materials[slot], r.Transform.LocalToWorld);
+            BatchFor(r.Mesh, r.Materials[slot]).Add(_opaque.Model(i));
+        }
+        for (var b = 0; b < _batchCount; b++)
+        {
+            var batch = _batches[b];
+            if (batch.Count == 1) DrawMesh(batch.Shape, batch.Material!, batch.Transforms[0], transposed: true);
+            else DrawInstanced(batch);
         }
         if (_sorter.Count > 0)
         {
@@ -219,7 +249,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (var i = 0; i < _sorter.Count; i++)
             {
                 var (r, slot) = _sorter[i];
-                DrawMesh(r.Mesh, r.Materials[slot], r.Transform.LocalToWorld);
+                DrawMesh(r.Mesh, r.Materials[slot], Matrix4x4.Transpose(_sorter.Model(i)), transposed: true);
             }
             Raylib.EndBlendMode();
             Rlgl.EnableDepthMask();
@@ -254,10 +284,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return left == 8 || right == 8 || below == 8 || above == 8 || behind == 8;
     }
 
-    private void DrawMesh(MeshShape shape, Platform.Rendering.Material m, Matrix4x4 model)
+    /// <summary>Black albedo and no shine: lights add nothing, the surface only glows.</summary>
+    private static bool GlowsOnly(Platform.Rendering.Material m)
     {
         var c = m.Color;
-        var lit = _lit;
+        return c.R == 0 && c.G == 0 && c.B == 0 && m.Smoothness == 0;
+    }
+
+    private Batch BatchFor(MeshShape shape, Platform.Rendering.Material m)
+    {
+        var c = m.Color;
+        var albedo = new Vector4(c.R, c.G, c.B, c.A);
+        var e = m.Emission;
+        var emission = new Vector3(e.R, e.G, e.B);
+        for (var b = 0; b < _batchCount; b++)
+        {
+            var batch = _batches[b];
+            if (batch.Shape == shape && batch.Albedo == albedo && batch.Emission == emission && batch.Smoothness == m.Smoothness)
+                return batch;
+        }
+        if (_batchCount == _batches.Count) _batches.Add(new Batch());
+        var fresh = _batches[_batchCount++];
+        fresh.Start(shape, m, albedo, emission);
+        return fresh;
+    }
+
+    /// <summary>The program for a light count (or <see cref="GlowOnly"/>), made on first use, with this camera's frame uniforms.</summary>
+    private LitShader Surface(int variant, bool instanced)
+    {
+        var index = 2 * variant + (instanced ? 1 : 0);
+        var sh = _surfaces[index];
+        if (sh == null)
+        {
+            var fs = variant == GlowOnly ? Shaders.EmissiveFragment : Shaders.LitFragmentFor(variant);
+            var shader = Load(instanced ? Shaders.LitVertexInstanced : Shaders.LitVertex, fs, "lit");
+            if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            _surfaces[index] = sh = new LitShader(shader);
+        }
+        if (sh.Pass != _pass) ApplyFrameUniforms(sh, variant);
+        return sh;
+    }
+
+    private void SendMaterial(LitShader lit, Platform.Rendering.Material m)
+    {
+        var c = m.Color;
         // Uniforms stay with the program: send only what changed since the last draw with this shader.
         var albedo = new Vector4(c.R, c.G, c.B, c.A);
         if (!lit.HaveMaterial || albedo != lit.LastAlbedo)
@@ -269,9 +339,68 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!lit.HaveMaterial || m.Smoothness != lit.LastSmoothness)
             Raylib.SetShaderValue(lit.Shader, lit.Smoothness, lit.LastSmoothness = m.Smoothness, ShaderUniformDataType.Float);
         lit.HaveMaterial = true;
-        Raylib.DrawMesh(_meshes[shape], lit.Material, Matrix4x4.Transpose(model));
+    }
+
+    private void DrawMesh(MeshShape shape, Platform.Rendering.Material m, Matrix4x4 model, bool transposed)
+    {
+        var lit = Surface(GlowsOnly(m) ? GlowOnly : _lightCount, instanced: false);
+        SendMaterial(lit, m);
+        Raylib.DrawMesh(_meshes[shape], lit.Material, transposed ? model : Matrix4x4.Transpose(model));
         DrawCalls++;
     }
+
+    private void DrawInstanced(Batch batch)
+    {
+        var m = batch.Material!;
+        var lit = Surface(GlowsOnly(m) ? GlowOnly : _lightCount, instanced: true);
+        SendMaterial(lit, m);
+        fixed (Matrix4x4* transforms = batch.Transforms)
+            Raylib.DrawMeshInstanced(_meshes[batch.Shape], lit.Material, transforms, batch.Count);
+        DrawCalls++;
+    }
+
+    /// <summary>
+    /// Whether anything drawn this frame could reach the glow's threshold: a bound on every surface's brightest
+    /// channel (albedo under the ambient and every light at full strength, full shine, emission where it faces
+    /// the eye), the cameras' clear colours, and any trail, particle or video, which are taken to glow. The
+    /// bright pass passes nothing below half the threshold (its soft knee), so below that bloom adds nothing.
+    /// </summary>
+    private bool MayGlow(RenderWorld world, float threshold, VideoRenderer? video)
+    {
+        if (video != null && video.Any(Platform.Video.VideoRenderMode.CameraFarPlane)) return true;
+        foreach (var t in world.Trails) if (t.PointCount > 0) return true;
+        foreach (var p in world.ParticleSystems) if (p.ParticleCount > 0) return true;
+        var limit = threshold * 0.5f;
+        foreach (var camera in _cameras)
+            if (camera.ClearFlags == CameraClearFlags.SolidColor && Max(camera.ClearColor) > limit) return true;
+        var s = world.Settings;
+        var ambient = s.AmbientLight * s.AmbientIntensity;
+        var light = Vector3.Zero;
+        foreach (var l in world.Lights)
+        {
+            if (l.Intensity <= 0 || l.Range <= 0) continue;
+            var c = l.Color * l.Intensity;
+            light += new Vector3(MathF.Max(0, c.R), MathF.Max(0, c.G), MathF.Max(0, c.B));
+        }
+        var lit = new Vector3(MathF.Max(0, ambient.R), MathF.Max(0, ambient.G), MathF.Max(0, ambient.B)) + light;
+        foreach (var r in world.Renderers)
+        {
+            if (!r.Visible) continue;
+            foreach (var m in r.Materials)
+            {
+                if (m == null) continue;
+                var a = m.Color;
+                var e = m.Emission;
+                var shine = MathF.Max(0, m.Smoothness);
+                var bound = Vector3.Max(Vector3.Zero, new Vector3(a.R, a.G, a.B)) * lit + light * shine
+                            + Vector3.Max(Vector3.Zero, new Vector3(e.R, e.G, e.B)) * 1.15f;
+                if (MathF.Max(bound.X, MathF.Max(bound.Y, bound.Z)) > limit || float.IsNaN(bound.X + bound.Y + bound.Z)) return true;
+            }
+        }
+        return false;
+    }
+
+    private static float Max(PColor c) => MathF.Max(c.R, MathF.Max(c.G, c.B));
 
     private void SetFrameUniforms(RenderWorld world, Vector3 eye)
     {
@@ -297,11 +426,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lightRange[slot] = light.Range;
             _lightScore[slot] = score;
         }
-        var lit = _lit = _litByLights[count];
-        var s = world.Settings;
-        var a = s.AmbientLight * s.AmbientIntensity;
-        Raylib.SetShaderValue(lit.Shader, lit.ViewPos, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit.Shader, lit.Ambient, new Vector3(a.R, a.G, a.B), ShaderUniformDataType.Vec3);
+        _lightCount = count;
+        var a = world.Settings.AmbientLight * world.Settings.AmbientIntensity;
+        _ambient = new Vector3(a.R, a.G, a.B);
+        _eye = eye;
+        _pass++;
+    }
+
+    private Vector3 _ambient;
+
+    /// <summary>Sends this camera pass's eye, ambient and lights to a program the first time it is used in the pass.</summary>
+    private void ApplyFrameUniforms(LitShader lit, int variant)
+    {
+        lit.Pass = _pass;
+        Raylib.SetShaderValue(lit.Shader, lit.ViewPos, _eye, ShaderUniformDataType.Vec3);
+        if (variant == GlowOnly) return;
+        Raylib.SetShaderValue(lit.Shader, lit.Ambient, _ambient, ShaderUniformDataType.Vec3);
+        var count = _lightCount;
         if (count == 0) return;
         fixed (Vector3* pos = _lightPos) Raylib.SetShaderValueV(lit.Shader, lit.LightPos, pos, ShaderUniformDataType.Vec3, count);
         fixed (Vector3* col = _lightColor) Raylib.SetShaderValueV(lit.Shader, lit.LightColor, col, ShaderUniformDataType.Vec3, count);
@@ -438,8 +579,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
-        foreach (var lit in _litByLights) Raylib.UnloadShader(lit.Shader);
-        foreach (var s in new[] { _glow, _bright, _down, _blur, _composite, _fxaa }) Raylib.UnloadShader(s);
+        foreach (var lit in _surfaces) if (lit != null) Raylib.UnloadShader(lit.Shader);
+        foreach (var s in new[] { _glow, _bright, _down, _blur, _farH, _farV, _composite, _fxaa }) Raylib.UnloadShader(s);
     }
 
     /// <summary>The lit shader for one light count, its material and uniform locations.</summary>
@@ -464,11 +605,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly Raylib_cs.Material Material;
         public readonly int Albedo, Emission, Smoothness, ViewPos, Ambient, LightPos, LightColor, LightRange;
 
+        public long Pass = -1;
+
         // The material uniforms last sent to this program.
         public bool HaveMaterial;
         public Vector4 LastAlbedo;
         public Vector3 LastEmission;
         public float LastSmoothness;
+    }
+
+    /// <summary>Opaque meshes of one shape and look, drawn at once; reused every frame.</summary>
+    private sealed class Batch
+    {
+        public MeshShape Shape;
+        public Platform.Rendering.Material? Material;
+        public Vector4 Albedo;
+        public Vector3 Emission;
+        public float Smoothness;
+        public Matrix4x4[] Transforms = new Matrix4x4[8]; // transposed, as raylib takes them
+        public int Count;
+
+        public void Start(MeshShape shape, Platform.Rendering.Material m, Vector4 albedo, Vector3 emission)
+        {
+            Shape = shape;
+            Material = m;
+            Albedo = albedo;
+            Emission = emission;
+            Smoothness = m.Smoothness;
+            Count = 0;
+        }
+
+        public void Add(Matrix4x4 model)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = Matrix4x4.Transpose(model);
+        }
     }
 
     /// <summary>A camera's draws of one kind, sorted by distance; reused every frame.</summary>
@@ -479,21 +650,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public DrawList() => _compare = Compare; // made once: sorting with it allocates nothing
         private (MeshRenderer r, int slot)[] _items = new (MeshRenderer, int)[64];
+        private Matrix4x4[] _models = new Matrix4x4[64];
         private (float dist, int index)[] _keys = new (float, int)[64];
 
         public int Count { get; private set; }
         public (MeshRenderer r, int slot) this[int i] => _items[_keys[i].index];
 
+        /// <summary>The local-to-world matrix of the i-th draw in sorted order.</summary>
+        public Matrix4x4 Model(int i) => _models[_keys[i].index];
+
         public void Clear() => Count = 0;
 
-        public void Add(MeshRenderer r, int slot, float distSq)
+        public void Add(MeshRenderer r, int slot, Matrix4x4 model, float distSq)
         {
             if (Count == _items.Length)
             {
                 Array.Resize(ref _items, Count * 2);
+                Array.Resize(ref _models, Count * 2);
                 Array.Resize(ref _keys, Count * 2);
             }
             _items[Count] = (r, slot);
+            _models[Count] = model;
             _keys[Count] = (distSq, Count);
             Count++;
         }

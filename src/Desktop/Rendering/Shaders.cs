@@ -25,6 +25,48 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The lit vertex shader for many copies of one mesh in one draw: each copy's model matrix comes as a vertex
+    /// attribute, and <c>mvp</c> holds only the view and projection.
+    /// </summary>
+    public const string LitVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>
+    /// For surfaces that only glow (black albedo, no shine): the lit shader's result without its light loop,
+    /// which would add nothing to them.
+    /// </summary>
+    public const string EmissiveFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        out vec4 finalColor;
+        uniform vec4 albedo;
+        uniform vec3 emission;
+        uniform vec3 viewPos;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(viewPos - fragPosition);
+            float facing = max(dot(n, v), 0.0);
+            finalColor = vec4(emission * (0.7 + 0.45 * facing), albedo.a);
+        }
+        """;
+
     /// <summary>The lit fragment shader for a fixed number of lights (a loop with a constant bound runs far faster
     /// under software rendering than one bounded by a uniform).</summary>
     public static string LitFragmentFor(int lights) => LitFragment.Replace("LIGHT_COUNT", lights.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -149,8 +191,34 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Scene plus glow, tone-mapped to the screen's range.</summary>
-    public const string Composite = """
+    /// <summary>A weighted sum of <c>count</c> bilinear taps (x, y in source texels, weight).</summary>
+    public static string TapsFor(int count) => Taps.Replace("TAP_COUNT", count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private const string Taps = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        uniform vec3 taps[TAP_COUNT];
+        void main()
+        {
+            vec3 c = vec3(0.0);
+            for (int i = 0; i < TAP_COUNT; i++)
+                c += texture(texture0, fragTexCoord + taps[i].xy * texel).rgb * taps[i].z;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Scene plus glow, tone-mapped to the screen's range. A scene of the window's size is read texel by texel
+    /// (no filtering to pay for); one drawn at twice the size resolves through one bilinear tap per 2x2 block.
+    /// </summary>
+    public static string CompositeFor(bool supersampled) => supersampled
+        ? Composite
+        : Composite.Replace("texture(texture0, fragTexCoord).rgb", "texelFetch(texture0, ivec2(fragTexCoord * vec2(textureSize(texture0, 0))), 0).rgb");
+
+    private const string Composite = """
         #version 330
         in vec2 fragTexCoord;
         out vec4 finalColor;
@@ -174,7 +242,10 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>FXAA 3.11-style edge smoothing on the tone-mapped picture.</summary>
+    /// <summary>
+    /// FXAA 3.11-style edge smoothing on the tone-mapped picture, which has the window's size: the centre and
+    /// its four diagonal neighbours are read texel by texel, only the taps along an edge are filtered.
+    /// </summary>
     public const string Fxaa = """
         #version 330
         in vec2 fragTexCoord;
@@ -182,15 +253,19 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform vec2 texel;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        vec3 at(ivec2 p, ivec2 last) { return texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb; }
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 rgbM = texture(texture0, uv).rgb;
+            ivec2 size = textureSize(texture0, 0);
+            ivec2 last = size - 1;
+            ivec2 p = ivec2(uv * vec2(size));
+            vec3 rgbM = texelFetch(texture0, p, 0).rgb;
             float lM = luma(rgbM);
-            float lNW = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
-            float lNE = luma(texture(texture0, uv + vec2( 1.0, -1.0) * texel).rgb);
-            float lSW = luma(texture(texture0, uv + vec2(-1.0,  1.0) * texel).rgb);
-            float lSE = luma(texture(texture0, uv + vec2( 1.0,  1.0) * texel).rgb);
+            float lNW = luma(at(p + ivec2(-1, -1), last));
+            float lNE = luma(at(p + ivec2( 1, -1), last));
+            float lSW = luma(at(p + ivec2(-1,  1), last));
+            float lSE = luma(at(p + ivec2( 1,  1), last));
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
             if (lMax - lMin < max(0.0312, lMax * 0.125)) { finalColor = vec4(rgbM, 1.0); return; }

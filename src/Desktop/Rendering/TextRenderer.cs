@@ -8,7 +8,9 @@ namespace CinderMarrow.Desktop.Rendering;
 /// <summary>
 /// Text in the shipped TrueType fonts: small sizes from an atlas made for that exact pixel size, large sizes from
 /// one signed-distance-field atlas, so text is crisp at every size. A character the font lacks is drawn as a box.
-/// Atlases are made on first use of a size and kept.
+/// Bitmap atlases are made on first use of a size and kept. The distance fields take long to work out, so they
+/// are worked out on worker threads, in slices of the character set, from <see cref="Prepare"/> on (which the
+/// window calls before it opens); the first text at a large size waits for them and uploads the atlas.
 /// </summary>
 internal sealed unsafe class TextRenderer : IDisposable
 {
@@ -27,6 +29,68 @@ internal sealed unsafe class TextRenderer : IDisposable
         _sdf = Raylib.LoadShaderFromMemory(null, Shaders.SdfText);
         _regular = new FontFace(regularPath);
         _bold = File.Exists(boldPath) ? new FontFace(boldPath) : _regular;
+    }
+
+    private static readonly Dictionary<string, Task<SdfWork>> Pending = new();
+
+    /// <summary>Starts working out the distance-field atlas of each font file; needs no window.</summary>
+    public static void Prepare(params string[] paths)
+    {
+        lock (Pending)
+        {
+            foreach (var path in paths)
+                if (File.Exists(path) && !Pending.ContainsKey(path)) Pending[path] = Task.Run(() => SdfWork.Run(File.ReadAllBytes(path)));
+        }
+    }
+
+    private static Task<SdfWork> TakePrepared(string path, byte[] data)
+    {
+        lock (Pending)
+        {
+            if (Pending.Remove(path, out var work)) return work;
+        }
+        return Task.Run(() => SdfWork.Run(data));
+    }
+
+    /// <summary>The distance-field glyphs and their packed atlas image, made off the main thread (no GL calls).</summary>
+    private sealed class SdfWork
+    {
+        private const int Slices = 8;
+
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Image;
+
+        public static SdfWork Run(byte[] data)
+        {
+            var n = Codepoints.Length;
+            var slices = new IntPtr[Slices];
+            var size = (n + Slices - 1) / Slices;
+            Parallel.For(0, Slices, k =>
+            {
+                var from = k * size;
+                var count = Math.Min(size, n - from);
+                if (count <= 0) return;
+                fixed (byte* d = data)
+                fixed (int* cps = Codepoints)
+                {
+                    slices[k] = (IntPtr)Raylib.LoadFontData(d, data.Length, SdfBaseSize, cps + from, count, FontType.Sdf);
+                }
+            });
+            // One array, allocated as raylib's own, so that unloading the font frees it and every glyph image.
+            var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo)));
+            for (var k = 0; k < Slices; k++)
+            {
+                var from = k * size;
+                var count = Math.Min(size, n - from);
+                if (count <= 0 || slices[k] == IntPtr.Zero) continue;
+                Buffer.MemoryCopy((void*)slices[k], glyphs + from, (long)count * sizeof(GlyphInfo), (long)count * sizeof(GlyphInfo));
+                Raylib.MemFree((void*)slices[k]);
+            }
+            Rectangle* recs = null;
+            var image = Raylib.GenImageFontAtlas(glyphs, &recs, n, SdfBaseSize, 0, 1);
+            return new SdfWork { Glyphs = glyphs, Recs = recs, Image = image };
+        }
     }
 
     /// <summary>Quads drawn since the counter was last reset (for the debug overlay).</summary>
@@ -207,12 +271,14 @@ internal sealed unsafe class TextRenderer : IDisposable
         private readonly string _path;
         private readonly byte[] _data;
         private readonly Atlas?[] _bitmaps = new Atlas?[MaxBitmapSize + 1];
+        private readonly Task<SdfWork> _sdfWork;
         private Atlas? _sdf;
 
         public FontFace(string path)
         {
             _path = path;
             _data = File.ReadAllBytes(path);
+            _sdfWork = TakePrepared(path, _data);
         }
 
         public Atlas Get(float size)
@@ -231,17 +297,17 @@ internal sealed unsafe class TextRenderer : IDisposable
 
         private Atlas LoadSdf()
         {
-            var font = new Font { BaseSize = SdfBaseSize, GlyphCount = Codepoints.Length, GlyphPadding = 0 };
-            fixed (byte* data = _data)
-            fixed (int* cps = Codepoints)
+            var work = _sdfWork.GetAwaiter().GetResult();
+            var font = new Font
             {
-                font.Glyphs = Raylib.LoadFontData(data, _data.Length, SdfBaseSize, cps, Codepoints.Length, FontType.Sdf);
-            }
-            Rectangle* recs = null;
-            var image = Raylib.GenImageFontAtlas(font.Glyphs, &recs, Codepoints.Length, SdfBaseSize, 0, 1);
-            font.Recs = recs;
-            font.Texture = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
+                BaseSize = SdfBaseSize,
+                GlyphCount = Codepoints.Length,
+                GlyphPadding = 0,
+                Glyphs = work.Glyphs,
+                Recs = work.Recs,
+                Texture = Raylib.LoadTextureFromImage(work.Image),
+            };
+            Raylib.UnloadImage(work.Image);
             return new Atlas(font, sdf: true);
         }
 
@@ -249,6 +315,14 @@ internal sealed unsafe class TextRenderer : IDisposable
         {
             foreach (var a in _bitmaps) if (a != null) Raylib.UnloadFont(a.Font);
             if (_sdf != null) Raylib.UnloadFont(_sdf.Font);
+            else if (_sdfWork.IsCompletedSuccessfully)
+            {
+                // Worked out but never shown: free what raylib allocated for it.
+                var work = _sdfWork.Result;
+                Raylib.UnloadFontData(work.Glyphs, Codepoints.Length);
+                Raylib.MemFree(work.Recs);
+                Raylib.UnloadImage(work.Image);
+            }
         }
     }
 }

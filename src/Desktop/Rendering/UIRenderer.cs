@@ -26,10 +26,31 @@ internal sealed class UIRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>
+    /// Takes this frame's graphics (call before <see cref="Draw"/>); true when one of them is a plain, fully opaque
+    /// image over the whole <paramref name="width"/> by <paramref name="height"/> target, so nothing under the UI
+    /// shows.
+    /// </summary>
+    public bool Collect(Engine game, int width, int height)
+    {
+        game.UI.CollectGraphics(_graphics);
+        _collected = true;
+        foreach (var g in _graphics)
+        {
+            if (g is not Image { Sprite: null } image || ToRaylib(image.DrawColor).A != 255) continue;
+            var r = image.FilledRect;
+            if (r.X <= 0 && r.Y <= 0 && r.X + r.Width >= width && r.Y + r.Height >= height) return true;
+        }
+        return false;
+    }
+
+    private bool _collected;
+
     public void Draw(Engine game)
     {
         DrawCalls = 0;
-        game.UI.CollectGraphics(_graphics);
+        if (!_collected) game.UI.CollectGraphics(_graphics);
+        _collected = false;
         var focused = game.UI.Focused;
         var caretOn = ((long)(game.Time.UnscaledTime * 2)) % 2 == 0;
         for (var i = 0; i < _graphics.Count; i++)

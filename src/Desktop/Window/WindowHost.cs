@@ -83,6 +83,8 @@ internal sealed class WindowSession : IDisposable
     /// <exception cref="GraphicsUnavailableException">No window or no usable OpenGL; the window is closed again.</exception>
     public static WindowSession Open(Engine game, WindowHostOptions options)
     {
+        // The large-text atlas is worked out on worker threads while the window and its context come up.
+        FrameRenderer.PrepareFonts();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.VSyncHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
