@@ -58,7 +58,9 @@ public static class Launcher
             return CommandLine.UsageError;
         }
 
-        var settings = SettingsLoader.Load<GameSettings>(options.DataDirectory, Console.Error.WriteLine);
+        // The settings' complaints go to the game's log once it exists.
+        var settingsLines = new List<string>();
+        var settings = SettingsLoader.Load(options.DataDirectory, settingsLines.Add);
         Engine? gameRef = null;
         var server = StartServer(options, line => gameRef?.Log.Write(line));
         try
@@ -76,6 +78,7 @@ public static class Launcher
                 ScreenHeight = options.Height,
             });
             gameRef = game;
+            foreach (var line in settingsLines) game.Log.Write(line);
             if (server != null) game.Log.Write($"Game server running at {server.BaseAddress}");
             else if (serverBase == null) game.Log.Write("Running without a game server.");
 
