@@ -97,8 +97,8 @@ public sealed class GameSettings
         && !text.Any(char.IsWhiteSpace);
 
     private static bool IsServerPath(string text) =>
-        text.StartsWith('/') && !text.StartsWith("//", StringComparison.Ordinal) && !text.Any(c => char.IsWhiteSpace(c) || char.IsControl(c))
-        && Uri.TryCreate(text, UriKind.Relative, out _);
+        text.StartsWith('/') && !text.StartsWith("//", StringComparison.Ordinal)
+        && !text.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)) && Uri.TryCreate(text, UriKind.Relative, out _);
 
     private static bool IsId(string text) => text.Trim().Length > 0 && text.Length <= 256 && !text.Any(char.IsControl);
 

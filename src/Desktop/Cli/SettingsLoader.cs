@@ -41,7 +41,7 @@ public static class SettingsLoader
         return settings;
     }
 
-    /// <summary>One key as a source gives it: its texts (one for a plain value; null where none can be had) and where it is written.</summary>
+    /// <summary>One key as a source gives it: its texts (one for a plain value; null where none can be had) and its source.</summary>
     private sealed record Entry(string Key, IReadOnlyList<string?> Values, bool IsList, string Source);
 
     private static void Apply(GameSettings settings, IEnumerable<Entry> entries, Action<string> log)
@@ -134,7 +134,8 @@ public static class SettingsLoader
             if (split > 0 && int.TryParse(key[(split + ListSeparator.Length)..], out var index) && index >= 0)
             {
                 var listKey = key[..split];
-                if (!lists.TryGetValue(listKey, out var items)) lists[listKey] = items = new SortedDictionary<int, (string, string)>();
+                if (!lists.TryGetValue(listKey, out var items))
+                    lists[listKey] = items = new SortedDictionary<int, (string, string)>();
                 items[index] = (name, value);
             }
             else

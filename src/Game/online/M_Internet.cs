@@ -104,6 +104,7 @@ public sealed class M_Internet : Component
     {
         if (_heldClockNoted) return;
         _heldClockNoted = true;
-        Log.Write($"Device clock {now.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture)} is outside the server time's range; holding the server time at {SaveFields.FromInt(held)}.");
+        var clock = now.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
+        Log.Write($"Device clock {clock} is outside the server time's range; holding the server time at {SaveFields.FromInt(held)}.");
     }
 }

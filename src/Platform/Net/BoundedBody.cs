@@ -3,7 +3,7 @@ namespace CinderMarrow.Platform.Net;
 /// <summary>Reads a response body chunk by chunk up to a limit, so an oversized answer is refused without being held.</summary>
 internal static class BoundedBody
 {
-    /// <summary>The body's bytes; null when it is larger than <paramref name="maxBytes"/> (a declared length is checked first).</summary>
+    /// <summary>The body's bytes; null when it is larger than <paramref name="maxBytes"/>, declared or as read.</summary>
     public static async Task<ArraySegment<byte>?> ReadAsync(HttpContent content, int maxBytes, CancellationToken cancel)
     {
         if (content.Headers.ContentLength > maxBytes) return null;
