@@ -38,6 +38,9 @@ public sealed class GameSettings
     /// <summary>How long start-up waits for the cloud save before it counts it as empty.</summary>
     public double StartupWaitTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>How long the splash waits for its video to become prepared before it goes on without it.</summary>
+    public double SplashPrepareTimeoutSeconds { get; set; } = 5;
+
     /// <summary>Time-out of one connectivity probe.</summary>
     public double ConnectivityTimeoutSeconds { get; set; } = 10;
 
