@@ -17,7 +17,7 @@ public static class SplashScene
     {
         var game = scene.Game;
         var camera = game.CreateObject("Splash Camera");
-        camera.AddComponent<Camera>(c => c.ClearColor = new Color(0.004f, 0.004f, 0.016f));
+        camera.AddComponent<Camera>(c => c.ClearColor = new Color(4 / 255f, 3 / 255f, 11 / 255f));
 
         var splash = game.CreateObject("Splash");
         splash.AddComponent<VideoPlayer>(v =>

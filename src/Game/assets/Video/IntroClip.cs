@@ -106,7 +106,9 @@ public static class IntroClip
             var twinkle = 0.65f + 0.35f * MathF.Sin(t * 9f + s.Twinkle);
             var arrive = Math.Clamp(t / 0.6f, 0f, 1f);
             var near = MathF.Abs(x - shimmerX) < 40 ? 1 - MathF.Abs(x - shimmerX) / 40 : 0;
-            var intensity = arrive * fadeOut * (0.45f + 0.55f * e) * twinkle * (1 + 1.6f * flare + 1.2f * near);
+            // Sparks fade out towards the frame's border, so the video has no visible edge.
+            var border = Math.Clamp(MathF.Min(MathF.Min(x, Width - x), MathF.Min(y, Height - y)) / 60f, 0f, 1f);
+            var intensity = border * arrive * fadeOut * (0.45f + 0.55f * e) * twinkle * (1 + 1.6f * flare + 1.2f * near);
             var (r, g, b) = Neon(s.Hue);
             Splat(glow, x, y, s.Size * (1 + 0.8f * (1 - e)), r * intensity, g * intensity, b * intensity);
         }
@@ -136,6 +138,7 @@ public static class IntroClip
         var y0 = Math.Max(0, (int)cy - radius);
         var y1 = Math.Min(Height - 1, (int)cy + radius);
         var inv = 1f / (size * size);
+        var reach = radius * radius * inv; // d2 at the edge of the square: the halo fades to nothing there
         for (var y = y0; y <= y1; y++)
         {
             var dy = y + 0.5f - cy;
@@ -144,7 +147,8 @@ public static class IntroClip
             {
                 var dx = x + 0.5f - cx;
                 var d2 = (dx * dx + dy * dy) * inv;
-                var k = 1.1f / (1 + d2 * d2) + 0.12f / (1 + d2 * 0.15f);
+                var fade = MathF.Max(0f, 1 - d2 / reach);
+                var k = 1.1f / (1 + d2 * d2) + 0.14f / (1 + d2 * 0.15f) * fade * fade;
                 var i = (row + x) * 3;
                 glow[i] += r * k;
                 glow[i + 1] += g * k;
