@@ -83,7 +83,7 @@ internal static class BootExtensions
     public static List<string> Record(this TestGame game) => game.Global().v_Savegame.savegameArray;
 
     public static bool MenuLoaded(this TestGame game) =>
-        game.Game.Scenes.IsLoaded(M_Manager.MenuVertical) || game.Game.Scenes.IsLoaded(M_Manager.MenuHorizontal);
+        game.Game.Scenes.IsLoaded(SceneNames.MenuVertical) || game.Game.Scenes.IsLoaded(SceneNames.MenuHorizontal);
 
     /// <summary>Runs until the menu scene has loaded and start-up has hidden its loading panel.</summary>
     public static TestGame UntilMenu(this TestGame game, double timeoutSeconds = 30) =>

@@ -47,9 +47,9 @@ public sealed class StartupTests
     }
 
     [Theory]
-    [InlineData(540, 960, "LoadingUI Vertical", "LoadingUI", ScreenOrientation.Portrait, M_Manager.MenuVertical)]
-    [InlineData(960, 540, "LoadingUI", "LoadingUI Vertical", ScreenOrientation.LandscapeLeft, M_Manager.MenuHorizontal)]
-    [InlineData(720, 720, "LoadingUI", "LoadingUI Vertical", ScreenOrientation.LandscapeLeft, M_Manager.MenuHorizontal)]
+    [InlineData(540, 960, "LoadingUI Vertical", "LoadingUI", ScreenOrientation.Portrait, SceneNames.MenuVertical)]
+    [InlineData(960, 540, "LoadingUI", "LoadingUI Vertical", ScreenOrientation.LandscapeLeft, SceneNames.MenuHorizontal)]
+    [InlineData(720, 720, "LoadingUI", "LoadingUI Vertical", ScreenOrientation.LandscapeLeft, SceneNames.MenuHorizontal)]
     public void Screen_shape_picks_the_panels_orientation_and_menu(int width, int height, string shown, string unused,
         ScreenOrientation orientation, string menu)
     {
