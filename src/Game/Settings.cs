@@ -44,6 +44,9 @@ public sealed class GameSettings
     /// <summary>How long start-up waits for the cloud save before it counts it as empty.</summary>
     public double StartupWaitTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>How long the splash waits for its video to become prepared before it goes on without it.</summary>
+    public double SplashPrepareTimeoutSeconds { get; set; } = 5;
+
     /// <summary>Time-out of one connectivity probe.</summary>
     public double ConnectivityTimeoutSeconds { get; set; } = 10;
 
@@ -67,6 +70,7 @@ public sealed class GameSettings
         new(nameof(TesterCodes), "a list of non-empty codes", IsId, (s, t) => s.TesterCodes.Add(t),
             s => "[" + string.Join(", ", s.TesterCodes) + "]", isList: true),
         Timeout(nameof(StartupWaitTimeoutSeconds), (s, v) => s.StartupWaitTimeoutSeconds = v, s => s.StartupWaitTimeoutSeconds),
+        Timeout(nameof(SplashPrepareTimeoutSeconds), (s, v) => s.SplashPrepareTimeoutSeconds = v, s => s.SplashPrepareTimeoutSeconds),
         Timeout(nameof(ConnectivityTimeoutSeconds), (s, v) => s.ConnectivityTimeoutSeconds = v, s => s.ConnectivityTimeoutSeconds),
     ];
 

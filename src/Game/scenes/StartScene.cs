@@ -1,3 +1,4 @@
+using CinderMarrow.Game.Menu;
 using System.Numerics;
 using CinderMarrow.Game.Assets;
 using CinderMarrow.Game.Boot;
@@ -73,6 +74,9 @@ public static class StartScene
         });
 
         BindConsentButtons(consent, gdpr);
+
+        var daily = manager.AddComponent<M_DailyLogin>();
+        DailyRewardPanel.Build(game, manager, daily);
 
         // Last: its creation starts the start-up, which needs everything above.
         var flow = manager.AddComponent<M_Manager>(c =>

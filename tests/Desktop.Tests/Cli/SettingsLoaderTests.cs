@@ -87,6 +87,18 @@ public sealed class SettingsLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Every_setting_has_a_rule_that_its_default_passes()
+    {
+        var defaults = new GameSettings();
+        foreach (var property in typeof(GameSettings).GetProperties().Where(p => p.CanWrite))
+        {
+            var rule = GameSettings.FindRule(property.Name);
+            Assert.True(rule != null, $"{property.Name} cannot be given by a file or the environment");
+            if (!rule.IsList) Assert.True(rule.Accepts(rule.Show(defaults)), $"{property.Name}'s default fails its own rule");
+        }
+    }
+
+    [Fact]
     public void An_unknown_key_gets_one_warning_and_the_rest_of_the_file_applies()
     {
         var path = File("settings.json", """{ "StartupWaitTimout": 5, "LeaderboardId": "board-7" }""");
@@ -160,7 +172,7 @@ public sealed class SettingsLoaderTests : IDisposable
         System.IO.File.WriteAllText(Path.Combine(data, SettingsLoader.FileName), """{ "ConnectivityTimeoutSeconds": -5 }""");
 
         var result = GameExecutable.Run(
-            ["--headless", "--seconds", "8", "--offline", "--data-dir", data, "--clock", "2026-12-23T08:00:00Z"],
+            ["--headless", "--seconds", "15", "--offline", "--data-dir", data, "--clock", "2026-12-23T08:00:00Z"],
             xvfb: false, new Dictionary<string, string?> { ["CINDER_MARROW_StartupWaitTimeoutSeconds"] = "NaN" });
 
         Assert.True(result.ExitCode == 0, result.StdErr);

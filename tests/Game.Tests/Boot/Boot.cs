@@ -29,6 +29,8 @@ internal sealed class Boot
     public bool AdsLoad { get; set; } = true;
     /// <summary>Stored under "localSave" before the game starts.</summary>
     public string? LocalSave { get; set; }
+    /// <summary>The scene the game opens with: "Start", or the splash before it.</summary>
+    public string FirstScene { get; set; } = StartScene;
 
     public FakeRemoteConfig Config { get; private set; } = null!;
     public FakeAdvertising Ads { get; private set; } = null!;
@@ -51,7 +53,7 @@ internal sealed class Boot
             ? TestGame.Create(seed: 1, clockUtc: Clock, width: Width, height: Height, install: Install)
             : previous.Restart(Install, clockUtc: Clock);
         if (LocalSave != null) game.Game.Prefs.SetString(M_Savegame.LocalSaveKey, LocalSave);
-        return game.Load(StartScene).UntilPosted(StartupAnswers);
+        return game.Load(FirstScene).UntilPosted(FirstScene == StartScene ? StartupAnswers : 0);
     }
 
     /// <summary>A game on a given data directory, which it keeps, as a program start on that directory would be.</summary>
@@ -59,7 +61,7 @@ internal sealed class Boot
     {
         var game = TestGame.Create(seed: 1, clockUtc: Clock, width: Width, height: Height, dataDirectory: dataDirectory, install: Install);
         if (LocalSave != null) game.Game.Prefs.SetString(M_Savegame.LocalSaveKey, LocalSave);
-        return game.Load(StartScene).UntilPosted(StartupAnswers);
+        return game.Load(FirstScene).UntilPosted(FirstScene == StartScene ? StartupAnswers : 0);
     }
 
     private const string StartScene = "Start";
@@ -70,7 +72,7 @@ internal sealed class Boot
         Ads = new FakeAdvertising(() => game.Time.TimeAsDouble) { LoadsSucceed = AdsLoad };
         Services = new FakeGameServices(game.MainThread) { SignInSucceeds = SignIn, OpenAnswers = CloudOpenAnswers, OpenStatus = CloudOpenStatus, CloudSave = CloudSave };
         var first = GameSetup.Install(game, Settings, new PlatformServices { RemoteConfig = Config, Advertising = Ads, GameServices = Services });
-        Assert.Equal(StartScene, first);
+        Assert.Equal(SceneNames.Splash, first);
     }
 }
 
