@@ -34,7 +34,7 @@ public static class ServerLoad
     {
         var seconds = 30;
         var clients = 200;
-        var postgres = Environment.GetEnvironmentVariable("CINDER_MARROW_TEST_POSTGRES");
+        var postgres = Environment.GetEnvironmentVariable("CM_TEST_POSTGRES");
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -53,7 +53,7 @@ public static class ServerLoad
         Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|");
         var lost = await RunOnceAsync("SQLite", null, clients, seconds);
         if (string.IsNullOrWhiteSpace(postgres))
-            Console.WriteLine("(PostgreSQL skipped: pass --postgres or set CINDER_MARROW_TEST_POSTGRES)");
+            Console.WriteLine("(PostgreSQL skipped: pass --postgres or set CM_TEST_POSTGRES)");
         else
             lost += await RunOnceAsync("PostgreSQL", postgres, clients, seconds);
         return lost == 0 ? 0 : 1;
