@@ -79,7 +79,8 @@ public static class Launcher
             if (server != null) game.Log.Write($"Game server running at {server.BaseAddress}");
             else if (serverBase == null) game.Log.Write("Running without a game server.");
 
-            var services = PlatformServicesFactory.Create(game, serverBase, TimeSpan.FromSeconds(settings.ConnectivityTimeoutSeconds));
+            var services = PlatformServicesFactory.Create(game, serverBase, TimeSpan.FromSeconds(settings.ConnectivityTimeoutSeconds),
+                TimeSpan.FromSeconds(settings.GameServicesTimeoutSeconds));
             var start = GameSetup.Install(game, settings, services);
             var scene = options.Scene ?? start;
             if (options.Scene != null && !game.Scenes.IsRegistered(options.Scene))

@@ -13,6 +13,7 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(game);
         var context = new GameContext(settings, services);
+        services.GameServices.Screens = new ServicesOverlays(game, settings.LeaderboardId);
         game.Scenes.Register(StartScene.Name, scene => StartScene.Build(scene, context));
         game.Scenes.Register(M_Manager.MenuVertical, scene => MenuPlaceholderScene.Build(scene, vertical: true));
         game.Scenes.Register(M_Manager.MenuHorizontal, scene => MenuPlaceholderScene.Build(scene, vertical: false));

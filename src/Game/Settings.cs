@@ -41,6 +41,9 @@ public sealed class GameSettings
     /// <summary>Time-out of one connectivity probe.</summary>
     public double ConnectivityTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>Time-out of one request to the game services (sign-in, cloud save, scores, the screens' data).</summary>
+    public double GameServicesTimeoutSeconds { get; set; } = 10;
+
     public string TimeEndpointUrl => Resolve(TimeEndpointPath);
     public string TermsPageUrl => Resolve(TermsPagePath);
     public string WebPageUrl => Resolve(WebPagePath);
