@@ -357,13 +357,22 @@ public sealed class HttpGameServices : IGameServices, IDisposable
         });
     }
 
-    /// <summary>Runs the request in the background and hands its result to <paramref name="answer"/> on the main thread.</summary>
-    private void Run<T>(Func<Task<T>> work, Action<T> answer) =>
+    /// <summary>
+    /// Runs the request in the background and hands its result to <paramref name="answer"/> on the main thread;
+    /// work that throws is answered with <paramref name="failed"/>'s result.
+    /// </summary>
+    private void Run<T>(Func<Task<T>> work, Action<T> answer, Func<Exception, T> failed) =>
         _game.MainThread.RunInBackground(async () =>
         {
             var result = await work().ConfigureAwait(false);
             _game.MainThread.Post(() => answer(result));
-        });
+        }, e => answer(failed(e)));
+
+    private void Run(Func<Task<Reply>> work, Action<Reply> answer) =>
+        Run(work, answer, e => Reply.NoAnswer($"the request failed ({e.GetType().Name})"));
+
+    private void Run(Func<Task<AccountOutcome>> work, Action<AccountOutcome> answer) =>
+        Run(work, answer, e => AccountOutcome.Failed($"the account could not be handled ({e.GetType().Name})"));
 
     private async Task<Reply> SendAsync(HttpMethod method, string path, DeviceCredentials? account, object? body)
     {
