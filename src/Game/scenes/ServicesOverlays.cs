@@ -449,7 +449,7 @@ internal sealed class AchievementsScreen : ServicesScreen
             statusAt: new Vector2(0, size.Y / 2 - 150), statusSize: new Vector2(size.X - 80, 56), closeAt: new Vector2(0, -size.Y / 2 + 80));
         var rows = p ? ServicesOverlays.AchievementRows : 4;
         var width = size.X - 80;
-        var rowHeight = p ? 160f : 150f;
+        var rowHeight = p ? 160f : 140f;
         var top = size.Y / 2 - 280;
         for (var i = 0; i < rows; i++)
         {
@@ -473,7 +473,7 @@ internal sealed class AchievementsScreen : ServicesScreen
             _rows.Add((plate, name, description, state, barImage, fill));
             plate.SetActive(false);
         }
-        var pagerY = top - rows * rowHeight + 30;
+        var pagerY = top - rows * rowHeight + 40;
         _previous = Button(panel, ServicesOverlays.PreviousName, "<", new Vector2(160, 70), new Vector2(-300, pagerY), UiKit.Cyan, () => Turn(-1));
         _next = Button(panel, ServicesOverlays.NextName, ">", new Vector2(160, 70), new Vector2(300, pagerY), UiKit.Cyan, () => Turn(1));
         _pageLabel = Text(panel, ServicesOverlays.PageName, "", 32, new Vector2(400, 70), new Vector2(0, pagerY), UiKit.Muted);

@@ -19,6 +19,9 @@ public sealed class HttpGameServices : IGameServices, IDisposable
 {
     public const string AccountFileName = "game-services-account.json";
 
+    /// <summary>The signed-in player's achievements; "{player}" stands for the player's id.</summary>
+    private const string AchievementsPath = "players/{player}/achievements";
+
     /// <summary>The most a single answer may hold (a saved game is at most 64 KiB of text).</summary>
     private const int MaxAnswerBytes = 1024 * 1024;
 
@@ -230,8 +233,6 @@ public sealed class HttpGameServices : IGameServices, IDisposable
         Report($"{AchievementsPath}/{Segment(achievementId ?? "")}/increment", new { steps },
             $"incrementing achievement {achievementId} by {steps}", onReported);
     }
-
-    private const string AchievementsPath = "players/{player}/achievements";
 
     private void Report(string path, object? body, string what, Action<bool> onReported)
     {
