@@ -3,7 +3,7 @@ using CinderMarrow.Server;
 using Microsoft.Extensions.Configuration;
 
 // Standalone: dotnet run --project src/Server [--urls URL] [--RemoteSettings:File PATH] [--DataDirectory DIR]
-//     [--Postgres CONNECTION-STRING]; the connection string may instead come from CINDER_MARROW_SERVER_POSTGRES.
+//     [--Postgres CONNECTION-STRING]; the connection string may instead come from CM_SERVER_POSTGRES.
 var config = new ConfigurationBuilder()
     .AddEnvironmentVariables("ASPNETCORE_")
     .AddCommandLine(args)
@@ -14,7 +14,7 @@ var options = new GameServerOptions
     Urls = config["urls"] ?? "http://127.0.0.1:5080",
     RemoteSettingsFile = config["RemoteSettings:File"],
     DataDirectory = config["DataDirectory"],
-    PostgresConnectionString = config["Postgres"] ?? Environment.GetEnvironmentVariable("CINDER_MARROW_SERVER_POSTGRES"),
+    PostgresConnectionString = config["Postgres"] ?? Environment.GetEnvironmentVariable("CM_SERVER_POSTGRES"),
     Log = Console.WriteLine,
 };
 

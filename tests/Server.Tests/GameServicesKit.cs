@@ -81,12 +81,12 @@ public sealed class SqliteFixture : IDatabaseFixture
 }
 
 /// <summary>
-/// A fresh schema per test in the database named by CINDER_MARROW_TEST_POSTGRES; the tests are skipped when it
+/// A fresh schema per test in the database named by CM_TEST_POSTGRES; the tests are skipped when it
 /// is not set.
 /// </summary>
 public sealed class PostgresFixture : IDatabaseFixture
 {
-    public const string Variable = "CINDER_MARROW_TEST_POSTGRES";
+    public const string Variable = "CM_TEST_POSTGRES";
 
     private readonly string? _connectionString = Environment.GetEnvironmentVariable(Variable);
 

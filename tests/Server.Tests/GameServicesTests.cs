@@ -221,8 +221,10 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
         Assert.Equal("", await s.Api.ReadAsync(account, "QuillornCinderMarrow"));
 
         var full = new string('7', GameServicesEndpoints.MaxSaveDataLength);
-        var committed = (await s.Api.CommitAsync(account, "QuillornCinderMarrow", full, "Saved at: 12/24/2026 12:00:00")).Json;
+        // Some locales put a narrow no-break space before AM/PM.
+        var committed = (await s.Api.CommitAsync(account, "QuillornCinderMarrow", full, "Saved at: 12/24/2026 12:00:00\u202FPM")).Json;
         Assert.True(committed.GetProperty("exists").GetBoolean());
+        Assert.Equal("Saved at: 12/24/2026 12:00:00\u202FPM", committed.GetProperty("description").GetString());
         Assert.Equal("2026-12-24T12:00:00.000Z", committed.GetProperty("modifiedAt").GetString());
         Assert.Equal(full, await s.Api.ReadAsync(account, "QuillornCinderMarrow"));
 

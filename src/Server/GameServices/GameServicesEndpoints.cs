@@ -185,7 +185,7 @@ public static partial class GameServicesEndpoints
             var description = body.Description ?? "";
             if (description.Length > MaxDescriptionLength)
                 throw new Rejection(StatusCodes.Status400BadRequest, $"description is longer than {MaxDescriptionLength} characters");
-            if (!IsPrintable(description)) throw new Rejection(StatusCodes.Status400BadRequest, "description must be printable text");
+            if (!IsPrintable(description, anySpace: true)) throw new Rejection(StatusCodes.Status400BadRequest, "description must be printable text");
             var playTime = body.PlayTimeMs ?? 0;
             if (playTime < 0) throw new Rejection(StatusCodes.Status400BadRequest, "playTimeMs must not be negative");
 
@@ -295,8 +295,11 @@ public static partial class GameServicesEndpoints
         return trimmed;
     }
 
-    /// <summary>No control, format or separator characters other than the plain space, and no broken surrogate pairs.</summary>
-    private static bool IsPrintable(string text)
+    /// <summary>
+    /// No control, format, line or paragraph separator characters, no broken surrogate pairs, and no spaces but the
+    /// plain one unless <paramref name="anySpace"/> (a locale's date and time may hold a narrow no-break space).
+    /// </summary>
+    private static bool IsPrintable(string text, bool anySpace = false)
     {
         for (var i = 0; i < text.Length; i++)
         {
@@ -312,7 +315,7 @@ public static partial class GameServicesEndpoints
                 case UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
                     or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned:
                     return false;
-                case UnicodeCategory.SpaceSeparator when c != ' ':
+                case UnicodeCategory.SpaceSeparator when c != ' ' && !anySpace:
                     return false;
             }
         }

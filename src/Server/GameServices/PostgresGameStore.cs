@@ -22,8 +22,8 @@ public sealed class PostgresGameStore : SqlGameStore
     protected override string Least => "LEAST";
     protected override string BytesType => "BYTEA";
 
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) =>
-        await _dataSource.OpenConnectionAsync(ct).ConfigureAwait(false);
+    protected override async ValueTask<Session> OpenAsync(bool write, CancellationToken ct) =>
+        new(await _dataSource.OpenConnectionAsync(ct).ConfigureAwait(false));
 
     protected override Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>
         ExecuteAsync(connection, tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("k", SchemaLockKey));

@@ -14,7 +14,26 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>Column type for byte strings.</summary>
     protected abstract string BytesType { get; }
 
-    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+    /// <summary>An open connection; <paramref name="write"/> says whether the work done on it writes.</summary>
+    protected abstract ValueTask<Session> OpenAsync(bool write, CancellationToken ct);
+
+    /// <summary>A connection, and what to release with it.</summary>
+    protected sealed class Session(DbConnection connection, Action? release = null) : IAsyncDisposable
+    {
+        public DbConnection Connection { get; } = connection;
+
+        public async ValueTask DisposeAsync()
+        {
+            try
+            {
+                await Connection.DisposeAsync().ConfigureAwait(false);
+            }
+            finally
+            {
+                release?.Invoke();
+            }
+        }
+    }
 
     /// <summary>Keeps other servers out of the schema until <paramref name="tx"/> ends.</summary>
     protected abstract Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct);
@@ -43,7 +62,8 @@ public abstract class SqlGameStore : IGameStore
     public virtual async Task InitialiseAsync(CancellationToken ct)
     {
         var migrations = Migrations();
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var session = await OpenAsync(true, ct).ConfigureAwait(false);
+        var connection = session.Connection;
         await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
         await LockSchemaAsync(connection, tx, ct).ConfigureAwait(false);
         await ExecuteAsync(connection, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", ct).ConfigureAwait(false);
@@ -63,7 +83,8 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task CreatePlayerAsync(Player player, byte[] tokenHash, long nowMs, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var session = await OpenAsync(true, ct).ConfigureAwait(false);
+        var connection = session.Connection;
         await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
         await ExecuteAsync(connection, tx, "INSERT INTO players (player_id, name, created_at) VALUES (@p, @n, @now)", ct,
             ("p", player.PlayerId), ("n", player.Name), ("now", nowMs)).ConfigureAwait(false);
@@ -74,7 +95,8 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<Player?> FindPlayerByTokenAsync(byte[] tokenHash, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var session = await OpenAsync(false, ct).ConfigureAwait(false);
+        var connection = session.Connection;
         return await FirstAsync(connection, null,
             "SELECT p.player_id, p.name FROM tokens t JOIN players p ON p.player_id = t.player_id WHERE t.token_hash = @h",
             ReadPlayer, ct, ("h", tokenHash)).ConfigureAwait(false);
@@ -82,7 +104,8 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<Player?> RenamePlayerAsync(string playerId, string name, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var session = await OpenAsync(true, ct).ConfigureAwait(false);
+        var connection = session.Connection;
         return await FirstAsync(connection, null, "UPDATE players SET name = @n WHERE player_id = @p RETURNING player_id, name",
             ReadPlayer, ct, ("p", playerId), ("n", name)).ConfigureAwait(false);
     }
@@ -91,7 +114,8 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task AddJoinCodeAsync(string playerId, byte[] codeHash, long expiresAtMs, long nowMs, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var session = await OpenAsync(true, ct).ConfigureAwait(false);
+        var connection = session.Connection;
         await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
         await ExecuteAsync(connection, tx, "DELETE FROM join_codes WHERE expires_at <= @now", ct, ("now", nowMs)).ConfigureAwait(false);
         await ExecuteAsync(connection, tx, "INSERT INTO join_codes (code_hash, player_id, expires_at) VALUES (@c, @p, @e)", ct,
@@ -101,7 +125,8 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<Player?> RedeemJoinCodeAsync(byte[] codeHash, byte[] newTokenHash, long nowMs, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var session = await OpenAsync(true, ct).ConfigureAwait(false);
+        var connection = session.Connection;
         await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
         // The guarded update takes the code at most once, even with two redemptions racing.
         var playerId = await ScalarAsync(connection, tx,
@@ -118,7 +143,8 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<SaveInfo?> FindSaveAsync(string playerId, string name, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var session = await OpenAsync(false, ct).ConfigureAwait(false);
+        var connection = session.Connection;
         return await FindSaveAsync(connection, playerId, name, ct).ConfigureAwait(false);
     }
 
@@ -130,7 +156,8 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<byte[]?> ReadSaveAsync(string playerId, string name, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var session = await OpenAsync(false, ct).ConfigureAwait(false);
+        var connection = session.Connection;
         return await ScalarAsync(connection, null, "SELECT data FROM saves WHERE player_id = @p AND name = @n", ct,
             ("p", playerId), ("n", name)).ConfigureAwait(false) switch
         {
@@ -143,7 +170,8 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<SaveInfo> CommitSaveAsync(string playerId, SaveInfo save, byte[] data, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var session = await OpenAsync(true, ct).ConfigureAwait(false);
+        var connection = session.Connection;
         var stored = await FirstAsync(connection, null,
             """
             INSERT INTO saves (player_id, name, description, data, play_time_ms, modified_at) VALUES (@p, @n, @d, @data, @t, @m)
@@ -159,7 +187,8 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<(long Best, long Rank)> ReportScoreAsync(string boardId, string playerId, long score, long nowMs, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var session = await OpenAsync(true, ct).ConfigureAwait(false);
+        var connection = session.Connection;
         await ExecuteAsync(connection, null,
             """
             INSERT INTO scores (board_id, player_id, score, achieved_at) VALUES (@b, @p, @s, @now)
@@ -172,7 +201,8 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<(IReadOnlyList<ScoreEntry> Top, ScoreEntry? Me)> ReadBoardAsync(string boardId, string playerId, int top, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var session = await OpenAsync(false, ct).ConfigureAwait(false);
+        var connection = session.Connection;
         var rows = await QueryAsync(connection, null,
             """
             SELECT s.player_id, p.name, s.score FROM scores s JOIN players p ON p.player_id = s.player_id
@@ -200,7 +230,8 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<IReadOnlyList<AchievementProgress>> ReadAchievementsAsync(string playerId, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var session = await OpenAsync(false, ct).ConfigureAwait(false);
+        var connection = session.Connection;
         return await QueryAsync(connection, null,
             "SELECT achievement_id, current_steps, unlocked_at FROM achievements WHERE player_id = @p", ReadProgress, ct,
             ("p", playerId)).ConfigureAwait(false);
@@ -232,7 +263,8 @@ public abstract class SqlGameStore : IGameStore
 
     private async Task<AchievementProgress> AchievementWriteAsync(string sql, CancellationToken ct, params (string Name, object? Value)[] parameters)
     {
-        await using var connection = await OpenAsync(ct).ConfigureAwait(false);
+        await using var session = await OpenAsync(true, ct).ConfigureAwait(false);
+        var connection = session.Connection;
         return (await FirstAsync(connection, null, sql, ReadProgress, ct, parameters).ConfigureAwait(false))!;
     }
 

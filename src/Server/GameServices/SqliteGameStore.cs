@@ -13,6 +13,12 @@ public sealed class SqliteGameStore : SqlGameStore
 
     private readonly string _connectionString;
 
+    /// <summary>
+    /// Writers of this server take turns here, waiting without holding a thread; SQLite's own lock (with its busy
+    /// timeout) still orders them against other processes on the same file.
+    /// </summary>
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+
     public SqliteGameStore(string path)
     {
         _connectionString = new SqliteConnectionStringBuilder
@@ -27,8 +33,9 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override string Least => "min";
     protected override string BytesType => "BLOB";
 
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    protected override async ValueTask<Session> OpenAsync(bool write, CancellationToken ct)
     {
+        if (write) await _writeGate.WaitAsync(ct).ConfigureAwait(false);
         var connection = new SqliteConnection(_connectionString);
         try
         {
@@ -36,20 +43,21 @@ public sealed class SqliteGameStore : SqlGameStore
             // Per connection, so on every open: a pooled connection may be new.
             await ExecuteAsync(connection, null, "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000", ct)
                 .ConfigureAwait(false);
-            return connection;
+            return new Session(connection, write ? () => _writeGate.Release() : null);
         }
         catch
         {
             await connection.DisposeAsync().ConfigureAwait(false);
+            if (write) _writeGate.Release();
             throw;
         }
     }
 
     public override async Task InitialiseAsync(CancellationToken ct)
     {
-        await using (var connection = await OpenAsync(ct).ConfigureAwait(false))
+        await using (var session = await OpenAsync(true, ct).ConfigureAwait(false))
         {
-            var mode = await ScalarAsync(connection, null, "PRAGMA journal_mode = WAL", ct).ConfigureAwait(false) as string;
+            var mode = await ScalarAsync(session.Connection, null, "PRAGMA journal_mode = WAL", ct).ConfigureAwait(false) as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new InvalidOperationException($"The game-services database could not switch to write-ahead logging (journal mode {mode}).");
         }
@@ -63,6 +71,7 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
+        _writeGate.Dispose();
         return ValueTask.CompletedTask;
     }
 }
