@@ -1,10 +1,14 @@
 using System.Numerics;
 using CinderMarrow.Game.Menu;
+using CinderMarrow.Game.Persistence;
 using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Game.Scenes;
 
-/// <summary>A stand-in main menu: the game's title over the dark backdrop and the start button, in either orientation.</summary>
+/// <summary>
+/// A stand-in main menu: the game's title over the dark backdrop, the start button and the buttons of the
+/// game-services screens, in either orientation.
+/// </summary>
 public static class MenuPlaceholderScene
 {
     public static void Build(Scene scene, bool vertical)
@@ -21,5 +25,13 @@ public static class MenuPlaceholderScene
         var start = UiKit.Button(game, "Start Button", root, M_MainMenu.StartLabel, new Vector2(780, 170),
             new Vector2(0, vertical ? -220 : -200), UiKit.Cyan, menu.StartGame);
         menu.startBt = start.Owner;
+
+        // The platform's leaderboard and achievements screens.
+        var services = game.Find(ObjectNames.Manager)?.GetComponent<M_GooglePlay>();
+        var size = vertical ? new Vector2(780, 140) : new Vector2(560, 130);
+        UiKit.Button(game, "Leaderboard Button", root, "Leaderboard", size, vertical ? new Vector2(0, -420) : new Vector2(-300, -400),
+            UiKit.Magenta, () => services?.ShowLeaderboard());
+        UiKit.Button(game, "Achievements Button", root, "Achievements", size, vertical ? new Vector2(0, -600) : new Vector2(300, -400),
+            UiKit.Magenta, () => services?.ShowAchievementsUI());
     }
 }
