@@ -393,8 +393,9 @@ internal sealed class LeaderboardScreen : ServicesScreen
             }
             var code = answer.Value!;
             _code.Text = code.Code;
-            var minutes = Math.Max(1, (int)Math.Round((code.ExpiresAtUtc - Game.Clock.UtcNow).TotalMinutes));
-            SetStatus(minutes <= 60
+            // The server's clock, not the game's (which a test or --clock may have set), bounds the code.
+            var minutes = (int)Math.Round((code.ExpiresAtUtc - DateTime.UtcNow).TotalMinutes);
+            SetStatus(minutes is >= 1 and <= 60
                 ? $"Enter the code on the other device within {minutes} min."
                 : "Enter the code on the other device; it works once.");
         });

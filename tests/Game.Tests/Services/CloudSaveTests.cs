@@ -74,6 +74,7 @@ public sealed class CloudSaveTests(ServicesServerFixture server) : IClassFixture
         a.Click(ServicesOverlays.ShowCodeName);
         a.Await(() => a.Label(ServicesOverlays.CodeName).Length > 0, 5, "a link code");
         var code = a.Label(ServicesOverlays.CodeName);
+        Assert.Equal("Enter the code on the other device within 10 min.", a.Label(ServicesOverlays.StatusName));
 
         // The second install has its own account until it enters the code.
         var b = second.StartToMenu(Saves.Make(local.ToString(CultureInfo.InvariantCulture), 111));
