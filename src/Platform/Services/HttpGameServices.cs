@@ -36,13 +36,21 @@ public sealed class HttpGameServices : IGameServices, IDisposable
     private readonly SemaphoreSlim _accountGate = new(1, 1);
 
     private DeviceCredentials? _signedIn;
+    // Commits leave one after another, each once the one before has been answered, so the server receives them
+    // in the order the game made them and the last one made is the one kept. Main thread only.
+    private Task _lastCommit = Task.CompletedTask;
     // After a join the joined player's cloud save is not written over until the next start has chosen between it and this install's own.
     private bool _joinedThisRun;
     private List<Action<bool>>? _pendingSignIn;
 
     /// <param name="serverBase">The game's web server.</param>
     /// <param name="timeout">How long one request may take before it counts as failed.</param>
-    public HttpGameServices(Engine game, Uri serverBase, TimeSpan timeout)
+    public HttpGameServices(Engine game, Uri serverBase, TimeSpan timeout) : this(game, serverBase, timeout, null)
+    {
+    }
+
+    /// <param name="handler">Sends the requests (tests put a slow network in here); it stays the caller's to dispose.</param>
+    internal HttpGameServices(Engine game, Uri serverBase, TimeSpan timeout, HttpMessageHandler? handler)
     {
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(serverBase);
@@ -51,7 +59,9 @@ public sealed class HttpGameServices : IGameServices, IDisposable
         _api = new Uri(ServerUris.AsDirectory(serverBase), "api/v1/");
         _timeout = timeout;
         // The time-out is applied per request, so the client itself never gives up on its own.
-        _http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan, MaxResponseContentBufferSize = MaxAnswerBytes };
+        _http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _http.Timeout = Timeout.InfiniteTimeSpan;
+        _http.MaxResponseContentBufferSize = MaxAnswerBytes;
         _account = new DeviceAccount(Path.Combine(game.DataDirectory, AccountFileName));
     }
 
@@ -186,15 +196,36 @@ public sealed class HttpGameServices : IGameServices, IDisposable
         }
         // One character per byte: anything outside printable ASCII reaches the server as it is, and is refused there.
         var body = new CommitDto(newDescription ?? "", Encoding.Latin1.GetString(data), (long)game.TotalTimePlayed.TotalMilliseconds);
-        SavedGameCall(HttpMethod.Put, game.Name, "", body, onCommitted);
+        var previous = _lastCommit;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _lastCommit = done.Task;
+        SavedGameCall(HttpMethod.Put, game.Name, "", body, onCommitted, previous, done);
     }
 
+    /// <param name="after">A request that must have been answered before this one leaves.</param>
+    /// <param name="done">Completed once this request has been answered (or refused here).</param>
     private void SavedGameCall(HttpMethod method, string name, string suffix, object? body,
-        Action<SavedGameRequestStatus, SavedGameMetadata?> onAnswer)
+        Action<SavedGameRequestStatus, SavedGameMetadata?> onAnswer, Task? after = null, TaskCompletionSource? done = null)
     {
-        if (SignedInOrRefuse(() => onAnswer(SavedGameRequestStatus.AuthenticationError, null)) is not { } account) return;
+        if (SignedInOrRefuse(() => onAnswer(SavedGameRequestStatus.AuthenticationError, null)) is not { } account)
+        {
+            done?.SetResult();
+            return;
+        }
         var what = suffix.Length > 0 ? $"opening saved game {name}" : $"writing saved game {name}";
-        Run(() => SendAsync(method, $"{SavesOf(account)}/{Segment(name ?? "")}{suffix}", account, body), reply =>
+        var path = $"{SavesOf(account)}/{Segment(name ?? "")}{suffix}";
+        Run(async () =>
+        {
+            try
+            {
+                if (after != null) await after.ConfigureAwait(false);
+                return await SendAsync(method, path, account, body).ConfigureAwait(false);
+            }
+            finally
+            {
+                done?.SetResult();
+            }
+        }, reply =>
         {
             var status = StatusOf(reply, what);
             var metadata = status == SavedGameRequestStatus.Success ? Parse<SaveDto>(reply)?.ToMetadata() : null;

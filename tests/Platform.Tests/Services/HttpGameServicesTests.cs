@@ -16,11 +16,13 @@ public sealed class HttpGameServicesTests(ServerFixture server) : IClassFixture<
     {
         private readonly Uri _server;
         private readonly TimeSpan _timeout;
+        private readonly HttpMessageHandler? _handler;
 
-        public Install(Uri server, TimeSpan? timeout = null)
+        public Install(Uri server, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
         {
             _server = server;
             _timeout = timeout ?? Limit;
+            _handler = handler;
             Boot();
         }
 
@@ -40,7 +42,7 @@ public sealed class HttpGameServicesTests(ServerFixture server) : IClassFixture<
         private void Boot()
         {
             Host = TestGame.Create(dataDirectory: Directory);
-            Services = new HttpGameServices(Host.Game, _server, _timeout);
+            Services = new HttpGameServices(Host.Game, _server, _timeout, _handler);
         }
 
         public string File => Services.AccountFile;
@@ -236,6 +238,33 @@ public sealed class HttpGameServicesTests(ServerFixture server) : IClassFixture<
         var latest = order[^1].Item3;
         Assert.Equal((SavedGameRequestStatus.Success, latest), first.Read(first.Open("Shared").Item2!));
         Assert.Equal("Saved at: " + latest, second.Open("Shared").Item2!.Description);
+    }
+
+    /// <summary>Holds the saved-game write of "1*" back for a while before it goes on, as a slow network path would.</summary>
+    private sealed class SlowFirstWrite() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            if (request.Method == HttpMethod.Put && (await request.Content!.ReadAsStringAsync(ct)).Contains("\"1*\"", StringComparison.Ordinal))
+                await Task.Delay(300, ct);
+            return await base.SendAsync(request, ct);
+        }
+    }
+
+    [Fact]
+    public void Commits_reach_the_server_in_the_order_they_were_made_even_when_the_first_is_slow_on_its_way()
+    {
+        using var slow = new SlowFirstWrite();
+        using var install = new Install(server.BaseAddress, handler: slow).SignedIn();
+        var (_, game) = install.Open("Ordered");
+        var answers = new List<string>();
+
+        install.Services.CommitSavedGame(game!, "Saved at: 1", Encoding.ASCII.GetBytes("1*"), (s, _) => answers.Add($"1 {s}"));
+        install.Services.CommitSavedGame(game!, "Saved at: 2", Encoding.ASCII.GetBytes("2*"), (s, _) => answers.Add($"2 {s}"));
+        Pump.Until(install.Host.Game, () => answers.Count == 2, "both commits");
+
+        Assert.Equal(["1 Success", "2 Success"], answers);
+        Assert.Equal((SavedGameRequestStatus.Success, "2*"), install.Read(install.Open("Ordered").Item2!));
     }
 
     [Fact]
