@@ -63,6 +63,8 @@ public sealed class HttpGameServices : IGameServices, IDisposable
         _http.Timeout = Timeout.InfiniteTimeSpan;
         _http.MaxResponseContentBufferSize = MaxAnswerBytes;
         _account = new DeviceAccount(Path.Combine(game.DataDirectory, AccountFileName));
+        if (_api.Scheme != Uri.UriSchemeHttps && !_api.IsLoopback)
+            game.Log.Write($"Game services: {_api.GetLeftPart(UriPartial.Authority)} is not https; the account token travels unencrypted.");
     }
 
     /// <summary>Where the device account is kept.</summary>

@@ -356,6 +356,18 @@ public sealed class HttpGameServicesTests(ServerFixture server) : IClassFixture<
         Assert.True(after.Single(a => a.Id == "first-start").Unlocked);
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:5080/", false)]
+    [InlineData("http://localhost:5080/", false)]
+    [InlineData("https://games.example.org/", false)]
+    [InlineData("http://games.example.org/", true)]
+    public void A_plain_http_server_beyond_this_machine_is_named_in_the_log_as_unencrypted(string address, bool warned)
+    {
+        using var install = new Install(new Uri(address));
+        Assert.Equal(warned ? ["Game services: http://games.example.org is not https; the account token travels unencrypted."] : [],
+            install.Host.LogLines.Where(l => l.StartsWith("Game services:", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_server_that_never_answers_fails_sign_in_after_the_time_out_and_the_frame_loop_can_wait_for_it()
     {
