@@ -1,11 +1,9 @@
 using CinderMarrow.Bench;
 
-return args.Length > 0 && Modes.TryRun(args, out var code)
-    ? code
-    : RunBenchmarks(args);
+if (args.Length > 0 && args[0] == "server-load")
+    return await ServerLoad.RunAsync(args[1..]);
+if (args.Length > 0 && Modes.TryRun(args, out var code))
+    return code;
 
-static int RunBenchmarks(string[] args)
-{
-    BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Modes).Assembly).Run(args);
-    return 0;
-}
+BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(Modes).Assembly).Run(args);
+return 0;

@@ -13,6 +13,12 @@ public static class Launcher
     /// <summary>Longest wait for background answers before a fixed-step frame goes on without them.</summary>
     private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(15);
 
+    /// <summary>Exit code of a run another game's lock or a missing display kept from starting.</summary>
+    public const int CannotRun = 1;
+
+    /// <summary>Exit code of a run ended by Ctrl+C (SIGINT), as a shell reports a process it interrupted.</summary>
+    public const int Interrupted = 130;
+
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error, out var helpShown);
@@ -25,6 +31,7 @@ public static class Launcher
         return Run(options);
     }
 
+    /// <summary>Runs the game the options ask for. Returns the exit code: 0, 1 (cannot run here), 2 (bad input), 130 (Ctrl+C).</summary>
     public static int Run(HostOptions options)
     {
         InputScriptPlayer? script = null;
@@ -43,22 +50,38 @@ public static class Launcher
 
         if (!options.Headless && !WindowLauncher.DisplayAvailable())
         {
-            Console.Error.WriteLine(
-                "cinder-marrow: no display or no OpenGL here; run with --headless, or under a virtual display: xvfb-run -a cinder-marrow");
-            return 1;
+            Console.Error.WriteLine(WindowLauncher.NoDisplayMessage);
+            return CannotRun;
         }
 
+        DataDirectoryLock? dataLock;
         try
         {
             Directory.CreateDirectory(options.DataDirectory);
+            dataLock = DataDirectoryLock.TryAcquire(options.DataDirectory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"cinder-marrow: --data-dir {options.DataDirectory} cannot be created: {e.Message}");
+            Console.Error.WriteLine($"cinder-marrow: --data-dir {options.DataDirectory} cannot be created or written: {e.Message}");
             return CommandLine.UsageError;
         }
+        if (dataLock == null)
+        {
+            Console.Error.WriteLine(
+                $"cinder-marrow: the data directory {Path.GetFullPath(options.DataDirectory)} is in use by another running game; " +
+                "close it or give another --data-dir.");
+            return CannotRun;
+        }
+        using (dataLock)
+        using (var interrupt = new InterruptSignal())
+            return Run(options, script, interrupt);
+    }
 
-        var settings = SettingsLoader.Load<GameSettings>(options.DataDirectory, Console.Error.WriteLine);
+    private static int Run(HostOptions options, InputScriptPlayer? script, InterruptSignal interrupt)
+    {
+        // The settings' complaints go to the game's log once it exists.
+        var settingsLines = new List<string>();
+        var settings = SettingsLoader.Load(options.DataDirectory, settingsLines.Add);
         Engine? gameRef = null;
         var server = StartServer(options, line => gameRef?.Log.Write(line));
         try
@@ -76,20 +99,26 @@ public static class Launcher
                 ScreenHeight = options.Height,
             });
             gameRef = game;
-            if (server != null) game.Log.Write($"Game server running at {server.BaseAddress}");
-            else if (serverBase == null) game.Log.Write("Running without a game server.");
+            foreach (var line in settingsLines) game.Log.Write(line);
 
-            var services = PlatformServicesFactory.Create(game, serverBase, TimeSpan.FromSeconds(settings.ConnectivityTimeoutSeconds));
+            var services = PlatformServicesFactory.Create(game, serverBase, TimeSpan.FromSeconds(settings.ConnectivityTimeoutSeconds),
+                TimeSpan.FromSeconds(settings.GameServicesTimeoutSeconds));
             var start = GameSetup.Install(game, settings, services);
-            var scene = options.Scene ?? start;
             if (options.Scene != null && !game.Scenes.IsRegistered(options.Scene))
             {
                 Console.Error.WriteLine(
                     $"cinder-marrow: --scene '{options.Scene}' is not a scene; known: {string.Join(", ", game.Scenes.Registered.Order())}");
                 return CommandLine.UsageError;
             }
+
+            if (server != null) game.Log.Write($"Game server running at {server.BaseAddress}");
+            else if (serverBase == null) game.Log.Write("Running without a game server.");
+            var scene = options.Scene ?? start;
             if (scene != null) game.Scenes.LoadNow(scene);
-            return RunHost(game, options, script);
+            var code = RunHost(game, options, script, interrupt);
+            if (!interrupt.Received) return code;
+            game.Log.Write("Stopped by Ctrl+C.");
+            return Interrupted;
         }
         finally
         {
@@ -117,28 +146,20 @@ public static class Launcher
         }
     }
 
-    private static int RunHost(Engine game, HostOptions options, InputScriptPlayer? script)
+    private static int RunHost(Engine game, HostOptions options, InputScriptPlayer? script, InterruptSignal interrupt)
     {
         // Runs with fixed steps wait for answers from the network between frames, so they repeat exactly.
         var fixedSteps = options.Headless || options.Frames != null || options.Seconds != null;
-        Action<Engine>? beforeFrame = fixedSteps || script != null
-            ? g =>
-            {
-                if (fixedSteps) g.MainThread.WaitForAnswers(AnswerWait);
-                script?.BeforeFrame(g);
-            }
-            : null;
-        if (options.Headless)
+        void BeforeFrame(Engine g)
         {
-            using var cancel = new CancellationTokenSource();
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                cancel.Cancel();
-            };
-            return HeadlessHost.Run(game, options.Frames, options.Seconds, beforeFrame, cancel.Token);
+            // Ctrl+C ends the run like a quit: the frame loop stops and everything is disposed in order.
+            if (interrupt.Received) g.App.Quit();
+            if (fixedSteps) g.MainThread.WaitForAnswers(AnswerWait);
+            script?.BeforeFrame(g);
         }
+        if (options.Headless)
+            return HeadlessHost.Run(game, options.Frames, options.Seconds, BeforeFrame, interrupt.Token);
         game.App.UrlOpener = url => BrowserLauncher.Open(url, game.Log.Write);
-        return WindowLauncher.Run(game, options, beforeFrame);
+        return WindowLauncher.Run(game, options, BeforeFrame);
     }
 }

@@ -1,8 +1,10 @@
 using System.Net;
+using CinderMarrow.Server.GameServices;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -24,8 +26,17 @@ public sealed class GameServerOptions
     /// <summary>Receives the server's own log lines and framework warnings. Silent when not set.</summary>
     public Action<string>? Log { get; set; }
 
-    /// <summary>The clock behind /gettime.</summary>
+    /// <summary>The clock behind /gettime and the game services' times.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>
+    /// The game services keep their data in this PostgreSQL database when set (several servers may share it);
+    /// otherwise in an SQLite file in <see cref="DataDirectory"/>.
+    /// </summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>Leaderboards, achievements and write limits; read from the data directory's game-services.json when not set.</summary>
+    public GameServicesSettings? GameServices { get; set; }
 }
 
 /// <summary>Files and log of one server instance, shared by the endpoint groups.</summary>
@@ -95,8 +106,11 @@ public static class GameServer
             Path.Combine(dataDirectory, options.RemoteSettingsFile ?? DefaultRemoteSettingsFileName));
         var context = new ServerContext(dataDirectory, settingsFile, log, options.Clock);
         builder.Services.AddSingleton(context);
+        GameServicesSetup.AddServices(builder.Services, options, context);
 
         var app = builder.Build();
+        app.Use(AnswerHeadAsGet);
+        app.UseRouting(); // after the HEAD mapping, so HEAD requests match GET routes
         MapEndpoints(app, context);
         return app;
     }
@@ -108,6 +122,29 @@ public static class GameServer
         PageEndpoints.Map(app);
         RemoteSettingsEndpoints.Map(app, context);
         AdEndpoints.Map(app);
+        GameServicesSetup.Map(app, context);
+    }
+
+    /// <summary>Every GET route answers HEAD too: the request is routed and handled as GET, and its body dropped.</summary>
+    private static async Task AnswerHeadAsGet(HttpContext http, RequestDelegate next)
+    {
+        if (!HttpMethods.IsHead(http.Request.Method))
+        {
+            await next(http).ConfigureAwait(false);
+            return;
+        }
+        var body = http.Response.Body;
+        http.Request.Method = HttpMethods.Get;
+        http.Response.Body = Stream.Null;
+        try
+        {
+            await next(http).ConfigureAwait(false);
+        }
+        finally
+        {
+            http.Response.Body = body;
+            http.Request.Method = HttpMethods.Head;
+        }
     }
 
     /// <summary>Kestrel reports wildcard hosts as given; a client needs a host it can reach.</summary>

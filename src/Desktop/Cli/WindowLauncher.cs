@@ -6,6 +6,8 @@ namespace CinderMarrow.Desktop.Cli;
 /// <summary>The seam to the windowed host.</summary>
 internal static class WindowLauncher
 {
+    public const string NoDisplayMessage = WindowHost.NoDisplayMessage;
+
     public static bool DisplayAvailable() => WindowHost.DisplayAvailable();
 
     public static int Run(Engine game, HostOptions o, Action<Engine>? beforeFrame) =>

@@ -43,13 +43,40 @@ public sealed class StartupTests
 
         game.Consent(personalised: false).UntilMenu();
         expected[3] = "True";
+        // The menu opened with lives below the maximum and took the time of its visit for them.
+        var fetched = game.LogLines.Single(l => l.StartsWith("New fetched Time from website: "));
+        expected[6] = fetched["New fetched Time from website: ".Length..];
+        Assert.True(int.Parse(expected[6]) >= ClockSeconds);
         Assert.Equal(expected, game.Record());
     }
 
     [Theory]
-    [InlineData(540, 960, "LoadingUI Vertical", "LoadingUI", ScreenOrientation.Portrait, M_Manager.MenuVertical)]
-    [InlineData(960, 540, "LoadingUI", "LoadingUI Vertical", ScreenOrientation.LandscapeLeft, M_Manager.MenuHorizontal)]
-    [InlineData(720, 720, "LoadingUI", "LoadingUI Vertical", ScreenOrientation.LandscapeLeft, M_Manager.MenuHorizontal)]
+    [InlineData("1969-12-31T00:00:00", "1", "Device clock 1969-12-31T00:00:0")]
+    [InlineData("9999-12-31T23:59:59", "2147483647", "Device clock 9999-12-31T23:59:59Z")]
+    public void A_clock_outside_the_server_time_range_still_creates_the_first_savegame_reaches_the_menu_and_saves(
+        string clock, string serverTime, string logged)
+    {
+        var boot = Boot.Offline();
+        boot.Clock = DateTime.SpecifyKind(DateTime.Parse(clock, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc);
+        using var game = boot.Start().UntilLogged("Create initial save.", 10);
+        Assert.Equal(serverTime, Saves.Fields(game.Pref("localSave"))[0]);
+
+        game.Consent(personalised: false).UntilMenu();
+        game.Get<Persistence.M_Savegame>("Manager").SaveGame();
+        game.UntilLogged("Save game only local.", 5).Frames(1);
+
+        var stored = Saves.Fields(game.Pref("usedSave"));
+        Assert.Equal((serverTime, "True"), (stored[0], stored[3]));
+        Assert.Equal(game.Pref("localSave"), game.Pref("usedSave"));
+        var held = Assert.Single(game.LogLines, l => l.StartsWith("Device clock "));
+        Assert.StartsWith(logged, held);
+        Assert.EndsWith(" is outside the server time's range; holding the server time at " + serverTime + ".", held);
+    }
+
+    [Theory]
+    [InlineData(540, 960, "LoadingUI Vertical", "LoadingUI", ScreenOrientation.Portrait, SceneNames.MenuVertical)]
+    [InlineData(960, 540, "LoadingUI", "LoadingUI Vertical", ScreenOrientation.LandscapeLeft, SceneNames.MenuHorizontal)]
+    [InlineData(720, 720, "LoadingUI", "LoadingUI Vertical", ScreenOrientation.LandscapeLeft, SceneNames.MenuHorizontal)]
     public void Screen_shape_picks_the_panels_orientation_and_menu(int width, int height, string shown, string unused,
         ScreenOrientation orientation, string menu)
     {
@@ -189,7 +216,7 @@ public sealed class StartupTests
     [Theory]
     [InlineData("Yes", true, "True")]
     [InlineData("No", false, "False")]
-    public void Consent_answer_sets_the_flags_and_fields_without_saving(string button, bool personalised, string field2)
+    public void Consent_answer_sets_the_flags_and_fields_and_the_menus_first_frame_stores_them(string button, bool personalised, string field2)
     {
         using var game = Boot.Offline().Start().UntilActive("GDPR").Frames(1)
             .Click("Toggle").Click("Toggle (1)").Frames(1).Click(button).Frames(1);
@@ -199,11 +226,16 @@ public sealed class StartupTests
         Assert.True(global.v_Ads.gdprWindowShown);
         Assert.Equal(field2, game.Record()[2]);
         Assert.Equal("True", game.Record()[3]);
-        game.UntilMenu();
-        Assert.Null(game.FindOrNull("GDPR"));
-        // Nothing was saved: the stored first savegame still has the window unanswered.
+        // The answer itself saves nothing: the stored first savegame still has the window unanswered.
         Assert.Equal("False", Saves.Fields(game.Pref("localSave"))[3]);
         Assert.False(game.Game.Prefs.HasKey("usedSave"));
+
+        game.UntilMenu();
+        Assert.Null(game.FindOrNull("GDPR"));
+        game.UntilLogged("Save game only local.", 2).Frames(1);
+        var stored = Saves.Fields(game.Pref("localSave"));
+        Assert.Equal(field2, stored[2]);
+        Assert.Equal("True", stored[3]);
     }
 
     [Fact]

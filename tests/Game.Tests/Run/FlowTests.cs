@@ -11,11 +11,11 @@ namespace CinderMarrow.Game.Tests.Run;
 public sealed class FlowTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
     [Theory]
-    [InlineData("3", "10", "Start", true, "2", "10")]
-    [InlineData("0", "10", "No lives left. Buy five lives for ten smaragds?", true, "4", "0")]
-    [InlineData("0", "9", "No lives or coins left.", false, null, null)]
+    [InlineData("3", "10", "Start", true, "2", "10", 1)]
+    [InlineData("0", "10", "No lives left. Buy five lives for ten smaragds?", true, "4", "0", 2)] // the menu saves the new count too
+    [InlineData("0", "9", "No lives or coins left.", false, null, null, 0)]
     public void The_start_button_takes_a_life_or_sells_five(string lives, string smaragds, string label, bool usable,
-        string? livesAfter, string? smaragdsAfter)
+        string? livesAfter, string? smaragdsAfter, int savesStarted)
     {
         using var game = RunKit.ToMenu(record: r =>
         {
@@ -37,7 +37,7 @@ public sealed class FlowTests(ServerFixture server) : IClassFixture<ServerFixtur
         game.Frames(1);
         Assert.Equal(livesAfter, game.Record()[SaveFields.Lives]);
         Assert.Equal(smaragdsAfter, game.Record()[SaveFields.Smaragds]);
-        Assert.Equal(saves + 1, game.LogLines.Count(l => l == "Start saving"));
+        Assert.Equal(saves + savesStarted, game.LogLines.Count(l => l == "Start saving"));
 
         game.Until(() => game.Game.Scenes.IsLoaded(RunKit.GameScene), 3).Frames(2);
         Assert.False(game.MenuLoaded());
@@ -67,10 +67,28 @@ public sealed class FlowTests(ServerFixture server) : IClassFixture<ServerFixtur
         game.Click("Restart").Until(game.MenuLoaded, 3).Frames(1);
         Assert.False(game.Game.Scenes.IsLoaded(RunKit.GameScene));
         Assert.Equal("0", game.Record()[SaveFields.Lives]);
-        Assert.Equal(saves, game.LogLines.Count(l => l == "Start saving"));
+        // The way back saves nothing; the menu's first frame saves once.
+        Assert.Equal(saves + 1, game.LogLines.Count(l => l == "Start saving"));
         Assert.True(game.Manager().mainCameramenu.ActiveSelf);
         Assert.False(game.Manager().loadingUI.ActiveSelf);
-        Assert.True(game.Game.Scenes.IsLoaded(M_Manager.MenuVertical));
+        Assert.True(game.Game.Scenes.IsLoaded(SceneNames.MenuVertical));
+    }
+
+    [Fact]
+    public void A_window_turned_to_landscape_in_the_menu_starts_one_run_over_no_menu_and_returns_to_the_menu_it_left()
+    {
+        using var game = RunKit.ToMenu();
+        game.Game.Screen.Resize(960, 540);
+        game.Frames(1).StartRun().Frames(2);
+
+        Assert.False(game.MenuLoaded());
+        Assert.Single(game.Game.Scenes.Loaded, s => s.Name == RunKit.GameScene);
+        Assert.Equal("7", game.Record()[SaveFields.Lives]);
+
+        game.EndRunByTime().Click("Menu").Until(game.MenuLoaded, 3).Frames(1);
+        Assert.True(game.Game.Scenes.IsLoaded(SceneNames.MenuVertical));
+        Assert.False(game.Game.Scenes.IsLoaded(SceneNames.MenuHorizontal));
+        Assert.False(game.Game.Scenes.IsLoaded(RunKit.GameScene));
     }
 
     [Fact]
