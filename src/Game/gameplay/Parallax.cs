@@ -15,13 +15,18 @@ public sealed class Parallax : Component
 #pragma warning restore CS0169
     private float[] spectrum = [];
     private MeshRenderer? meshRenderer;
+    private OutputSpectrum.Sample? _shared;
 
-    protected override void Start() => meshRenderer = GetComponent<MeshRenderer>();
+    protected override void Start()
+    {
+        meshRenderer = GetComponent<MeshRenderer>();
+        _shared = OutputSpectrum.For(Game);
+    }
 
     protected override void Update()
     {
         // Every piece shows the same glow in a frame: the spectrum, its peak and the hue are worked out once.
-        var frame = OutputSpectrum.Read(Game);
+        var frame = OutputSpectrum.Read(Game, _shared ??= OutputSpectrum.For(Game));
         spectrum = frame.Bins;
         if (meshRenderer != null && meshRenderer.Materials.Length > 0)
             meshRenderer.GetOwnMaterial(0).EmissionColor = frame.Glow;
@@ -51,9 +56,11 @@ internal static class OutputSpectrum
 
     private static readonly ConditionalWeakTable<Engine, Sample> Samples = new();
 
-    public static Sample Read(Engine game)
+    /// <summary>The game's shared sample; keep it, and bring it up to date with <see cref="Read"/>.</summary>
+    public static Sample For(Engine game) => Samples.GetValue(game, static _ => new Sample());
+
+    public static Sample Read(Engine game, Sample sample)
     {
-        var sample = Samples.GetValue(game, static _ => new Sample());
         if (sample.Frame == game.Time.FrameCount) return sample;
         sample.Frame = game.Time.FrameCount;
         var bins = sample.Bins;

@@ -97,37 +97,54 @@ public sealed partial class M_MainMenu
         RefreshLivesAmountText();
     }
 
-    /// <summary>One countdown tick; each tick starts the next until the lives are full.</summary>
+    private static readonly WaitSeconds OneSecond = Wait.Seconds(1f);
+
+    /// <summary>The countdown: a tick every second, until the lives are full (one routine, its texts made once).</summary>
     private IEnumerator LiveTimer()
     {
-        var m = Util.Time.ConvertToMinutes(timeDifferenceInSeconds);
-        var s = timeDifferenceInSeconds % 60;
-        if (livesTimerText != null) livesTimerText.Text = "+ 1 in " + TwoDigits(m) + ":" + TwoDigits(s);
-        timeDifferenceInSeconds--;
-        timeFromWeb++;
-        yield return Wait.Seconds(1f);
+        while (true)
+        {
+            var m = Util.Time.ConvertToMinutes(timeDifferenceInSeconds);
+            var s = timeDifferenceInSeconds % 60;
+            if (livesTimerText != null) livesTimerText.Text = CountdownText(m, s);
+            timeDifferenceInSeconds--;
+            timeFromWeb++;
+            yield return OneSecond;
 
-        if (timeDifferenceInSeconds < 0)
-        {
-            var record = m_Global!.v_Savegame;
-            record.SetInt(SaveFields.LivesUpdatedAt, timeFromWeb);
-            actualLives++;
-            record.SetInt(SaveFields.Lives, actualLives);
-            timeDifferenceInSeconds = liveEachSeconds;
-            StartSave();
-        }
-        var a = actualLives;
-        var b = maxLives;
-        RefreshLivesAmountText();
-        if (a < b)
-        {
-            _liveTimer = StartRoutine(LiveTimer());
-        }
-        else
-        {
+            if (timeDifferenceInSeconds < 0)
+            {
+                var record = m_Global!.v_Savegame;
+                record.SetInt(SaveFields.LivesUpdatedAt, timeFromWeb);
+                actualLives++;
+                record.SetInt(SaveFields.Lives, actualLives);
+                timeDifferenceInSeconds = liveEachSeconds;
+                StartSave();
+            }
+            var a = actualLives;
+            var b = maxLives;
+            RefreshLivesAmountText();
+            if (a < b) continue;
             actualLives = maxLives;
             if (livesTimerText != null) livesTimerText.Text = "";
+            yield break;
         }
+    }
+
+    // "+ 1 in mm:ss" for every minute below 100 and second, made on first use and shared.
+    private static string[]? _countdownTexts;
+
+    private static string CountdownText(int minutes, int seconds)
+    {
+        if ((uint)minutes >= 100 || (uint)seconds >= 60) return "+ 1 in " + TwoDigits(minutes) + ":" + TwoDigits(seconds);
+        var texts = _countdownTexts ??= BuildCountdownTexts();
+        return texts[minutes * 60 + seconds];
+    }
+
+    private static string[] BuildCountdownTexts()
+    {
+        var texts = new string[100 * 60];
+        for (var i = 0; i < texts.Length; i++) texts[i] = "+ 1 in " + TwoDigits(i / 60) + ":" + TwoDigits(i % 60);
+        return texts;
     }
 
     private static string TwoDigits(int value)
@@ -136,9 +153,14 @@ public sealed partial class M_MainMenu
         return text.Length == 1 ? "0" + text : text;
     }
 
+    private (int lives, int max, string text) _livesAmountShown = (-1, -1, "");
+
     private void RefreshLivesAmountText()
     {
-        if (livesAmountText != null) livesAmountText.Text = SaveFields.FromInt(actualLives) + " / " + SaveFields.FromInt(maxLives);
+        if (livesAmountText == null) return;
+        if (_livesAmountShown.lives != actualLives || _livesAmountShown.max != maxLives)
+            _livesAmountShown = (actualLives, maxLives, SaveFields.FromInt(actualLives) + " / " + SaveFields.FromInt(maxLives));
+        livesAmountText.Text = _livesAmountShown.text;
     }
 
     /// <summary>

@@ -312,12 +312,32 @@ public sealed class Engine : IDisposable
     /// <summary>The first active object with this tag.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        SceneObject? result = null;
-        ForEachObject(o =>
+        // No closure and indexed loops: this is asked every frame by some components, and must not allocate.
+        var scenes = Scenes.Loaded;
+        for (var s = 0; s < scenes.Count; s++)
         {
-            if (result == null && o.ActiveInHierarchy && o.Tag == tag) result = o;
-        });
-        return result;
+            var roots = scenes[s].Roots;
+            for (var r = 0; r < roots.Count; r++)
+            {
+                var hit = FindTagIn(roots[r], tag);
+                if (hit != null) return hit;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Depth first, parents before children; an inactive object has no active descendants.</summary>
+    private static SceneObject? FindTagIn(SceneObject o, string tag)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (o.Tag == tag) return o;
+        var t = o.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var hit = FindTagIn(t.GetChild(i).Owner, tag);
+            if (hit != null) return hit;
+        }
+        return null;
     }
 
     public List<SceneObject> FindAllWithTag(string tag)
