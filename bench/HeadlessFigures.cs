@@ -39,6 +39,21 @@ internal static class HeadlessFigures
                 "--seed", "5", "--clock", Clock, "--data-dir", dir)));
             Directory.Delete(dir, true);
         }
+        // The frames before the menu loads are the start-up's timed waits (the splash, the manager's pauses):
+        // their cost is the difference between starting for the frame before the menu and for one frame.
+        var waits = new List<double>();
+        for (var i = 0; i < repeats; i++)
+        {
+            var dir = Modes.TempDir("start");
+            CopyPrefs(played!, dir);
+            var one = Modes.TimeProcess(Modes.Executable("--headless", "--offline", "--frames", "1", "--seed", "5", "--clock", Clock, "--data-dir", dir));
+            Directory.Delete(dir, true);
+            dir = Modes.TempDir("start");
+            CopyPrefs(played!, dir);
+            var before = Modes.TimeProcess(Modes.Executable("--headless", "--offline", "--frames", (frames - 1).ToString(), "--seed", "5", "--clock", Clock, "--data-dir", dir));
+            Directory.Delete(dir, true);
+            waits.Add(before - one);
+        }
         var empty = new List<double>();
         for (var i = 0; i < repeats; i++) empty.Add(Modes.TimeProcess(Modes.Executable("--help")));
         Directory.Delete(played!, true);
@@ -46,6 +61,7 @@ internal static class HeadlessFigures
         var p = Modes.Median(play);
         Console.WriteLine($"| headless play-through, 120 s of game time | {Modes.F(p, "0.000")} s | {Modes.F(120 / p, "0")}x real time |");
         Console.WriteLine($"| headless start-up to the menu's first frame ({frames + 1} frames) | {Modes.F(Modes.Median(start), "0.000")} s | |");
+        Console.WriteLine($"| of which stepping through the timed waits before the menu loads | {Modes.F(Modes.Median(waits), "0.000")} s | start-up outside them: {Modes.F(Modes.Median(start) - Modes.Median(waits), "0.000")} s |");
         Console.WriteLine($"| the executable printing its help (process floor) | {Modes.F(Modes.Median(empty), "0.000")} s | |");
         Console.WriteLine($"(medians of {repeats}; play-through {string.Join(", ", play.Select(v => Modes.F(v, "0.000")))};" +
             $" start-up {string.Join(", ", start.Select(v => Modes.F(v, "0.000")))})");

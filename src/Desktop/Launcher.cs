@@ -28,6 +28,8 @@ public static class Launcher
             Console.Error.WriteLine($"cinder-marrow: {error} (see --help)");
             return CommandLine.UsageError;
         }
+        // The music takes longest to make of all that a start needs: it is synthesised on worker threads from now on.
+        Game.Assets.MusicSynth.Prepare();
         return Run(options);
     }
 

@@ -22,6 +22,9 @@ public static class MusicSynth
     /// </summary>
     public static IReadOnlyList<AudioClip> Loops => SharedLoops.Value;
 
+    /// <summary>Starts the synthesis now (a program calls this first thing, so the loops are ready sooner).</summary>
+    public static void Prepare() => _ = SharedLoops.Value;
+
     /// <summary>Synthesises all loops afresh.</summary>
     public static AudioClip[] CreateLoops()
     {
@@ -190,12 +193,13 @@ public static class MusicSynth
 
         public float[] RenderSamples()
         {
-            RenderDrums();
-            RenderBass();
-            RenderPad();
-            RenderArp();
-            RenderPump();
-            foreach (var layer in _layers) RemoveDc(layer);
+            // The layers do not share state (the drums alone draw noise), so they are rendered side by side.
+            Parallel.Invoke(
+                () => { RenderDrums(); RemoveDc(_layers[Kick]); RemoveDc(_layers[Snare]); RemoveDc(_layers[Hats]); },
+                () => { RenderBass(); RemoveDc(_layers[Bass]); },
+                () => { RenderPad(); RemoveDc(_layers[Pad]); },
+                () => { RenderArp(); RemoveDc(_layers[Arp]); },
+                RenderPump);
 
             // Each section's phrase is mixed once; a phrase that follows a different section starts with a
             // 50 ms blend from the earlier levels. The loop's first phrase blends from its last, so it wraps.
@@ -204,7 +208,7 @@ public static class MusicSynth
             for (var p = 0; p < phrases; p++) sections[p] = _tune.Sections[p % _tune.Sections.Length];
             var steady = new float[SectionLevels.Length][];
             var blends = new float[phrases][];
-            var peak = 0f;
+            var mixes = new List<(float[] output, int from, int to, int blend)>();
             for (var p = 0; p < phrases; p++)
             {
                 var current = (int)sections[p];
@@ -212,37 +216,39 @@ public static class MusicSynth
                 if (steady[current] == null)
                 {
                     steady[current] = new float[_phrase * 2];
-                    Mix(steady[current], SectionLevels[current], SectionLevels[current], 0);
-                    peak = MathF.Max(peak, Peak(steady[current]));
+                    mixes.Add((steady[current], current, current, 0));
                 }
                 if (previous != current)
                 {
                     blends[p] = new float[BlendFrames * 2];
-                    Mix(blends[p], SectionLevels[previous], SectionLevels[current], BlendFrames);
-                    peak = MathF.Max(peak, Peak(blends[p]));
+                    mixes.Add((blends[p], previous, current, BlendFrames));
                 }
             }
+            // Each mix reads the finished layers and writes its own buffer: they are made side by side.
+            var peaks = new float[mixes.Count];
+            Parallel.For(0, mixes.Count, i =>
+            {
+                var (output, from, to, blend) = mixes[i];
+                Mix(output, SectionLevels[from], SectionLevels[to], blend);
+                peaks[i] = Peak(output);
+            });
+            var peak = 0f;
+            foreach (var p in peaks) peak = MathF.Max(peak, p);
 
             var scale = peak > 0 ? 0.89f / peak : 1f;
-            foreach (var mix in steady) Scale(mix, scale);
-            foreach (var mix in blends) Scale(mix, scale);
             var data = new float[phrases * _phrase * 2];
-            for (var p = 0; p < phrases; p++)
+            Parallel.For(0, phrases, p =>
             {
                 var at = p * _phrase * 2;
-                steady[(int)sections[p]].AsSpan().CopyTo(data.AsSpan(at));
-                blends[p]?.AsSpan().CopyTo(data.AsSpan(at));
-            }
+                var phrase = data.AsSpan(at, _phrase * 2);
+                steady[(int)sections[p]].AsSpan().CopyTo(phrase);
+                blends[p]?.AsSpan().CopyTo(phrase);
+                for (var i = 0; i < phrase.Length; i++) phrase[i] *= scale;
+            });
             return data;
         }
 
         private const int BlendFrames = Rate / 20;
-
-        private static void Scale(float[]? data, float scale)
-        {
-            if (data == null) return;
-            for (var i = 0; i < data.Length; i++) data[i] *= scale;
-        }
 
         /// <summary>
         /// Sums the layers into the start of a phrase (as many frames as <paramref name="output"/> holds) at the
