@@ -7,7 +7,10 @@ namespace CinderMarrow.Desktop.Rendering;
 /// <summary>The unit primitives as GPU meshes, built once (counter-clockwise from outside, smooth normals).</summary>
 internal sealed unsafe class PrimitiveMeshes : IDisposable
 {
-    private readonly Mesh[] _meshes = new Mesh[5];
+    /// <summary>Index of a coarse sphere for spheres only a few pixels across, which look the same with far fewer vertices.</summary>
+    public const int SmallSphere = 5;
+
+    private readonly Mesh[] _meshes = new Mesh[6];
 
     public PrimitiveMeshes()
     {
@@ -16,9 +19,13 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
         _meshes[(int)MeshShape.Capsule] = Upload(BuildCapsule(0.5f, 2f, 48, 16));
         _meshes[(int)MeshShape.Cylinder] = Upload(BuildCylinder(0.5f, 2f, 48));
         _meshes[(int)MeshShape.Quad] = Upload(BuildQuad());
+        _meshes[SmallSphere] = Upload(BuildSphere(0.5f, 16, 10));
     }
 
     public Mesh this[MeshShape shape] => _meshes[(int)shape];
+
+    /// <summary>A mesh by shape index, or <see cref="SmallSphere"/>.</summary>
+    public Mesh Get(int index) => _meshes[index];
 
     internal sealed class Builder
     {

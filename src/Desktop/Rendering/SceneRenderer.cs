@@ -197,7 +197,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var eye = camera.Transform.Position;
         SetFrameUniforms(world, eye);
-        var viewProj = view * camera.GetProjectionMatrix(aspect);
+        var projection = camera.GetProjectionMatrix(aspect);
+        var viewProj = view * projection;
+        // Pixels per world unit at clip depth w = 1, to tell how large a sphere shows.
+        var pixelsPerUnit = MathF.Abs(projection.M22) * Rlgl.GetFramebufferHeight() * 0.5f;
 
         // The world's +X is to the right of the picture, a mirror of the eye's right-handed space, so
         // outward faces arrive clockwise: cull the counter-clockwise ones.
@@ -233,12 +236,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < _opaque.Count; i++)
         {
             var (r, slot) = _opaque[i];
-            BatchFor(r.Mesh, r.Materials[slot]).Add(_opaque.Model(i));
+            var model = _opaque.Model(i);
+            BatchFor(MeshFor(r.Mesh, model, viewProj, pixelsPerUnit), r.Materials[slot]).Add(model);
         }
         for (var b = 0; b < _batchCount; b++)
         {
             var batch = _batches[b];
-            if (batch.Count == 1) DrawMesh(batch.Shape, batch.Material!, batch.Transforms[0], transposed: true);
+            if (batch.Count == 1) DrawMesh(batch.Mesh, batch.Material!, batch.Transforms[0], transposed: true);
             else DrawInstanced(batch);
         }
         if (_sorter.Count > 0)
@@ -249,7 +253,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (var i = 0; i < _sorter.Count; i++)
             {
                 var (r, slot) = _sorter[i];
-                DrawMesh(r.Mesh, r.Materials[slot], Matrix4x4.Transpose(_sorter.Model(i)), transposed: true);
+                DrawMesh((int)r.Mesh, r.Materials[slot], Matrix4x4.Transpose(_sorter.Model(i)), transposed: true);
             }
             Raylib.EndBlendMode();
             Rlgl.EnableDepthMask();
@@ -291,7 +295,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return c.R == 0 && c.G == 0 && c.B == 0 && m.Smoothness == 0;
     }
 
-    private Batch BatchFor(MeshShape shape, Platform.Rendering.Material m)
+    /// <summary>The mesh to draw a shape with: a sphere under 12 pixels in radius gets the coarse one.</summary>
+    private static int MeshFor(MeshShape shape, Matrix4x4 model, Matrix4x4 viewProj, float pixelsPerUnit)
+    {
+        if (shape != MeshShape.Sphere) return (int)shape;
+        var w = Vector4.Transform(new Vector4(model.Translation, 1f), viewProj).W;
+        if (w <= 1e-3f) return (int)shape;
+        var scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
+            MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
+        return 0.5f * scale * pixelsPerUnit / w < 12f ? PrimitiveMeshes.SmallSphere : (int)shape;
+    }
+
+    private Batch BatchFor(int mesh, Platform.Rendering.Material m)
     {
         var c = m.Color;
         var albedo = new Vector4(c.R, c.G, c.B, c.A);
@@ -300,12 +315,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var b = 0; b < _batchCount; b++)
         {
             var batch = _batches[b];
-            if (batch.Shape == shape && batch.Albedo == albedo && batch.Emission == emission && batch.Smoothness == m.Smoothness)
+            if (batch.Mesh == mesh && batch.Albedo == albedo && batch.Emission == emission && batch.Smoothness == m.Smoothness)
                 return batch;
         }
         if (_batchCount == _batches.Count) _batches.Add(new Batch());
         var fresh = _batches[_batchCount++];
-        fresh.Start(shape, m, albedo, emission);
+        fresh.Start(mesh, m, albedo, emission);
         return fresh;
     }
 
@@ -341,11 +356,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         lit.HaveMaterial = true;
     }
 
-    private void DrawMesh(MeshShape shape, Platform.Rendering.Material m, Matrix4x4 model, bool transposed)
+    private void DrawMesh(int mesh, Platform.Rendering.Material m, Matrix4x4 model, bool transposed)
     {
         var lit = Surface(GlowsOnly(m) ? GlowOnly : _lightCount, instanced: false);
         SendMaterial(lit, m);
-        Raylib.DrawMesh(_meshes[shape], lit.Material, transposed ? model : Matrix4x4.Transpose(model));
+        Raylib.DrawMesh(_meshes.Get(mesh), lit.Material, transposed ? model : Matrix4x4.Transpose(model));
         DrawCalls++;
     }
 
@@ -355,7 +370,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lit = Surface(GlowsOnly(m) ? GlowOnly : _lightCount, instanced: true);
         SendMaterial(lit, m);
         fixed (Matrix4x4* transforms = batch.Transforms)
-            Raylib.DrawMeshInstanced(_meshes[batch.Shape], lit.Material, transforms, batch.Count);
+            Raylib.DrawMeshInstanced(_meshes.Get(batch.Mesh), lit.Material, transforms, batch.Count);
         DrawCalls++;
     }
 
@@ -617,7 +632,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Opaque meshes of one shape and look, drawn at once; reused every frame.</summary>
     private sealed class Batch
     {
-        public MeshShape Shape;
+        public int Mesh; // a shape, or the coarse sphere
         public Platform.Rendering.Material? Material;
         public Vector4 Albedo;
         public Vector3 Emission;
@@ -625,9 +640,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[8]; // transposed, as raylib takes them
         public int Count;
 
-        public void Start(MeshShape shape, Platform.Rendering.Material m, Vector4 albedo, Vector3 emission)
+        public void Start(int mesh, Platform.Rendering.Material m, Vector4 albedo, Vector3 emission)
         {
-            Shape = shape;
+            Mesh = mesh;
             Material = m;
             Albedo = albedo;
             Emission = emission;
