@@ -22,6 +22,7 @@ public static class Launcher
             Console.Error.WriteLine($"cinder-marrow: {error} (see --help)");
             return CommandLine.UsageError;
         }
+        if (options.WriteIconFile is { } icon) return WriteIcon(icon);
         return Run(options);
     }
 
@@ -97,6 +98,20 @@ public static class Launcher
         }
     }
 
+    private static int WriteIcon(string path)
+    {
+        try
+        {
+            Window.WindowIcon.WritePng(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cinder-marrow: --write-icon {path}: {e.Message}");
+            return CommandLine.UsageError;
+        }
+    }
+
     /// <summary>The embedded web server on a free loopback port, unless another server or none was asked for.</summary>
     private static RunningGameServer? StartServer(HostOptions options, Action<string> log)
     {
@@ -119,26 +134,48 @@ public static class Launcher
 
     private static int RunHost(Engine game, HostOptions options, InputScriptPlayer? script)
     {
-        // Runs with fixed steps wait for answers from the network between frames, so they repeat exactly.
-        var fixedSteps = options.Headless || options.Frames != null || options.Seconds != null;
+        // Runs with fixed steps wait for answers from the network between frames, so they repeat exactly; a
+        // recording steps that way too, so that its replay does.
+        var recorder = options.RecordFile != null ? new InputRecorder(options.RecordFile) : null;
+        var fixedSteps = options.Headless || options.Frames != null || options.Seconds != null || recorder != null;
         Action<Engine>? beforeFrame = fixedSteps || script != null
             ? g =>
             {
                 if (fixedSteps) g.MainThread.WaitForAnswers(AnswerWait);
+                recorder?.BeforeFrame(g); // before the script, so that the script's own clicks are kept for this frame
                 script?.BeforeFrame(g);
             }
             : null;
-        if (options.Headless)
+        using var cancel = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) =>
         {
-            using var cancel = new CancellationTokenSource();
-            Console.CancelKeyPress += (_, e) =>
-            {
-                e.Cancel = true;
-                cancel.Cancel();
-            };
-            return HeadlessHost.Run(game, options.Frames, options.Seconds, beforeFrame, cancel.Token);
+            e.Cancel = true;
+            cancel.Cancel();
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            if (options.Headless) return HeadlessHost.Run(game, options.Frames, options.Seconds, beforeFrame, cancel.Token);
+            game.App.UrlOpener = url => BrowserLauncher.Open(url, game.Log.Write);
+            return WindowLauncher.Run(game, options, beforeFrame, cancel.Token);
         }
-        game.App.UrlOpener = url => BrowserLauncher.Open(url, game.Log.Write);
-        return WindowLauncher.Run(game, options, beforeFrame);
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            if (recorder != null) FinishRecording(recorder, options.RecordFile!, game);
+        }
+    }
+
+    private static void FinishRecording(InputRecorder recorder, string path, Engine game)
+    {
+        try
+        {
+            recorder.Finish();
+            game.Log.Write($"Input recorded: {Path.GetFullPath(path)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cinder-marrow: --record {path}: {e.Message}");
+        }
     }
 }

@@ -17,6 +17,22 @@ public sealed class App
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Whether the window has the input focus and is not minimised; hosts without a window leave it true.</summary>
+    public bool HasFocus { get; set; } = true;
+
+    /// <summary>Runs once when the program is about to end (a quit, or the window closed): last writes go here.</summary>
+    public event Action? Quitting;
+
+    private bool _quitNotified;
+
+    /// <summary>Called by the host as it ends the program; the <see cref="Quitting"/> handlers run once.</summary>
+    public void NotifyQuitting()
+    {
+        if (_quitNotified) return;
+        _quitNotified = true;
+        Quitting?.Invoke();
+    }
+
     public void OpenUrl(string url)
     {
         _openedUrls.Add(url);

@@ -8,7 +8,7 @@ internal static class WindowLauncher
 {
     public static bool DisplayAvailable() => WindowHost.DisplayAvailable();
 
-    public static int Run(Engine game, HostOptions o, Action<Engine>? beforeFrame) =>
+    public static int Run(Engine game, HostOptions o, Action<Engine>? beforeFrame, CancellationToken cancel) =>
         WindowHost.Run(game, new WindowHostOptions
         {
             Width = o.Width,
@@ -19,5 +19,8 @@ internal static class WindowLauncher
             ScreenshotPath = o.ScreenshotFile,
             BeforeFrame = beforeFrame,
             DataDirectory = o.DataDirectory,
+            Fullscreen = o.Fullscreen,
+            FixedSteps = o.RecordFile != null,
+            Cancel = cancel,
         });
 }

@@ -45,9 +45,10 @@ public static class WindowHost
         }
         using (session)
         {
-            while (session.Frame()) { }
+            while (session.Frame() && !options.Cancel.IsCancellationRequested) { }
+            game.App.NotifyQuitting();
         }
-        return 0;
+        return options.Cancel.IsCancellationRequested ? HeadlessHost.Interrupted : 0;
     }
 }
 
@@ -92,6 +93,8 @@ internal sealed class WindowSession : IDisposable
         if (!Raylib.IsWindowReady()) throw new GraphicsUnavailableException("");
         try
         {
+            WindowIcon.Apply();
+            if (options.Fullscreen || game.Prefs.GetString(FullscreenKey) == "1") Raylib.ToggleBorderlessWindowed();
             return new WindowSession(game, options);
         }
         catch
@@ -101,7 +104,17 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
+    /// <summary>The preference key that remembers whether F11 left the window fullscreen.</summary>
+    public const string FullscreenKey = "fullscreen";
+
     public FrameRenderer Renderer => _renderer;
+
+    private void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        var on = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        _game.Prefs.SetString(FullscreenKey, on ? "1" : "0");
+    }
 
     /// <summary>Polls input, steps the game and draws one frame. False when the run is over.</summary>
     public bool Frame()
@@ -111,13 +124,15 @@ internal sealed class WindowSession : IDisposable
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         PaceFrames();
         HandleResize();
+        _input.TakeKeyPresses();
         HandleHostKeys();
+        HandleFocus();
         _input.Poll(_game.Input, PixelScale(), typingAllowed: true);
         _options.BeforeFrame?.Invoke(_game);
 
         float dt;
         var now = _clock.Elapsed.TotalSeconds;
-        if (_budget != null) dt = WindowHost.FixedFrameTime;
+        if (_budget != null || _options.FixedSteps) dt = WindowHost.FixedFrameTime;
         else dt = (float)Math.Clamp(now - _last, 0, 0.1);
         _last = now;
         _game.Step(dt);
@@ -148,9 +163,20 @@ internal sealed class WindowSession : IDisposable
 
     private void HandleHostKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
+        if (_input.WasPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
+        if (_input.WasPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (_input.WasPressed(KeyboardKey.F12)) _screenshotRequested = true;
+    }
+
+    private bool _focused = true;
+
+    /// <summary>Tells the game when the window loses or regains the focus, or is minimised.</summary>
+    private void HandleFocus()
+    {
+        var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (focused == _focused) return;
+        _focused = focused;
+        _game.App.HasFocus = focused;
     }
 
     private void PaceFrames()

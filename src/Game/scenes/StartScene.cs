@@ -1,6 +1,7 @@
 using System.Numerics;
 using CinderMarrow.Game.Assets;
 using CinderMarrow.Game.Boot;
+using CinderMarrow.Game.Controls;
 using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Persistence;
 using CinderMarrow.Platform.Audio;
@@ -45,7 +46,7 @@ public static class StartScene
         var consent = ConsentWindow(game, canvas, settings);
 
         var manager = game.CreateObject(ManagerName);
-        var music = manager.AddComponent<AudioSource>();
+        var music = manager.AddComponent<AudioSource>(s => s.Bus = AudioBus.Music);
         var global = manager.AddComponent<M_Global>(c => c.v_Ads.showTestAds = settings.ShowTestAds);
         var internet = manager.AddComponent<M_Internet>(c =>
         {
@@ -103,6 +104,15 @@ public static class StartScene
         });
         BindRunFlowButtons(gameOver, flow);
         BindRunFlowButtons(gameOverVertical, flow);
+
+        var options = manager.AddComponent<M_Options>();
+        var pauseControl = manager.AddComponent<M_Pause>(c =>
+        {
+            c.m_Manager = flow;
+            c.m_Options = options;
+        });
+        BindPauseButtons(pause, pauseControl);
+        BindPauseButtons(pauseVertical, pauseControl);
     }
 
     private static SceneObject LoadingPanel(Engine game, SceneObject canvas, bool vertical, out Label text)
@@ -128,10 +138,20 @@ public static class StartScene
     private static SceneObject PausePanel(Engine game, SceneObject canvas, bool vertical)
     {
         var panel = UiKit.Fill(game, vertical ? "PauseUI Vertical" : "PauseUI", canvas, UiKit.Backdrop);
-        var size = vertical ? new Vector2(860, 520) : new Vector2(1100, 460);
+        var size = vertical ? new Vector2(860, 720) : new Vector2(1100, 560);
         var frame = UiKit.Panel(game, "Frame", panel, size, Vector2.Zero, UiKit.Cyan);
-        UiKit.Label(game, "Title", frame, "<color=#2EF3FF>PAUSED</color>", 110, new Vector2(size.X - 80, 160), new Vector2(0, 80), bold: true);
-        UiKit.Label(game, "Hint", frame, "Tap to go on", 44, new Vector2(size.X - 80, 90), new Vector2(0, -110), UiKit.Muted);
+        UiKit.Label(game, "Title", frame, "<color=#2EF3FF>PAUSED</color>", 110, new Vector2(size.X - 80, 160), new Vector2(0, size.Y / 2 - 120), bold: true);
+        if (vertical)
+        {
+            UiKit.Button(game, M_Pause.ResumeButtonName, frame, "Resume", new Vector2(600, 130), new Vector2(0, 20), UiKit.Cyan);
+            UiKit.Button(game, M_Pause.MenuButtonName, frame, "Menu", new Vector2(600, 130), new Vector2(0, -150), UiKit.Magenta);
+        }
+        else
+        {
+            UiKit.Button(game, M_Pause.ResumeButtonName, frame, "Resume", new Vector2(440, 130), new Vector2(-240, -30), UiKit.Cyan);
+            UiKit.Button(game, M_Pause.MenuButtonName, frame, "Menu", new Vector2(440, 130), new Vector2(240, -30), UiKit.Magenta);
+        }
+        UiKit.Label(game, "Hint", frame, "Escape or P goes on", 36, new Vector2(size.X - 80, 70), new Vector2(0, -size.Y / 2 + 60), UiKit.Muted);
         panel.SetActive(false);
         return panel;
     }
@@ -211,6 +231,12 @@ public static class StartScene
     {
         panel.FindChild("Restart")!.GetComponent<Button>()!.OnClick.AddListener(manager.Restart);
         panel.FindChild("Menu")!.GetComponent<Button>()!.OnClick.AddListener(manager.BackToMenu);
+    }
+
+    private static void BindPauseButtons(SceneObject panel, M_Pause pause)
+    {
+        panel.FindChild("Frame/" + M_Pause.ResumeButtonName)!.GetComponent<Button>()!.OnClick.AddListener(pause.Resume);
+        panel.FindChild("Frame/" + M_Pause.MenuButtonName)!.GetComponent<Button>()!.OnClick.AddListener(pause.LeaveRun);
     }
 
     private static void BindConsentButtons(SceneObject consent, M_GDPR gdpr)

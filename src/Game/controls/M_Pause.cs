@@ -1,0 +1,100 @@
+using CinderMarrow.Game.Boot;
+using CinderMarrow.Game.Gameplay;
+using CinderMarrow.Platform;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.UI;
+
+namespace CinderMarrow.Game.Controls;
+
+/// <summary>
+/// Pauses a run: Escape, the pause key, the pad's Start button, or the window losing the focus or being
+/// minimised show the pause panel of the screen's orientation and stop the game's time (countdown, physics,
+/// tweens, the music's position). The panel resumes the run, or leaves it for the menu, ending it as a crash
+/// would. Also decides when the hold key and the pad's buttons act as the pointer hold: only in a run that is on.
+/// </summary>
+public sealed class M_Pause : Component
+{
+    public const string ResumeButtonName = "Resume";
+    public const string MenuButtonName = "Menu";
+
+    // Set by the scene builder.
+    public M_Manager m_Manager = null!;
+    public M_Options m_Options = null!;
+
+    private Player? _run;
+    private bool _paused;
+    private bool _hadFocus = true;
+
+    protected override bool UpdatesWhilePaused => true;
+
+    /// <summary>Whether a run is paused.</summary>
+    public bool IsPaused => _paused;
+
+    protected override void Update()
+    {
+        var run = CurrentRun();
+        var toggle = Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(m_Options.PauseKey) ||
+                     Input.GetPadButtonDown(PadButton.Start);
+        var focus = Game.App.HasFocus;
+        if (_paused)
+        {
+            if (run == null) Resume();
+            else if (toggle || Input.BackPressed) Resume();
+        }
+        else if (run != null)
+        {
+            if (toggle) Pause(showRing: true);
+            else if (_hadFocus && !focus) Pause(showRing: false);
+        }
+        _hadFocus = focus;
+        Input.HoldSourcesEnabled = run != null && !_paused;
+    }
+
+    /// <summary>Shows the pause panel and stops the game's time; only while a run is on.</summary>
+    public void Pause() => Pause(showRing: false);
+
+    private void Pause(bool showRing)
+    {
+        if (_paused || CurrentRun() == null) return;
+        _paused = true;
+        Game.Paused = true;
+        var panel = m_Manager.pauseUI;
+        panel.SetActive(true);
+        Log.Write("Run paused.");
+        if (showRing) Game.UI.Select(panel.FindChild("Frame/" + ResumeButtonName)?.GetComponent<Selectable>());
+    }
+
+    /// <summary>The panel's Resume button: hides the panel and lets the time go on.</summary>
+    public void Resume()
+    {
+        if (!_paused) return;
+        _paused = false;
+        Game.Paused = false;
+        m_Manager.pauseUI.SetActive(false);
+        Log.Write("Run resumed.");
+    }
+
+    /// <summary>The panel's Menu button: the run ends as a crash ends it (score, smaragds, save), then the menu opens.</summary>
+    public void LeaveRun()
+    {
+        var run = CurrentRun();
+        Resume();
+        if (run == null) return;
+        Log.Write("Run left from the pause panel.");
+        run.EndRun();
+        m_Manager.BackToMenu();
+    }
+
+    /// <summary>The player of the run that is on, or null between runs, after the run's end and while loading.</summary>
+    private Player? CurrentRun()
+    {
+        if (!Game.Scenes.IsLoaded(M_Manager.GameSceneName) || m_Manager.loadingUI.ActiveSelf)
+        {
+            _run = null;
+            return null;
+        }
+        if (_run == null || _run.IsDestroyed)
+            _run = Game.FindIncludingInactive("Player Sphere")?.GetComponent<Player>();
+        return _run is { IsDestroyed: false, RunOn: true } ? _run : null;
+    }
+}
