@@ -122,11 +122,23 @@ public sealed class M_Options : Component
         _ => key.ToString(),
     };
 
-    /// <summary>The options on the Manager object, when the scene "Start" is open.</summary>
-    public static M_Options? Of(Engine game) => game.Find("Manager")?.GetComponent<M_Options>();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, M_Options> Instances = new();
+
+    /// <summary>The options of the running game (on the Manager object of the scene "Start"), if it is open.</summary>
+    public static M_Options? Of(Engine game) =>
+        Instances.TryGetValue(game, out var options) && !options.IsDestroyed ? options : null;
+
+    /// <summary>Whether the game asks for reduced flashing.</summary>
+    public static bool ReducesFlashing(Engine game) => Of(game)?.ReduceFlashing == true;
+
+    protected override void OnDestroy()
+    {
+        if (Of(Game) == this) Instances.Remove(Game);
+    }
 
     protected override void Awake()
     {
+        Instances.AddOrUpdate(Game, this);
         var prefs = Game.Prefs;
         _music = Math.Clamp(prefs.GetInt(MusicVolumeKey, 100), 0, 100);
         _effects = Math.Clamp(prefs.GetInt(EffectsVolumeKey, 100), 0, 100);

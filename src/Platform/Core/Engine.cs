@@ -110,6 +110,16 @@ public sealed class Engine : IDisposable
     /// <summary>Steps one frame of <paramref name="deltaTime"/> unscaled seconds.</summary>
     public void Step(float deltaTime)
     {
+        Stepping = true;
+        try { StepFrame(deltaTime); }
+        finally { Stepping = false; }
+    }
+
+    /// <summary>Whether a frame is being stepped now (false between frames, where hosts and scripts act).</summary>
+    public bool Stepping { get; private set; }
+
+    private void StepFrame(float deltaTime)
+    {
         if (deltaTime < 0 || float.IsNaN(deltaTime)) deltaTime = 0;
         Time.FrameCount++;
         Time.UnscaledDeltaTime = deltaTime;

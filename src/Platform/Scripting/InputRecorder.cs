@@ -20,6 +20,8 @@ public sealed class InputRecorder : IDisposable
 {
     private readonly StringBuilder _text = new();
     private readonly List<string> _frame = new();
+    private readonly List<string> _next = new(); // done between frames, after a step: part of the next frame
+    private long _frameAtBefore;
     private Engine? _game;
     private double _frameStart = -1;
     private bool _editing;
@@ -48,6 +50,7 @@ public sealed class InputRecorder : IDisposable
         }
         else TakeFrame();
         _frameStart = game.Time.UnscaledTimeAsDouble;
+        _frameAtBefore = game.Time.FrameCount;
         _editing = game.UI.Focused != null;
     }
 
@@ -55,6 +58,7 @@ public sealed class InputRecorder : IDisposable
     public void Finish()
     {
         if (_game != null && _frameStart >= 0) TakeFrame();
+        _frame.Clear(); // done after the last frame: never played
         _frameStart = -1;
         Detach();
         if (_path != null) File.WriteAllText(_path, _text.ToString());
@@ -73,10 +77,17 @@ public sealed class InputRecorder : IDisposable
     private void OnClicked(Selectable s)
     {
         if (s is TextField) _editing = true; // its typing is kept as the edit's result
-        _frame.Add("click " + s.Owner.Name);
+        Note("click " + s.Owner.Name);
     }
 
-    private void OnEditEnded(TextField field) => _frame.Add($"text {field.Owner.Name} = {field.Text.ReplaceLineEndings(" ")}");
+    private void OnEditEnded(TextField field) => Note($"text {field.Owner.Name} = {field.Text.ReplaceLineEndings(" ")}");
+
+    private void Note(string line)
+    {
+        var game = _game!;
+        var thisFrame = game.Stepping || game.Time.FrameCount == _frameAtBefore;
+        (thisFrame ? _frame : _next).Add(line);
+    }
 
     /// <summary>Turns the frame just stepped into lines stamped with the frame's start.</summary>
     private void TakeFrame()
@@ -100,6 +111,8 @@ public sealed class InputRecorder : IDisposable
 
         lines.AddRange(_frame);
         _frame.Clear();
+        _frame.AddRange(_next);
+        _next.Clear();
 
         var editing = _editing || game.UI.Focused != null;
         if (!editing)

@@ -217,6 +217,8 @@ public sealed class UISystem
             }
         }
 
+        RunQueued();
+
         var editing = Focused;
         if (editing == null) Navigate(input);
         if (Focused != null && Focused == editing && Focused.TakeTyping(input)) Focus(null);
@@ -393,6 +395,29 @@ public sealed class UISystem
         target.OnClicked();
         Clicked?.Invoke(target);
         return UIClickResult.Clicked;
+    }
+
+    private readonly List<(string Name, string? Text, Action<UIClickResult>? Done)> _queued = new();
+
+    /// <summary>
+    /// Clicks by name in the next frame, where the pointer's clicks happen (so what the click starts sees the
+    /// same frame time); <paramref name="done"/> gets the result. Scripts click this way.
+    /// </summary>
+    public void ClickInFrame(string objectName, Action<UIClickResult>? done = null) => _queued.Add((objectName, null, done));
+
+    /// <summary>Like <see cref="SubmitText"/>, in the next frame where the pointer's clicks happen.</summary>
+    public void SubmitTextInFrame(string objectName, string text, Action<UIClickResult>? done = null) => _queued.Add((objectName, text, done));
+
+    private void RunQueued()
+    {
+        if (_queued.Count == 0) return;
+        for (var i = 0; i < _queued.Count; i++)
+        {
+            var (name, text, done) = _queued[i];
+            var result = text == null ? Click(name) : SubmitText(name, text);
+            done?.Invoke(result);
+        }
+        _queued.Clear();
     }
 
     /// <summary>Sets the text of the text field with this object name and ends its edit.</summary>
