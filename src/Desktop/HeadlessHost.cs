@@ -7,9 +7,6 @@ public static class HeadlessHost
 {
     public const float FrameTime = 1f / 60f;
 
-    /// <summary>Exit code of a run ended by Ctrl+C (128 + SIGINT).</summary>
-    public const int Interrupted = 130;
-
     /// <summary>Steps until the frame or time budget is used up, or the game asks to quit. Returns the exit code.</summary>
     public static int Run(Engine game, int? frames, double? seconds, Action<Engine>? beforeFrame, CancellationToken cancel)
     {
@@ -20,6 +17,6 @@ public static class HeadlessHost
             game.Step(FrameTime);
         }
         game.App.NotifyQuitting();
-        return cancel.IsCancellationRequested ? Interrupted : 0;
+        return 0;
     }
 }

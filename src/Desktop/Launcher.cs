@@ -13,6 +13,12 @@ public static class Launcher
     /// <summary>Longest wait for background answers before a fixed-step frame goes on without them.</summary>
     private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(15);
 
+    /// <summary>Exit code of a run another game's lock or a missing display kept from starting.</summary>
+    public const int CannotRun = 1;
+
+    /// <summary>Exit code of a run ended by Ctrl+C (SIGINT), as a shell reports a process it interrupted.</summary>
+    public const int Interrupted = 130;
+
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error, out var helpShown);
@@ -26,6 +32,7 @@ public static class Launcher
         return Run(options);
     }
 
+    /// <summary>Runs the game the options ask for. Returns the exit code: 0, 1 (cannot run here), 2 (bad input), 130 (Ctrl+C).</summary>
     public static int Run(HostOptions options)
     {
         InputScriptPlayer? script = null;
@@ -44,22 +51,38 @@ public static class Launcher
 
         if (!options.Headless && !WindowLauncher.DisplayAvailable())
         {
-            Console.Error.WriteLine(
-                "cinder-marrow: no display or no OpenGL here; run with --headless, or under a virtual display: xvfb-run -a cinder-marrow");
-            return 1;
+            Console.Error.WriteLine(WindowLauncher.NoDisplayMessage);
+            return CannotRun;
         }
 
+        DataDirectoryLock? dataLock;
         try
         {
             Directory.CreateDirectory(options.DataDirectory);
+            dataLock = DataDirectoryLock.TryAcquire(options.DataDirectory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"cinder-marrow: --data-dir {options.DataDirectory} cannot be created: {e.Message}");
+            Console.Error.WriteLine($"cinder-marrow: --data-dir {options.DataDirectory} cannot be created or written: {e.Message}");
             return CommandLine.UsageError;
         }
+        if (dataLock == null)
+        {
+            Console.Error.WriteLine(
+                $"cinder-marrow: the data directory {Path.GetFullPath(options.DataDirectory)} is in use by another running game; " +
+                "close it or give another --data-dir.");
+            return CannotRun;
+        }
+        using (dataLock)
+        using (var interrupt = new InterruptSignal())
+            return Run(options, script, interrupt);
+    }
 
-        var settings = SettingsLoader.Load<GameSettings>(options.DataDirectory, Console.Error.WriteLine);
+    private static int Run(HostOptions options, InputScriptPlayer? script, InterruptSignal interrupt)
+    {
+        // The settings' complaints go to the game's log once it exists.
+        var settingsLines = new List<string>();
+        var settings = SettingsLoader.Load(options.DataDirectory, settingsLines.Add);
         Engine? gameRef = null;
         var server = StartServer(options, line => gameRef?.Log.Write(line));
         try
@@ -77,20 +100,25 @@ public static class Launcher
                 ScreenHeight = options.Height,
             });
             gameRef = game;
-            if (server != null) game.Log.Write($"Game server running at {server.BaseAddress}");
-            else if (serverBase == null) game.Log.Write("Running without a game server.");
+            foreach (var line in settingsLines) game.Log.Write(line);
 
             var services = PlatformServicesFactory.Create(game, serverBase, TimeSpan.FromSeconds(settings.ConnectivityTimeoutSeconds));
             var start = GameSetup.Install(game, settings, services);
-            var scene = options.Scene ?? start;
             if (options.Scene != null && !game.Scenes.IsRegistered(options.Scene))
             {
                 Console.Error.WriteLine(
                     $"cinder-marrow: --scene '{options.Scene}' is not a scene; known: {string.Join(", ", game.Scenes.Registered.Order())}");
                 return CommandLine.UsageError;
             }
+
+            if (server != null) game.Log.Write($"Game server running at {server.BaseAddress}");
+            else if (serverBase == null) game.Log.Write("Running without a game server.");
+            var scene = options.Scene ?? start;
             if (scene != null) game.Scenes.LoadNow(scene);
-            return RunHost(game, options, script);
+            var code = RunHost(game, options, script, interrupt);
+            if (!interrupt.Received) return code;
+            game.Log.Write("Stopped by Ctrl+C.");
+            return Interrupted;
         }
         finally
         {
@@ -132,36 +160,29 @@ public static class Launcher
         }
     }
 
-    private static int RunHost(Engine game, HostOptions options, InputScriptPlayer? script)
+    private static int RunHost(Engine game, HostOptions options, InputScriptPlayer? script, InterruptSignal interrupt)
     {
         // Runs with fixed steps wait for answers from the network between frames, so they repeat exactly; a
         // recording steps that way too, so that its replay does.
         var recorder = options.RecordFile != null ? new InputRecorder(options.RecordFile) : null;
         var fixedSteps = options.Headless || options.Frames != null || options.Seconds != null || recorder != null;
-        Action<Engine>? beforeFrame = fixedSteps || script != null
-            ? g =>
-            {
-                if (fixedSteps) g.MainThread.WaitForAnswers(AnswerWait);
-                recorder?.BeforeFrame(g); // before the script, so that the script's own clicks are kept for this frame
-                script?.BeforeFrame(g);
-            }
-            : null;
-        using var cancel = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        void BeforeFrame(Engine g)
         {
-            e.Cancel = true;
-            cancel.Cancel();
-        };
-        Console.CancelKeyPress += onCancel;
+            // Ctrl+C ends the run like a quit: the frame loop stops and everything is disposed in order.
+            if (interrupt.Received) g.App.Quit();
+            if (fixedSteps) g.MainThread.WaitForAnswers(AnswerWait);
+            recorder?.BeforeFrame(g); // before the script, so that the script's own clicks are kept for this frame
+            script?.BeforeFrame(g);
+        }
         try
         {
-            if (options.Headless) return HeadlessHost.Run(game, options.Frames, options.Seconds, beforeFrame, cancel.Token);
+            if (options.Headless)
+                return HeadlessHost.Run(game, options.Frames, options.Seconds, BeforeFrame, interrupt.Token);
             game.App.UrlOpener = url => BrowserLauncher.Open(url, game.Log.Write);
-            return WindowLauncher.Run(game, options, beforeFrame, cancel.Token);
+            return WindowLauncher.Run(game, options, BeforeFrame);
         }
         finally
         {
-            Console.CancelKeyPress -= onCancel;
             if (recorder != null) FinishRecording(recorder, options.RecordFile!, game);
         }
     }

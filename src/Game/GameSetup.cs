@@ -13,11 +13,12 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(game);
         var context = new GameContext(settings, services);
+        game.Scenes.Register(SplashScene.Name, scene => SplashScene.Build(scene, context));
         game.Scenes.Register(StartScene.Name, scene => StartScene.Build(scene, context));
-        game.Scenes.Register(M_Manager.MenuVertical, scene => MenuPlaceholderScene.Build(scene, vertical: true));
-        game.Scenes.Register(M_Manager.MenuHorizontal, scene => MenuPlaceholderScene.Build(scene, vertical: false));
+        game.Scenes.Register(SceneNames.MenuVertical, scene => MenuPlaceholderScene.Build(scene, vertical: true));
+        game.Scenes.Register(SceneNames.MenuHorizontal, scene => MenuPlaceholderScene.Build(scene, vertical: false));
         GameScene.Register(game.Scenes, context);
         Showcase.Register(game.Scenes);
-        return StartScene.Name;
+        return SplashScene.Name;
     }
 }

@@ -3,6 +3,7 @@ namespace CinderMarrow.Platform;
 /// <summary>
 /// The debug log: one plain line at a time, to the console, to a file when one is set,
 /// and kept in memory so tests can read what was said. Safe to call from any thread.
+/// A new file log keeps the two before it: player.log becomes player.1.log, player.1.log player.2.log.
 /// </summary>
 public sealed class Log : IDisposable
 {
@@ -10,6 +11,9 @@ public sealed class Log : IDisposable
     private readonly List<string> _lines = new();
     private readonly bool _console;
     private StreamWriter? _file;
+
+    /// <summary>How many earlier logs a file log keeps beside it.</summary>
+    public const int KeptLogs = 2;
 
     public Log(string? filePath = null, bool console = true)
     {
@@ -19,15 +23,42 @@ public sealed class Log : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-                _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read))
+                // When the earlier logs cannot be shifted, the new lines go after the old ones rather than over them.
+                var mode = KeepPrevious(filePath) ? FileMode.Create : FileMode.Append;
+                _file = new StreamWriter(new FileStream(filePath, mode, FileAccess.Write, FileShare.Read))
                 {
                     AutoFlush = true,
                 };
+                foreach (var line in _lines) _file.WriteLine(line);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _lines.Add($"Log file {filePath} could not be opened: {e.Message}");
             }
+        }
+    }
+
+    /// <summary>The path of the <paramref name="age"/>-th earlier log: player.log, 1 gives player.1.log.</summary>
+    public static string PreviousPath(string filePath, int age) =>
+        Path.Combine(Path.GetDirectoryName(filePath) ?? "",
+            $"{Path.GetFileNameWithoutExtension(filePath)}.{age}{Path.GetExtension(filePath)}");
+
+    /// <summary>Shifts the earlier logs one place up, the oldest dropped, so the new log can start a fresh file.</summary>
+    private bool KeepPrevious(string filePath)
+    {
+        try
+        {
+            for (var age = KeptLogs; age >= 1; age--)
+            {
+                var from = age == 1 ? filePath : PreviousPath(filePath, age - 1);
+                if (File.Exists(from)) File.Move(from, PreviousPath(filePath, age), overwrite: true);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _lines.Add($"Earlier logs beside {filePath} could not be kept: {e.Message}");
+            return false;
         }
     }
 

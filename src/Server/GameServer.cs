@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -97,6 +98,8 @@ public static class GameServer
         builder.Services.AddSingleton(context);
 
         var app = builder.Build();
+        app.Use(AnswerHeadAsGet);
+        app.UseRouting(); // after the HEAD mapping, so HEAD requests match GET routes
         MapEndpoints(app, context);
         return app;
     }
@@ -108,6 +111,28 @@ public static class GameServer
         PageEndpoints.Map(app);
         RemoteSettingsEndpoints.Map(app, context);
         AdEndpoints.Map(app);
+    }
+
+    /// <summary>Every GET route answers HEAD too: the request is routed and handled as GET, and its body dropped.</summary>
+    private static async Task AnswerHeadAsGet(HttpContext http, RequestDelegate next)
+    {
+        if (!HttpMethods.IsHead(http.Request.Method))
+        {
+            await next(http).ConfigureAwait(false);
+            return;
+        }
+        var body = http.Response.Body;
+        http.Request.Method = HttpMethods.Get;
+        http.Response.Body = Stream.Null;
+        try
+        {
+            await next(http).ConfigureAwait(false);
+        }
+        finally
+        {
+            http.Response.Body = body;
+            http.Request.Method = HttpMethods.Head;
+        }
     }
 
     /// <summary>Kestrel reports wildcard hosts as given; a client needs a host it can reach.</summary>

@@ -1,9 +1,11 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace CinderMarrow.Desktop.Tests;
 
 /// <summary>Runs the built game executable (beside the test assembly), optionally under xvfb-run.</summary>
-internal static class GameExecutable
+internal static partial class GameExecutable
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "cinder-marrow.dll");
 
@@ -33,6 +35,96 @@ internal static class GameExecutable
         // finds no server and dies in the window system's start-up. One more try gets a display of its own.
         if (xvfb && result.ExitCode == 139) result = RunOnce(args, xvfb, environment);
         return result;
+    }
+
+    /// <summary>Starts the game with <paramref name="args"/> (no virtual display of its own) and returns while it runs.</summary>
+    public static Running Start(IEnumerable<string> args)
+    {
+        Assert.True(File.Exists(Dll), $"the game is not built beside the tests: {Dll}");
+        var psi = new ProcessStartInfo(DotnetHost)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(Dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return new Running(Process.Start(psi)!);
+    }
+
+    /// <summary>Whether this process ignores SIGINT (started in the background by a shell); its children then do too.</summary>
+    public static bool InterruptIgnored()
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (Sigint - 1))) != 0;
+    }
+
+    public const int Sigint = 2;
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
+
+    /// <summary>A game process that is still running, its output collected line by line.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _process;
+        private readonly ConcurrentQueue<string> _stdout = new();
+        private readonly ConcurrentQueue<string> _stderr = new();
+
+        internal Running(Process process)
+        {
+            _process = process;
+            process.OutputDataReceived += (_, e) => { if (e.Data != null) _stdout.Enqueue(e.Data); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) _stderr.Enqueue(e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public string StdErr => string.Join("\n", _stderr);
+
+        /// <summary>Waits until the game prints <paramref name="line"/> on its standard output.</summary>
+        public void WaitForLine(string line)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < deadline)
+            {
+                if (_stdout.Contains(line)) return;
+                if (_process.HasExited)
+                {
+                    _process.WaitForExit(); // drains the output
+                    Assert.True(_stdout.Contains(line), $"the game ended (exit {_process.ExitCode}) before it printed '{line}': {StdErr}");
+                    return;
+                }
+                Thread.Sleep(50);
+            }
+            Assert.Fail($"the game did not print '{line}' within a minute");
+        }
+
+        public void Signal(int signal) => Assert.Equal(0, Kill(_process.Id, signal));
+
+        public void KillNow() => _process.Kill(entireProcessTree: true);
+
+        public int WaitForExit()
+        {
+            if (!_process.WaitForExit(60_000))
+            {
+                _process.Kill(entireProcessTree: true);
+                Assert.Fail("the game did not end within a minute of being asked to");
+            }
+            _process.WaitForExit(); // drains the output
+            return _process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(10_000);
+            }
+            _process.Dispose();
+        }
     }
 
     private static Result RunOnce(IEnumerable<string> args, bool xvfb, IDictionary<string, string?>? environment)

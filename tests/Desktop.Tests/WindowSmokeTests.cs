@@ -59,7 +59,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         var lines = result.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var line = Assert.Single(lines);
         Assert.Contains("--headless", line);
-        Assert.Contains("xvfb-run", line);
+        Assert.Contains("xvfb-run -a dotnet run --project src/Desktop", line);
     }
 
     private Png Shoot(TempDir dir, bool landscape, bool bloom)

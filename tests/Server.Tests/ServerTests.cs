@@ -52,4 +52,41 @@ public class ServerTests
         Assert.Contains("Cinder Marrow", html);
         Assert.Contains(link, html);
     }
+
+    [Theory]
+    [InlineData("", HttpStatusCode.OK)]
+    [InlineData("agb/", HttpStatusCode.OK)]
+    [InlineData("agb", HttpStatusCode.MovedPermanently)]
+    [InlineData("gettime", HttpStatusCode.OK)]
+    [InlineData("remote-settings", HttpStatusCode.OK)]
+    [InlineData("ads/creative?kind=rewarded&seq=1", HttpStatusCode.OK)]
+    [InlineData("ads/creative?kind=nope", HttpStatusCode.BadRequest)]
+    [InlineData("nowhere", HttpStatusCode.NotFound)]
+    public async Task Head_answers_as_get_does_without_the_body(string path, HttpStatusCode status)
+    {
+        await using var server = await TestServer.StartAsync();
+        using var client = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false })
+        {
+            BaseAddress = server.BaseAddress,
+        };
+        // Headers as sent: a buffered body would fill in a Content-Length the server never wrote.
+        using var get = await client.GetAsync(path, HttpCompletionOption.ResponseHeadersRead);
+        using var head = await client.SendAsync(new HttpRequestMessage(HttpMethod.Head, path), HttpCompletionOption.ResponseHeadersRead);
+
+        Assert.Equal(status, get.StatusCode);
+        Assert.Equal(status, head.StatusCode);
+        Assert.Equal(get.Content.Headers.ContentType?.MediaType, head.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(get.Headers.Location, head.Headers.Location);
+        // Kestrel adds "Content-Length: 0" to an empty GET answer only; a length the handler wrote is kept.
+        if (get.Content.Headers.ContentLength is not 0) Assert.Equal(get.Content.Headers.ContentLength, head.Content.Headers.ContentLength);
+        Assert.Empty(await head.Content.ReadAsByteArrayAsync());
+    }
+
+    [Fact]
+    public async Task Other_methods_on_a_get_route_are_still_not_allowed()
+    {
+        await using var server = await TestServer.StartAsync();
+        var response = await server.Client.PostAsync("gettime", new StringContent(""));
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, response.StatusCode);
+    }
 }

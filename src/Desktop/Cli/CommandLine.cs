@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace CinderMarrow.Desktop.Cli;
 
@@ -8,13 +9,13 @@ public static class CommandLine
 {
     public const int UsageError = 2;
 
-    private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window, stepping 1/60 s frames as fast as possible." };
+    private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window, stepping 1/60 s frames as fast as possible (with --frames or --seconds)." };
     private static readonly Option<int> Frames = new("--frames") { Description = "Run this many frames, then exit 0." };
     private static readonly Option<double> Seconds = new("--seconds") { Description = "Run this many seconds of game time, then exit 0." };
     private static readonly Option<string?> InputFile = new("--input") { Description = "Input script: one '<seconds> <command>' a line." };
     private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Where prefs.json, player.log and caches live." };
     private static readonly Option<int> Seed = new("--seed") { Description = "Seed of the random source." };
-    private static readonly Option<string?> ClockOpt = new("--clock") { Description = "Start the device clock at this ISO 8601 UTC time." };
+    private static readonly Option<string?> ClockOpt = new("--clock") { Description = "Start the device clock at this ISO 8601 time (with Z or an offset)." };
     private static readonly Option<bool> Landscape = new("--landscape") { Description = "Landscape window (960x540)." };
     private static readonly Option<string?> Size = new("--size") { Description = "Window size WxH (default 540x960)." };
     private static readonly Option<string?> SceneOpt = new("--scene") { Description = "Open this registered scene instead of the normal start." };
@@ -94,13 +95,12 @@ public static class CommandLine
         DateTime? clock = null;
         if (result.GetValue(ClockOpt) is { } clockText)
         {
-            if (!DateTime.TryParse(clockText, CultureInfo.InvariantCulture,
-                    DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var utc))
+            if (!TryParseClock(clockText, out var utc))
             {
-                error = $"--clock '{clockText}' is not an ISO 8601 time (for example 2026-12-23T08:00:00Z).";
+                error = $"--clock '{clockText}' is not an ISO 8601 time with Z or an offset (for example 2026-12-23T08:00:00Z).";
                 return null;
             }
-            clock = DateTime.SpecifyKind(utc, DateTimeKind.Utc);
+            clock = utc;
         }
 
         var server = result.GetValue(Server);
@@ -139,6 +139,8 @@ public static class CommandLine
         if (frames is <= 0) return "--frames must be a positive whole number.";
         if (seconds is { } s && (s <= 0 || double.IsNaN(s) || double.IsInfinity(s))) return "--seconds must be a positive number.";
         if (frames != null && seconds != null) return "Give --frames or --seconds, not both.";
+        if (r.GetValue(Headless) && frames == null && seconds == null)
+            return "--headless needs --frames or --seconds: without a window nothing else ends the run.";
         if (r.GetValue(Screenshot) != null && frames == null && seconds == null)
             return "--screenshot needs --frames or --seconds to know which frame to keep.";
         if (r.GetValue(Screenshot) != null && r.GetValue(Headless))
@@ -150,6 +152,21 @@ public static class CommandLine
         if (r.GetValue(Record) is { } same && r.GetValue(InputFile) is { } input &&
             Path.GetFullPath(same) == Path.GetFullPath(input)) return "--record must not overwrite the --input script.";
         return null;
+    }
+
+    /// <summary>yyyy-MM-ddTHH:mm[:ss[.fff]] followed by Z or a ±hh:mm offset; the zone is required.</summary>
+    private static readonly Regex IsoTime = new(
+        @"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}(:\d{2}(\.\d{1,7})?)?(Z|[+-]\d{2}:?\d{2})$", RegexOptions.CultureInvariant);
+
+    /// <summary>An ISO 8601 date and time that names its zone, as UTC.</summary>
+    public static bool TryParseClock(string text, out DateTime utc)
+    {
+        utc = default;
+        if (!IsoTime.IsMatch(text) ||
+            !DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var time))
+            return false;
+        utc = time.UtcDateTime;
+        return true;
     }
 
     private static bool Given(ParseResult r, Option o) => r.GetResult(o) != null;

@@ -6,9 +6,11 @@ namespace CinderMarrow.Desktop.Cli;
 /// <summary>The seam to the windowed host.</summary>
 internal static class WindowLauncher
 {
+    public const string NoDisplayMessage = WindowHost.NoDisplayMessage;
+
     public static bool DisplayAvailable() => WindowHost.DisplayAvailable();
 
-    public static int Run(Engine game, HostOptions o, Action<Engine>? beforeFrame, CancellationToken cancel) =>
+    public static int Run(Engine game, HostOptions o, Action<Engine>? beforeFrame) =>
         WindowHost.Run(game, new WindowHostOptions
         {
             Width = o.Width,
@@ -21,6 +23,5 @@ internal static class WindowLauncher
             DataDirectory = o.DataDirectory,
             Fullscreen = o.Fullscreen,
             FixedSteps = o.RecordFile != null,
-            Cancel = cancel,
         });
 }

@@ -14,7 +14,7 @@ namespace CinderMarrow.Desktop.Window;
 public static class WindowHost
 {
     public const string NoDisplayMessage =
-        "cinder-marrow: no display or no OpenGL here; run with --headless, or under a virtual display: xvfb-run -a cinder-marrow";
+        "cinder-marrow: no display or no OpenGL here; run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/Desktop";
 
     public const float FixedFrameTime = 1f / 60f;
 
@@ -45,10 +45,10 @@ public static class WindowHost
         }
         using (session)
         {
-            while (session.Frame() && !options.Cancel.IsCancellationRequested) { }
+            while (session.Frame()) { }
             game.App.NotifyQuitting();
         }
-        return options.Cancel.IsCancellationRequested ? HeadlessHost.Interrupted : 0;
+        return 0;
     }
 }
 

@@ -28,8 +28,6 @@ public sealed class WindowHostOptions
     public bool Fullscreen { get; init; }
     /// <summary>Step a fixed 1/60 s a frame even without a budget (recording a replay).</summary>
     public bool FixedSteps { get; init; }
-    /// <summary>Ends the run (exit code 130) when cancelled, as Ctrl+C does.</summary>
-    public CancellationToken Cancel { get; init; }
 }
 
 /// <summary>What the last frame cost.</summary>

@@ -8,11 +8,6 @@ namespace CinderMarrow.Game.Boot;
 /// <summary>The run flow: from the game-over panel to another run or back to the menu, and the two web links.</summary>
 public sealed partial class M_Manager
 {
-    public const string GameSceneName = "Game";
-
-    /// <summary>The label the scene designer may give the restart button when a restart should buy five lives.</summary>
-    public const string BuyLivesRestartLabel = "No lives left. Buy five lives for ten smaragds coins?";
-
     /// <summary>The terms-and-conditions page; set by the scene builder from the settings.</summary>
     internal string termsPageUrl = "";
 
@@ -22,18 +17,14 @@ public sealed partial class M_Manager
     /// <summary>The restart button: another run for a life, or the menu when no lives are left.</summary>
     public void Restart()
     {
-        var record = m_Global.v_Savegame.savegameArray;
-        if (record[SaveFields.Lives] == "0")
+        var record = m_Global.v_Savegame;
+        if (!Economy.HasLives(record))
         {
             gameOverUI.SetActive(false);
             BackToMenu();
             return;
         }
-        if (RestartButtonLabel()?.Text == BuyLivesRestartLabel)
-        {
-            record[SaveFields.Smaragds] = SaveFields.FromInt(int.Parse(record[SaveFields.Smaragds]) - 10);
-            record[SaveFields.Lives] = "5";
-        }
+        if (RestartButtonLabel()?.Text == Economy.BuyLivesRestartLabel) Economy.BuyLivesBundle(record);
         StartRoutine(RestartGame());
     }
 
@@ -44,17 +35,16 @@ public sealed partial class M_Manager
         gameOverUI.SetActive(false);
         loadingUI.SetActive(true);
         loadingUIText.Text = "Restarting";
-        var record = m_Global.v_Savegame.savegameArray;
-        record[SaveFields.Lives] = SaveFields.FromInt(int.Parse(record[SaveFields.Lives]) - 1);
+        Economy.TakeLife(m_Global.v_Savegame);
         m_Savegame.StartRoutine(m_Savegame.SaveGameIE());
         yield return Wait.Seconds(1.0f);
 
-        yield return Game.Scenes.Unload(GameSceneName);
+        yield return Game.Scenes.Unload(SceneNames.Game);
 
         loadingUI.SetActive(false);
-        yield return Game.Scenes.Load(GameSceneName, LoadMode.Additive);
+        yield return Game.Scenes.Load(SceneNames.Game, LoadMode.Additive);
 
-        var run = Game.Scenes.Get(GameSceneName);
+        var run = Game.Scenes.Get(SceneNames.Game);
         if (run != null) Game.Scenes.SetActive(run);
         InitializeGameValues();
     }
@@ -72,8 +62,8 @@ public sealed partial class M_Manager
     /// <summary>The back-to-menu routine: "Game" unloaded, the menu loaded, the menu camera shown again.</summary>
     public IEnumerator BackToMenuIE()
     {
-        yield return Game.Scenes.Unload(GameSceneName);
-        yield return Game.Scenes.Load(screenW < screenH ? MenuVertical : MenuHorizontal, LoadMode.Additive);
+        yield return Game.Scenes.Unload(SceneNames.Game);
+        yield return Game.Scenes.Load(MenuScene, LoadMode.Additive);
         mainCameramenu.SetActive(true);
         loadingUI.SetActive(false);
     }

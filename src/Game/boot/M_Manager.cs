@@ -18,8 +18,6 @@ namespace CinderMarrow.Game.Boot;
 /// </summary>
 public sealed partial class M_Manager : Component
 {
-    public const string MenuVertical = "MainMenu Vertical";
-    public const string MenuHorizontal = "MainMenu Horizontal";
 
     // Set by the scene builder.
     public M_Internet m_Internet = null!;
@@ -75,13 +73,13 @@ public sealed partial class M_Manager : Component
     /// <summary>The restart-button lookup: the button tagged "Restart" is kept, and its panel hidden.</summary>
     protected override void Start()
     {
-        startBT = Game.FindWithTag("Restart");
+        startBT = Game.FindWithTag(ObjectNames.RestartTag);
         startBT?.Transform.Parent?.Owner.SetActive(false);
     }
 
     protected override void Update()
     {
-        if (update && startBT is { ActiveSelf: true } && m_Global.v_Savegame.savegameArray[SaveFields.Lives] != "0")
+        if (update && startBT is { ActiveSelf: true } && Economy.HasLives(m_Global.v_Savegame))
         {
             var button = startBT.GetComponent<Button>();
             if (button != null) button.Interactable = true;
@@ -108,9 +106,12 @@ public sealed partial class M_Manager : Component
     public void InitializeGameValues()
     {
         mainCameramenu.SetActive(false);
-        var ui = Game.Find("Interface");
+        var ui = Game.Find(ObjectNames.Interface);
         if (ui != null) ui.Transform.Position += new Vector3(1000, 0, 0);
     }
+
+    /// <summary>The menu scene of the orientation fixed at start: start-up and every return from a run load it.</summary>
+    public string MenuScene => SceneNames.MenuFor(screenW, screenH);
 
     private void Text(string text) => loadingUIText.Text = text;
 
@@ -168,9 +169,9 @@ public sealed partial class M_Manager : Component
         yield return Wait.Seconds(0.5f);
 
         // 16
-        m_Global.v_Game.soundActive = ReadBool(SaveFields.SoundOn);
-        m_Global.v_Ads.personalizedAds = ReadBool(SaveFields.PersonalizedAds);
-        m_Global.v_Ads.gdprWindowShown = ReadBool(SaveFields.ConsentAnswered);
+        m_Global.v_Game.soundActive = m_Global.v_Savegame.GetBool(SaveFields.SoundOn);
+        m_Global.v_Ads.personalizedAds = m_Global.v_Savegame.GetBool(SaveFields.PersonalizedAds);
+        m_Global.v_Ads.gdprWindowShown = m_Global.v_Savegame.GetBool(SaveFields.ConsentAnswered);
         Text("Set global values from save.");
         yield return Wait.Seconds(0.5f);
 
@@ -186,20 +187,22 @@ public sealed partial class M_Manager : Component
         gdprUI.SetActive(false);
         Text("Start main menu scene");
         update = true;
-        yield return Game.Scenes.Load(screenW < screenH ? MenuVertical : MenuHorizontal, LoadMode.Additive);
+        yield return Game.Scenes.Load(MenuScene, LoadMode.Additive);
 
         // 19 / 20
         loadingUI.SetActive(false);
     }
 
     /// <summary>
-    /// Waits until a cloud read has completed. A sign-in that fails or an open that never answers completes no
-    /// read, so the wait also ends after a time-out, and the cloud save then counts as empty.
+    /// Waits until a cloud read has completed. A sign-in that fails or an open that fails completes no read, so
+    /// the wait ends as soon as nothing asked of the platform is still to answer; an open that never answers
+    /// ends it after a time-out. The cloud save then counts as empty.
     /// </summary>
     private IEnumerator WaitForCloudSave()
     {
         var until = Game.Time.UnscaledTimeAsDouble + cloudSaveTimeoutSeconds;
-        yield return Wait.Until(() => m_GooglePlay.loadingFinished || Game.Time.UnscaledTimeAsDouble >= until - 1e-6);
+        yield return Wait.Until(() => m_GooglePlay.loadingFinished || !m_GooglePlay.CloudReadPending
+            || Game.Time.UnscaledTimeAsDouble >= until - 1e-6);
         if (!m_GooglePlay.loadingFinished)
         {
             var seconds = cloudSaveTimeoutSeconds.ToString("0.###", CultureInfo.InvariantCulture);
@@ -211,7 +214,8 @@ public sealed partial class M_Manager : Component
     private IEnumerator SaveChoice()
     {
         var save = m_Global.v_Savegame;
-        save.localSave = Game.Prefs.GetString(M_Savegame.LocalSaveKey, "");
+        save.localSave = Readable(Game.Prefs.GetString(M_Savegame.LocalSaveKey, ""), M_Savegame.LocalSaveKey);
+        save.googleSave = Readable(save.googleSave, M_Savegame.GoogleSaveKey);
 
         if (Game.App.IsEditor)
         {
@@ -297,6 +301,19 @@ public sealed partial class M_Manager : Component
         return local;
     }
 
+    /// <summary>
+    /// A save string with no field in it (no separator) cannot be loaded: it is kept under a side key, so nothing
+    /// is lost, and counts as empty.
+    /// </summary>
+    private string Readable(string save, string key)
+    {
+        if (save.Length == 0 || SaveFields.HasFields(save)) return save;
+        var sideKey = key + ".unreadable";
+        Log.Write($"Save \"{key}\" holds no fields; kept as \"{sideKey}\" and counted as empty.");
+        Game.Prefs.SetString(sideKey, save);
+        return "";
+    }
+
     private static string FirstPart(string save)
     {
         var star = save.IndexOf(SaveFields.Separator);
@@ -320,15 +337,5 @@ public sealed partial class M_Manager : Component
         }
         Text("Choosing between local and online savegame.");
         yield return Wait.Seconds(0.5f);
-    }
-
-    /// <summary>A boolean field; a value that is neither "True" nor "False" reads as the field's first-savegame value.</summary>
-    private bool ReadBool(int field)
-    {
-        var text = m_Global.v_Savegame.savegameArray[field];
-        if (SaveFields.TryParseBool(text, out var value)) return value;
-        var fallback = SaveFields.CreatedBool(field);
-        Log.Write($"Savegame field {field} is \"{text}\", not True or False; reading it as {SaveFields.FromBool(fallback)}.");
-        return fallback;
     }
 }

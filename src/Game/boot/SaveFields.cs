@@ -54,4 +54,40 @@ public static class SaveFields
 
     /// <summary>The value a boolean field gets when the first savegame is created.</summary>
     public static bool CreatedBool(int field) => field == SoundOn;
+
+    /// <summary>Fields that hold decimal integers.</summary>
+    public static bool IsInteger(int field) => field is CreatedAt or (>= LastDailyRewardDay and <= BestScore)
+        or CreationTime or SelectedTrail or Coins or Smaragds;
+
+    /// <summary>Fields that hold "True" or "False".</summary>
+    public static bool IsBoolean(int field) => field is SoundOn or PersonalizedAds or ConsentAnswered;
+
+    /// <summary>Whether a save string holds at least one field: a text without a separator holds none.</summary>
+    public static bool HasFields(string save) => save.Contains(Separator);
+
+    /// <summary>
+    /// The text a field gets when the first savegame is created at <paramref name="serverTime"/> with the given
+    /// start amounts; "0" for the fields a new savegame leaves blank.
+    /// </summary>
+    public static string Created(int field, int serverTime, StartAmounts start) => field switch
+    {
+        CreatedAt or LivesUpdatedAt or CreationTime => FromInt(serverTime),
+        SoundOn => FromBool(true),
+        PersonalizedAds or ConsentAnswered => FromBool(false),
+        LastDailyRewardDay => FromInt(serverTime / 86400 - 1),
+        MaxLives => FromInt(start.LifeMax != 0 ? start.LifeMax : 10),
+        Lives => FromInt(start.LifeMax != 0 ? start.Lives : 2),
+        SelectedTrail => FromInt(FirstPlainTrail),
+        FirstPlainTrail => "1",
+        Coins => FromInt(start.Gold),
+        Smaragds => FromInt(start.Smaragds),
+        _ => Blank,
+    };
+
+    /// <summary>The fields the first savegame writes, in the order it writes them.</summary>
+    public static ReadOnlySpan<int> CreatedFields => [
+        0, 1, 2, 3, 4, 6, 7, 8, 9, 19, 29, 30, 31, 32, 33, 34, 35, 36, 37, 38, 39, 40, 41, 42, 45, 46, 49, 50];
 }
+
+/// <summary>The start amounts of a new savegame, from the remote settings.</summary>
+public readonly record struct StartAmounts(int LifeMax, int Lives, int Gold, int Smaragds);

@@ -1,6 +1,11 @@
 namespace CinderMarrow.Game.Boot;
 
-/// <summary>The savegame record and the save strings, owned by <see cref="M_Global"/>.</summary>
+/// <summary>
+/// The savegame record and the save strings, owned by <see cref="M_Global"/>. Every reader and writer goes
+/// through the typed accessors below; they never throw on a field's text. An integer or boolean field whose
+/// text does not read reads as the value a new savegame gives it (<see cref="createdValue"/>); the load mends
+/// such fields in place (<see cref="Mend"/>) so the next save writes the mended value.
+/// </summary>
 public sealed class V_Savegame
 {
     /// <summary>The savegame record: field N at index N; 250 entries once start-up has added them.</summary>
@@ -14,4 +19,63 @@ public sealed class V_Savegame
 
     /// <summary>The save string chosen at start-up to fill the record.</summary>
     public string usedSave = "";
+
+    /// <summary>The text a field gets in a new savegame; installed by the savegame store.</summary>
+    public Func<int, string> createdValue = _ => SaveFields.Blank;
+
+    public string Get(int field) => savegameArray[field];
+
+    public void Set(int field, string text) => savegameArray[field] = text;
+
+    /// <summary>An integer field; a text that is not a 32-bit integer reads as the field's new-savegame value.</summary>
+    public int GetInt(int field)
+    {
+        if (SaveFields.TryParseInt(savegameArray[field], out var value)) return value;
+        return SaveFields.TryParseInt(createdValue(field), out value) ? value : 0;
+    }
+
+    public void SetInt(int field, int value) => savegameArray[field] = SaveFields.FromInt(value);
+
+    /// <summary>Adds to an integer field, held at the limits of a 32-bit integer.</summary>
+    public int AddInt(int field, int delta)
+    {
+        var sum = (int)Math.Clamp((long)GetInt(field) + delta, int.MinValue, int.MaxValue);
+        SetInt(field, sum);
+        return sum;
+    }
+
+    /// <summary>A "True"/"False" field; anything else reads as the field's new-savegame value.</summary>
+    public bool GetBool(int field) =>
+        SaveFields.TryParseBool(savegameArray[field], out var value) ? value : SaveFields.CreatedBool(field);
+
+    public void SetBool(int field, bool value) => savegameArray[field] = SaveFields.FromBool(value);
+
+    /// <summary>A "0"/"1" flag: set only when it reads "1".</summary>
+    public bool GetFlag(int field) => savegameArray[field] == "1";
+
+    public void SetFlag(int field, bool on) => savegameArray[field] = on ? "1" : "0";
+
+    /// <summary>
+    /// Replaces every integer or boolean field among the first <paramref name="fields"/> that does not read with
+    /// its new-savegame value, one log line each, so that what the game reads is also what the next save writes.
+    /// </summary>
+    public void Mend(int fields, Action<string> log)
+    {
+        for (var field = 0; field < Math.Min(fields, savegameArray.Count); field++)
+        {
+            var text = savegameArray[field];
+            if (SaveFields.IsInteger(field) && !SaveFields.TryParseInt(text, out _))
+            {
+                var created = createdValue(field);
+                log($"Savegame field {field} is \"{text}\", not an integer; reading it as {created}.");
+                savegameArray[field] = created;
+            }
+            else if (SaveFields.IsBoolean(field) && !SaveFields.TryParseBool(text, out _))
+            {
+                var created = SaveFields.FromBool(SaveFields.CreatedBool(field));
+                log($"Savegame field {field} is \"{text}\", not True or False; reading it as {created}.");
+                savegameArray[field] = created;
+            }
+        }
+    }
 }

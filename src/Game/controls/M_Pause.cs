@@ -88,13 +88,13 @@ public sealed class M_Pause : Component
     /// <summary>The player of the run that is on, or null between runs, after the run's end and while loading.</summary>
     private Player? CurrentRun()
     {
-        if (!Game.Scenes.IsLoaded(M_Manager.GameSceneName) || m_Manager.loadingUI.ActiveSelf)
+        if (!Game.Scenes.IsLoaded(SceneNames.Game) || m_Manager.loadingUI.ActiveSelf)
         {
             _run = null;
             return null;
         }
         if (_run == null || _run.IsDestroyed)
-            _run = Game.FindIncludingInactive("Player Sphere")?.GetComponent<Player>();
+            _run = Game.FindIncludingInactive(ObjectNames.PlayerSphere)?.GetComponent<Player>();
         return _run is { IsDestroyed: false, RunOn: true } ? _run : null;
     }
 }

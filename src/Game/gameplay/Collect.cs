@@ -13,7 +13,7 @@ public sealed class Collect : Component
     {
         var pickup = other.Owner;
         if (pickup.Tag != "Time") return;
-        var sphere = Game.Find("Player Sphere");
+        var sphere = Game.Find(ObjectNames.PlayerSphere);
         var sound = sphere?.GetComponent<Player>()?.coinPickup;
         sphere?.GetComponent<AudioSource>()?.PlayOneShot(sound, 0.25f);
         Game.Destroy(pickup);

@@ -17,12 +17,12 @@ public sealed class Collectable : Component
     protected override void Start()
     {
         Log.Write(nameof(Collectable));
-        var manager = Game.Find("Manager");
+        var manager = Game.Find(ObjectNames.Manager);
         var remoteConfig = manager?.GetComponent<M_RemoteConfig>();
         var global = manager?.GetComponent<M_Global>();
 
         var p = remoteConfig is { SmaragdSpawnPercentag: not 0 } ? remoteConfig.SmaragdSpawnPercentag : percentForSmaragd;
-        if (global != null && global.v_Savegame.savegameArray[45] == "1") p *= 2;
+        if (global != null && global.v_Savegame.GetFlag(SaveFields.DoubleSpawnRate)) p *= 2;
         percentForSmaragd = p;
         percentForTime -= percentForSmaragd + percentForCoin;
 

@@ -18,28 +18,29 @@ public sealed partial class Player
         audioSource?.PlayOneShot(deathSound, 0.25f);
 
         var prefs = Game.Prefs;
-        var deaths = int.Parse(prefs.GetString("death")) + 1;
-        prefs.SetString("death", deaths.ToString());
+        var deaths = (int)Math.Min((long)ReadDeaths(prefs) + 1, int.MaxValue);
+        prefs.SetString(DeathsKey, SaveFields.FromInt(deaths));
 
-        var record = m_Global!.v_Savegame.savegameArray;
-        if (record[46] == "0" && deaths >= 5)
+        var record = m_Global!.v_Savegame;
+        if (record.Get(SaveFields.AdFree) == "0" && deaths >= 5)
         {
             m_Manager!.GetComponent<M_Ad_Interstitial>()!.ShowInterstitialAd();
-            prefs.SetString("death", "0");
+            prefs.SetString(DeathsKey, "0");
         }
 
         var height = Transform.Position.Y + 8f;
         var finalScore = (int)height;
-        if (height > int.Parse(record[9])) record[9] = finalScore.ToString();
-        record[49] = (int.Parse(record[49]) + int.Parse(coinText!.Text)).ToString();
-        record[50] = (int.Parse(record[50]) + int.Parse(smaragdText!.Text)).ToString();
+        var runSmaragds = LabelNumber(smaragdText!);
+        if (height > record.GetInt(SaveFields.BestScore)) record.SetInt(SaveFields.BestScore, finalScore);
+        record.AddInt(SaveFields.Coins, LabelNumber(coinText!));
+        record.AddInt(SaveFields.Smaragds, runSmaragds);
 
         var manager = m_Manager!.GetComponent<M_Manager>()!;
         var panel = manager.gameOverUI!;
         panel.SetActive(true);
-        PanelLabel(panel, 3).Text = "Score: " + finalScore;
-        PanelLabel(panel, 4).Text = (int.Parse(record[50]) - int.Parse(smaragdText.Text)) + " + " + smaragdText.Text;
-        PanelLabel(panel, 5).Text = record[8] + " / " + record[7];
+        PanelLabel(panel, GameOverLabels.Score).Text = "Score: " + finalScore;
+        PanelLabel(panel, GameOverLabels.Smaragds).Text = (record.GetInt(SaveFields.Smaragds) - runSmaragds) + " + " + smaragdText!.Text;
+        PanelLabel(panel, GameOverLabels.Lives).Text = record.Get(SaveFields.Lives) + " / " + record.Get(SaveFields.MaxLives);
 
         var googlePlay = m_Manager.GetComponent<M_GooglePlay>()!;
         googlePlay.AddScoreToLeaderboard(leaderboardId, finalScore);
@@ -78,6 +79,20 @@ public sealed partial class Player
         m_Savegame!.StartRoutine(m_Savegame.SaveGameIE());
     }
 
-    private static Label PanelLabel(Platform.Core.SceneObject panel, int child) =>
-        panel.Transform.GetChild(child).Owner.GetComponentInChildren<Label>(includeInactive: true)!;
+    /// <summary>Preference key of the run ends since the last interstitial.</summary>
+    public const string DeathsKey = "death";
+
+    /// <summary>The run-end counter; a value that is not a count reads as 0, with one log line.</summary>
+    private int ReadDeaths(Platform.Storage.Prefs prefs)
+    {
+        var text = prefs.GetString(DeathsKey);
+        if (SaveFields.TryParseInt(text, out var n) && n >= 0) return n;
+        Log.Write($"Preference \"{DeathsKey}\" is \"{text}\", not a count; reading it as 0.");
+        return 0;
+    }
+
+    private static int LabelNumber(Label label) => SaveFields.TryParseInt(label.Text, out var n) ? n : 0;
+
+    private static Label PanelLabel(Platform.Core.SceneObject panel, string child) =>
+        panel.FindChild(child)!.GetComponent<Label>()!;
 }

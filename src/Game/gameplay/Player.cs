@@ -71,10 +71,10 @@ public sealed partial class Player : Component
     protected override void Awake()
     {
         if (audioSource != null) audioSource.Enabled = true;
-        var manager = Game.Find("Manager");
+        var manager = Game.Find(ObjectNames.Manager);
         if (manager == null)
         {
-            Game.Scenes.Load("Start", LoadMode.Single);
+            Game.Scenes.Load(SceneNames.Start, LoadMode.Single);
             Enabled = false; // nothing more until "Start" has replaced this scene
             return;
         }
@@ -99,8 +99,8 @@ public sealed partial class Player : Component
         YspeedMax = m_RemoteConfig.ySpeedMax;
 
         var prefs = Game.Prefs;
-        if (prefs.GetString("death").Length >= 2) prefs.SetString("death", "0");
-        if (prefs.GetString("death").Length == 0) prefs.SetString("death", "0");
+        if (prefs.GetString(DeathsKey).Length >= 2) prefs.SetString(DeathsKey, "0");
+        if (prefs.GetString(DeathsKey).Length == 0) prefs.SetString(DeathsKey, "0");
 
         coinText!.Text = "0";
         smaragdText!.Text = "0";
@@ -113,8 +113,8 @@ public sealed partial class Player : Component
     protected override void Update()
     {
         _taken.Clear();
-        var record = m_Global!.v_Savegame.savegameArray;
-        bestScoreText!.Text = record[9];
+        var record = m_Global!.v_Savegame;
+        bestScoreText!.Text = record.Get(SaveFields.BestScore);
 
         PlayMusic();
 
@@ -126,7 +126,7 @@ public sealed partial class Player : Component
         var sphere = Transform.Position;
         if (!playerDead)
         {
-            if (bestScore == 0) bestScore = int.Parse(record[9]);
+            if (bestScore == 0) bestScore = record.GetInt(SaveFields.BestScore);
             var score = (int)sphere.Y + 8;
             if (score > bestScore) bestScore = score;
             ShowScores(score);

@@ -27,8 +27,8 @@ public sealed class TailColor : Component
         Log.Write(nameof(TailColor));
         rend = GetComponent<TrailRenderer>();
         playerLight = Game.Find("Player Light")?.GetComponent<PointLight>();
-        m_Global = Game.Find("Manager")?.GetComponent<M_Global>();
-        tailColorIndex = int.Parse(m_Global!.v_Savegame.savegameArray[29]);
+        m_Global = Game.Find(ObjectNames.Manager)?.GetComponent<M_Global>();
+        tailColorIndex = m_Global!.v_Savegame.GetInt(SaveFields.SelectedTrail);
     }
 
     protected override void Update()

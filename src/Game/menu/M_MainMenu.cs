@@ -15,9 +15,9 @@ namespace CinderMarrow.Game.Menu;
 /// </summary>
 public sealed partial class M_MainMenu : Component
 {
-    public const string StartLabel = "Start";
-    public const string BuyLivesLabel = "No lives left. Buy five lives for ten smaragds?";
-    public const string NoLivesLabel = "No lives or coins left.";
+    public const string StartLabel = Economy.StartLabel;
+    public const string BuyLivesLabel = Economy.BuyLivesLabel;
+    public const string NoLivesLabel = Economy.NoLivesLabel;
 
     private Animator? animator;
     private M_Global? m_Global;
@@ -32,7 +32,7 @@ public sealed partial class M_MainMenu : Component
 
     protected override void Start()
     {
-        m_Manager = Game.Find("Manager");
+        m_Manager = Game.Find(ObjectNames.Manager);
         m_Internet = m_Manager?.GetComponent<M_Internet>();
         m_Ad_Rewarded = m_Manager?.GetComponent<M_Ad_Rewarded>();
         m_Global = m_Manager?.GetComponent<M_Global>();
@@ -47,29 +47,15 @@ public sealed partial class M_MainMenu : Component
     private void UpdateStartButton()
     {
         if (startBt == null || m_Global == null) return;
-        var record = m_Global.v_Savegame.savegameArray;
-        var label = startBt.Transform.GetChild(0).Owner.GetComponent<Label>();
+        var (text, usable) = Economy.StartButton(m_Global.v_Savegame);
+        var label = StartButtonLabel();
         var button = startBt.GetComponent<Button>();
-        string text;
-        bool usable;
-        if (int.Parse(record[SaveFields.Lives]) > 0)
-        {
-            text = StartLabel;
-            usable = true;
-        }
-        else if (int.Parse(record[SaveFields.Smaragds]) >= 10)
-        {
-            text = BuyLivesLabel;
-            usable = true;
-        }
-        else
-        {
-            text = NoLivesLabel;
-            usable = false;
-        }
         if (label != null) label.Text = text;
         if (button != null) button.Interactable = usable;
     }
+
+    private Label? StartButtonLabel() =>
+        startBt != null && startBt.Transform.ChildCount > 0 ? startBt.Transform.GetChild(0).Owner.GetComponent<Label>() : null;
 
     /// <summary>The start button's handler. A press while a run start is already under way is ignored.</summary>
     public void StartGame()
@@ -81,25 +67,21 @@ public sealed partial class M_MainMenu : Component
     /// <summary>A life (bought first when the button offers it), a save, then "Game" loaded and the menu unloaded.</summary>
     private IEnumerator StartGameIE()
     {
-        var record = m_Global!.v_Savegame.savegameArray;
-        var label = startBt!.Transform.GetChild(0).Owner.GetComponent<Label>();
-        if (label?.Text == BuyLivesLabel)
-        {
-            record[SaveFields.Smaragds] = SaveFields.FromInt(int.Parse(record[SaveFields.Smaragds]) - 10);
-            record[SaveFields.Lives] = "5";
-        }
-        record[SaveFields.Lives] = SaveFields.FromInt(int.Parse(record[SaveFields.Lives]) - 1);
+        var record = m_Global!.v_Savegame;
+        if (StartButtonLabel()?.Text == BuyLivesLabel) Economy.BuyLivesBundle(record);
+        Economy.TakeLife(record);
         m_Savegame!.StartRoutine(m_Savegame.SaveGameIE());
         yield return Wait.Seconds(1f);
 
-        var manager = Game.Find("Manager")!.GetComponent<M_Manager>()!;
+        var manager = Game.Find(ObjectNames.Manager)!.GetComponent<M_Manager>()!;
         manager.loadingUI.SetActive(true);
         manager.loadingUIText.Text = "Starting game";
-        yield return Game.Scenes.Load(M_Manager.GameSceneName, LoadMode.Additive);
+        yield return Game.Scenes.Load(SceneNames.Game, LoadMode.Additive);
 
         manager.InitializeGameValues();
         manager.loadingUIText.Text = "Unloading Main Menu";
         manager.loadingUI.SetActive(false);
-        Game.Scenes.Unload(Game.Screen.Height > Game.Screen.Width ? M_Manager.MenuVertical : M_Manager.MenuHorizontal);
+        // The menu this controller belongs to, whatever the window's shape is now.
+        Game.Scenes.Unload(Owner.Scene!.Name);
     }
 }

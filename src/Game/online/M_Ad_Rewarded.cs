@@ -69,13 +69,7 @@ public sealed class M_Ad_Rewarded : Component
     public void HandleUserEarnedReward(object? sender, Reward args) => Game.MainThread.Post(() =>
     {
         Reload();
-        var record = m_Global.v_Savegame.savegameArray;
-        if (!SaveFields.TryParseInt(record[SaveFields.Smaragds], out var smaragds))
-        {
-            Log.Write($"Smaragds \"{record[SaveFields.Smaragds]}\" are not a number; counting them as 0.");
-            smaragds = 0;
-        }
-        record[SaveFields.Smaragds] = SaveFields.FromInt(smaragds + m_RemoteConfig.SmaragdAmountEachRewardedAdd);
+        m_Global.v_Savegame.AddInt(SaveFields.Smaragds, m_RemoteConfig.SmaragdAmountEachRewardedAdd);
     });
 
     private void Reload()

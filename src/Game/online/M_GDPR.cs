@@ -12,8 +12,8 @@ public sealed class M_GDPR : Component
         var global = GetComponent<M_Global>() ?? throw new InvalidOperationException("M_GDPR needs M_Global on its object.");
         global.v_Ads.personalizedAds = state;
         global.v_Ads.gdprWindowShown = true;
-        var record = global.v_Savegame.savegameArray;
-        record[SaveFields.PersonalizedAds] = SaveFields.FromBool(state);
-        record[SaveFields.ConsentAnswered] = SaveFields.FromBool(true);
+        var record = global.v_Savegame;
+        record.SetBool(SaveFields.PersonalizedAds, state);
+        record.SetBool(SaveFields.ConsentAnswered, true);
     }
 }

@@ -30,7 +30,14 @@ public sealed class M_Savegame : Component
         m_Internet = Require<M_Internet>();
         m_GooglePlay = Require<M_GooglePlay>();
         m_RemoteConfig = Require<M_RemoteConfig>();
+        m_Global.v_Savegame.createdValue = field => SaveFields.Created(field, CreatedTime(), StartAmounts());
     }
+
+    private StartAmounts StartAmounts() => new(m_RemoteConfig.StartLifeMaxAmount, m_RemoteConfig.StartLifeAmount,
+        m_RemoteConfig.StartGoldAmount, m_RemoteConfig.StartSmaragdAmount);
+
+    /// <summary>The server time a mended time field gets: the last one made, or a fresh one.</summary>
+    private int CreatedTime() => m_Internet.serverTime > 0 ? m_Internet.serverTime : m_Internet.GetServerTime();
 
     /// <summary>Joins the record into <c>localSave</c>: every field followed by "*".</summary>
     public void CreateSaveString()
@@ -57,6 +64,7 @@ public sealed class M_Savegame : Component
         for (var i = 0; i < loaded; i++) record[i] = parts[i];
         if (fields > loaded)
             Log.Write($"Save string has {fields} fields; loaded the first {loaded} and dropped the rest.");
+        save.Mend(loaded, Log.Write);
     }
 
     /// <summary>The creation routine: writes the first savegame into the record and stores it under "localSave".</summary>
@@ -68,33 +76,9 @@ public sealed class M_Savegame : Component
 
         Log.Write("Create initial save.");
         var time = m_Internet.serverTime;
-        var r = m_Global.v_Savegame.savegameArray;
-        var config = m_RemoteConfig;
-        r[0] = SaveFields.FromInt(time);
-        r[1] = SaveFields.FromBool(true);
-        r[2] = SaveFields.FromBool(false);
-        r[3] = SaveFields.FromBool(false);
-        r[4] = SaveFields.FromInt(time / 86400 - 1);
-        r[6] = SaveFields.FromInt(time);
-        if (config.StartLifeMaxAmount != 0)
-        {
-            r[7] = SaveFields.FromInt(config.StartLifeMaxAmount);
-            r[8] = SaveFields.FromInt(config.StartLifeAmount);
-        }
-        else
-        {
-            r[7] = "10";
-            r[8] = "2";
-        }
-        r[9] = "0";
-        r[19] = SaveFields.FromInt(time);
-        r[29] = "30";
-        r[30] = "1";
-        for (var i = 31; i <= 42; i++) r[i] = "0";
-        r[45] = "0";
-        r[46] = "0";
-        r[49] = SaveFields.FromInt(config.StartGoldAmount);
-        r[50] = SaveFields.FromInt(config.StartSmaragdAmount);
+        var start = StartAmounts();
+        var record = m_Global.v_Savegame;
+        foreach (var field in SaveFields.CreatedFields) record.Set(field, SaveFields.Created(field, time, start));
 
         CreateSaveString();
         Game.Prefs.SetString(LocalSaveKey, m_Global.v_Savegame.localSave);

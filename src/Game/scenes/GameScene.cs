@@ -18,7 +18,7 @@ namespace CinderMarrow.Game.Scenes;
 /// </summary>
 public static class GameScene
 {
-    public const string Name = "Game";
+    public const string Name = SceneNames.Game;
 
     /// <summary>The sphere sways this far to either side of the middle (7.5 × 0.9).</summary>
     public const float Sway = 6.75f;
@@ -79,7 +79,7 @@ public static class GameScene
         var burst = DeathBurst(game, look);
         var hud = GameHud.Build(game);
 
-        var sphere = game.CreateObject("Player Sphere");
+        var sphere = game.CreateObject(ObjectNames.PlayerSphere);
         sphere.Tag = "MainCharacter";
         sphere.Layer = GameLayers.Player;
         sphere.Transform.Position = new Vector3(Sway, 0, 0);

@@ -1,3 +1,4 @@
+using CinderMarrow.Game.Menu;
 using System.Numerics;
 using CinderMarrow.Game.Assets;
 using CinderMarrow.Game.Boot;
@@ -18,9 +19,7 @@ namespace CinderMarrow.Game.Scenes;
 /// </summary>
 public static class StartScene
 {
-    public const string Name = "Start";
-    public const string ManagerName = "Manager";
-    public const string RestartTag = "Restart";
+    public const string Name = SceneNames.Start;
 
     public static void Build(Scene scene, GameContext context)
     {
@@ -45,7 +44,8 @@ public static class StartScene
         (portrait ? gameOver : gameOverVertical).SetActive(false);
         var consent = ConsentWindow(game, canvas, settings);
 
-        var manager = game.CreateObject(ManagerName);
+        var manager = game.CreateObject(ObjectNames.Manager);
+        manager.Tag = ObjectNames.Manager;
         var music = manager.AddComponent<AudioSource>(s => s.Bus = AudioBus.Music);
         var global = manager.AddComponent<M_Global>(c => c.v_Ads.showTestAds = settings.ShowTestAds);
         var internet = manager.AddComponent<M_Internet>(c =>
@@ -75,6 +75,9 @@ public static class StartScene
         });
 
         BindConsentButtons(consent, gdpr);
+
+        var daily = manager.AddComponent<M_DailyLogin>();
+        DailyRewardPanel.Build(game, manager, daily);
 
         // Last: its creation starts the start-up, which needs everything above.
         var flow = manager.AddComponent<M_Manager>(c =>
@@ -172,18 +175,18 @@ public static class StartScene
         {
             UiKit.Label(game, "Title", panel, "<color=#FF3FD8>GAME OVER</color>", 110, new Vector2(860, 160), new Vector2(0, 480), bold: true);
             RestartButton(game, panel, new Vector2(width, 130), new Vector2(0, -300));
-            UiKit.Label(game, "Score", panel, "", 64, new Vector2(width, 110), new Vector2(0, 280), UiKit.Cyan, bold: true);
-            ResultRow(game, panel, "Smaragds", width, new Vector2(0, 160));
-            ResultRow(game, panel, "Lives", width, new Vector2(0, 50));
+            UiKit.Label(game, GameOverLabels.Score, panel, "", 64, new Vector2(width, 110), new Vector2(0, 280), UiKit.Cyan, bold: true);
+            ResultRow(game, panel, GameOverLabels.Smaragds, width, new Vector2(0, 160));
+            ResultRow(game, panel, GameOverLabels.Lives, width, new Vector2(0, 50));
             UiKit.Button(game, "Menu", panel, "Menu", new Vector2(width, 130), new Vector2(0, -460), UiKit.Cyan);
         }
         else
         {
             UiKit.Label(game, "Title", panel, "<color=#FF3FD8>GAME OVER</color>", 110, new Vector2(1400, 160), new Vector2(0, 300), bold: true);
             RestartButton(game, panel, new Vector2(560, 130), new Vector2(380, -40));
-            UiKit.Label(game, "Score", panel, "", 64, new Vector2(width, 110), new Vector2(-360, 110), UiKit.Cyan, bold: true);
-            ResultRow(game, panel, "Smaragds", width, new Vector2(-360, -10));
-            ResultRow(game, panel, "Lives", width, new Vector2(-360, -120));
+            UiKit.Label(game, GameOverLabels.Score, panel, "", 64, new Vector2(width, 110), new Vector2(-360, 110), UiKit.Cyan, bold: true);
+            ResultRow(game, panel, GameOverLabels.Smaragds, width, new Vector2(-360, -10));
+            ResultRow(game, panel, GameOverLabels.Lives, width, new Vector2(-360, -120));
             UiKit.Button(game, "Menu", panel, "Menu", new Vector2(560, 130), new Vector2(380, -210), UiKit.Cyan);
         }
         return panel;
@@ -199,7 +202,7 @@ public static class StartScene
     private static void RestartButton(Engine game, SceneObject panel, Vector2 size, Vector2 position)
     {
         var button = UiKit.Button(game, "Restart", panel, "Restart", size, position, UiKit.Magenta);
-        button.Owner.Tag = RestartTag;
+        button.Owner.Tag = ObjectNames.RestartTag;
     }
 
     private static SceneObject ConsentWindow(Engine game, SceneObject canvas, GameSettings settings)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace CinderMarrow.Platform.Scripting;
 
@@ -28,7 +29,30 @@ public sealed class InputScript
 
     public IReadOnlyList<InputCommand> Commands { get; }
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path));
+    /// <summary>Largest script <see cref="Load"/> reads.</summary>
+    public const int MaxBytes = 16 * 1024 * 1024;
+
+    /// <summary>Reads and parses a script file of at most <see cref="MaxBytes"/>; devices and pipes are read up to the bound.</summary>
+    /// <exception cref="IOException">The file cannot be read or is larger than <see cref="MaxBytes"/>.</exception>
+    /// <exception cref="InputScriptException">A line is malformed.</exception>
+    public static InputScript Load(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        if (stream.CanSeek && stream.Length > MaxBytes) throw TooLarge();
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int read;
+        while ((read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, MaxBytes + 1L - buffer.Length))) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            if (buffer.Length > MaxBytes) throw TooLarge();
+        }
+        buffer.Position = 0;
+        using var reader = new StreamReader(buffer, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return Parse(reader.ReadToEnd());
+
+        static IOException TooLarge() => new($"larger than {MaxBytes / (1024 * 1024)} MB, the most an input script may hold");
+    }
 
     public static InputScript Parse(string text)
     {
@@ -42,13 +66,13 @@ public sealed class InputScript
             if (line.Length == 0) continue;
 
             var firstSpace = line.IndexOfAny([' ', '\t']);
-            if (firstSpace < 0) throw new InputScriptException(number, $"expected '<seconds> <command>', got '{line}'");
+            if (firstSpace < 0) throw new InputScriptException(number, $"expected '<seconds> <command>', got '{Clip(line)}'");
             var timeText = line[..firstSpace];
             if (!double.TryParse(timeText, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) ||
                 double.IsNaN(seconds) || double.IsInfinity(seconds) || seconds < 0)
-                throw new InputScriptException(number, $"'{timeText}' is not a time in seconds");
+                throw new InputScriptException(number, $"'{Clip(timeText)}' is not a time in seconds");
             if (seconds < last)
-                throw new InputScriptException(number, $"time {timeText} is earlier than the line before ({last.ToString(CultureInfo.InvariantCulture)})");
+                throw new InputScriptException(number, $"time {Clip(timeText)} is earlier than the line before ({last.ToString(CultureInfo.InvariantCulture)})");
             last = seconds;
 
             var rest = line[(firstSpace + 1)..].TrimStart();
@@ -66,7 +90,7 @@ public sealed class InputScript
                     : throw new InputScriptException(number, "'click' needs an object name"),
                 "key" => ParseKey(argument),
                 "text" => ParseText(argument),
-                _ => throw new InputScriptException(number, $"unknown command '{verb}' (down, up, tap, click, key, text)"),
+                _ => throw new InputScriptException(number, $"unknown command '{Clip(verb)}' (down, up, tap, click, key, text)"),
             });
 
             InputCommand NoArgument(InputCommandKind kind) => argument.Length == 0
@@ -76,7 +100,7 @@ public sealed class InputScript
             InputCommand ParseKey(string name) =>
                 name.Length > 0 && TryParseKey(name, out _)
                     ? new InputCommand(seconds, InputCommandKind.Key, name, "", number)
-                    : throw new InputScriptException(number, $"unknown key '{name}'");
+                    : throw new InputScriptException(number, $"unknown key '{Clip(name)}'");
 
             InputCommand ParseText(string arg)
             {
@@ -88,6 +112,9 @@ public sealed class InputScript
         }
         return new InputScript(commands);
     }
+
+    /// <summary>Quoted text in an error stays short: a garbage line may be megabytes long.</summary>
+    private static string Clip(string text) => text.Length <= 60 ? text : text[..57] + "...";
 
     private static string StripComment(string line)
     {

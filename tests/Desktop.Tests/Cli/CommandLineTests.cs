@@ -16,16 +16,25 @@ public class CommandLineTests : IDisposable
 
     private (int code, string error) Run(params string[] args)
     {
+        var (code, error, _) = RunWithOutput(args);
+        return (code, error);
+    }
+
+    private static (int code, string error, string output) RunWithOutput(params string[] args)
+    {
         var err = new StringWriter();
-        var old = Console.Error;
+        var @out = new StringWriter();
+        var (oldErr, oldOut) = (Console.Error, Console.Out);
         Console.SetError(err);
+        Console.SetOut(@out);
         try
         {
-            return (Launcher.Main(args), err.ToString());
+            return (Launcher.Main(args), err.ToString(), @out.ToString());
         }
         finally
         {
-            Console.SetError(old);
+            Console.SetError(oldErr);
+            Console.SetOut(oldOut);
         }
     }
 
@@ -69,18 +78,37 @@ public class CommandLineTests : IDisposable
     [InlineData("--size", "540")]
     [InlineData("--size", "0x960")]
     [InlineData("--clock", "yesterday")]
+    [InlineData("--clock", "12/23/2026")]
+    [InlineData("--clock", "2026-12-23T08:00:00")]
+    [InlineData("--clock", "2026-12-23")]
+    [InlineData("--headless")]
     [InlineData("--server", "ftp://example")]
     [InlineData("--bogus")]
     [InlineData("--scene", "Nowhere", "--headless", "--frames", "1")]
     [InlineData("--frames", "1", "--seconds", "1")]
     [InlineData("--headless", "--frames", "2", "--screenshot", "a.png")]
+    [InlineData("--headless", "--frames", "1", "--input", "/dev/zero")]
     public void Bad_options_get_one_line_and_exit_code_two(params string[] args)
     {
-        var (code, error) = Run([.. args, "--data-dir", _dir, "--offline"]);
+        var (code, error, output) = RunWithOutput([.. args, "--data-dir", _dir, "--offline"]);
         Assert.Equal(2, code);
         var lines = error.Trim().Split('\n');
         Assert.Single(lines);
         Assert.StartsWith("cinder-marrow: ", lines[0]);
+        Assert.Equal("", output);
+    }
+
+    [Theory]
+    [InlineData("2026-12-23T08:00:00Z", "2026-12-23T08:00:00.0000000Z")]
+    [InlineData("2026-12-23T09:30:00+01:30", "2026-12-23T08:00:00.0000000Z")]
+    [InlineData("2026-12-23T03:00:00.25-05:00", "2026-12-23T08:00:00.2500000Z")]
+    [InlineData("2027-01-01T00:30+0100", "2026-12-31T23:30:00.0000000Z")]
+    public void Clock_takes_iso_times_with_a_zone_as_utc(string text, string utc)
+    {
+        var options = CommandLine.Parse(["--clock", text], out var error, out _);
+        Assert.Null(error);
+        Assert.Equal(DateTimeKind.Utc, options!.ClockUtc!.Value.Kind);
+        Assert.Equal(utc, options.ClockUtc.Value.ToString("O"));
     }
 
     [Fact]

@@ -24,10 +24,13 @@ internal sealed class Boot
     public Dictionary<string, int> RemoteValues { get; } = new();
     public bool SignIn { get; set; }
     public bool CloudOpenAnswers { get; set; } = true;
+    public SavedGameRequestStatus CloudOpenStatus { get; set; } = SavedGameRequestStatus.Success;
     public string? CloudSave { get; set; }
     public bool AdsLoad { get; set; } = true;
     /// <summary>Stored under "localSave" before the game starts.</summary>
     public string? LocalSave { get; set; }
+    /// <summary>The scene the game opens with: "Start", or the splash before it.</summary>
+    public string FirstScene { get; set; } = StartScene;
 
     public FakeRemoteConfig Config { get; private set; } = null!;
     public FakeAdvertising Ads { get; private set; } = null!;
@@ -50,7 +53,7 @@ internal sealed class Boot
             ? TestGame.Create(seed: 1, clockUtc: Clock, width: Width, height: Height, install: Install)
             : previous.Restart(Install, clockUtc: Clock);
         if (LocalSave != null) game.Game.Prefs.SetString(M_Savegame.LocalSaveKey, LocalSave);
-        return game.Load(StartScene).UntilPosted(StartupAnswers);
+        return game.Load(FirstScene).UntilPosted(FirstScene == StartScene ? StartupAnswers : 0);
     }
 
     /// <summary>A game on a given data directory, which it keeps, as a program start on that directory would be.</summary>
@@ -58,7 +61,7 @@ internal sealed class Boot
     {
         var game = TestGame.Create(seed: 1, clockUtc: Clock, width: Width, height: Height, dataDirectory: dataDirectory, install: Install);
         if (LocalSave != null) game.Game.Prefs.SetString(M_Savegame.LocalSaveKey, LocalSave);
-        return game.Load(StartScene).UntilPosted(StartupAnswers);
+        return game.Load(FirstScene).UntilPosted(FirstScene == StartScene ? StartupAnswers : 0);
     }
 
     private const string StartScene = "Start";
@@ -67,9 +70,9 @@ internal sealed class Boot
     {
         Config = new FakeRemoteConfig(game.MainThread, Origin, new Dictionary<string, int>(RemoteValues));
         Ads = new FakeAdvertising(() => game.Time.TimeAsDouble) { LoadsSucceed = AdsLoad };
-        Services = new FakeGameServices(game.MainThread) { SignInSucceeds = SignIn, OpenAnswers = CloudOpenAnswers, CloudSave = CloudSave };
+        Services = new FakeGameServices(game.MainThread) { SignInSucceeds = SignIn, OpenAnswers = CloudOpenAnswers, OpenStatus = CloudOpenStatus, CloudSave = CloudSave };
         var first = GameSetup.Install(game, Settings, new PlatformServices { RemoteConfig = Config, Advertising = Ads, GameServices = Services });
-        Assert.Equal(StartScene, first);
+        Assert.Equal(SceneNames.Splash, first);
     }
 }
 
@@ -83,7 +86,7 @@ internal static class BootExtensions
     public static List<string> Record(this TestGame game) => game.Global().v_Savegame.savegameArray;
 
     public static bool MenuLoaded(this TestGame game) =>
-        game.Game.Scenes.IsLoaded(M_Manager.MenuVertical) || game.Game.Scenes.IsLoaded(M_Manager.MenuHorizontal);
+        game.Game.Scenes.IsLoaded(SceneNames.MenuVertical) || game.Game.Scenes.IsLoaded(SceneNames.MenuHorizontal);
 
     /// <summary>Runs until the menu scene has loaded and start-up has hidden its loading panel.</summary>
     public static TestGame UntilMenu(this TestGame game, double timeoutSeconds = 30) =>

@@ -148,12 +148,14 @@ internal sealed class FakeRewarded(FakeAdvertising sdk, string unitId) : IReward
 
 /// <summary>
 /// A game-services platform: sign-in succeeds or fails, one cloud saved game (none when null), answers on the
-/// next frame. An open that should never answer stands for an unreachable platform.
+/// next frame. An open that should never answer stands for an unreachable platform; one that answers with an
+/// error status for a saved game that cannot be opened.
 /// </summary>
 internal sealed class FakeGameServices(MainThread mainThread) : IGameServices
 {
     public bool SignInSucceeds { get; set; }
     public bool OpenAnswers { get; set; } = true;
+    public SavedGameRequestStatus OpenStatus { get; set; } = SavedGameRequestStatus.Success;
     public string? CloudSave { get; set; }
     public List<string> Commits { get; } = new();
     public List<string> Achievements { get; } = new();
@@ -171,7 +173,10 @@ internal sealed class FakeGameServices(MainThread mainThread) : IGameServices
     public void OpenSavedGame(string name, Action<SavedGameRequestStatus, SavedGameMetadata?> onOpened)
     {
         if (!OpenAnswers) return;
-        mainThread.Post(() => onOpened(SavedGameRequestStatus.Success, new SavedGameMetadata(name, "", DateTime.UnixEpoch, TimeSpan.Zero)));
+        var status = OpenStatus;
+        mainThread.Post(() => onOpened(status, status == SavedGameRequestStatus.Success
+            ? new SavedGameMetadata(name, "", DateTime.UnixEpoch, TimeSpan.Zero)
+            : null));
     }
 
     public void ReadSavedGame(SavedGameMetadata game, Action<SavedGameRequestStatus, byte[]> onRead) =>

@@ -32,9 +32,9 @@ public sealed class SavegameStoreTests
     {
         // case, save string, expected first fields after loading over "0"s, log line
         { "empty", "", ["0", "0", "0"], null },
-        { "short", "7*8*9*", ["7", "8", "9", "0"], null },
-        { "no final star", "7*8*9", ["7", "8", "0"], null },
-        { "too long", Saves.Join(Enumerable.Range(0, 260).Select(i => i.ToString())), ["0", "1", "2"], "Save string has 260 fields; loaded the first 250 and dropped the rest." },
+        { "short", "7*True*False*", ["7", "True", "False", "0"], null },
+        { "no final star", "7*True*False", ["7", "True", "0"], null },
+        { "too long", Saves.Join(Enumerable.Range(0, 260).Select(i => i is >= 1 and <= 3 ? "True" : i.ToString())), ["0", "True", "True"], "Save string has 260 fields; loaded the first 250 and dropped the rest." },
     };
 
     [Theory]

@@ -8,7 +8,7 @@ namespace CinderMarrow.Game.Tests.Boot;
 public sealed class StandInTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
     [Fact]
-    public void First_start_against_the_server_reads_fresh_settings_waits_out_the_unreachable_cloud_and_asks_for_consent()
+    public void First_start_against_the_server_reads_fresh_settings_skips_the_unreachable_cloud_and_asks_for_consent()
     {
         var settings = new GameSettings { ServerBaseUrl = server.BaseAddress.ToString() };
         StandInAdvertising? ads = null;
@@ -26,6 +26,8 @@ public sealed class StandInTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal("1", ads!.Requests[0].Extras["npa"]);
 
         game.UntilActive("GDPR", 20);
+        // Sign-in fails, so nothing is waited for beyond the timed steps.
+        Assert.InRange(game.Game.Time.UnscaledTimeAsDouble, 6.0, 6.5);
         Assert.Contains("Log in as user  failed", game.LogLines);
         Assert.Contains("Online savegame not loaded within 10 s; counting it as empty.", game.LogLines);
         Assert.Contains("Local and google save empty. Create first savegame.", game.LogLines);

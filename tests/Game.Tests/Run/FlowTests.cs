@@ -70,7 +70,24 @@ public sealed class FlowTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.Equal(saves, game.LogLines.Count(l => l == "Start saving"));
         Assert.True(game.Manager().mainCameramenu.ActiveSelf);
         Assert.False(game.Manager().loadingUI.ActiveSelf);
-        Assert.True(game.Game.Scenes.IsLoaded(M_Manager.MenuVertical));
+        Assert.True(game.Game.Scenes.IsLoaded(SceneNames.MenuVertical));
+    }
+
+    [Fact]
+    public void A_window_turned_to_landscape_in_the_menu_starts_one_run_over_no_menu_and_returns_to_the_menu_it_left()
+    {
+        using var game = RunKit.ToMenu();
+        game.Game.Screen.Resize(960, 540);
+        game.Frames(1).StartRun().Frames(2);
+
+        Assert.False(game.MenuLoaded());
+        Assert.Single(game.Game.Scenes.Loaded, s => s.Name == RunKit.GameScene);
+        Assert.Equal("7", game.Record()[SaveFields.Lives]);
+
+        game.EndRunByTime().Click("Menu").Until(game.MenuLoaded, 3).Frames(1);
+        Assert.True(game.Game.Scenes.IsLoaded(SceneNames.MenuVertical));
+        Assert.False(game.Game.Scenes.IsLoaded(SceneNames.MenuHorizontal));
+        Assert.False(game.Game.Scenes.IsLoaded(RunKit.GameScene));
     }
 
     [Fact]

@@ -46,6 +46,35 @@ public class InputScriptTests
         Assert.StartsWith($"line {line}:", e.Message);
     }
 
+    [Theory]
+    [InlineData(0, true)]   // exactly the bound: read and parsed
+    [InlineData(1, false)]  // one byte over: refused before parsing
+    public void Load_reads_a_script_up_to_sixteen_megabytes(int over, bool loads)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "cm-script-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // One command, then one long comment that fills the file to its size.
+            const string command = "0.5 tap\n#";
+            File.WriteAllText(path, command + new string('x', InputScript.MaxBytes + over - command.Length));
+            if (loads)
+                Assert.Equal(InputCommandKind.Tap, Assert.Single(InputScript.Load(path).Commands).Kind);
+            else
+                Assert.Contains("larger than 16 MB", Assert.Throws<IOException>(() => InputScript.Load(path)).Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_garbage_line_is_quoted_short()
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(new string('z', 100_000)));
+        Assert.True(e.Message.Length < 200, e.Message);
+    }
+
     [Fact]
     public void Player_presses_and_taps_on_the_frames_their_times_reach()
     {

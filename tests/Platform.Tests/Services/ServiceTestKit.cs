@@ -90,3 +90,23 @@ internal static class Pump
         for (var i = 0; i < count; i++) game.Step(Frame);
     }
 }
+
+/// <summary>A message handler whose every request throws what no network error would.</summary>
+internal sealed class ThrowingHandler : HttpMessageHandler
+{
+    public const string Message = "handler broke";
+
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+        throw new InvalidOperationException(Message);
+}
+
+/// <summary>Bodies of an exact size in bytes, for answers at and over a limit.</summary>
+internal static class Sized
+{
+    /// <summary>A JSON object of <paramref name="bytes"/> ASCII bytes: <paramref name="members"/> plus a padding member.</summary>
+    public static string Json(int bytes, string members)
+    {
+        var frame = $$"""{{{members}},"pad":""}""";
+        return frame.Insert(frame.Length - 2, new string('x', bytes - frame.Length));
+    }
+}

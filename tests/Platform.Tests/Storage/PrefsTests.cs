@@ -16,6 +16,17 @@ public sealed class PrefsTests : IDisposable
     private Prefs Open(Log? log = null) => new(_dir, log ?? _log);
 
     [Fact]
+    public void A_file_with_a_byte_order_mark_is_read_not_treated_as_corrupt()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. "{\"localSave\":\"1*True*\"}"u8]);
+
+        Assert.Equal("1*True*", Open().GetString("localSave"));
+        Assert.Empty(_log.Lines);
+        Assert.Empty(Directory.GetFiles(_dir, "prefs.json.corrupt-*"));
+    }
+
+    [Fact]
     public void Values_survive_into_a_new_instance_in_sorted_json()
     {
         var prefs = Open();

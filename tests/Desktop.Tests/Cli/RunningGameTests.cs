@@ -1,0 +1,50 @@
+using Xunit.Abstractions;
+
+namespace CinderMarrow.Desktop.Tests.Cli;
+
+/// <summary>The game as a running process: one game per data directory, and how it ends on a signal.</summary>
+[Collection("Display")]
+public class RunningGameTests(ITestOutputHelper output)
+{
+    private const int Sigkill = 9;
+    private const string Started = "Running without a game server."; // printed once the data directory is held
+
+    [Theory]
+    [InlineData(false, GameExecutable.Sigint, 130)]
+    [InlineData(true, GameExecutable.Sigint, 130)]
+    [InlineData(false, Sigkill, 128 + Sigkill)]
+    public void A_running_game_holds_its_data_directory_until_it_ends(bool windowed, int signal, int exitCode)
+    {
+        if (windowed && VirtualDisplay.XvfbPath == null || signal == GameExecutable.Sigint && GameExecutable.InterruptIgnored())
+        {
+            output.WriteLine("SKIPPED: no Xvfb for the window, or this test process ignores SIGINT (started in the background).");
+            return;
+        }
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "data");
+        var log = Path.Combine(data, "player.log");
+        using var display = windowed ? VirtualDisplay.Start() : null;
+        using var first = GameExecutable.Start(
+            [.. windowed ? Array.Empty<string>() : ["--headless"], "--seconds", "100000", "--offline", "--data-dir", data]);
+        first.WaitForLine(Started);
+
+        var second = GameExecutable.Run(["--headless", "--frames", "1", "--offline", "--data-dir", data], xvfb: false);
+        Assert.Equal(1, second.ExitCode);
+        var line = Assert.Single(second.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(data, line);
+        Assert.Equal("", second.StdOut);
+        Assert.False(File.Exists(Path.Combine(data, "player.1.log")), "the refused game must leave the logs alone");
+
+        first.Signal(signal);
+        Assert.Equal(exitCode, first.WaitForExit());
+        if (signal == GameExecutable.Sigint)
+        {
+            Assert.DoesNotContain("exception", first.StdErr, StringComparison.OrdinalIgnoreCase);
+            Assert.Equal("Stopped by Ctrl+C.", File.ReadLines(log).Last());
+        }
+
+        // The lock went with the process, however it ended: the next game starts.
+        var third = GameExecutable.Run(["--headless", "--frames", "1", "--offline", "--data-dir", data], xvfb: false);
+        Assert.True(third.ExitCode == 0, third.StdErr);
+    }
+}
