@@ -125,7 +125,6 @@ internal sealed class WindowSession : IDisposable
         PaceFrames();
         HandleResize();
         _input.TakeKeyPresses();
-        HandleHostKeys();
         HandleFocus();
         _input.Poll(_game.Input, PixelScale(), typingAllowed: true);
         _options.BeforeFrame?.Invoke(_game);
@@ -136,6 +135,7 @@ internal sealed class WindowSession : IDisposable
         else dt = (float)Math.Clamp(now - _last, 0, 0.1);
         _last = now;
         _game.Step(dt);
+        HandleHostKeys();
 
         Raylib.BeginDrawing();
         _renderer.Draw(_game);
@@ -161,11 +161,13 @@ internal sealed class WindowSession : IDisposable
 
     private bool _screenshotRequested;
 
+    /// <summary>F3, F11 and F12 as the frame saw them: from the keyboard (however short the press) or a script.</summary>
     private void HandleHostKeys()
     {
-        if (_input.WasPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
-        if (_input.WasPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (_input.WasPressed(KeyboardKey.F12)) _screenshotRequested = true;
+        var keys = _game.Input;
+        if (keys.GetKeyDown(Key.F3)) _overlay.Visible = !_overlay.Visible;
+        if (keys.GetKeyDown(Key.F11)) ToggleFullscreen();
+        if (keys.GetKeyDown(Key.F12)) _screenshotRequested = true;
     }
 
     private bool _focused = true;

@@ -110,10 +110,30 @@ public sealed class M_Options : Component
     {
         Binding = action;
         _bindingFrame = Time.FrameCount;
+        Game.UI.NavigationSuspended = true;
         Changed?.Invoke();
     }
 
+    /// <summary>Stops waiting for a key; the binding stays as it was.</summary>
+    public void CancelBinding()
+    {
+        if (Binding == null) return;
+        EndBinding();
+        Changed?.Invoke();
+    }
+
+    private void EndBinding()
+    {
+        Binding = null;
+        Game.UI.NavigationSuspended = false;
+        _keyTakenFrame = Time.FrameCount;
+    }
+
+    /// <summary>Whether this frame's key press went to a binding (so nothing else should act on it).</summary>
+    public bool KeyTakenThisFrame => _keyTakenFrame == Time.FrameCount;
+
     private long _bindingFrame;
+    private long _keyTakenFrame = -1;
 
     /// <summary>The name a key is shown and scripted with.</summary>
     public static string KeyName(Key key) => key switch
@@ -164,7 +184,7 @@ public sealed class M_Options : Component
             if (Time.FrameCount == _bindingFrame) return; // the press that asked for the key is not the key
             var key = Input.FirstKeyDown();
             if (key == Key.None) return;
-            Binding = null;
+            EndBinding();
             if (key != Key.Escape) Bind(action, key);
             else Changed?.Invoke();
             return;

@@ -16,10 +16,14 @@ public sealed class M_Pause : Component
 {
     public const string ResumeButtonName = "Resume";
     public const string MenuButtonName = "Menu";
+    public const string OptionsButtonName = "Options";
+    public const string BackButtonName = "Back";
 
     // Set by the scene builder.
     public M_Manager m_Manager = null!;
     public M_Options m_Options = null!;
+    /// <summary>The options window that the pause panel opens.</summary>
+    public SceneObject? optionsUI;
 
     private Player? _run;
     private bool _paused;
@@ -33,13 +37,18 @@ public sealed class M_Pause : Component
     protected override void Update()
     {
         var run = CurrentRun();
-        var toggle = Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(m_Options.PauseKey) ||
-                     Input.GetPadButtonDown(PadButton.Start);
+        var keysFree = !m_Options.KeyTakenThisFrame && m_Options.Binding == null;
+        var toggle = keysFree && (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(m_Options.PauseKey) ||
+                                  Input.GetPadButtonDown(PadButton.Start));
         var focus = Game.App.HasFocus;
         if (_paused)
         {
             if (run == null) Resume();
-            else if (toggle || Input.BackPressed) Resume();
+            else if (OptionsOpen)
+            {
+                if (keysFree && Input.BackPressed || Input.GetPadButtonDown(PadButton.Start) && keysFree) CloseOptions();
+            }
+            else if (toggle || keysFree && Input.BackPressed) Resume();
         }
         else if (run != null)
         {
@@ -64,10 +73,29 @@ public sealed class M_Pause : Component
         if (showRing) Game.UI.Select(panel.FindChild("Frame/" + ResumeButtonName)?.GetComponent<Selectable>());
     }
 
+    private bool OptionsOpen => optionsUI is { ActiveSelf: true };
+
+    /// <summary>The panel's Options button: the options over the paused run.</summary>
+    public void OpenOptions()
+    {
+        if (!_paused || optionsUI == null) return;
+        optionsUI.SetActive(true);
+        if (Game.UI.ShowSelection) Game.UI.Select(null); // the ring moves to the options' first control
+    }
+
+    /// <summary>The options' Back button (or Escape): back to the pause panel.</summary>
+    public void CloseOptions()
+    {
+        if (optionsUI == null || !optionsUI.ActiveSelf) return;
+        optionsUI.SetActive(false);
+        if (Game.UI.ShowSelection) Game.UI.Select(m_Manager.pauseUI.FindChild("Frame/" + OptionsButtonName)?.GetComponent<Selectable>());
+    }
+
     /// <summary>The panel's Resume button: hides the panel and lets the time go on.</summary>
     public void Resume()
     {
         if (!_paused) return;
+        CloseOptions();
         _paused = false;
         Game.Paused = false;
         m_Manager.pauseUI.SetActive(false);

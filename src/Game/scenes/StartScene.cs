@@ -43,6 +43,7 @@ public static class StartScene
         var gameOverVertical = GameOverPanel(game, canvas, vertical: true);
         (portrait ? gameOver : gameOverVertical).SetActive(false);
         var consent = ConsentWindow(game, canvas, settings);
+        var optionsUI = OptionsWindow(game, canvas);
 
         var manager = game.CreateObject(ObjectNames.Manager);
         manager.Tag = ObjectNames.Manager;
@@ -113,7 +114,9 @@ public static class StartScene
         {
             c.m_Manager = flow;
             c.m_Options = options;
+            c.optionsUI = optionsUI;
         });
+        optionsUI.FindChild("Frame/" + M_Pause.BackButtonName)!.GetComponent<Button>()!.OnClick.AddListener(pauseControl.CloseOptions);
         BindPauseButtons(pause, pauseControl);
         BindPauseButtons(pauseVertical, pauseControl);
     }
@@ -141,18 +144,20 @@ public static class StartScene
     private static SceneObject PausePanel(Engine game, SceneObject canvas, bool vertical)
     {
         var panel = UiKit.Fill(game, vertical ? "PauseUI Vertical" : "PauseUI", canvas, UiKit.Backdrop);
-        var size = vertical ? new Vector2(860, 720) : new Vector2(1100, 560);
+        var size = vertical ? new Vector2(860, 860) : new Vector2(1200, 560);
         var frame = UiKit.Panel(game, "Frame", panel, size, Vector2.Zero, UiKit.Cyan);
         UiKit.Label(game, "Title", frame, "<color=#2EF3FF>PAUSED</color>", 110, new Vector2(size.X - 80, 160), new Vector2(0, size.Y / 2 - 120), bold: true);
         if (vertical)
         {
-            UiKit.Button(game, M_Pause.ResumeButtonName, frame, "Resume", new Vector2(600, 130), new Vector2(0, 20), UiKit.Cyan);
-            UiKit.Button(game, M_Pause.MenuButtonName, frame, "Menu", new Vector2(600, 130), new Vector2(0, -150), UiKit.Magenta);
+            UiKit.Button(game, M_Pause.ResumeButtonName, frame, "Resume", new Vector2(600, 130), new Vector2(0, 90), UiKit.Cyan);
+            UiKit.Button(game, M_Pause.OptionsButtonName, frame, "Options", new Vector2(600, 130), new Vector2(0, -70), UiKit.Cyan);
+            UiKit.Button(game, M_Pause.MenuButtonName, frame, "Menu", new Vector2(600, 130), new Vector2(0, -230), UiKit.Magenta);
         }
         else
         {
-            UiKit.Button(game, M_Pause.ResumeButtonName, frame, "Resume", new Vector2(440, 130), new Vector2(-240, -30), UiKit.Cyan);
-            UiKit.Button(game, M_Pause.MenuButtonName, frame, "Menu", new Vector2(440, 130), new Vector2(240, -30), UiKit.Magenta);
+            UiKit.Button(game, M_Pause.ResumeButtonName, frame, "Resume", new Vector2(340, 130), new Vector2(-370, -30), UiKit.Cyan);
+            UiKit.Button(game, M_Pause.OptionsButtonName, frame, "Options", new Vector2(340, 130), new Vector2(0, -30), UiKit.Cyan);
+            UiKit.Button(game, M_Pause.MenuButtonName, frame, "Menu", new Vector2(340, 130), new Vector2(370, -30), UiKit.Magenta);
         }
         UiKit.Label(game, "Hint", frame, "Escape or P goes on", 36, new Vector2(size.X - 80, 70), new Vector2(0, -size.Y / 2 + 60), UiKit.Muted);
         panel.SetActive(false);
@@ -236,8 +241,21 @@ public static class StartScene
         panel.FindChild("Menu")!.GetComponent<Button>()!.OnClick.AddListener(manager.BackToMenu);
     }
 
+    /// <summary>The options over a paused run: the options' controls and a way back to the pause panel.</summary>
+    private static SceneObject OptionsWindow(Engine game, SceneObject canvas)
+    {
+        var window = UiKit.Fill(game, "OptionsUI", canvas, UiKit.Backdrop.WithAlpha(1));
+        var frame = UiKit.Panel(game, "Frame", window, new Vector2(1000, 1060), Vector2.Zero, UiKit.Cyan);
+        UiKit.Label(game, "Title", frame, "<color=#2EF3FF>OPTIONS</color>", 80, new Vector2(900, 110), new Vector2(0, 440), bold: true);
+        OptionsPanel.Build(game, frame, top: 310);
+        UiKit.Button(game, M_Pause.BackButtonName, frame, "Back", new Vector2(420, 110), new Vector2(0, -430), UiKit.Magenta);
+        window.SetActive(false);
+        return window;
+    }
+
     private static void BindPauseButtons(SceneObject panel, M_Pause pause)
     {
+        panel.FindChild("Frame/" + M_Pause.OptionsButtonName)!.GetComponent<Button>()!.OnClick.AddListener(pause.OpenOptions);
         panel.FindChild("Frame/" + M_Pause.ResumeButtonName)!.GetComponent<Button>()!.OnClick.AddListener(pause.Resume);
         panel.FindChild("Frame/" + M_Pause.MenuButtonName)!.GetComponent<Button>()!.OnClick.AddListener(pause.LeaveRun);
     }

@@ -220,7 +220,7 @@ public sealed class UISystem
         RunQueued();
 
         var editing = Focused;
-        if (editing == null) Navigate(input);
+        if (editing == null && !NavigationSuspended) Navigate(input);
         if (Focused != null && Focused == editing && Focused.TakeTyping(input)) Focus(null);
     }
 
@@ -271,19 +271,26 @@ public sealed class UISystem
         return rect.Width > 0 && rect.Height > 0 && TargetAt(rect.Center) == s;
     }
 
+    /// <summary>While set, keys do not move the ring or press (a control is waiting for a key to bind).</summary>
+    public bool NavigationSuspended { get; set; }
+
     /// <summary>Puts the focus ring on an element (null: none), as navigation would.</summary>
     public void Select(Selectable? selectable)
     {
         Selected = selectable;
         if (selectable != null) ShowSelection = true;
+        else _repick = true;
     }
+
+    private bool _repick;
 
     private void Navigate(Input input)
     {
         var lost = Selected != null && (!Selected.IsInteractable || !Reachable(Selected));
         if (lost) Selected = null;
-        if (ShowSelection && Selected == null && (lost || _game.Time.FrameCount % 15 == 0))
+        if (ShowSelection && Selected == null && (lost || _repick || _game.Time.FrameCount % 15 == 0))
         {
+            _repick = false;
             // The panel under the ring went away: the ring moves to the first element of what is on top now.
             CollectNavigable(_reachable);
             if (_reachable.Count > 0) Selected = _reachable[0];
