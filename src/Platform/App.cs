@@ -25,6 +25,18 @@ public sealed class App
 
     private bool _quitNotified;
 
+    /// <summary>Longest time a host goes on stepping frames for <see cref="PendingWork"/> once the program is to end.</summary>
+    public static readonly TimeSpan QuitGrace = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// Work that should finish before the program ends (a cloud save on its way): while it answers true, a
+    /// host that is ending goes on stepping frames, for at most <see cref="QuitGrace"/>.
+    /// </summary>
+    public Func<bool>? PendingWork { get; set; }
+
+    /// <summary>Whether <see cref="PendingWork"/> holds now.</summary>
+    public bool HasPendingWork => PendingWork?.Invoke() == true;
+
     /// <summary>Called by the host as it ends the program; the <see cref="Quitting"/> handlers run once.</summary>
     public void NotifyQuitting()
     {

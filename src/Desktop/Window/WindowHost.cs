@@ -47,6 +47,7 @@ public static class WindowHost
         {
             while (session.Frame()) { }
             game.App.NotifyQuitting();
+            HeadlessHost.FinishPendingWork(game);
         }
         return 0;
     }
@@ -119,7 +120,16 @@ internal sealed class WindowSession : IDisposable
     /// <summary>Polls input, steps the game and draws one frame. False when the run is over.</summary>
     public bool Frame()
     {
-        if (Raylib.WindowShouldClose()) return false;
+        if (Raylib.WindowShouldClose() || _game.App.QuitRequested)
+        {
+            // Closing: the game's last work (a cloud save on its way) gets a few more frames.
+            if (_closingUntil == null)
+            {
+                _closingUntil = _clock.Elapsed.TotalSeconds + Platform.App.QuitGrace.TotalSeconds;
+                _game.App.NotifyQuitting();
+            }
+            if (!_game.App.HasPendingWork || _clock.Elapsed.TotalSeconds > _closingUntil) return false;
+        }
         var frameStart = _clock.Elapsed.TotalSeconds;
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         PaceFrames();
@@ -156,10 +166,11 @@ internal sealed class WindowSession : IDisposable
             GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
         _overlay.Record(_clock.Elapsed.TotalSeconds, stats);
         _options.AfterFrame?.Invoke(stats);
-        return !finished && !_game.App.QuitRequested;
+        return !finished;
     }
 
     private bool _screenshotRequested;
+    private double? _closingUntil;
 
     /// <summary>F3, F11 and F12 as the frame saw them: from the keyboard (however short the press) or a script.</summary>
     private void HandleHostKeys()

@@ -50,6 +50,10 @@ public sealed class M_Pause : Component
             }
             else if (toggle || keysFree && Input.BackPressed) Resume();
         }
+        else if (run == null && keysFree && Input.BackPressed && GameOverShown())
+        {
+            m_Manager.BackToMenu(); // the back key on the game-over panel: its Menu button
+        }
         else if (run != null)
         {
             if (toggle) Pause(showRing: true);
@@ -72,6 +76,9 @@ public sealed class M_Pause : Component
         Log.Write("Run paused.");
         if (showRing) Game.UI.Select(panel.FindChild("Frame/" + ResumeButtonName)?.GetComponent<Selectable>());
     }
+
+    private bool GameOverShown() =>
+        m_Manager.gameOverUI.ActiveInHierarchy && Game.Scenes.IsLoaded(SceneNames.Game) && !m_Manager.loadingUI.ActiveSelf;
 
     private bool OptionsOpen => optionsUI is { ActiveSelf: true };
 

@@ -44,6 +44,7 @@ public static class StartScene
         (portrait ? gameOver : gameOverVertical).SetActive(false);
         var consent = ConsentWindow(game, canvas, settings);
         var optionsUI = OptionsWindow(game, canvas);
+        var quitUI = QuitWindow(game, canvas);
 
         var manager = game.CreateObject(ObjectNames.Manager);
         manager.Tag = ObjectNames.Manager;
@@ -116,6 +117,15 @@ public static class StartScene
             c.m_Options = options;
             c.optionsUI = optionsUI;
         });
+        var quit = manager.AddComponent<M_Quit>(c =>
+        {
+            c.quitUI = quitUI;
+            c.m_Manager = flow;
+            c.m_GooglePlay = googlePlay;
+            c.m_Options = options;
+        });
+        quitUI.FindChild("Frame/" + M_Quit.YesButtonName)!.GetComponent<Button>()!.OnClick.AddListener(quit.Quit);
+        quitUI.FindChild("Frame/" + M_Quit.NoButtonName)!.GetComponent<Button>()!.OnClick.AddListener(quit.CloseQuestion);
         optionsUI.FindChild("Frame/" + M_Pause.BackButtonName)!.GetComponent<Button>()!.OnClick.AddListener(pauseControl.CloseOptions);
         BindPauseButtons(pause, pauseControl);
         BindPauseButtons(pauseVertical, pauseControl);
@@ -249,6 +259,18 @@ public static class StartScene
         UiKit.Label(game, "Title", frame, "<color=#2EF3FF>OPTIONS</color>", 80, new Vector2(900, 110), new Vector2(0, 440), bold: true);
         OptionsPanel.Build(game, frame, top: 310);
         UiKit.Button(game, M_Pause.BackButtonName, frame, "Back", new Vector2(420, 110), new Vector2(0, -430), UiKit.Magenta);
+        window.SetActive(false);
+        return window;
+    }
+
+    /// <summary>The question before the program ends.</summary>
+    private static SceneObject QuitWindow(Engine game, SceneObject canvas)
+    {
+        var window = UiKit.Fill(game, "QuitUI", canvas, UiKit.Backdrop);
+        var frame = UiKit.Panel(game, "Frame", window, new Vector2(900, 460), Vector2.Zero, UiKit.Magenta);
+        UiKit.Label(game, "Question", frame, M_Quit.Question, 64, new Vector2(840, 120), new Vector2(0, 110), UiKit.Text, bold: true);
+        UiKit.Button(game, M_Quit.YesButtonName, frame, "Yes", new Vector2(340, 120), new Vector2(-200, -100), UiKit.Magenta);
+        UiKit.Button(game, M_Quit.NoButtonName, frame, "No", new Vector2(340, 120), new Vector2(200, -100), UiKit.Cyan);
         window.SetActive(false);
         return window;
     }

@@ -22,6 +22,14 @@ public sealed class RoutineRunner
         }
     }
 
+    /// <summary>Whether any routine started on this component is still running.</summary>
+    public bool AnyRunning(Component owner)
+    {
+        foreach (var r in _routines)
+            if (r.IsRunning && r.Owner == owner) return true;
+        return false;
+    }
+
     internal Routine Start(Component owner, IEnumerator body)
     {
         if (owner.IsDestroyed || !owner.Owner.ActiveInHierarchy)
