@@ -75,8 +75,17 @@ public sealed class Input
     public string TypedText { get; private set; } = "";
     private string _rawTyped = "";
 
-    /// <summary>The back key was pressed this frame: Escape, or the pad's B while its buttons do not hold.</summary>
-    public bool BackPressed => GetKeyDown(Key.Escape) || (!HoldSourcesEnabled && GetPadButtonDown(PadButton.B));
+    /// <summary>
+    /// The back key was pressed this frame: Escape, or the pad's B or Start while its buttons do not hold;
+    /// false once something has taken it (<see cref="UseBack"/>), so one press closes one thing.
+    /// </summary>
+    public bool BackPressed => !_backUsed && (GetKeyDown(Key.Escape) ||
+        (!HoldSourcesEnabled && (GetPadButtonDown(PadButton.B) || GetPadButtonDown(PadButton.Start))));
+
+    private bool _backUsed;
+
+    /// <summary>Takes this frame's back press: <see cref="BackPressed"/> reads false for the rest of the frame.</summary>
+    public void UseBack() => _backUsed = true;
 
     public bool GetKey(Key key) => _keys[(int)key];
     public bool GetKeyDown(Key key) => _keys[(int)key] && !_prevKeys[(int)key];
@@ -127,6 +136,7 @@ public sealed class Input
     /// <summary>Start of a frame: latch the raw state.</summary>
     internal void BeginFrame()
     {
+        _backUsed = false;
         Array.Copy(_keys, _prevKeys, KeyCount);
         for (var i = 0; i < KeyCount; i++)
         {

@@ -38,25 +38,39 @@ public sealed class M_Pause : Component
     {
         var run = CurrentRun();
         var keysFree = !m_Options.KeyTakenThisFrame && m_Options.Binding == null;
-        var toggle = keysFree && (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(m_Options.PauseKey) ||
-                                  Input.GetPadButtonDown(PadButton.Start));
+        var back = keysFree && Input.BackPressed;
         var focus = Game.App.HasFocus;
-        if (_paused)
+        if (OptionsOpen)
+        {
+            // The options window, over a paused run or over the menu: the back key closes it.
+            if (back)
+            {
+                Input.UseBack();
+                CloseOptions();
+            }
+        }
+        else if (_paused)
         {
             if (run == null) Resume();
-            else if (OptionsOpen)
+            else if (back || keysFree && Input.GetKeyDown(m_Options.PauseKey))
             {
-                if (keysFree && Input.BackPressed || Input.GetPadButtonDown(PadButton.Start) && keysFree) CloseOptions();
+                Input.UseBack();
+                Resume();
             }
-            else if (toggle || keysFree && Input.BackPressed) Resume();
         }
-        else if (run == null && keysFree && Input.BackPressed && GameOverShown())
+        else if (run == null && back && GameOverShown())
         {
+            Input.UseBack();
             m_Manager.BackToMenu(); // the back key on the game-over panel: its Menu button
         }
         else if (run != null)
         {
-            if (toggle) Pause(showRing: true);
+            if (keysFree && (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(m_Options.PauseKey) ||
+                             Input.GetPadButtonDown(PadButton.Start)))
+            {
+                Input.UseBack();
+                Pause(showRing: true);
+            }
             else if (_hadFocus && !focus) Pause(showRing: false);
         }
         _hadFocus = focus;
@@ -82,20 +96,22 @@ public sealed class M_Pause : Component
 
     private bool OptionsOpen => optionsUI is { ActiveSelf: true };
 
-    /// <summary>The panel's Options button: the options over the paused run.</summary>
+    /// <summary>The pause panel's Options button, or the menu's: the options window, over a paused run or the menu.</summary>
     public void OpenOptions()
     {
-        if (!_paused || optionsUI == null) return;
+        if (optionsUI == null || !_paused && CurrentRun() != null) return;
         optionsUI.SetActive(true);
         if (Game.UI.ShowSelection) Game.UI.Select(null); // the ring moves to the options' first control
     }
 
-    /// <summary>The options' Back button (or Escape): back to the pause panel.</summary>
+    /// <summary>The options' Back button (or the back key): back to the pause panel or the menu.</summary>
     public void CloseOptions()
     {
         if (optionsUI == null || !optionsUI.ActiveSelf) return;
         optionsUI.SetActive(false);
-        if (Game.UI.ShowSelection) Game.UI.Select(m_Manager.pauseUI.FindChild("Frame/" + OptionsButtonName)?.GetComponent<Selectable>());
+        if (!Game.UI.ShowSelection) return;
+        if (_paused) Game.UI.Select(m_Manager.pauseUI.FindChild("Frame/" + OptionsButtonName)?.GetComponent<Selectable>());
+        else Game.UI.Select(null);
     }
 
     /// <summary>The panel's Resume button: hides the panel and lets the time go on.</summary>

@@ -1,4 +1,5 @@
 using CinderMarrow.Game.Boot;
+using CinderMarrow.Game.Menu;
 using CinderMarrow.Game.Persistence;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.Core;
@@ -24,32 +25,53 @@ public sealed class M_Quit : Component
     public M_GooglePlay m_GooglePlay = null!;
     public M_Options m_Options = null!;
 
-    /// <summary>
-    /// Asked before the question opens: true when the menu closed a panel of its own for the back key, so the
-    /// question waits for the next press.
-    /// </summary>
-    public Func<bool>? closeMenuPanel;
-
     protected override bool UpdatesWhilePaused => true;
 
     public bool QuestionOpen => quitUI.ActiveSelf;
 
-    protected override void Awake() => Game.App.PendingWork = () => m_GooglePlay.CloudSavePending;
+    protected override void Awake()
+    {
+        Game.App.PendingWork = () => m_GooglePlay.CloudSavePending || Menu() is { IsQuitting: true };
+        Game.App.Quitting += OnClosing;
+    }
 
-    protected override void OnDestroy() => Game.App.PendingWork = null;
+    protected override void OnDestroy()
+    {
+        Game.App.PendingWork = null;
+        Game.App.Quitting -= OnClosing;
+    }
+
+    /// <summary>The window closed in the menu: the menu's quit stores its last save while the host waits.</summary>
+    private void OnClosing()
+    {
+        if (InMenu() && Menu() is { IsQuitting: false } menu) menu.EndGame();
+    }
+
+    private M_MainMenu? _menu;
+
+    private M_MainMenu? Menu()
+    {
+        if (_menu is { IsDestroyed: false }) return _menu;
+        _menu = null;
+        if (!Game.Scenes.IsLoaded(SceneNames.MenuVertical) && !Game.Scenes.IsLoaded(SceneNames.MenuHorizontal)) return null;
+        var found = Game.FindAll<M_MainMenu>();
+        _menu = found.Count > 0 ? found[0] : null;
+        return _menu;
+    }
 
     protected override void Update()
     {
         if (m_Options.Binding != null || m_Options.KeyTakenThisFrame || Game.UI.Focused != null) return;
-        var back = Input.BackPressed || Input.GetPadButtonDown(PadButton.Start);
-        if (!back) return;
+        if (!Input.BackPressed) return;
         if (QuestionOpen)
         {
+            Input.UseBack();
             CloseQuestion();
             return;
         }
-        if (!InMenu()) return;
-        if (closeMenuPanel?.Invoke() == true) return;
+        // An open panel of the menu takes the back key itself; the question comes once none is open.
+        if (!InMenu() || Menu() is { } menu && menu.HasOpenPanel() || Game.FindIncludingInactive("OptionsUI") is { ActiveSelf: true }) return;
+        Input.UseBack();
         AskToQuit();
     }
 
@@ -63,11 +85,19 @@ public sealed class M_Quit : Component
     /// <summary>The question's No: back to the menu.</summary>
     public void CloseQuestion() => quitUI.SetActive(false);
 
-    /// <summary>The question's Yes: the program ends, once a cloud save on its way has been answered.</summary>
+    /// <summary>
+    /// The question's Yes: the menu's quit (a last save, then the end); without the menu the program ends at
+    /// once. Either way a host waits for a cloud save still on its way.
+    /// </summary>
     public void Quit()
     {
         quitUI.SetActive(false);
-        Log.Write(m_GooglePlay.CloudSavePending ? "Quit after the cloud save on its way." : "Quit.");
+        if (Menu() is { } menu)
+        {
+            menu.EndGame();
+            return;
+        }
+        Log.Write("Quit.");
         Game.App.Quit();
     }
 

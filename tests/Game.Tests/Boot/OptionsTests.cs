@@ -27,7 +27,7 @@ public sealed class OptionsTests
         Assert.Equal(0.4f, game.Game.Audio.MusicVolume, 3);
         Assert.Equal(string.Join("*", game.Record()), record); // the savegame keeps its fields
 
-        boot.Start(game).Consent(personalised: false).UntilMenu();
+        boot.Start(game).UntilMenu();
         options = Options(game);
         Assert.Equal((40, 100, true), (options.MusicVolume, options.EffectsVolume, options.Muted));
         Assert.Equal((Key.W, Key.M, Key.P), (options.HoldKey, options.PauseKey, options.MuteKey));

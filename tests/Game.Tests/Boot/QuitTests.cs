@@ -1,4 +1,5 @@
 using CinderMarrow.Game.Controls;
+using CinderMarrow.Game.Menu;
 using CinderMarrow.Game.Persistence;
 using CinderMarrow.Game.Tests.Run;
 using CinderMarrow.Platform;
@@ -14,24 +15,40 @@ public sealed class QuitTests(ServerFixture server) : IClassFixture<ServerFixtur
     private static bool Asked(TestGame game) => game.FindOrNull("QuitUI") != null;
 
     [Fact]
-    public void Escape_in_the_menu_asks_and_no_or_escape_closes_the_question()
+    public void Escape_in_the_menu_closes_the_open_panel_and_with_none_open_asks_to_quit()
     {
-        using var game = RunKit.ToMenu();
+        using var game = RunKit.ToMenu().Frames(60);
+        var menu = game.Game.FindAll<M_MainMenu>().Single();
+        Assert.True(menu.HasOpenPanel()); // the first visit shows the daily reward
+
+        game.Key(Key.Escape).Frames(2);
+        Assert.False(menu.HasOpenPanel());
         Assert.False(Asked(game));
+
+        menu.SetOptionActive(true);
+        game.Frames(30).Key(Key.Escape).Frames(30);
+        Assert.False(menu.HasOpenPanel());
+        Assert.False(Asked(game));
+
         game.Key(Key.Escape).Frames(2);
         Assert.True(Asked(game));
         Assert.Equal(M_Quit.Question, game.Label("Question"));
-
         game.Click(M_Quit.NoButtonName).Frames(1);
         Assert.False(Asked(game));
         game.Key(Key.Escape).Frames(2).Key(Key.Escape).Frames(2);
         Assert.False(Asked(game));
         Assert.False(game.Game.App.QuitRequested);
 
+        // Yes: the menu's quit, a last save and then the end.
+        game.Key(Key.Escape).Frames(2).Click(M_Quit.YesButtonName);
+        game.Until(() => game.Game.App.QuitRequested, 6, "the quit");
+        Assert.Contains("Quit.", game.LogLines);
+
         // Not during a run: there Escape pauses.
-        game.StartRun().Tap().Key(Key.Escape).Frames(2);
-        Assert.False(Asked(game));
-        Assert.True(game.Game.Paused);
+        using var run = RunKit.ToMenu().StartRun().Tap();
+        run.Key(Key.Escape).Frames(2);
+        Assert.False(Asked(run));
+        Assert.True(run.Game.Paused);
     }
 
     [Fact]
@@ -42,15 +59,16 @@ public sealed class QuitTests(ServerFixture server) : IClassFixture<ServerFixtur
         boot.Settings.StartupWaitTimeoutSeconds = 1;
         boot.LocalSave = Saves.Make("100", 111);
         using var game = boot.Start().UntilMenu();
-        Assert.False(game.Game.App.HasPendingWork);
+        game.Until(() => !game.Game.App.HasPendingWork, 5, "the menu's first save"); // the menu saves on its first frame
 
+        var commits = boot.Services.Commits.Count;
         game.Get<M_Savegame>("Manager").SaveGame(); // stored locally at once, the cloud copy on its way
-        game.Key(Key.Escape).Frames(1).Click(M_Quit.YesButtonName);
-        Assert.True(game.Game.App.QuitRequested);
+        game.Game.App.Quit();
         Assert.True(game.Game.App.HasPendingWork); // a host goes on stepping frames for it
 
         game.Until(() => !game.Game.App.HasPendingWork, 5, "the cloud save's answer");
-        Assert.Equal([game.Pref(M_Savegame.LocalSaveKey)], boot.Services.Commits);
+        Assert.Equal(commits + 1, boot.Services.Commits.Count);
+        Assert.Equal(game.Pref(M_Savegame.LocalSaveKey), boot.Services.Commits[^1]);
         Assert.Contains("Save on google successfull", game.LogLines);
     }
 }

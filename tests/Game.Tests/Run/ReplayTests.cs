@@ -23,7 +23,9 @@ public sealed class ReplayTests
         PressOn(played, "Toggle");
         PressOn(played, "Toggle (1)");
         PressOn(played, "No");
-        played.UntilMenu();
+        played.UntilMenu().Seconds(1);
+        PressOn(played, "Close Daily");
+        played.Seconds(2); // then the menu's buttons grow in
 
         PressOn(played, "Start Button");
         played.Until(() => played.Game.Scenes.IsLoaded(RunKit.GameScene), 10).Frames(5);
