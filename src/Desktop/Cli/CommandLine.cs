@@ -39,7 +39,8 @@ public static class CommandLine
 
         Exit codes:
           0    the game ended normally (closed, quit, or its --frames/--seconds ran out)
-          1    no display or no usable OpenGL for the window
+          1    the game cannot run here: no display or no usable OpenGL for the window, or another game
+               already uses the data directory
           2    a bad option or value, an unreadable --input script, or a data directory that cannot be made
           130  interrupted with Ctrl+C
 
