@@ -26,7 +26,7 @@ public static class OptionsPanel
     {
         var (music, musicValue) = SliderRow(game, parent, MusicSlider, "Music", top);
         var (effects, effectsValue) = SliderRow(game, parent, EffectsSlider, "Effects", top - 100);
-        var mute = UiKit.Toggle(game, MuteToggle, parent, "Mute (M)", new Vector2(860, 84), new Vector2(0, top - 200));
+        var mute = UiKit.Toggle(game, MuteToggle, parent, "Mute", new Vector2(860, 84), new Vector2(0, top - 200));
         var calm = UiKit.Toggle(game, ReduceFlashingToggle, parent, "Reduce flashing", new Vector2(860, 84), new Vector2(0, top - 295));
         var contrast = UiKit.Toggle(game, HighContrastToggle, parent, "High-contrast pickups", new Vector2(860, 84), new Vector2(0, top - 390));
         var hold = UiKit.Button(game, HoldKeyButton, parent, "Hold", new Vector2(290, 96), new Vector2(-300, top - 505), UiKit.Cyan);

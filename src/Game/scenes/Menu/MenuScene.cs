@@ -296,9 +296,10 @@ public static class MenuScene
         UiKit.Button(game, Controls.ConfirmCode, frame, "Confirm", new Vector2(250, 110), new Vector2(codeW / 2 - 125, codeY), UiKit.Cyan,
             menu.HandlePromo);
         // Volumes, keys and the accessibility options open in the options window of "Start".
-        UiKit.Button(game, Controls.MoreOptions, frame, "Volume, keys, accessibility", new Vector2(vertical ? 800 : 660, vertical ? 100 : 76),
-            vertical ? new Vector2(0, -top + 160) : new Vector2(colX, -92), UiKit.Cyan,
+        var more = UiKit.Button(game, Controls.MoreOptions, frame, "Volume, keys, accessibility", new Vector2(vertical ? 800 : 560, vertical ? 100 : 90),
+            vertical ? new Vector2(0, -top + 160) : new Vector2(linkX, linkY - 320), UiKit.Cyan,
             () => game.Find(ObjectNames.Manager)?.GetComponent<Game.Controls.M_Pause>()?.OpenOptions());
+        if (!vertical) more.Owner.GetComponentInChildren<Label>()!.FontSize = 34;
         if (vertical)
             UiKit.Label(game, "Version", frame, "Cinder Marrow \u2022 made with glow", 28, new Vector2(800, 50),
                 new Vector2(0, -top + 60), UiKit.Muted);
