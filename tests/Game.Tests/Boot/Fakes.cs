@@ -198,7 +198,10 @@ internal sealed class FakeGameServices(MainThread mainThread) : IGameServices
 
     public void IncrementAchievement(string achievementId, int steps, Action<bool> onReported) => mainThread.Post(() => onReported(true));
 
-    public void ShowAchievementsUI() { }
+    public int AchievementsShown { get; private set; }
+    public int LeaderboardShown { get; private set; }
 
-    public void ShowLeaderboardUI() { }
+    public void ShowAchievementsUI() => AchievementsShown++;
+
+    public void ShowLeaderboardUI() => LeaderboardShown++;
 }
