@@ -79,7 +79,9 @@ public static class Launcher
 
     private static int Run(HostOptions options, InputScriptPlayer? script, InterruptSignal interrupt)
     {
-        var settings = SettingsLoader.Load<GameSettings>(options.DataDirectory, Console.Error.WriteLine);
+        // The settings' complaints go to the game's log once it exists.
+        var settingsLines = new List<string>();
+        var settings = SettingsLoader.Load(options.DataDirectory, settingsLines.Add);
         Engine? gameRef = null;
         var server = StartServer(options, line => gameRef?.Log.Write(line));
         try
@@ -97,8 +99,10 @@ public static class Launcher
                 ScreenHeight = options.Height,
             });
             gameRef = game;
+            foreach (var line in settingsLines) game.Log.Write(line);
 
-            var services = PlatformServicesFactory.Create(game, serverBase, TimeSpan.FromSeconds(settings.ConnectivityTimeoutSeconds));
+            var services = PlatformServicesFactory.Create(game, serverBase, TimeSpan.FromSeconds(settings.ConnectivityTimeoutSeconds),
+                TimeSpan.FromSeconds(settings.GameServicesTimeoutSeconds));
             var start = GameSetup.Install(game, settings, services);
             if (options.Scene != null && !game.Scenes.IsRegistered(options.Scene))
             {

@@ -2,7 +2,8 @@ namespace CinderMarrow.Platform;
 
 /// <summary>
 /// The device clock. By default the machine's; once set, it starts at the given UTC time and advances with
-/// the game's unscaled time, so runs with a set clock repeat exactly.
+/// the game's unscaled time, so runs with a set clock repeat exactly. A set clock that would run past the
+/// representable dates stops at <see cref="DateTime.MinValue"/> or <see cref="DateTime.MaxValue"/>.
 /// </summary>
 public sealed class Clock
 {
@@ -18,7 +19,7 @@ public sealed class Clock
     public bool IsSet => _baseUtc.HasValue;
 
     public DateTime UtcNow =>
-        _baseUtc is { } b ? b.AddSeconds(_elapsedSeconds() - _baseElapsed) : DateTime.UtcNow;
+        _baseUtc is { } b ? Offset(b, TimeSpan.FromSeconds(_elapsedSeconds() - _baseElapsed)) : DateTime.UtcNow;
 
     public DateTime Now
     {
@@ -26,7 +27,7 @@ public sealed class Clock
         {
             var utc = UtcNow;
             var offset = LocalOffset ?? TimeZoneInfo.Local.GetUtcOffset(utc);
-            return DateTime.SpecifyKind(utc + offset, DateTimeKind.Local);
+            return DateTime.SpecifyKind(Offset(utc, offset), DateTimeKind.Local);
         }
     }
 
@@ -40,6 +41,14 @@ public sealed class Clock
     public void Advance(TimeSpan by)
     {
         if (_baseUtc is null) Set(DateTime.UtcNow);
-        _baseUtc = _baseUtc!.Value + by;
+        _baseUtc = Offset(_baseUtc!.Value, by);
+    }
+
+    /// <summary><paramref name="time"/> moved by <paramref name="by"/>, held at the first and last representable dates.</summary>
+    private static DateTime Offset(DateTime time, TimeSpan by)
+    {
+        if (by >= DateTime.MaxValue - time) return DateTime.SpecifyKind(DateTime.MaxValue, time.Kind);
+        if (by <= DateTime.MinValue - time) return DateTime.SpecifyKind(DateTime.MinValue, time.Kind);
+        return time + by;
     }
 }

@@ -25,10 +25,15 @@ public sealed class MainThread
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame.</summary>
     public void Post(Action action)
     {
-        var order = Current.Value is { } work && work.Owner == this ? work.Order : long.MaxValue;
+        ArgumentNullException.ThrowIfNull(action);
+        Enqueue(Current.Value is { } work && work.Owner == this ? work.Order : long.MaxValue, action, null);
+    }
+
+    private void Enqueue(long order, Action? action, Failure? failure)
+    {
         lock (_gate)
         {
-            _queue.Add(new Entry(order, _arrivals++, action));
+            _queue.Add(new Entry(order, _arrivals++, action, failure));
             Monitor.PulseAll(_gate);
         }
     }
@@ -53,14 +58,21 @@ public sealed class MainThread
         return new WorkToken(this, order);
     }
 
-    /// <summary>Runs <paramref name="work"/> on the thread pool under a work token of its own.</summary>
-    public void RunInBackground(Func<Task> work)
+    /// <summary>
+    /// Runs <paramref name="work"/> on the thread pool under a work token of its own. Work that throws does not
+    /// vanish: the exception is written to the log once and <paramref name="onError"/> runs on the main thread,
+    /// in the work's place in the order, so the caller can complete the operation as failed.
+    /// </summary>
+    public void RunInBackground(Func<Task> work, Action<Exception> onError)
     {
+        ArgumentNullException.ThrowIfNull(work);
+        ArgumentNullException.ThrowIfNull(onError);
         var token = (WorkToken)BeginWork();
         _ = Task.Run(async () =>
         {
             Current.Value = token;
             try { await work().ConfigureAwait(false); }
+            catch (Exception e) { Enqueue(token.Order, null, new Failure(e, onError)); }
             finally { token.Dispose(); }
         });
     }
@@ -115,13 +127,27 @@ public sealed class MainThread
         if (batch.Length > 1) batch.Sort(ByOrder);
         foreach (var entry in batch)
         {
-            try { entry.Action(); }
+            try
+            {
+                if (entry.Failure is { } failure)
+                {
+                    log.Write($"Background work failed: {failure.Exception.GetType().Name}: {failure.Exception.Message}");
+                    failure.OnError(failure.Exception);
+                }
+                else
+                {
+                    entry.Action!();
+                }
+            }
             catch (Exception e) { log.Write($"Main thread callback failed: {e.Message}"); }
         }
         _running.Clear();
     }
 
-    private readonly record struct Entry(long Order, long Arrival, Action Action);
+    /// <summary>An answer to run, or the exception of background work and its caller's failure path.</summary>
+    private readonly record struct Entry(long Order, long Arrival, Action? Action, Failure? Failure);
+
+    private sealed record Failure(Exception Exception, Action<Exception> OnError);
 
     private sealed class WorkToken(MainThread owner, long order) : IDisposable
     {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using CinderMarrow.Platform.Services;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -10,23 +11,7 @@ public static class RemoteSettingsDefaults
 {
     /// <summary>Every key the game reads, in the order of its settings table.</summary>
     public static readonly IReadOnlyList<KeyValuePair<string, int>> Values =
-    [
-        new("StartSmaragdAmount", 10),
-        new("StartLifeAmount", 8),
-        new("StartLifeMaxAmount", 10),
-        new("LifeTimerInSeconds", 320),
-        new("SmaragdAmountEachRewardedAdd", 4),
-        new("StartSecondAmount", 10),
-        new("SmaragdSpawnPercentag", 2),
-        new("price_doubleLives", 150),
-        new("price_normalTailes", 40),
-        new("price_specialTailes", 80),
-        new("price_doubleSpawnRate", 200),
-        new("xSpeed", 3),
-        new("yAccelarationForce", 20),
-        new("yDecelerationForce", 20),
-        new("ySpeedMax", 10),
-    ];
+        RemoteSettingRanges.All.Select(r => new KeyValuePair<string, int>(r.Key, r.Default)).ToArray();
 
     internal static Dictionary<string, int> Copy()
     {
@@ -38,7 +23,8 @@ public static class RemoteSettingsDefaults
 
 /// <summary>
 /// Reads the server's remote settings file. The file is read again whenever it changes; a missing or unreadable
-/// file gives the built-in values, and a key whose value is not an integer keeps its built-in value.
+/// file gives the built-in values, and a key whose value is not an integer or lies outside the key's sound range
+/// (the table the game checks against too) keeps its built-in value.
 /// </summary>
 internal sealed class RemoteSettingsFile(string path, Action<string> log)
 {
@@ -105,7 +91,11 @@ internal sealed class RemoteSettingsFile(string path, Action<string> log)
                 if (!values.TryGetValue(property.Name, out var builtIn))
                     log($"Remote setting \"{property.Name}\" is not a known key; ignored.");
                 else if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var value))
-                    values[property.Name] = value;
+                {
+                    var range = RemoteSettingRanges.Get(property.Name);
+                    if (range.Contains(value)) values[property.Name] = value;
+                    else log($"Remote setting \"{property.Name}\" = {value} is outside {range.Min} to {range.Max}; serving {builtIn}.");
+                }
                 else
                     log($"Remote setting \"{property.Name}\" is not an integer ({Shorten(property.Value.GetRawText())}); serving {builtIn}.");
             }

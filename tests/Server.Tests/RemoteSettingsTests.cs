@@ -32,7 +32,7 @@ public class RemoteSettingsTests
     {
         await using var server = await TestServer.StartAsync();
         Assert.Equal(BuiltIn, await Fetch(server));
-        Assert.Empty(Directory.EnumerateFileSystemEntries(server.DataDirectory));
+        Assert.False(File.Exists(Path.Combine(server.DataDirectory, GameServer.DefaultRemoteSettingsFileName)));
     }
 
     [Fact]
@@ -47,8 +47,11 @@ public class RemoteSettingsTests
 
     [Theory]
     // A whole-number value replaces the built-in one; keys left out keep theirs.
-    [InlineData("""{ "LifeTimerInSeconds": 60, "xSpeed": 4, "ySpeedMax": 0 }""",
-        "LifeTimerInSeconds=60 xSpeed=4 ySpeedMax=0", "")]
+    [InlineData("""{ "LifeTimerInSeconds": 60, "xSpeed": 0, "ySpeedMax": 100, "price_doubleLives": 0 }""",
+        "LifeTimerInSeconds=60 xSpeed=0 ySpeedMax=100 price_doubleLives=0", "")]
+    // Values outside their key's range keep the built-in value, each named in the log; the others still apply.
+    [InlineData("""{ "StartLifeAmount": -5, "StartSmaragdAmount": -1000, "StartSecondAmount": 0, "ySpeedMax": -10, "xSpeed": 5 }""",
+        "xSpeed=5", "\"StartLifeAmount\"~=~-5 \"StartSmaragdAmount\"~=~-1000 \"StartSecondAmount\"~=~0 \"ySpeedMax\"~=~-10")]
     // Values that are not 32-bit integers keep the built-in value; the others still apply.
     [InlineData("""{ "xSpeed": 3.5, "ySpeedMax": "12", "StartLifeAmount": true, "price_doubleLives": 9999999999, "StartSecondAmount": 15 }""",
         "StartSecondAmount=15", "\"xSpeed\" \"ySpeedMax\" \"StartLifeAmount\" \"price_doubleLives\"")]
@@ -70,8 +73,8 @@ public class RemoteSettingsTests
         var lines = server.LogLines.ToArray();
         var mentions = logged.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (mentions.Length == 0) Assert.Empty(lines);
-        foreach (var mention in mentions)
-            Assert.Contains(lines, l => l.Contains(mention));
+        foreach (var mention in mentions.Select(m => m.Replace('~', ' ')))
+            Assert.Single(lines, l => l.Contains(mention));
     }
 
     [Fact]

@@ -1,34 +1,164 @@
-using Microsoft.Extensions.Configuration;
+using System.Collections;
+using System.Text;
+using System.Text.Json;
+using CinderMarrow.Game;
 
 namespace CinderMarrow.Desktop.Cli;
 
 /// <summary>
-/// Builds a settings object from, in rising order of precedence: its own defaults, settings.json beside the
-/// executable, settings.json in the data directory, and environment variables prefixed CINDER_MARROW_
-/// (sections separated by a double underscore).
+/// Fills the game's settings from, in rising order of precedence: their own defaults, settings.json beside the
+/// executable, settings.json in the data directory, and environment variables prefixed CINDER_MARROW_ (list items
+/// as CINDER_MARROW_TesterCodes__0, __1, ...). Every value is checked on its own by its key's rule: a bad value
+/// leaves the key as the sources before it had set it, an unknown key is ignored, and a file that cannot be read
+/// or is not a JSON object gives nothing; each with one line. Everything else still applies.
 /// </summary>
 public static class SettingsLoader
 {
     public const string FileName = "settings.json";
     public const string EnvironmentPrefix = "CINDER_MARROW_";
 
-    public static T Load<T>(string dataDirectory, Action<string> log) where T : new()
+    private const string ListSeparator = "__";
+    private const int ShownValueLength = 80;
+
+    private static readonly JsonDocumentOptions FileOptions = new()
     {
-        var settings = new T();
-        try
-        {
-            var config = new ConfigurationBuilder()
-                .AddJsonFile(Path.Combine(AppContext.BaseDirectory, FileName), optional: true, reloadOnChange: false)
-                .AddJsonFile(Path.Combine(Path.GetFullPath(dataDirectory), FileName), optional: true, reloadOnChange: false)
-                .AddEnvironmentVariables(EnvironmentPrefix)
-                .Build();
-            config.Bind(settings);
-        }
-        catch (Exception e) when (e is InvalidDataException or FormatException or InvalidOperationException or IOException)
-        {
-            log($"Settings could not be read ({e.Message}); using the defaults.");
-            return new T();
-        }
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
+    public static GameSettings Load(string dataDirectory, Action<string> log) =>
+        Load([Path.Combine(AppContext.BaseDirectory, FileName), Path.Combine(Path.GetFullPath(dataDirectory), FileName)],
+            Environment.GetEnvironmentVariables(), log);
+
+    /// <param name="files">Settings files in rising order of precedence; missing ones are skipped.</param>
+    /// <param name="environment">Environment variables, above every file.</param>
+    internal static GameSettings Load(IEnumerable<string> files, IDictionary environment, Action<string> log)
+    {
+        var settings = new GameSettings();
+        foreach (var file in files)
+            if (ReadFile(file, log) is { } entries) Apply(settings, entries, log);
+        Apply(settings, ReadEnvironment(environment), log);
         return settings;
     }
+
+    /// <summary>One key as a source gives it: its texts (one for a plain value; null where none can be had) and its source.</summary>
+    private sealed record Entry(string Key, IReadOnlyList<string?> Values, bool IsList, string Source);
+
+    private static void Apply(GameSettings settings, IEnumerable<Entry> entries, Action<string> log)
+    {
+        foreach (var entry in entries)
+        {
+            var rule = GameSettings.FindRule(entry.Key);
+            if (rule == null)
+            {
+                log($"Settings: unknown key \"{entry.Key}\" in {entry.Source}; ignored.");
+                continue;
+            }
+
+            var fits = entry.IsList == rule.IsList && (rule.IsList || entry.Values.Count == 1)
+                && entry.Values.All(v => v != null && rule.Accepts(v));
+            if (!fits)
+            {
+                log($"Settings: {rule.Key} = {Show(entry)} in {entry.Source} is not {rule.Expected}; using {rule.Show(settings)}.");
+                continue;
+            }
+
+            if (rule.IsList) settings.TesterCodes = new List<string>();
+            foreach (var value in entry.Values) rule.Apply(settings, value!);
+        }
+    }
+
+    private static List<Entry>? ReadFile(string path, Action<string> log)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"Settings file {path} could not be read ({e.Message}); using the defaults for its keys.");
+            return null;
+        }
+
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
+        try
+        {
+            using var doc = JsonDocument.Parse(json, FileOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                log($"Settings file {path} does not hold a JSON object; using the defaults for its keys.");
+                return null;
+            }
+            var entries = new List<Entry>();
+            foreach (var property in doc.RootElement.EnumerateObject())
+            {
+                var isList = property.Value.ValueKind == JsonValueKind.Array;
+                var values = isList
+                    ? property.Value.EnumerateArray().Select(Text).ToArray()
+                    : [Text(property.Value)];
+                entries.Add(new Entry(property.Name, values, isList, path));
+            }
+            return entries;
+        }
+        catch (JsonException e)
+        {
+            log($"Settings file {path} is not valid JSON ({e.Message}); using the defaults for its keys.");
+            return null;
+        }
+    }
+
+    /// <summary>A plain JSON value as text; null for an object, an array or null.</summary>
+    private static string? Text(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.String => value.GetString(),
+        JsonValueKind.Number => value.GetRawText(),
+        JsonValueKind.True => "true",
+        JsonValueKind.False => "false",
+        _ => null,
+    };
+
+    /// <summary>The prefixed variables; numbered items of one key (KEY__0, KEY__1, ...) make one list, in number order.</summary>
+    private static List<Entry> ReadEnvironment(IDictionary environment)
+    {
+        var plain = new List<Entry>();
+        var lists = new Dictionary<string, SortedDictionary<int, (string Name, string Value)>>(StringComparer.OrdinalIgnoreCase);
+        foreach (DictionaryEntry variable in environment)
+        {
+            if (variable.Key is not string name || !name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase)) continue;
+            var key = name[EnvironmentPrefix.Length..];
+            var value = variable.Value as string ?? "";
+            var split = key.LastIndexOf(ListSeparator, StringComparison.Ordinal);
+            if (split > 0 && int.TryParse(key[(split + ListSeparator.Length)..], out var index) && index >= 0)
+            {
+                var listKey = key[..split];
+                if (!lists.TryGetValue(listKey, out var items))
+                    lists[listKey] = items = new SortedDictionary<int, (string, string)>();
+                items[index] = (name, value);
+            }
+            else
+            {
+                plain.Add(new Entry(key, [value], false, $"environment variable {name}"));
+            }
+        }
+        // A stable order, so the lines come out the same from run to run.
+        plain.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        foreach (var (key, items) in lists.OrderBy(l => l.Key, StringComparer.Ordinal))
+            plain.Add(new Entry(key, items.Values.Select(i => (string?)i.Value).ToArray(), true,
+                "environment variables " + string.Join(", ", items.Values.Select(i => i.Name))));
+        return plain;
+    }
+
+    private static string Show(Entry entry)
+    {
+        var shown = entry.IsList
+            ? "[" + string.Join(", ", entry.Values.Select(Quote)) + "]"
+            : Quote(entry.Values.Count > 0 ? entry.Values[0] : null);
+        return shown.Length <= ShownValueLength ? shown : shown[..ShownValueLength] + "...";
+    }
+
+    /// <summary>A value quoted and escaped, so a line break or a control character cannot reach the log as it is.</summary>
+    private static string Quote(string? value) => value == null ? "null" : JsonSerializer.Serialize(value);
 }

@@ -194,13 +194,15 @@ public sealed partial class M_Manager : Component
     }
 
     /// <summary>
-    /// Waits until a cloud read has completed. A sign-in that fails or an open that never answers completes no
-    /// read, so the wait also ends after a time-out, and the cloud save then counts as empty.
+    /// Waits until a cloud read has completed. A sign-in that fails or an open that fails completes no read, so
+    /// the wait ends as soon as nothing asked of the platform is still to answer; an open that never answers
+    /// ends it after a time-out. The cloud save then counts as empty.
     /// </summary>
     private IEnumerator WaitForCloudSave()
     {
         var until = Game.Time.UnscaledTimeAsDouble + cloudSaveTimeoutSeconds;
-        yield return Wait.Until(() => m_GooglePlay.loadingFinished || Game.Time.UnscaledTimeAsDouble >= until - 1e-6);
+        yield return Wait.Until(() => m_GooglePlay.loadingFinished || !m_GooglePlay.CloudReadPending
+            || Game.Time.UnscaledTimeAsDouble >= until - 1e-6);
         if (!m_GooglePlay.loadingFinished)
         {
             var seconds = cloudSaveTimeoutSeconds.ToString("0.###", CultureInfo.InvariantCulture);

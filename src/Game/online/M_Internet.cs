@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Net;
@@ -24,6 +25,9 @@ public sealed class M_Internet : Component
 
     /// <summary>The last server time made by <see cref="GetServerTime"/>: whole seconds since the epoch, UTC.</summary>
     public int serverTime;
+
+    /// <summary>Whether the log has been told that the clock lies outside the server time's range.</summary>
+    private bool _heldClockNoted;
 
     /// <summary>Starts a connectivity check; the answer arrives later in <see cref="connectionAvailable"/>.</summary>
     public bool CheckInternetConnection()
@@ -74,12 +78,33 @@ public sealed class M_Internet : Component
         yield return null;
     }
 
-    /// <summary>Seconds since the epoch as a 32-bit integer, fraction dropped, held at the type's limits.</summary>
+    /// <summary>
+    /// Seconds since the epoch as a 32-bit integer, fraction dropped. A clock at or before the epoch gives 1 and
+    /// one past 2038-01-19T03:14:07Z gives the type's limit, each said once in the log: the waits for a server
+    /// time above 0 then end, and a time that never moves credits no lives.
+    /// </summary>
     private int MakeServerTime()
     {
-        var seconds = (Game.Clock.UtcNow - Epoch).TotalSeconds;
-        if (seconds >= int.MaxValue) return int.MaxValue;
-        if (seconds <= int.MinValue) return int.MinValue;
+        var now = Game.Clock.UtcNow;
+        var seconds = (now - Epoch).TotalSeconds;
+        if (seconds >= int.MaxValue)
+        {
+            if (seconds >= int.MaxValue + 1.0) NoteHeldClock(now, int.MaxValue);
+            return int.MaxValue;
+        }
+        if (seconds < 1)
+        {
+            NoteHeldClock(now, 1);
+            return 1;
+        }
         return (int)seconds;
+    }
+
+    private void NoteHeldClock(DateTime now, int held)
+    {
+        if (_heldClockNoted) return;
+        _heldClockNoted = true;
+        var clock = now.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
+        Log.Write($"Device clock {clock} is outside the server time's range; holding the server time at {SaveFields.FromInt(held)}.");
     }
 }

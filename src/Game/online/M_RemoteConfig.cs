@@ -14,21 +14,21 @@ public sealed class M_RemoteConfig : Component
 
     public bool fetchedData;
     public int StartGoldAmount;
-    public int StartSmaragdAmount = 10;
-    public int StartLifeAmount = 8;
-    public int StartLifeMaxAmount = 10;
-    public int LifeTimerInSeconds = 320;
-    public int SmaragdAmountEachRewardedAdd = 4;
-    public int StartSecondAmount = 10;
-    public int SmaragdSpawnPercentag = 2;
-    public int price_doubleLives = 150;
-    public int price_normalTailes = 40;
-    public int price_specialTailes = 80;
-    public int price_doubleSpawnRate = 200;
-    public float xSpeed = 3.0f;
-    public int yAccelarationForce = 20;
-    public int yDecelerationForce = 20;
-    public int ySpeedMax = 10;
+    public int StartSmaragdAmount = Default(nameof(StartSmaragdAmount));
+    public int StartLifeAmount = Default(nameof(StartLifeAmount));
+    public int StartLifeMaxAmount = Default(nameof(StartLifeMaxAmount));
+    public int LifeTimerInSeconds = Default(nameof(LifeTimerInSeconds));
+    public int SmaragdAmountEachRewardedAdd = Default(nameof(SmaragdAmountEachRewardedAdd));
+    public int StartSecondAmount = Default(nameof(StartSecondAmount));
+    public int SmaragdSpawnPercentag = Default(nameof(SmaragdSpawnPercentag));
+    public int price_doubleLives = Default(nameof(price_doubleLives));
+    public int price_normalTailes = Default(nameof(price_normalTailes));
+    public int price_specialTailes = Default(nameof(price_specialTailes));
+    public int price_doubleSpawnRate = Default(nameof(price_doubleSpawnRate));
+    public float xSpeed = Default(nameof(xSpeed));
+    public int yAccelarationForce = Default(nameof(yAccelarationForce));
+    public int yDecelerationForce = Default(nameof(yDecelerationForce));
+    public int ySpeedMax = Default(nameof(ySpeedMax));
 
     /// <summary>Handed to the service with every fetch; carries nothing.</summary>
     public sealed record userAttributes;
@@ -51,22 +51,25 @@ public sealed class M_RemoteConfig : Component
     {
         Log.Write("Set default values");
         StartGoldAmount = 0;
-        StartSmaragdAmount = 10;
-        StartLifeAmount = 8;
-        StartLifeMaxAmount = 10;
-        LifeTimerInSeconds = 320;
-        SmaragdAmountEachRewardedAdd = 4;
-        StartSecondAmount = 10;
-        SmaragdSpawnPercentag = 2;
-        price_doubleLives = 150;
-        price_normalTailes = 40;
-        price_specialTailes = 80;
-        price_doubleSpawnRate = 200;
-        xSpeed = 3.0f;
-        yAccelarationForce = 20;
-        yDecelerationForce = 20;
-        ySpeedMax = 10;
+        StartSmaragdAmount = Default(nameof(StartSmaragdAmount));
+        StartLifeAmount = Default(nameof(StartLifeAmount));
+        StartLifeMaxAmount = Default(nameof(StartLifeMaxAmount));
+        LifeTimerInSeconds = Default(nameof(LifeTimerInSeconds));
+        SmaragdAmountEachRewardedAdd = Default(nameof(SmaragdAmountEachRewardedAdd));
+        StartSecondAmount = Default(nameof(StartSecondAmount));
+        SmaragdSpawnPercentag = Default(nameof(SmaragdSpawnPercentag));
+        price_doubleLives = Default(nameof(price_doubleLives));
+        price_normalTailes = Default(nameof(price_normalTailes));
+        price_specialTailes = Default(nameof(price_specialTailes));
+        price_doubleSpawnRate = Default(nameof(price_doubleSpawnRate));
+        xSpeed = Default(nameof(xSpeed));
+        yAccelarationForce = Default(nameof(yAccelarationForce));
+        yDecelerationForce = Default(nameof(yDecelerationForce));
+        ySpeedMax = Default(nameof(ySpeedMax));
     }
+
+    /// <summary>The built-in value of a tunable field; each field is named by its remote key.</summary>
+    private static int Default(string key) => RemoteSettingRanges.Get(key).Default;
 
     private IRemoteConfig Service =>
         service ?? throw new InvalidOperationException("M_RemoteConfig has no remote configuration service.");
@@ -96,21 +99,33 @@ public sealed class M_RemoteConfig : Component
     private void SetMenuSettings()
     {
         Log.Write("Set online values");
-        var remote = Service;
-        StartSmaragdAmount = remote.GetInt("StartSmaragdAmount");
-        StartLifeAmount = remote.GetInt("StartLifeAmount");
-        StartLifeMaxAmount = remote.GetInt("StartLifeMaxAmount");
-        LifeTimerInSeconds = remote.GetInt("LifeTimerInSeconds");
-        SmaragdAmountEachRewardedAdd = remote.GetInt("SmaragdAmountEachRewardedAdd");
-        StartSecondAmount = remote.GetInt("StartSecondAmount");
-        SmaragdSpawnPercentag = remote.GetInt("SmaragdSpawnPercentag");
-        xSpeed = remote.GetInt("xSpeed");
-        yAccelarationForce = remote.GetInt("yAccelarationForce");
-        yDecelerationForce = remote.GetInt("yDecelerationForce");
-        ySpeedMax = remote.GetInt("ySpeedMax");
-        price_doubleLives = remote.GetInt("price_doubleLives");
-        price_normalTailes = remote.GetInt("price_normalTailes");
-        price_specialTailes = remote.GetInt("price_specialTailes");
-        price_doubleSpawnRate = remote.GetInt("price_doubleSpawnRate");
+        StartSmaragdAmount = Read(nameof(StartSmaragdAmount));
+        StartLifeAmount = Read(nameof(StartLifeAmount));
+        StartLifeMaxAmount = Read(nameof(StartLifeMaxAmount));
+        LifeTimerInSeconds = Read(nameof(LifeTimerInSeconds));
+        SmaragdAmountEachRewardedAdd = Read(nameof(SmaragdAmountEachRewardedAdd));
+        StartSecondAmount = Read(nameof(StartSecondAmount));
+        SmaragdSpawnPercentag = Read(nameof(SmaragdSpawnPercentag));
+        xSpeed = Read(nameof(xSpeed));
+        yAccelarationForce = Read(nameof(yAccelarationForce));
+        yDecelerationForce = Read(nameof(yDecelerationForce));
+        ySpeedMax = Read(nameof(ySpeedMax));
+        price_doubleLives = Read(nameof(price_doubleLives));
+        price_normalTailes = Read(nameof(price_normalTailes));
+        price_specialTailes = Read(nameof(price_specialTailes));
+        price_doubleSpawnRate = Read(nameof(price_doubleSpawnRate));
+    }
+
+    /// <summary>
+    /// A received value (0 for a missing key); one outside the key's sound range gives the built-in value, with
+    /// a log line naming key and value.
+    /// </summary>
+    private int Read(string key)
+    {
+        var value = Service.GetInt(key);
+        var setting = RemoteSettingRanges.Get(key);
+        if (setting.Contains(value)) return value;
+        Log.Write($"Remote setting {key} = {value} is outside {setting.Min} to {setting.Max}; using {setting.Default}.");
+        return setting.Default;
     }
 }

@@ -26,6 +26,12 @@ public sealed class M_GooglePlay : Component
     /// <summary>The purpose of an open: true to save, false to load.</summary>
     private bool isSaving;
 
+    /// <summary>Sign-ins asked of the platform and not yet answered.</summary>
+    private int pendingSignIns;
+
+    /// <summary>Load opens asked of the platform whose open or read has not yet answered.</summary>
+    private int pendingLoads;
+
     /// <summary>The game-services platform; set by the scene builder.</summary>
     internal IGameServices? platform;
 
@@ -33,6 +39,13 @@ public sealed class M_GooglePlay : Component
     {
         m_Global = GetComponent<M_Global>() ?? throw new InvalidOperationException("M_GooglePlay needs M_Global on its object.");
     }
+
+    /// <summary>
+    /// Whether a cloud read may still complete: a sign-in (which opens the save when it succeeds) or a load open
+    /// has been asked of the platform and not answered. False when every open returned without asking because
+    /// nobody is signed in: then nothing will set <see cref="loadingFinished"/>.
+    /// </summary>
+    public bool CloudReadPending => pendingSignIns > 0 || pendingLoads > 0;
 
     private IGameServices Platform => platform ?? throw new InvalidOperationException("M_GooglePlay has no game-services platform.");
 
@@ -56,8 +69,10 @@ public sealed class M_GooglePlay : Component
             OpenSave(false);
             return true;
         }
+        pendingSignIns++;
         services.Authenticate(success =>
         {
+            pendingSignIns--;
             var name = services.UserName;
             if (success)
             {
@@ -81,10 +96,13 @@ public sealed class M_GooglePlay : Component
         var services = Platform;
         if (!services.IsAuthenticated) return;
         isSaving = saving;
+        if (!saving) pendingLoads++;
         // Several opens may be pending; each answer is handled with the purpose of its own open.
         services.OpenSavedGame(saveGameName, (status, metadata) =>
         {
             isSaving = saving;
+            // A load open that failed reads nothing.
+            if (!saving && (status != SavedGameRequestStatus.Success || metadata == null)) pendingLoads--;
             SaveGameOpened(status, metadata);
         });
     }
@@ -105,7 +123,11 @@ public sealed class M_GooglePlay : Component
         else
         {
             Log.Write("Start loading process");
-            Platform.ReadSavedGame(metadata, SaveRead);
+            Platform.ReadSavedGame(metadata, (readStatus, data) =>
+            {
+                pendingLoads--;
+                SaveRead(readStatus, data);
+            });
         }
     }
 

@@ -52,7 +52,8 @@ public sealed class Web : IDisposable
             return operation;
         }
 
-        _mainThread.RunInBackground(() => SendAsync(operation, uri, limit));
+        _mainThread.RunInBackground(() => SendAsync(operation, uri, limit),
+            e => operation.Finish(WebResult.ConnectionError, 0, "", e.Message));
         return operation;
     }
 
@@ -102,20 +103,10 @@ public sealed class Web : IDisposable
     }
 
     /// <summary>The body as text; null when it is larger than <see cref="MaxResponseBytes"/>.</summary>
-    private async Task<string?> ReadBodyAsync(HttpContent content, CancellationToken cancel)
-    {
-        if (content.Headers.ContentLength > MaxResponseBytes) return null;
-        await using var stream = await content.ReadAsStreamAsync(cancel);
-        using var body = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await stream.ReadAsync(chunk, cancel)) > 0)
-        {
-            if (body.Length + read > MaxResponseBytes) return null;
-            body.Write(chunk, 0, read);
-        }
-        return Decode(body.GetBuffer().AsSpan(0, (int)body.Length), content.Headers.ContentType?.CharSet);
-    }
+    private async Task<string?> ReadBodyAsync(HttpContent content, CancellationToken cancel) =>
+        await BoundedBody.ReadAsync(content, MaxResponseBytes, cancel) is { } body
+            ? Decode(body, content.Headers.ContentType?.CharSet)
+            : null;
 
     private static string Decode(ReadOnlySpan<byte> bytes, string? charset)
     {

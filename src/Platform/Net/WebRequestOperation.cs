@@ -33,8 +33,10 @@ public sealed class WebRequestOperation : AsyncOperation
     /// <summary>What went wrong; empty on success.</summary>
     public string Error { get; private set; } = "";
 
+    /// <summary>Fills in the outcome and completes; a second outcome is ignored.</summary>
     internal void Finish(WebResult result, int responseCode, string text, string error)
     {
+        if (IsDone) return;
         Result = result;
         ResponseCode = responseCode;
         Text = text;

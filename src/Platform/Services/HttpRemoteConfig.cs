@@ -1,17 +1,22 @@
 using System.Text.Json;
 using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Net;
 
 namespace CinderMarrow.Platform.Services;
 
 /// <summary>
 /// Remote configuration served by the game's web server (GET {server}/remote-settings, a JSON map of keys to
 /// integers). The request runs on the thread pool; the delivered values change and <see cref="FetchCompleted"/>
-/// is raised on the main thread, once per fetch. Fresh values are kept in the data directory so a later fetch
-/// that cannot reach the server can deliver them as the cached copy.
+/// is raised on the main thread, once per fetch, whatever goes wrong. Fresh values are kept in the data directory
+/// so a later fetch that cannot reach the server can deliver them as the cached copy. An answer larger than
+/// <see cref="MaxBodyBytes"/> is refused like an unreachable server.
 /// </summary>
 public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
 {
     public const string CacheFileName = "remote-config-cache.json";
+
+    /// <summary>The largest settings answer accepted: 1 MB.</summary>
+    public const int MaxBodyBytes = 1024 * 1024;
 
     private static readonly IReadOnlyDictionary<string, int> Empty = new Dictionary<string, int>(StringComparer.Ordinal);
 
@@ -23,7 +28,8 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
 
     /// <param name="serverBase">The game's web server; null for an offline game.</param>
     /// <param name="timeout">How long one fetch may take before it counts as failed.</param>
-    public HttpRemoteConfig(Engine game, Uri? serverBase, TimeSpan timeout)
+    /// <param name="handler">The message handler to send through; it stays the caller's to dispose.</param>
+    public HttpRemoteConfig(Engine game, Uri? serverBase, TimeSpan timeout, HttpMessageHandler? handler = null)
     {
         ArgumentNullException.ThrowIfNull(game);
         if (timeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), "The time-out must be positive.");
@@ -31,7 +37,8 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
         _settingsUri = serverBase == null ? null : new Uri(ServerUris.AsDirectory(serverBase), "remote-settings");
         _timeout = timeout;
         // The time-out is applied per request, so the client itself never gives up on its own.
-        _http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        _http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _http.Timeout = Timeout.InfiniteTimeSpan;
         CacheFile = Path.Combine(game.DataDirectory, CacheFileName);
     }
 
@@ -45,8 +52,8 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
 
     public void FetchConfigs(object userAttributes, object appAttributes)
     {
-        // The attribute records carry nothing this server needs.
-        _game.MainThread.RunInBackground(FetchAsync);
+        // The attribute records carry nothing this server needs. A fetch that throws delivers nothing.
+        _game.MainThread.RunInBackground(FetchAsync, _ => Deliver(Empty, ConfigOrigin.Default, null, null));
     }
 
     public int GetInt(string key, int defaultValue = 0) =>
@@ -71,15 +78,18 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
         }
 
         var delivered = values ?? Empty;
-        var response = new ConfigResponse(origin, origin == ConfigOrigin.Remote ? ConfigRequestStatus.Success : ConfigRequestStatus.Failed);
-        _game.MainThread.Post(() =>
-        {
-            if (failure != null) _game.Log.Write($"Remote config: {failure}");
-            if (cacheNote != null) _game.Log.Write($"Remote config: {cacheNote}");
-            _values = delivered;
-            Origin = origin;
-            FetchCompleted?.Invoke(response);
-        });
+        _game.MainThread.Post(() => Deliver(delivered, origin, failure, cacheNote));
+    }
+
+    /// <summary>Main thread: the values and their origin become current, and the fetch's completion is raised.</summary>
+    private void Deliver(IReadOnlyDictionary<string, int> values, ConfigOrigin origin, string? failure, string? cacheNote)
+    {
+        if (failure != null) _game.Log.Write($"Remote config: {failure}");
+        if (cacheNote != null) _game.Log.Write($"Remote config: {cacheNote}");
+        _values = values;
+        Origin = origin;
+        var status = origin == ConfigOrigin.Remote ? ConfigRequestStatus.Success : ConfigRequestStatus.Failed;
+        FetchCompleted?.Invoke(new ConfigResponse(origin, status));
     }
 
     /// <summary>The fresh values, or null and the reason they could not be had.</summary>
@@ -89,11 +99,12 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
         using var cts = new CancellationTokenSource(_timeout);
         try
         {
-            using var response = await _http.GetAsync(_settingsUri, HttpCompletionOption.ResponseContentRead, cts.Token)
+            using var response = await _http.GetAsync(_settingsUri, HttpCompletionOption.ResponseHeadersRead, cts.Token)
                 .ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 return (null, $"{_settingsUri} answered {(int)response.StatusCode} ({response.ReasonPhrase})");
-            var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            if (await BoundedBody.ReadAsync(response.Content, MaxBodyBytes, cts.Token).ConfigureAwait(false) is not { } bytes)
+                return (null, $"{_settingsUri} answered more than {MaxBodyBytes / (1024 * 1024)} MB; refused");
             var values = Parse(bytes);
             return values != null ? (values, null) : (null, $"{_settingsUri} did not answer a JSON object");
         }
@@ -101,7 +112,7 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
         {
             return (null, $"{_settingsUri} did not answer within {_timeout.TotalSeconds:0.###} s");
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
             return (null, $"{_settingsUri} is unreachable ({e.Message})");
         }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Net;
 
 namespace CinderMarrow.Platform.Services;
 
@@ -17,7 +18,7 @@ public sealed record RecordedAdRequest(AdKind Kind, string AdUnitId, IReadOnlyDi
 /// {server}/ads/creative) on the thread pool, and showing a loaded advert puts a full-window
 /// <see cref="AdOverlay"/> over the game. Like real SDKs it raises every advert event on a worker thread, one
 /// at a time and in order; handlers must hand game work to <see cref="MainThread"/>. Without a server every
-/// load fails.
+/// load fails, and so does one whose creative is larger than <see cref="MaxCreativeBytes"/> or whose fetch throws.
 /// </summary>
 public sealed class StandInAdvertising : IAdvertising, IDisposable
 {
@@ -26,6 +27,9 @@ public sealed class StandInAdvertising : IAdvertising, IDisposable
 
     /// <summary>How many requests <see cref="Requests"/> keeps; older ones are dropped.</summary>
     public const int MaxRecordedRequests = 4096;
+
+    /// <summary>The largest creative answer accepted: 1 MB.</summary>
+    public const int MaxCreativeBytes = 1024 * 1024;
 
     private static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.Web);
 
@@ -39,13 +43,15 @@ public sealed class StandInAdvertising : IAdvertising, IDisposable
 
     /// <param name="serverBase">The game's web server; null for an offline game.</param>
     /// <param name="timeout">How long one load may take; 10 s when not given.</param>
-    public StandInAdvertising(Engine game, Uri? serverBase, TimeSpan? timeout = null)
+    /// <param name="handler">The message handler to send through; it stays the caller's to dispose.</param>
+    public StandInAdvertising(Engine game, Uri? serverBase, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
     {
         ArgumentNullException.ThrowIfNull(game);
         Game = game;
         _server = serverBase == null ? null : ServerUris.AsDirectory(serverBase);
         _timeout = timeout is { } t && t > TimeSpan.Zero ? t : TimeSpan.FromSeconds(10);
-        _http = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        _http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _http.Timeout = Timeout.InfiniteTimeSpan;
         Events = new EventChannel(game.Log);
     }
 
@@ -101,11 +107,12 @@ public sealed class StandInAdvertising : IAdvertising, IDisposable
         using var cts = new CancellationTokenSource(_timeout);
         try
         {
-            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 return (null, $"No fill: server answered {(int)response.StatusCode} ({response.ReasonPhrase})");
-            await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            var wire = await JsonSerializer.DeserializeAsync<WireCreative>(body, JsonOptions, cts.Token).ConfigureAwait(false);
+            if (await BoundedBody.ReadAsync(response.Content, MaxCreativeBytes, cts.Token).ConfigureAwait(false) is not { } body)
+                return (null, $"No fill: the server's creative is larger than {MaxCreativeBytes / (1024 * 1024)} MB; refused");
+            var wire = JsonSerializer.Deserialize<WireCreative>(body, JsonOptions);
             if (wire is not { Id: not null, Title: not null, Body: not null, Accent: not null } || wire.Kind != kindName)
                 return (null, "No fill: the server's creative is incomplete");
             return (new AdvertCreative(wire.Id, kind, wire.Unit ?? unit, wire.Personalised, wire.Title, wire.Body,
@@ -115,7 +122,7 @@ public sealed class StandInAdvertising : IAdvertising, IDisposable
         {
             return (null, $"No fill: server did not answer within {_timeout.TotalSeconds:0.###} s");
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
             return (null, $"No fill: server unreachable ({e.Message})");
         }
@@ -192,21 +199,31 @@ public abstract class StandInAd
         LastLoad = done.Task;
         Owner.Game.MainThread.RunInBackground(async () =>
         {
-            try { await LoadAsync(generation, npa, seq); }
-            finally { done.SetResult(); }
+            await LoadAsync(generation, npa, seq);
+            done.SetResult();
+        }, e =>
+        {
+            Answer(generation, null, "No fill: " + e.Message);
+            done.SetResult();
         });
     }
 
     private async Task LoadAsync(int generation, string npa, int seq)
     {
         var (creative, failure) = await Owner.FetchCreativeAsync(Kind, AdUnitId, npa, seq).ConfigureAwait(false);
+        Answer(generation, creative, failure ?? "No fill");
+    }
+
+    /// <summary>The answer to one load, unless a later load or a destroy has superseded it.</summary>
+    private void Answer(int generation, AdvertCreative? creative, string failure)
+    {
         lock (_gate)
         {
             if (generation != _generation || _destroyed) return;
             _loaded = creative;
         }
         if (creative != null) OnLoaded();
-        else OnFailedToLoad(failure ?? "No fill");
+        else OnFailedToLoad(failure);
     }
 
     /// <summary>Puts the loaded advert over the game; does nothing when none is loaded. Main thread only.</summary>

@@ -24,6 +24,7 @@ internal sealed class Boot
     public Dictionary<string, int> RemoteValues { get; } = new();
     public bool SignIn { get; set; }
     public bool CloudOpenAnswers { get; set; } = true;
+    public SavedGameRequestStatus CloudOpenStatus { get; set; } = SavedGameRequestStatus.Success;
     public string? CloudSave { get; set; }
     public bool AdsLoad { get; set; } = true;
     /// <summary>Stored under "localSave" before the game starts.</summary>
@@ -69,7 +70,7 @@ internal sealed class Boot
     {
         Config = new FakeRemoteConfig(game.MainThread, Origin, new Dictionary<string, int>(RemoteValues));
         Ads = new FakeAdvertising(() => game.Time.TimeAsDouble) { LoadsSucceed = AdsLoad };
-        Services = new FakeGameServices(game.MainThread) { SignInSucceeds = SignIn, OpenAnswers = CloudOpenAnswers, CloudSave = CloudSave };
+        Services = new FakeGameServices(game.MainThread) { SignInSucceeds = SignIn, OpenAnswers = CloudOpenAnswers, OpenStatus = CloudOpenStatus, CloudSave = CloudSave };
         var first = GameSetup.Install(game, Settings, new PlatformServices { RemoteConfig = Config, Advertising = Ads, GameServices = Services });
         Assert.Equal(SceneNames.Splash, first);
     }

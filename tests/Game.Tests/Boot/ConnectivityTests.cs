@@ -36,6 +36,11 @@ public sealed class ConnectivityTests(ServerFixture server) : IClassFixture<Serv
     [InlineData("1970-01-01T00:00:01", 1, 0)]
     [InlineData("2038-01-19T03:14:07", int.MaxValue, 24855)]
     [InlineData("2040-06-01T00:00:00", int.MaxValue, 24855)]
+    // A clock at or before the epoch, or at the end of the calendar, holds the server time inside its range.
+    [InlineData("1970-01-01T00:00:00", 1, 0)]
+    [InlineData("1969-12-31T00:00:00", 1, 0)]
+    [InlineData("0001-01-01T00:00:00", 1, 0)]
+    [InlineData("9999-12-31T23:59:59", int.MaxValue, 24855)]
     public void Server_time_is_whole_UTC_seconds_of_the_device_clock(string clock, int seconds, int day)
     {
         var boot = Boot.Offline();

@@ -148,17 +148,22 @@ internal sealed class FakeRewarded(FakeAdvertising sdk, string unitId) : IReward
 
 /// <summary>
 /// A game-services platform: sign-in succeeds or fails, one cloud saved game (none when null), answers on the
-/// next frame. An open that should never answer stands for an unreachable platform.
+/// next frame. An open that should never answer stands for an unreachable platform; one that answers with an
+/// error status for a saved game that cannot be opened.
 /// </summary>
 internal sealed class FakeGameServices(MainThread mainThread) : IGameServices
 {
     public bool SignInSucceeds { get; set; }
     public bool OpenAnswers { get; set; } = true;
+    public SavedGameRequestStatus OpenStatus { get; set; } = SavedGameRequestStatus.Success;
     public string? CloudSave { get; set; }
     public List<string> Commits { get; } = new();
     public List<string> Achievements { get; } = new();
+    public bool IsOnline => true;
     public bool IsAuthenticated { get; private set; }
     public string UserName => IsAuthenticated ? "Tester" : "";
+    public string PlayerId => IsAuthenticated ? "tester" : "";
+    public IGameServicesScreens? Screens { get; set; }
 
     public void Initialize() { }
 
@@ -171,7 +176,10 @@ internal sealed class FakeGameServices(MainThread mainThread) : IGameServices
     public void OpenSavedGame(string name, Action<SavedGameRequestStatus, SavedGameMetadata?> onOpened)
     {
         if (!OpenAnswers) return;
-        mainThread.Post(() => onOpened(SavedGameRequestStatus.Success, new SavedGameMetadata(name, "", DateTime.UnixEpoch, TimeSpan.Zero)));
+        var status = OpenStatus;
+        mainThread.Post(() => onOpened(status, status == SavedGameRequestStatus.Success
+            ? new SavedGameMetadata(name, "", DateTime.UnixEpoch, TimeSpan.Zero)
+            : null));
     }
 
     public void ReadSavedGame(SavedGameMetadata game, Action<SavedGameRequestStatus, byte[]> onRead) =>
@@ -201,7 +209,36 @@ internal sealed class FakeGameServices(MainThread mainThread) : IGameServices
     public int AchievementsShown { get; private set; }
     public int LeaderboardShown { get; private set; }
 
-    public void ShowAchievementsUI() => AchievementsShown++;
+    public void ShowAchievementsUI()
+    {
+        AchievementsShown++;
+        Screens?.ShowAchievements(this);
+    }
 
-    public void ShowLeaderboardUI() => LeaderboardShown++;
+    public void ShowLeaderboardUI()
+    {
+        LeaderboardShown++;
+        Screens?.ShowLeaderboard(this);
+    }
+
+    /// <summary>What the screens' data requests answer; a failure while null.</summary>
+    public LeaderboardPage? Board { get; set; }
+    public IReadOnlyList<AchievementState>? AchievementList { get; set; }
+
+    public void LoadLeaderboard(string leaderboardId, Action<ServiceAnswer<LeaderboardPage>> onLoaded) => mainThread.Post(() =>
+        onLoaded(Board is { } board ? ServiceAnswer<LeaderboardPage>.Ok(board) : ServiceAnswer<LeaderboardPage>.Failed("No leaderboard here.")));
+
+    public void LoadAchievements(Action<ServiceAnswer<IReadOnlyList<AchievementState>>> onLoaded) => mainThread.Post(() =>
+        onLoaded(AchievementList is { } list
+            ? ServiceAnswer<IReadOnlyList<AchievementState>>.Ok(list)
+            : ServiceAnswer<IReadOnlyList<AchievementState>>.Failed("No achievements here.")));
+
+    public void ChangeName(string name, Action<ServiceAnswer<string>> onChanged) =>
+        mainThread.Post(() => onChanged(ServiceAnswer<string>.Failed("Names are fixed here.")));
+
+    public void CreateJoinCode(Action<ServiceAnswer<JoinCode>> onCreated) =>
+        mainThread.Post(() => onCreated(ServiceAnswer<JoinCode>.Failed("No codes here.")));
+
+    public void JoinWithCode(string code, Action<ServiceAnswer<string>> onJoined) =>
+        mainThread.Post(() => onJoined(ServiceAnswer<string>.Failed("No codes here.")));
 }

@@ -54,7 +54,7 @@ public sealed class RemoteSettingsTests
     }
 
     [Fact]
-    public void Keys_missing_from_a_fresh_set_become_zero_and_a_zero_life_maximum_gives_ten_and_two()
+    public void Keys_missing_from_a_fresh_set_read_zero_where_zero_is_sound_and_a_zero_life_maximum_gives_ten_and_two()
     {
         var boot = Boot.Offline();
         boot.Origin = ConfigOrigin.Remote;
@@ -63,11 +63,74 @@ public sealed class RemoteSettingsTests
         using var game = boot.Start().UntilLogged("Create initial save.");
         var remote = game.Remote();
 
-        Assert.Equal(0, remote.ySpeedMax);
         Assert.Equal(0, remote.StartLifeMaxAmount);
         Assert.Equal(0f, remote.xSpeed);
+        Assert.Equal((0, 0, 0), (remote.price_doubleLives, remote.SmaragdSpawnPercentag, remote.SmaragdAmountEachRewardedAdd));
+        // A countdown, a timer or a force of 0 would break every run: those keep their built-in values.
+        Assert.Equal((10, 320, 20, 20, 10), (remote.StartSecondAmount, remote.LifeTimerInSeconds,
+            remote.yAccelarationForce, remote.yDecelerationForce, remote.ySpeedMax));
+        Assert.Contains("Remote setting ySpeedMax = 0 is outside 1 to 100; using 10.", game.LogLines);
         var fields = Saves.Fields(game.Pref("localSave"));
         Assert.Equal(("10", "2", "30", "0"), (fields[7], fields[8], fields[50], fields[49]));
+    }
+
+    private static readonly Dictionary<string, Func<Online.M_RemoteConfig, float>> Field = new()
+    {
+        ["StartSmaragdAmount"] = r => r.StartSmaragdAmount, ["StartLifeAmount"] = r => r.StartLifeAmount,
+        ["StartLifeMaxAmount"] = r => r.StartLifeMaxAmount, ["LifeTimerInSeconds"] = r => r.LifeTimerInSeconds,
+        ["SmaragdAmountEachRewardedAdd"] = r => r.SmaragdAmountEachRewardedAdd, ["StartSecondAmount"] = r => r.StartSecondAmount,
+        ["SmaragdSpawnPercentag"] = r => r.SmaragdSpawnPercentag, ["xSpeed"] = r => r.xSpeed,
+        ["yAccelarationForce"] = r => r.yAccelarationForce, ["yDecelerationForce"] = r => r.yDecelerationForce,
+        ["ySpeedMax"] = r => r.ySpeedMax, ["price_doubleLives"] = r => r.price_doubleLives,
+        ["price_normalTailes"] = r => r.price_normalTailes, ["price_specialTailes"] = r => r.price_specialTailes,
+        ["price_doubleSpawnRate"] = r => r.price_doubleSpawnRate,
+    };
+
+    [Theory]
+    // key, received value, value used; the range in the log line when refused
+    [InlineData("StartLifeAmount", -5, 8, "0 to 1000")]
+    [InlineData("StartSmaragdAmount", -1000, 10, "0 to 100000")]
+    [InlineData("StartSecondAmount", 0, 10, "1 to 3600")]
+    [InlineData("StartSecondAmount", 1, 1, null)]
+    [InlineData("LifeTimerInSeconds", -320, 320, "1 to 604800")]
+    [InlineData("SmaragdSpawnPercentag", 101, 2, "0 to 100")]
+    [InlineData("SmaragdAmountEachRewardedAdd", -4, 4, "0 to 10000")]
+    [InlineData("price_specialTailes", -80, 80, "0 to 1000000")]
+    [InlineData("price_normalTailes", 0, 0, null)]
+    [InlineData("xSpeed", -3, 3, "0 to 30")]
+    [InlineData("xSpeed", 30, 30, null)]
+    [InlineData("yAccelarationForce", -20, 20, "1 to 1000")]
+    [InlineData("yDecelerationForce", int.MinValue, 20, "1 to 1000")]
+    [InlineData("ySpeedMax", int.MaxValue, 10, "1 to 100")]
+    public void A_fresh_value_outside_its_range_takes_the_built_in_value_with_one_line(string key, int received, int used, string? range)
+    {
+        var boot = Boot.Offline();
+        boot.Origin = ConfigOrigin.Remote;
+        foreach (var (k, v) in Fresh) boot.RemoteValues[k] = v;
+        boot.RemoteValues[key] = received;
+        using var game = boot.Start().Frames(1);
+        var remote = game.Remote();
+
+        Assert.Equal(used, Field[key](remote));
+        foreach (var (other, read) in Field)
+            if (other != key) Assert.Equal(Fresh[other], read(remote));
+        var refusals = game.LogLines.Where(l => l.StartsWith("Remote setting ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(range == null ? [] : [$"Remote setting {key} = {received} is outside {range}; using {used}."], refusals);
+    }
+
+    [Fact]
+    public void Hostile_start_amounts_never_reach_the_first_savegame()
+    {
+        var boot = Boot.Offline();
+        boot.Origin = ConfigOrigin.Remote;
+        foreach (var (k, v) in Fresh) boot.RemoteValues[k] = v;
+        boot.RemoteValues["StartLifeAmount"] = -5;
+        boot.RemoteValues["StartSmaragdAmount"] = -1000;
+        boot.RemoteValues["StartLifeMaxAmount"] = -10;
+        using var game = boot.Start().UntilLogged("Create initial save.");
+
+        var fields = Saves.Fields(game.Pref("localSave"));
+        Assert.Equal(("10", "8", "10"), (fields[7], fields[8], fields[50]));
     }
 
     [Fact]

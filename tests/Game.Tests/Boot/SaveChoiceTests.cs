@@ -1,3 +1,5 @@
+using CinderMarrow.Platform.Services;
+
 namespace CinderMarrow.Game.Tests.Boot;
 
 /// <summary>Which save start-up loads, against the real web server on loopback (online) or with none (offline).</summary>
@@ -67,22 +69,33 @@ public sealed class SaveChoiceTests(ServerFixture server) : IClassFixture<Server
     }
 
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void Cloud_wait_ends_after_the_time_out_and_the_local_save_is_used(bool signIn, bool openAnswers)
+    // Sign-in fails: no open is asked, nothing will answer.
+    [InlineData(false, true, SavedGameRequestStatus.Success, 0.0)]
+    // Signed in, but the saved game cannot be opened: the open answers with an error and no read follows.
+    [InlineData(true, true, SavedGameRequestStatus.InternalError, 0.0)]
+    // Signed in, and the open never answers: only the time-out ends the wait.
+    [InlineData(true, false, SavedGameRequestStatus.Success, 10.0)]
+    public void Cloud_wait_ends_once_nothing_will_answer_or_after_the_time_out_and_the_local_save_is_used(
+        bool signIn, bool openAnswers, SavedGameRequestStatus openStatus, double expectedWait)
     {
         var boot = Boot.WithServer(server.BaseAddress);
         boot.SignIn = signIn;
         boot.CloudOpenAnswers = openAnswers;
+        boot.CloudOpenStatus = openStatus;
         boot.LocalSave = Saves.Make("100", 111);
         using var game = boot.Start();
+        var started = game.Game.Time.UnscaledTimeAsDouble;
         game.Until(() => game.Manager().loadingUIText.Text == "Load online savegame.", 5);
         var waitStarted = game.Game.Time.UnscaledTimeAsDouble;
         game.UntilLogged("Online savegame not loaded within 10 s; counting it as empty.", 15);
         var waited = game.Game.Time.UnscaledTimeAsDouble - waitStarted;
         game.UntilMenu();
+        var toMenu = game.Game.Time.UnscaledTimeAsDouble - started;
 
-        Assert.InRange(waited, 9.9, 10.1);
+        // A frame or two for the platform's answer.
+        Assert.InRange(waited, expectedWait - 0.1, expectedWait + 0.1);
+        // 6 s of timed waits when nothing is waited for in vain.
+        Assert.InRange(toMenu, 6.0 + expectedWait, 6.5 + expectedWait);
         Assert.Contains("Google save empty. Load local one.", game.LogLines);
         Assert.Equal("111", game.Record()[50]);
         Assert.Single(game.LogLines, l => l.StartsWith("Online savegame not loaded"));

@@ -51,6 +51,29 @@ public sealed class StartupTests
     }
 
     [Theory]
+    [InlineData("1969-12-31T00:00:00", "1", "Device clock 1969-12-31T00:00:0")]
+    [InlineData("9999-12-31T23:59:59", "2147483647", "Device clock 9999-12-31T23:59:59Z")]
+    public void A_clock_outside_the_server_time_range_still_creates_the_first_savegame_reaches_the_menu_and_saves(
+        string clock, string serverTime, string logged)
+    {
+        var boot = Boot.Offline();
+        boot.Clock = DateTime.SpecifyKind(DateTime.Parse(clock, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc);
+        using var game = boot.Start().UntilLogged("Create initial save.", 10);
+        Assert.Equal(serverTime, Saves.Fields(game.Pref("localSave"))[0]);
+
+        game.Consent(personalised: false).UntilMenu();
+        game.Get<Persistence.M_Savegame>("Manager").SaveGame();
+        game.UntilLogged("Save game only local.", 5).Frames(1);
+
+        var stored = Saves.Fields(game.Pref("usedSave"));
+        Assert.Equal((serverTime, "True"), (stored[0], stored[3]));
+        Assert.Equal(game.Pref("localSave"), game.Pref("usedSave"));
+        var held = Assert.Single(game.LogLines, l => l.StartsWith("Device clock "));
+        Assert.StartsWith(logged, held);
+        Assert.EndsWith(" is outside the server time's range; holding the server time at " + serverTime + ".", held);
+    }
+
+    [Theory]
     [InlineData(540, 960, "LoadingUI Vertical", "LoadingUI", ScreenOrientation.Portrait, SceneNames.MenuVertical)]
     [InlineData(960, 540, "LoadingUI", "LoadingUI Vertical", ScreenOrientation.LandscapeLeft, SceneNames.MenuHorizontal)]
     [InlineData(720, 720, "LoadingUI", "LoadingUI Vertical", ScreenOrientation.LandscapeLeft, SceneNames.MenuHorizontal)]

@@ -25,7 +25,9 @@ public sealed class LivesTests
         Assert.Equal(countdown, game.LivesTimer());
         Assert.Equal(MenuKit.Text(MenuKit.T0), game.Field(SaveFields.LivesUpdatedAt));
         Assert.Contains($"Difference in seconds: {away}", game.LogLines);
-        Assert.Equal(period <= 0 ? 1 : 0, game.LogLines.Count(l => l.StartsWith("LifeTimerInSeconds is ")));
+        // A period that is not positive is replaced once, with one line, by the settings or by the menu.
+        Assert.Equal(period <= 0 ? 1 : 0, game.LogLines.Count(l =>
+            l.StartsWith("LifeTimerInSeconds is ") || l.StartsWith("Remote setting LifeTimerInSeconds = ")));
 
         // One second on: the countdown has moved by one, or stays empty when the lives are full.
         game.Seconds(1.05);

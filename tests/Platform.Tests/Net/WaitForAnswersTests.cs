@@ -53,7 +53,7 @@ public class WaitForAnswersTests
             {
                 await gates[n].Task;
                 main.Post(() => ran.Add("answer " + n));
-            });
+            }, _ => ran.Add("failure " + n));
         }
         main.Post(() => ran.Add("from the main thread"));
         gates[2].SetResult();
@@ -65,6 +65,46 @@ public class WaitForAnswersTests
         Assert.True(main.WaitForAnswers(TimeSpan.FromSeconds(10)));
         main.RunPending(new Log(null, console: false));
         Assert.Equal(new[] { "answer 0", "answer 1", "answer 2", "from the main thread" }, ran);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Work_that_throws_is_logged_once_and_its_failure_path_runs_on_the_main_thread_in_its_place(bool throwsAtOnce)
+    {
+        var main = new MainThread();
+        var log = new Log(null, console: false);
+        var ran = new List<string>();
+        var threads = new List<int>();
+        var gate = new TaskCompletionSource();
+        Func<Task> broken = throwsAtOnce
+            ? () => throw new InvalidOperationException("boom")
+            : async () =>
+            {
+                await gate.Task;
+                throw new InvalidOperationException("boom");
+            };
+
+        main.RunInBackground(broken, e =>
+        {
+            ran.Add("failed: " + e.Message);
+            threads.Add(Environment.CurrentManagedThreadId);
+        });
+        main.RunInBackground(async () =>
+        {
+            await Task.Yield();
+            main.Post(() => ran.Add("answer"));
+        }, _ => ran.Add("second failed"));
+        gate.SetResult();
+
+        Assert.True(main.WaitForAnswers(TimeSpan.FromSeconds(10)));
+        Assert.Equal(0, main.InFlight);
+        main.RunPending(log);
+        Assert.Equal(["failed: boom", "answer"], ran);
+        Assert.Equal([Environment.CurrentManagedThreadId], threads);
+        Assert.Equal(["Background work failed: InvalidOperationException: boom"], log.Lines);
+        main.RunPending(log);
+        Assert.Single(log.Lines);
     }
 
     [Fact]

@@ -112,6 +112,48 @@ public sealed class AdvertisingTests(ServerFixture server) : IClassFixture<Serve
         Assert.Equal("1", Assert.Single(ads.Requests).Extras["npa"]);
     }
 
+    [Theory]
+    [InlineData(0, true, null)]
+    [InlineData(1, true, "failed: No fill: the server's creative is larger than 1 MB; refused")]
+    [InlineData(1, false, "failed: No fill: the server's creative is larger than 1 MB; refused")]
+    public void A_creative_over_one_megabyte_is_refused(int over, bool sendLength, string? failure)
+    {
+        var body = Sized.Json(StandInAdvertising.MaxCreativeBytes + over,
+            "\"id\":\"big\",\"kind\":\"interstitial\",\"personalised\":false,\"title\":\"T\",\"body\":\"B\",\"accent\":\"#FFFFFF\",\"seconds\":3");
+        using var loopback = new Net.LoopbackServer(_ => new Net.Reply(200, body, sendLength));
+        using var host = TestGame.Create();
+        using var ads = new StandInAdvertising(host.Game, new Uri(loopback.Url("/")));
+        var journal = new Journal();
+        var ad = Create(ads, AdKind.Interstitial, journal);
+
+        Load(ads, ad, Request("1"));
+
+        Assert.Equal(failure == null, ad.IsLoaded());
+        Assert.Equal(failure == null ? ["loaded"] : [failure], journal.Events);
+    }
+
+    [Theory]
+    [InlineData(AdKind.Interstitial)]
+    [InlineData(AdKind.Rewarded)]
+    public void A_load_that_throws_is_logged_once_and_fails_to_load(AdKind kind)
+    {
+        using var host = TestGame.Create();
+        using var handler = new ThrowingHandler();
+        using var ads = new StandInAdvertising(host.Game, server.BaseAddress, handler: handler);
+        var journal = new Journal();
+        var ad = Create(ads, kind, journal);
+
+        ad.LoadAd(Request("1"));
+        Pump.Until(host.Game, () => ad.LastLoad.IsCompleted, "the failed load");
+        Drain(ads);
+        Pump.Frames(host.Game, 2);
+
+        Assert.Equal(["failed: No fill: " + ThrowingHandler.Message], journal.Events);
+        Assert.False(ad.IsLoaded());
+        Assert.Equal(["Background work failed: InvalidOperationException: " + ThrowingHandler.Message], host.LogLines);
+        Assert.Equal(0, host.Game.MainThread.InFlight);
+    }
+
     [Fact]
     public void A_rewarded_advert_counts_down_in_unscaled_time_earns_its_reward_then_closes_and_shows_once()
     {

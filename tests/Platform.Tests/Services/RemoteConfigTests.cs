@@ -97,4 +97,44 @@ public sealed class RemoteConfigTests(ServerFixture server) : IClassFixture<Serv
         if (cache == null) Assert.False(File.Exists(config.CacheFile));
         else Assert.Equal(cache, File.ReadAllText(config.CacheFile));
     }
+
+    [Theory]
+    [InlineData(0, true, ConfigOrigin.Remote)]
+    [InlineData(1, true, ConfigOrigin.Default)]
+    [InlineData(1, false, ConfigOrigin.Default)]
+    public void An_answer_over_one_megabyte_is_refused_like_an_unreachable_server(int over, bool sendLength, ConfigOrigin origin)
+    {
+        var body = Sized.Json(HttpRemoteConfig.MaxBodyBytes + over, "\"LifeTimerInSeconds\": 77");
+        using var loopback = new Net.LoopbackServer(_ => new Net.Reply(200, body, sendLength));
+        using var host = TestGame.Create();
+        using var config = new HttpRemoteConfig(host.Game, new Uri(loopback.Url("/")), Timeout);
+        var responses = Listen(config);
+
+        config.FetchConfigs(new object(), new object());
+        Pump.Until(host.Game, () => responses.Count > 0, "answer to a large body");
+
+        Assert.Equal(origin, Assert.Single(responses).RequestOrigin);
+        Assert.Equal(origin == ConfigOrigin.Remote ? 77 : 0, config.GetInt("LifeTimerInSeconds"));
+        var refusals = host.LogLines.Where(l => l.EndsWith("answered more than 1 MB; refused", StringComparison.Ordinal));
+        Assert.Equal(origin == ConfigOrigin.Remote ? 0 : 1, refusals.Count());
+    }
+
+    [Fact]
+    public void A_fetch_that_throws_is_logged_once_and_completes_with_the_defaults_origin()
+    {
+        using var host = TestGame.Create();
+        File.WriteAllText(Path.Combine(host.DataDirectory, HttpRemoteConfig.CacheFileName), """{"LifeTimerInSeconds": 77}""");
+        using var handler = new ThrowingHandler();
+        using var config = new HttpRemoteConfig(host.Game, server.BaseAddress, Timeout, handler);
+        var responses = Listen(config);
+
+        config.FetchConfigs(new object(), new object());
+        Pump.Until(host.Game, () => responses.Count > 0, "answer to a fetch that throws");
+        Pump.Frames(host.Game, 3);
+
+        Assert.Equal([new ConfigResponse(ConfigOrigin.Default, ConfigRequestStatus.Failed)], responses);
+        Assert.Equal(0, config.GetInt("LifeTimerInSeconds"));
+        Assert.Equal(["Background work failed: InvalidOperationException: " + ThrowingHandler.Message], host.LogLines);
+        Assert.Equal(0, host.Game.MainThread.InFlight);
+    }
 }

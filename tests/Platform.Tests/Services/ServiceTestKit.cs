@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Server;
+using CinderMarrow.Server.GameServices;
 
 namespace CinderMarrow.Platform.Tests.Services;
 
@@ -22,7 +23,13 @@ public sealed class ServerFixture : IAsyncLifetime
         Directory.CreateDirectory(_dir);
         await File.WriteAllTextAsync(Path.Combine(_dir, GameServer.DefaultRemoteSettingsFileName),
             $$"""{ "LifeTimerInSeconds": {{LifeTimer}}, "xSpeed": {{XSpeed}} }""");
-        _server = await GameServer.StartAsync(new GameServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = _dir });
+        _server = await GameServer.StartAsync(new GameServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = _dir,
+            // The tests make many device accounts from one address.
+            GameServices = new GameServicesSettings { AccountRequestsPerMinute = 10_000 },
+        });
     }
 
     public async Task DisposeAsync()
@@ -88,5 +95,25 @@ internal static class Pump
     public static void Frames(Engine game, int count)
     {
         for (var i = 0; i < count; i++) game.Step(Frame);
+    }
+}
+
+/// <summary>A message handler whose every request throws what no network error would.</summary>
+internal sealed class ThrowingHandler : HttpMessageHandler
+{
+    public const string Message = "handler broke";
+
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+        throw new InvalidOperationException(Message);
+}
+
+/// <summary>Bodies of an exact size in bytes, for answers at and over a limit.</summary>
+internal static class Sized
+{
+    /// <summary>A JSON object of <paramref name="bytes"/> ASCII bytes: <paramref name="members"/> plus a padding member.</summary>
+    public static string Json(int bytes, string members)
+    {
+        var frame = $$"""{{{members}},"pad":""}""";
+        return frame.Insert(frame.Length - 2, new string('x', bytes - frame.Length));
     }
 }
