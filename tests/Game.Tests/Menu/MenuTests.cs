@@ -155,6 +155,13 @@ public sealed class MenuTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.False(game.Flag(M_MainMenu.CharacterFlag));
         Assert.True(game.Flag(M_MainMenu.OptionFlag));
 
+        // A game-services screen over the options takes the back key for itself.
+        game.Click(Controls.Leaderboard).Frames(1);
+        Assert.NotNull(game.FindOrNull(ServicesOverlays.UnavailableName));
+        game.Key(Key.Escape).Frames(2);
+        Assert.Null(game.FindOrNull(ServicesOverlays.UnavailableName));
+        Assert.True(game.Flag(M_MainMenu.OptionFlag));
+
         game.Click(Controls.CloseOptions).Frames(2);
         Assert.NotNull(game.FindOrNull("Option Panel")); // shrinking away
         Assert.True(frame.Transform.LocalScale.X < 1);
