@@ -58,8 +58,15 @@ public sealed partial class M_MainMenu
     /// <summary>The daily button: opens the reward window.</summary>
     public void OpenDailyReward() => DailyReward()?.Open();
 
-    private DailyRewardWindow? DailyReward() =>
-        Game.FindIncludingInactive(DailyRewardName)?.GetComponent<DailyRewardWindow>();
+    private DailyRewardWindow? _daily;
+
+    /// <summary>The daily reward window in "Start", looked up once and kept while it lives.</summary>
+    private DailyRewardWindow? DailyReward()
+    {
+        if (_daily is { IsDestroyed: false }) return _daily;
+        _daily = Game.FindIncludingInactive(DailyRewardName)?.GetComponent<DailyRewardWindow>();
+        return _daily;
+    }
 
     private void UpdateDailyBadge()
     {
