@@ -234,4 +234,27 @@ public sealed class MenuTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.False(game.Global().v_Game.soundActive);
         Assert.True(game.Game.Audio.Paused);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void An_idle_music_source_gets_a_clip_but_never_the_last_of_several(int count)
+    {
+        using var game = MenuKit.Open();
+        var clips = Enumerable.Range(0, count)
+            .Select(i => Platform.Audio.AudioClip.Create("loop " + i, new float[44100 * 5], 1, 44100)).ToList();
+        game.Manager().clips = clips;
+        var music = game.Manager().audioSource;
+        var chosen = new HashSet<string>();
+        for (var i = 0; i < 40; i++)
+        {
+            music.Stop();
+            game.Frames(1);
+            Assert.True(music.IsPlaying);
+            chosen.Add(music.Clip!.Name);
+        }
+        var allowed = count == 1 ? clips : clips.Take(count - 1).ToList();
+        Assert.Equal(allowed.Select(c => c.Name).ToHashSet(), chosen);
+    }
 }
