@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using CinderMarrow.Game.Controls;
+using CinderMarrow.Game.Shell;
 using CinderMarrow.Platform.Audio;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Physics;

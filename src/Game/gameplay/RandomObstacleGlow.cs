@@ -1,4 +1,4 @@
-using CinderMarrow.Game.Controls;
+using CinderMarrow.Game.Shell;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Rendering;
 

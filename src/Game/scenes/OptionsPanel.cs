@@ -1,5 +1,5 @@
 using System.Numerics;
-using CinderMarrow.Game.Controls;
+using CinderMarrow.Game.Shell;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.UI;

@@ -2,7 +2,7 @@ using CinderMarrow.Game.Menu;
 using System.Numerics;
 using CinderMarrow.Game.Assets;
 using CinderMarrow.Game.Boot;
-using CinderMarrow.Game.Controls;
+using CinderMarrow.Game.Shell;
 using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Persistence;
 using CinderMarrow.Platform.Audio;

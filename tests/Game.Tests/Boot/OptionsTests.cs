@@ -1,4 +1,4 @@
-using CinderMarrow.Game.Controls;
+using CinderMarrow.Game.Shell;
 using CinderMarrow.Game.Tests.Run;
 using CinderMarrow.Platform;
 using CinderMarrow.TestKit;

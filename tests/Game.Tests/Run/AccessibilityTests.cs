@@ -1,4 +1,4 @@
-using CinderMarrow.Game.Controls;
+using CinderMarrow.Game.Shell;
 using CinderMarrow.Game.Gameplay;
 using CinderMarrow.Game.Tests.Boot;
 using CinderMarrow.Platform.Rendering;

@@ -1,5 +1,5 @@
 using CinderMarrow.Game.Boot;
-using CinderMarrow.Game.Controls;
+using CinderMarrow.Game.Shell;
 using CinderMarrow.Game.Tests.Boot;
 using CinderMarrow.Platform;
 using CinderMarrow.TestKit;

@@ -298,7 +298,7 @@ public static class MenuScene
         // Volumes, keys and the accessibility options open in the options window of "Start".
         var more = UiKit.Button(game, Controls.MoreOptions, frame, "Volume, keys, accessibility", new Vector2(vertical ? 800 : 560, vertical ? 100 : 90),
             vertical ? new Vector2(0, -top + 160) : new Vector2(linkX, linkY - 320), UiKit.Cyan,
-            () => game.Find(ObjectNames.Manager)?.GetComponent<Game.Controls.M_Pause>()?.OpenOptions());
+            () => game.Find(ObjectNames.Manager)?.GetComponent<Game.Shell.M_Pause>()?.OpenOptions());
         if (!vertical) more.Owner.GetComponentInChildren<Label>()!.FontSize = 34;
         if (vertical)
             UiKit.Label(game, "Version", frame, "Cinder Marrow \u2022 made with glow", 28, new Vector2(800, 50),

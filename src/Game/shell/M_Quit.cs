@@ -5,7 +5,7 @@ using CinderMarrow.Platform;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.UI;
 
-namespace CinderMarrow.Game.Controls;
+namespace CinderMarrow.Game.Shell;
 
 /// <summary>
 /// Leaving the game: Escape (or the pad's B or Start) in the menu with no panel of its own open asks "Quit

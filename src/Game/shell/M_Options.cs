@@ -2,7 +2,7 @@ using CinderMarrow.Platform;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Scripting;
 
-namespace CinderMarrow.Game.Controls;
+namespace CinderMarrow.Game.Shell;
 
 /// <summary>A key the player can bind.</summary>
 public enum BoundAction { Hold, Pause, Mute }

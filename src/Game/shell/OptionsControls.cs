@@ -1,7 +1,7 @@
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.UI;
 
-namespace CinderMarrow.Game.Controls;
+namespace CinderMarrow.Game.Shell;
 
 /// <summary>
 /// The controls of an options panel, tied to <see cref="M_Options"/>: two volume sliders with their percentages,

@@ -4,7 +4,7 @@ using CinderMarrow.Platform;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.UI;
 
-namespace CinderMarrow.Game.Controls;
+namespace CinderMarrow.Game.Shell;
 
 /// <summary>
 /// Pauses a run: Escape, the pause key, the pad's Start button, or the window losing the focus or being
