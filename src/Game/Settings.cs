@@ -41,6 +41,12 @@ public sealed class GameSettings
     /// <summary>Codes the menu's code field accepts.</summary>
     public List<string> TesterCodes { get; set; } = new();
 
+    /// <summary>The code-field text that resets the progress; empty turns the code off.</summary>
+    public string ResetCode { get; set; } = "wipeoutsavedata";
+
+    /// <summary>The code-field prefix of a fake leaderboard score ("bogusrank_1500"); empty turns the code off.</summary>
+    public string FakeScorePrefix { get; set; } = "bogusrank_";
+
     /// <summary>How long start-up waits for the cloud save before it counts it as empty.</summary>
     public double StartupWaitTimeoutSeconds { get; set; } = 10;
 
