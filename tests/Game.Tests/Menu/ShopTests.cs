@@ -117,7 +117,12 @@ public sealed class ShopTests
             "500 Points", "600 Points", "700 Points", "800 Points", "900 Points", "1000 Points"];
         Assert.Equal(expected, Statuses());
 
-        game.Click("Use 33").Frames(1);
+        // A trail the best score has not reached cannot be tapped; its handler, asked anyway, selects nothing.
+        Assert.Equal(UIClickResult.NotInteractable, game.TryClick("Use 33"));
+        var saves = game.Saves();
+        game.Menu().UnlockNormalTail2("33_500");
+        game.Frames(1);
+        Assert.Equal(saves + 1, game.Saves());
         Assert.Equal("31", record.Get(SaveFields.SelectedTrail));
         Assert.Equal("0", record.Get(33));
         Assert.Equal(expected, Statuses());
@@ -160,6 +165,7 @@ public sealed class ShopTests
         game.Click("Buy Coins").Settled();
         Assert.Equal((left, coins), (game.Save().Get(SaveFields.Smaragds), game.Save().Get(SaveFields.Coins)));
         Assert.Equal((true, true, false), (game.Shows("Shop"), game.Shows("ItemShop"), game.Shows("GoodieShop")));
+        Assert.EndsWith("Coins " + coins, game.Get<Label>("Items Stock").PlainText);
     }
 
     [Fact]

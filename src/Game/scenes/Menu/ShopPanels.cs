@@ -131,7 +131,8 @@ public static class ShopPanels
         var list = Stretched(game, ItemsContentName, page);
         UiKit.Label(game, "Items Hint", page, "Lives and coins for smaragds.", 34, new Vector2(pageSize.X, 60),
             new Vector2(0, pageSize.Y / 2 - 40), UiKit.Muted);
-        var slots = Slots(3, 1, pageSize, out var size, maxHeight: vertical ? 240 : 210);
+        Slots(3, 1, pageSize, out var size, maxHeight: vertical ? 240 : 210);
+        var slots = Enumerable.Range(0, 3).Select(i => new Vector2(0, pageSize.Y / 2 - 90 - size.Y / 2 - i * (size.Y + 14))).ToArray();
         var offers = new (string Name, string Title, string Text, int Price, Swatch Look, Action Buy)[]
         {
             ("Lives", "5 lives", "Five lives at once, up to your maximum.", 10, Swatch.Lives, () => menu.BuyLives(LivesOffer)),
@@ -147,6 +148,10 @@ public static class ShopPanels
             ShopEntries.SetText(entry, 1, o.Text);
             ShopEntries.SetText(entry, 2, SaveFields.FromInt(o.Price));
         }
+        var below = slots[^1].Y - size.Y / 2;
+        var stock = UiKit.Label(game, "Items Stock", page, "", 38, new Vector2(pageSize.X, 70),
+            new Vector2(0, MathF.Max(below - 70, -pageSize.Y / 2 + 40)), UiKit.Text, bold: true);
+        page.AddComponent<ItemStock>(c => c.label = stock);
     }
 
     private static bool Owns(Engine game, int trail) =>
@@ -176,21 +181,19 @@ public static class ShopPanels
         var list = Stretched(game, SetUnlockableValues.ObjectName, area);
         var slots = Slots(9, vertical ? 1 : 2, listSize, out var size);
         var entries = new List<SceneObject>();
+        var shown = panel.AddComponent<RefreshWhenShown>(r => r.best = best);
         for (var k = 0; k < SetUnlockableValues.TrailColors.Length; k++)
         {
             var trail = SaveFields.FirstPlainTrail + k;
             var argument = SaveFields.FromInt(trail) + "_" + SaveFields.FromInt(SetUnlockableValues.PointsNeeded(trail));
             var entry = Entry(game, list, SaveFields.FromInt(trail), slots[k], size, Swatch.Trail(trail),
-                e => UseButton(game, e, UseName(trail), size, () => menu.UnlockNormalTail2(argument)));
+                e => shown.locks.Add((UseButton(game, e, UseName(trail), size, () => menu.UnlockNormalTail2(argument)),
+                    SetUnlockableValues.PointsNeeded(trail))));
             entries.Add(entry);
         }
         var values = list.AddComponent<SetUnlockableValues>(v => v.objects = entries.ToArray());
 
-        panel.AddComponent<RefreshWhenShown>(r =>
-        {
-            r.refresh = values.Refresh;
-            r.best = best;
-        });
+        shown.refresh = values.Refresh;
         return panel;
     }
 
@@ -247,8 +250,9 @@ public static class ShopPanels
         title.WordWrap = false;
         UiKit.Label(game, "Description", entry, "", small ? 25 : 28, new Vector2(textWidth, h * 0.5f), new Vector2(textX, -h * 0.2f),
             UiKit.Muted, TextAlignment.MiddleLeft);
-        UiKit.Label(game, "Price", entry, "", small ? 34 : 38, new Vector2(right, h * 0.4f), new Vector2(size.X / 2 - 12 - right / 2, h * 0.22f),
+        var price = UiKit.Label(game, "Price", entry, "", small ? 34 : 38, new Vector2(right, h * 0.4f), new Vector2(size.X / 2 - 12 - right / 2, h * 0.22f),
             Gold, bold: true);
+        price.Owner.AddComponent<StatusColor>(c => c.label = price);
         control(entry);
         AddSwatch(game, entry, size, look);
         return entry;
@@ -256,7 +260,7 @@ public static class ShopPanels
 
     private static float Right(Vector2 size) => MathF.Min(240, size.X * 0.3f);
 
-    private static void Control(Engine game, SceneObject entry, string name, string text, Vector2 size, Color edge, Action onClick, bool gem)
+    private static Button Control(Engine game, SceneObject entry, string name, string text, Vector2 size, Color edge, Action onClick, bool gem)
     {
         var right = Right(size);
         var h = size.Y;
@@ -269,12 +273,13 @@ public static class ShopPanels
             Icon(game, button.Owner, HudSprites.Gem(), GemGreen, new Vector2(40, 40), new Vector2(-right / 2 + 34, 0));
             label.Owner.GetComponent<UIRect>()!.Stretch(50, 4, 8, 4);
         }
+        return button;
     }
 
-    private static void BuyButton(Engine game, SceneObject entry, string name, Vector2 size, Action onClick) =>
+    private static Button BuyButton(Engine game, SceneObject entry, string name, Vector2 size, Action onClick) =>
         Control(game, entry, name, "Buy", size, GemGreen, onClick, gem: true);
 
-    private static void UseButton(Engine game, SceneObject entry, string name, Vector2 size, Action onClick) =>
+    private static Button UseButton(Engine game, SceneObject entry, string name, Vector2 size, Action onClick) =>
         Control(game, entry, name, "Use", size, UiKit.Cyan, onClick, gem: false);
 
     private static void AddSwatch(Engine game, SceneObject entry, Vector2 size, Swatch look)
@@ -318,7 +323,9 @@ public static class ShopPanels
         private static readonly Lazy<Sprite> HueStroke = new(() => new Sprite("trail-stroke-hue", 96, 96, (p, w, h) => DrawStroke(p, w, h, 0.11f, Hue)));
         private static readonly Lazy<Sprite> CamoStroke = new(() => new Sprite("trail-stroke-camo", 96, 96, (p, w, h) => DrawStroke(p, w, h, 0.11f, Camo)));
 
-        public static Swatch Lives => new("swatch-lives", HudSprites.Gem(), Color.FromHex("#FF5A8A"));
+        private static readonly Lazy<Sprite> HeartSprite = new(() => new Sprite("heart", 96, 96, DrawHeart));
+
+        public static Swatch Lives => new("swatch-lives", HeartSprite.Value, MenuScene.Heart);
         public static Swatch Spawn => new("swatch-spawn", HudSprites.Gem(), GemGreen);
         public static Swatch Coins => new("swatch-coins", HudSprites.Coin(), Gold);
 
@@ -360,6 +367,28 @@ public static class ShopPanels
             return band switch { 0 => Color.FromHex("#9BB06A"), 1 => Color.FromHex("#6E7F45"), _ => Color.FromHex("#C9C59A") };
         }
 
+        /// <summary>A heart: the inside of (x² + y² − 1)³ − x²y³ ≤ 0, with a soft rim.</summary>
+        private static void DrawHeart(Span<byte> pixels, int width, int height)
+        {
+            for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var inside = 0;
+                // Four samples a pixel smooth the edge.
+                for (var sy = 0; sy < 2; sy++)
+                for (var sx = 0; sx < 2; sx++)
+                {
+                    var px = ((x + 0.25f + sx * 0.5f) / width * 2 - 1) * 1.3f;
+                    var py = -((y + 0.25f + sy * 0.5f) / height * 2 - 1) * 1.3f + 0.15f;
+                    var q = px * px + py * py - 1;
+                    if (q * q * q - px * px * py * py * py <= 0) inside++;
+                }
+                var i = (y * width + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(inside * 255 / 4);
+            }
+        }
+
         /// <summary>A diagonal glowing stroke, bright at its core and soft at its halo, white or coloured along its length.</summary>
         private static void DrawStroke(Span<byte> pixels, int width, int height, float halo, Func<float, Color>? along)
         {
@@ -395,6 +424,8 @@ internal sealed class RefreshWhenShown : Component
 {
     internal Action refresh = null!;
     internal Label? best;
+    /// <summary>Use controls with the best score they need: a trail not yet reached cannot be tapped.</summary>
+    internal readonly List<(Button Use, int Points)> locks = new();
     private bool _pending;
 
     protected override void OnEnable() => _pending = true;
@@ -404,8 +435,48 @@ internal sealed class RefreshWhenShown : Component
         if (!_pending) return;
         _pending = false;
         refresh();
-        if (best == null) return;
         var record = Game.Find(ObjectNames.Manager)?.GetComponent<M_Global>()?.v_Savegame;
-        if (record != null) best.Text = "Your best: " + record.Get(SaveFields.BestScore) + " Points";
+        if (record == null) return;
+        if (best != null) best.Text = "Your best: " + record.Get(SaveFields.BestScore) + " Points";
+        var score = record.GetInt(SaveFields.BestScore);
+        foreach (var (use, points) in locks) use.Interactable = score >= points;
+    }
+}
+
+/// <summary>A price label turns green while its item is in use and grey while it is owned but not in use.</summary>
+internal sealed class StatusColor : Component
+{
+    internal Label label = null!;
+    private string? _shown;
+
+    protected override void LateUpdate()
+    {
+        if (ReferenceEquals(_shown, label.Text)) return;
+        _shown = label.Text;
+        label.Color = _shown switch
+        {
+            ShopEntries.Active => ShopPanels.GemGreen,
+            ShopEntries.NotActive => UiKit.Muted,
+            _ => ShopPanels.Gold,
+        };
+    }
+}
+
+/// <summary>What the item page's offers change: the lives and the coins, kept up to date while the page is shown.</summary>
+internal sealed class ItemStock : Component
+{
+    internal Label label = null!;
+    private string _lives = "", _max = "", _coins = "";
+
+    protected override void LateUpdate()
+    {
+        var record = Game.Find(ObjectNames.Manager)?.GetComponent<M_Global>()?.v_Savegame;
+        if (record == null || record.savegameArray.Count < SaveFields.Count) return;
+        var lives = record.Get(SaveFields.Lives);
+        var max = record.Get(SaveFields.MaxLives);
+        var coins = record.Get(SaveFields.Coins);
+        if (lives == _lives && max == _max && coins == _coins) return;
+        (_lives, _max, _coins) = (lives, max, coins);
+        label.Text = "<color=#FF5C8A>\u2665</color> " + lives + " / " + max + "     <color=#FFD45A>Coins</color> " + coins;
     }
 }
