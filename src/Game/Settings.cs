@@ -56,6 +56,9 @@ public sealed class GameSettings
     /// <summary>Time-out of one connectivity probe.</summary>
     public double ConnectivityTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>Time-out of one request to the game services (sign-in, cloud save, scores, the screens' data).</summary>
+    public double GameServicesTimeoutSeconds { get; set; } = 10;
+
     /// <summary>Every key a configuration source may give, with the check its value must pass.</summary>
     public static IReadOnlyList<SettingRule> Rules { get; } =
     [
@@ -75,9 +78,12 @@ public sealed class GameSettings
         Id(nameof(CloudSaveName), (s, t) => s.CloudSaveName = t, s => s.CloudSaveName),
         new(nameof(TesterCodes), "a list of non-empty codes", IsId, (s, t) => s.TesterCodes.Add(t),
             s => "[" + string.Join(", ", s.TesterCodes) + "]", isList: true),
+        Code(nameof(ResetCode), (s, t) => s.ResetCode = t, s => s.ResetCode),
+        Code(nameof(FakeScorePrefix), (s, t) => s.FakeScorePrefix = t, s => s.FakeScorePrefix),
         Timeout(nameof(StartupWaitTimeoutSeconds), (s, v) => s.StartupWaitTimeoutSeconds = v, s => s.StartupWaitTimeoutSeconds),
         Timeout(nameof(SplashPrepareTimeoutSeconds), (s, v) => s.SplashPrepareTimeoutSeconds = v, s => s.SplashPrepareTimeoutSeconds),
         Timeout(nameof(ConnectivityTimeoutSeconds), (s, v) => s.ConnectivityTimeoutSeconds = v, s => s.ConnectivityTimeoutSeconds),
+        Timeout(nameof(GameServicesTimeoutSeconds), (s, v) => s.GameServicesTimeoutSeconds = v, s => s.GameServicesTimeoutSeconds),
     ];
 
     /// <summary>The rule of <paramref name="key"/>, in any letter case; null for a key that is not a setting.</summary>
@@ -89,6 +95,9 @@ public sealed class GameSettings
 
     private static SettingRule Id(string key, Action<GameSettings, string> apply, Func<GameSettings, string> show) =>
         new(key, "a non-empty identifier", IsId, apply, show);
+
+    private static SettingRule Code(string key, Action<GameSettings, string> apply, Func<GameSettings, string> show) =>
+        new(key, "empty (off) or a code without control characters", t => t.Length == 0 || IsId(t), apply, show);
 
     private static SettingRule Timeout(string key, Action<GameSettings, double> apply, Func<GameSettings, double> show) =>
         new(key, $"a number of seconds above 0 and at most {MaxTimeoutSeconds.ToString(CultureInfo.InvariantCulture)}",

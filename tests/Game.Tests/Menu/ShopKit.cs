@@ -26,7 +26,6 @@ internal static class ShopKit
         return game.Frames(2);
     }
 
-    public static M_MainMenu Menu(this TestGame game) => game.Get<M_MainMenu>("MainMenu");
 
     public static TestGame OpenGoodies(this TestGame game) => game.Click("Shop Button").Frames(2);
 
