@@ -10,6 +10,9 @@ namespace CinderMarrow.Game.Menu;
 /// </summary>
 public sealed partial class M_MainMenu
 {
+    /// <summary>The character window's buttons, kept with the scene.</summary>
+    public CharacterWindow characterWindow = new();
+
     /// <summary>Selects trail <paramref name="id"/>, buying it first for the plain-trail price when it is not owned.</summary>
     public void UnlockNormalTail(int id)
     {
