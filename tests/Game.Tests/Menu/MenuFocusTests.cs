@@ -14,8 +14,9 @@ public sealed class MenuFocusTests
     [InlineData("DailyReward")]
     [InlineData("Interface")]
     [InlineData("Option Panel")]
-    [InlineData("Shop Panel")]
-    [InlineData("Unlockables Panel")]
+    [InlineData("Shop")]
+    [InlineData("Shop Items")]
+    [InlineData("Unlockables")]
     [InlineData("OptionsUI")]
     [InlineData("QuitUI")]
     public void Tab_reaches_every_interactable_control_of_the_open_panel_in_order_and_wraps(string panel)
@@ -29,7 +30,7 @@ public sealed class MenuFocusTests
         }
         game.Seconds(1); // panels pop in
 
-        var root = game.Find(panel);
+        var root = game.Find(panel == "Shop Items" ? "Shop" : panel);
         var expected = root.GetComponentsInChildren<Selectable>().Where(s => s.IsInteractable).Select(s => s.Owner.Name).ToList();
         Assert.NotEmpty(expected);
 
@@ -48,8 +49,12 @@ public sealed class MenuFocusTests
         switch (panel)
         {
             case "Option Panel": menu.SetOptionActive(true); break;
-            case "Shop Panel": menu.OpenShop(); break;
-            case "Unlockables Panel": menu.ShowUnlockables(); break;
+            case "Shop": menu.OpenShop(); break;
+            case "Shop Items":
+                menu.OpenShop();
+                game.Seconds(1).Click("Items Tab");
+                break;
+            case "Unlockables": menu.ShowUnlockables(); break;
             case "OptionsUI": game.Get<M_Pause>("Manager").OpenOptions(); break;
             case "QuitUI": game.Get<M_Quit>("Manager").AskToQuit(); break;
         }
