@@ -186,7 +186,11 @@ public sealed class M_Options : Component
             if (key == Key.None) return;
             EndBinding();
             if (key != Key.Escape) Bind(action, key);
-            else Changed?.Invoke();
+            else
+            {
+                Input.UseBack(); // Escape only cancelled the binding
+                Changed?.Invoke();
+            }
             return;
         }
         if (Input.GetKeyDown(_mute)) Muted = !Muted;

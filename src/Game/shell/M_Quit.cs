@@ -9,9 +9,9 @@ namespace CinderMarrow.Game.Shell;
 
 /// <summary>
 /// Leaving the game: Escape (or the pad's B or Start) in the menu with no panel of its own open asks "Quit
-/// Cinder Marrow?"; Yes quits, No or Escape again closes the question. Every save is stored locally at once;
-/// a cloud copy still on its way when the program is to end (by Yes or by closing the window) is waited for,
-/// a few seconds at most, so that the cloud keeps what the player earned.
+/// Cinder Marrow?"; No or Escape again closes the question. Yes, and closing the window in the menu, go
+/// through the menu's quit, which stores a last save first; a cloud copy still on its way when the program is
+/// to end is waited for too, a few seconds at most, so that the cloud keeps what the player earned.
 /// </summary>
 public sealed class M_Quit : Component
 {
@@ -70,7 +70,7 @@ public sealed class M_Quit : Component
             return;
         }
         // An open panel of the menu takes the back key itself; the question comes once none is open.
-        if (!InMenu() || Menu() is { } menu && menu.HasOpenPanel() || Game.FindIncludingInactive("OptionsUI") is { ActiveSelf: true }) return;
+        if (!InMenu() || Menu() is { } menu && menu.HasOpenPanel()) return;
         Input.UseBack();
         AskToQuit();
     }

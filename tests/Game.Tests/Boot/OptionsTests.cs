@@ -85,4 +85,30 @@ public sealed class OptionsTests
         game.Key(Key.N).Frames(2);
         Assert.True(options.Muted);
     }
+
+    [Fact]
+    public void Each_back_press_closes_one_thing_a_binding_then_the_options_window_then_the_menu_panel()
+    {
+        using var game = RunKit.ToMenu().Seconds(1).Click("Close Daily").Seconds(1);
+        var menu = game.Game.FindAll<Game.Menu.M_MainMenu>().Single();
+        menu.SetOptionActive(true);
+        game.Seconds(0.5).Click("More Options").Frames(2);
+        var window = game.Find("OptionsUI");
+        Options(game).BeginBinding(BoundAction.Pause);
+        game.Frames(1);
+
+        game.Key(Key.Escape).Frames(2);
+        Assert.Null(Options(game).Binding);
+        Assert.True(window.ActiveSelf);
+        Assert.True(menu.HasOpenPanel());
+
+        game.Key(Key.Escape).Frames(2);
+        Assert.False(window.ActiveSelf);
+        Assert.True(menu.HasOpenPanel());
+
+        game.Key(Key.Escape).Frames(30);
+        Assert.False(menu.HasOpenPanel());
+        Assert.Null(game.FindOrNull("QuitUI"));
+        Assert.Equal(Key.P, Options(game).PauseKey);
+    }
 }
