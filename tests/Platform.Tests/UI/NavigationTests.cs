@@ -112,4 +112,20 @@ public class NavigationTests
         Assert.Equal(80, slider.Value);
         Assert.Equal(0.8f, fill.AnchorMax.X, 3);
     }
+
+    [Fact]
+    public void Frames_with_the_ring_shown_allocate_nothing()
+    {
+        using var h = new UiHarness();
+        var root = h.Canvas().Owner;
+        for (var i = 0; i < 6; i++) h.Button("B" + i, root, 20, 20 + 100 * i, 200, 80);
+        h.Frame();
+        Key(h, Platform.Key.Tab);
+        Assert.True(h.Game.UI.ShowSelection);
+        h.Game.UI.ProcessInput(); // warm
+        Assert.Equal(0, TestKit.Allocations.Measure(() =>
+        {
+            for (var i = 0; i < 100; i++) h.Game.UI.ProcessInput();
+        }));
+    }
 }
