@@ -87,6 +87,8 @@ public sealed class M_Pause : Component
         Game.Paused = true;
         var panel = m_Manager.pauseUI;
         panel.SetActive(true);
+        var hint = panel.FindChild("Frame/Hint")?.GetComponent<Label>();
+        if (hint != null) hint.Text = "Escape or " + M_Options.KeyName(m_Options.PauseKey) + " goes on";
         Log.Write("Run paused.");
         if (showRing) Game.UI.Select(panel.FindChild("Frame/" + ResumeButtonName)?.GetComponent<Selectable>());
     }

@@ -46,6 +46,7 @@ public sealed class OptionsTests
         Assert.True(game.Sphere().Y > height + 0.5f);
         game.Key(Key.M).Frames(1);
         Assert.True(game.Get<M_Pause>("Manager").IsPaused);
+        Assert.Equal("Escape or M goes on", game.Manager().pauseUI.FindChild("Frame/Hint")!.GetComponent<Platform.UI.Label>()!.Text);
     }
 
     [Theory]
