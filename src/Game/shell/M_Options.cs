@@ -88,12 +88,13 @@ public sealed class M_Options : Component
     };
 
     /// <summary>
-    /// Binds a key. Escape stays the back key and cannot be bound; a key that another action has is taken from
-    /// it, and that action gets this action's old key, so no two actions share one.
+    /// Binds a key. Escape stays the back key and F3, F11 and F12 the window's keys, so they cannot be bound; a
+    /// key that another action has is taken from it, and that action gets this action's old key, so no two
+    /// actions share one.
     /// </summary>
     public bool Bind(BoundAction action, Key key)
     {
-        if (key is Key.None or Key.Escape) return false;
+        if (!Bindable(key)) return false;
         var old = KeyFor(action);
         if (old == key) return true;
         foreach (var other in Enum.GetValues<BoundAction>())
@@ -101,6 +102,8 @@ public sealed class M_Options : Component
         SetKey(action, key);
         return true;
     }
+
+    private static bool Bindable(Key key) => key is not (Key.None or Key.Escape or Key.F3 or Key.F11 or Key.F12);
 
     /// <summary>The action waiting for its new key, if a binding control asked for one.</summary>
     public BoundAction? Binding { get; private set; }
@@ -184,6 +187,7 @@ public sealed class M_Options : Component
             if (Time.FrameCount == _bindingFrame) return; // the press that asked for the key is not the key
             var key = Input.FirstKeyDown();
             if (key == Key.None) return;
+            if (key != Key.Escape && !Bindable(key)) return; // the window's keys: still waiting
             EndBinding();
             if (key != Key.Escape) Bind(action, key);
             else
@@ -200,7 +204,7 @@ public sealed class M_Options : Component
     {
         var text = Game.Prefs.GetString(prefsKey);
         if (text.Length == 0) return fallback;
-        if (InputScript.TryParseKey(text, out var key) && key != Key.Escape) return key;
+        if (InputScript.TryParseKey(text, out var key) && Bindable(key)) return key;
         Log.Write($"Key binding {prefsKey} \"{text}\" is not a key; using {KeyName(fallback)}.");
         return fallback;
     }

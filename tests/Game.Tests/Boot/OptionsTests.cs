@@ -24,6 +24,7 @@ public sealed class OptionsTests
         Assert.True(options.Bind(BoundAction.Hold, Key.W));
         Assert.True(options.Bind(BoundAction.Pause, Key.M)); // taken from mute, which gets P
         Assert.False(options.Bind(BoundAction.Mute, Key.Escape)); // Escape stays the back key
+        Assert.False(options.Bind(BoundAction.Mute, Key.F11)); // and F11 the window's fullscreen
         Assert.Equal(0.4f, game.Game.Audio.MusicVolume, 3);
         Assert.Equal(string.Join("*", game.Record()), record); // the savegame keeps its fields
 
