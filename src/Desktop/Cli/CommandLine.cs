@@ -114,7 +114,8 @@ public static class CommandLine
         if (r.GetValue(Screenshot) != null && r.GetValue(Headless))
             return "--screenshot needs the window; leave out --headless (use xvfb-run on a machine without a display).";
         if (r.GetValue(Server) != null && r.GetValue(Offline)) return "Give --server or --offline, not both.";
-        if (r.GetValue(InputFile) is { } f && !File.Exists(f)) return $"--input '{f}' does not exist.";
+        if (r.GetValue(InputFile) is { } f && !File.Exists(f))
+            return Directory.Exists(f) ? $"--input '{f}' is a directory, not a file." : $"--input '{f}' does not exist.";
         if (r.GetValue(DataDir) is { Length: 0 }) return "--data-dir must not be empty.";
         return null;
     }

@@ -48,6 +48,20 @@ public class CommandLineTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "player.log")));
     }
 
+    [Theory]
+    [InlineData(false, "Remote config: http://127.0.0.1:1/remote-settings is unreachable")]
+    [InlineData(true, "Running without a game server.")]
+    public void A_server_address_in_the_settings_is_used_unless_the_command_line_says_offline(bool offline, string logged)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "ServerBaseUrl": "http://127.0.0.1:1/" }""");
+        var (code, error) = Run(["--headless", "--seconds", "8", "--data-dir", _dir, .. offline ? new[] { "--offline" } : []]);
+        Assert.Equal((0, ""), (code, error));
+        var log = File.ReadAllLines(Path.Combine(_dir, "player.log"));
+        Assert.Contains(log, l => l.StartsWith(logged, StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.StartsWith("Game server running at", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Two_headless_runs_against_the_embedded_server_log_the_same_start_up()
     {

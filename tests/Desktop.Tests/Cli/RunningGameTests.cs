@@ -7,13 +7,16 @@ namespace CinderMarrow.Desktop.Tests.Cli;
 public class RunningGameTests(ITestOutputHelper output)
 {
     private const int Sigkill = 9;
+    private const int Sigterm = 15;
     private const string Started = "Running without a game server."; // printed once the data directory is held
 
     [Theory]
-    [InlineData(false, GameExecutable.Sigint, 130)]
-    [InlineData(true, GameExecutable.Sigint, 130)]
-    [InlineData(false, Sigkill, 128 + Sigkill)]
-    public void A_running_game_holds_its_data_directory_until_it_ends(bool windowed, int signal, int exitCode)
+    [InlineData(false, GameExecutable.Sigint, 130, "Stopped by Ctrl+C.")]
+    [InlineData(true, GameExecutable.Sigint, 130, "Stopped by Ctrl+C.")]
+    [InlineData(false, Sigterm, 143, "Stopped by SIGTERM.")]
+    [InlineData(true, Sigterm, 143, "Stopped by SIGTERM.")]
+    [InlineData(false, Sigkill, 128 + Sigkill, null)]
+    public void A_running_game_holds_its_data_directory_until_it_ends(bool windowed, int signal, int exitCode, string? lastLine)
     {
         if (windowed && VirtualDisplay.XvfbPath == null || signal == GameExecutable.Sigint && GameExecutable.InterruptIgnored())
         {
@@ -37,10 +40,10 @@ public class RunningGameTests(ITestOutputHelper output)
 
         first.Signal(signal);
         Assert.Equal(exitCode, first.WaitForExit());
-        if (signal == GameExecutable.Sigint)
+        if (lastLine != null)
         {
             Assert.DoesNotContain("exception", first.StdErr, StringComparison.OrdinalIgnoreCase);
-            Assert.Equal("Stopped by Ctrl+C.", File.ReadLines(log).Last());
+            Assert.Equal(lastLine, File.ReadLines(log).Last());
         }
 
         // The lock went with the process, however it ended: the next game starts.
