@@ -93,6 +93,8 @@ public sealed class GameSettings
     private static double? ParseSeconds(string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
         && double.IsFinite(seconds) && seconds > 0 && seconds <= MaxTimeoutSeconds
+        // A value below one tick would make a time-out of zero, which the timers refuse.
+        && TimeSpan.FromSeconds(seconds) > TimeSpan.Zero
             ? seconds
             : null;
 
