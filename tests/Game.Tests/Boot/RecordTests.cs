@@ -55,6 +55,8 @@ public sealed class RecordTests
     [Theory]
     [InlineData("stray")]
     [InlineData("{\"lives\":8}")]
+    [InlineData("*")]
+    [InlineData(" * **")]
     public void A_local_save_with_no_field_is_kept_aside_and_start_up_goes_on_as_for_a_first_start(string stored)
     {
         var boot = Boot.Offline();
