@@ -100,7 +100,8 @@ public sealed class GameSettings
 
     private static bool IsHttpUrl(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0
-        && !text.Any(char.IsWhiteSpace);
+        // No user name or password: addresses reach the log.
+        && uri.UserInfo.Length == 0 && !text.Any(char.IsWhiteSpace);
 
     private static bool IsServerPath(string text) =>
         text.StartsWith('/') && !text.StartsWith("//", StringComparison.Ordinal)

@@ -80,6 +80,12 @@ public static class CommandLine
             error = $"--server '{server}' is not an http:// or https:// address.";
             return null;
         }
+        if (server != null && new Uri(server).UserInfo.Length > 0)
+        {
+            // The address reaches the log; a password in it would stand there in the clear.
+            error = "--server must not hold a user name or password: the game server takes none.";
+            return null;
+        }
 
         return new HostOptions
         {

@@ -104,12 +104,24 @@ public class CommandLineTests : IDisposable
     [InlineData("--headless", "--frames", "1", "--input", "/dev/zero")]
     public void Bad_options_get_one_line_and_exit_code_two(params string[] args)
     {
-        var (code, error, output) = RunWithOutput([.. args, "--data-dir", _dir, "--offline"]);
+        // --offline keeps the runs that start from the network; with --server it would be an error of its own.
+        var (code, error, output) = RunWithOutput([.. args, "--data-dir", _dir, .. args.Contains("--server") ? [] : new[] { "--offline" }]);
         Assert.Equal(2, code);
         var lines = error.Trim().Split('\n');
         Assert.Single(lines);
         Assert.StartsWith("cinder-marrow: ", lines[0]);
         Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void A_server_address_with_a_password_is_refused_without_showing_it()
+    {
+        var (code, error, output) = RunWithOutput("--headless", "--frames", "1", "--data-dir", _dir,
+            "--server", "http://user:secret@127.0.0.1:1/");
+        Assert.Equal((2, ""), (code, output));
+        var line = Assert.Single(error.Trim().Split('\n'));
+        Assert.Contains("--server must not hold a user name or password", line);
+        Assert.DoesNotContain("secret", line);
     }
 
     [Theory]

@@ -35,6 +35,7 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData("ConnectivityTimeoutSeconds", "1e-300", "is not a number of seconds above 0 and at most 300; using 10.")]
     [InlineData("StartupWaitTimeoutSeconds", "300.5", "is not a number")]
     [InlineData("ServerBaseUrl", "\"ftp://example.org/\"", "is not empty or an absolute http(s) address")]
+    [InlineData("TermsPagePath", "\"https://user:secret@example.org/terms\"", "is not an absolute http(s) address or a path")]
     [InlineData("TermsPagePath", "\"javascript:alert(1)\"", "is not an absolute http(s) address or a path starting with /; using /agb/.")]
     [InlineData("WebPagePath", "\"file:///etc/passwd\"", "is not an absolute http(s) address or a path")]
     [InlineData("TimeEndpointPath", "\"gettime\"", "is not an absolute http(s) address or a path")]
