@@ -15,8 +15,7 @@ public static class GameSetup
         var context = new GameContext(settings, services);
         game.Scenes.Register(SplashScene.Name, scene => SplashScene.Build(scene, context));
         game.Scenes.Register(StartScene.Name, scene => StartScene.Build(scene, context));
-        game.Scenes.Register(SceneNames.MenuVertical, scene => MenuPlaceholderScene.Build(scene, vertical: true));
-        game.Scenes.Register(SceneNames.MenuHorizontal, scene => MenuPlaceholderScene.Build(scene, vertical: false));
+        MenuScene.Register(game.Scenes, context);
         GameScene.Register(game.Scenes, context);
         Showcase.Register(game.Scenes);
         return SplashScene.Name;

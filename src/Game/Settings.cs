@@ -41,6 +41,12 @@ public sealed class GameSettings
     /// <summary>Codes the menu's code field accepts.</summary>
     public List<string> TesterCodes { get; set; } = new();
 
+    /// <summary>The code-field text that resets the progress; empty turns the code off.</summary>
+    public string ResetCode { get; set; } = "wipeoutsavedata";
+
+    /// <summary>The code-field prefix of a fake leaderboard score ("bogusrank_1500"); empty turns the code off.</summary>
+    public string FakeScorePrefix { get; set; } = "bogusrank_";
+
     /// <summary>How long start-up waits for the cloud save before it counts it as empty.</summary>
     public double StartupWaitTimeoutSeconds { get; set; } = 10;
 
@@ -69,6 +75,8 @@ public sealed class GameSettings
         Id(nameof(CloudSaveName), (s, t) => s.CloudSaveName = t, s => s.CloudSaveName),
         new(nameof(TesterCodes), "a list of non-empty codes", IsId, (s, t) => s.TesterCodes.Add(t),
             s => "[" + string.Join(", ", s.TesterCodes) + "]", isList: true),
+        Code(nameof(ResetCode), (s, t) => s.ResetCode = t, s => s.ResetCode),
+        Code(nameof(FakeScorePrefix), (s, t) => s.FakeScorePrefix = t, s => s.FakeScorePrefix),
         Timeout(nameof(StartupWaitTimeoutSeconds), (s, v) => s.StartupWaitTimeoutSeconds = v, s => s.StartupWaitTimeoutSeconds),
         Timeout(nameof(SplashPrepareTimeoutSeconds), (s, v) => s.SplashPrepareTimeoutSeconds = v, s => s.SplashPrepareTimeoutSeconds),
         Timeout(nameof(ConnectivityTimeoutSeconds), (s, v) => s.ConnectivityTimeoutSeconds = v, s => s.ConnectivityTimeoutSeconds),
@@ -83,6 +91,9 @@ public sealed class GameSettings
 
     private static SettingRule Id(string key, Action<GameSettings, string> apply, Func<GameSettings, string> show) =>
         new(key, "a non-empty identifier", IsId, apply, show);
+
+    private static SettingRule Code(string key, Action<GameSettings, string> apply, Func<GameSettings, string> show) =>
+        new(key, "empty (off) or a code without control characters", t => t.Length == 0 || IsId(t), apply, show);
 
     private static SettingRule Timeout(string key, Action<GameSettings, double> apply, Func<GameSettings, double> show) =>
         new(key, $"a number of seconds above 0 and at most {MaxTimeoutSeconds.ToString(CultureInfo.InvariantCulture)}",

@@ -3,6 +3,7 @@ using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Persistence;
 using CinderMarrow.Platform.Animation;
+using CinderMarrow.Platform.Audio;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Routines;
 using CinderMarrow.Platform.UI;
@@ -10,8 +11,9 @@ using CinderMarrow.Platform.UI;
 namespace CinderMarrow.Game.Menu;
 
 /// <summary>
-/// The main menu's controller. This part links the menu to the Manager object, keeps the start button's label
-/// and starts a run for a life; the lives, the shop and the other handlers are further parts of the class.
+/// The main menu's controller. This part links the menu to the Manager object, keeps the smaragd labels, the
+/// music and the start button up to date, and starts a run for a life. The lives, the options, the panels and
+/// the shop are further parts of the class.
 /// </summary>
 public sealed partial class M_MainMenu : Component
 {
@@ -19,19 +21,46 @@ public sealed partial class M_MainMenu : Component
     public const string BuyLivesLabel = Economy.BuyLivesLabel;
     public const string NoLivesLabel = Economy.NoLivesLabel;
 
+    /// <summary>The tag of the shop's smaragd label.</summary>
+    public const string SmaragdTextShopTag = "SmaragdTextShop";
+
+    /// <summary>The object whose second child carries the second smaragd count.</summary>
+    public const string Smaragds3Name = "Smaragds3";
+
     private Animator? animator;
     private M_Global? m_Global;
     private M_Ad_Rewarded? m_Ad_Rewarded;
     private M_Savegame? m_Savegame;
     private M_Internet? m_Internet;
     private M_RemoteConfig? m_RemoteConfig;
+    public Label? smaragdText;
+    private Label? smaragdText3;
+    public Label? livesAmountText;
+    public Label? livesTimerText;
     public SceneObject? startBt;
+    public Sprite? spriteTrue;
+    public Sprite? spriteFalse;
     private SceneObject? m_Manager;
+    public SceneObject? soundButton;
+    public SceneObject? adsButton;
 
+    /// <summary>Shows the smaragds one rewarded advert pays; set by the scene builder.</summary>
+    public Label? rewardAmountText;
+
+    private bool _started;
     private Routine? _starting;
 
-    protected override void Start()
+    protected override void Start() => EnsureStarted();
+
+    /// <summary>
+    /// The set-up. It runs before the first frame, or earlier when a handler is called first (a click in the
+    /// frame the menu appears comes before the menu's first start).
+    /// </summary>
+    private bool EnsureStarted()
     {
+        if (_started) return m_Global != null;
+        _started = true;
+
         m_Manager = Game.Find(ObjectNames.Manager);
         m_Internet = m_Manager?.GetComponent<M_Internet>();
         m_Ad_Rewarded = m_Manager?.GetComponent<M_Ad_Rewarded>();
@@ -39,9 +68,77 @@ public sealed partial class M_MainMenu : Component
         m_Savegame = m_Manager?.GetComponent<M_Savegame>();
         m_RemoteConfig = m_Manager?.GetComponent<M_RemoteConfig>();
         animator = GetComponent<Animator>();
+        if (m_Global == null || m_Savegame == null || m_Internet == null || m_RemoteConfig == null)
+        {
+            Log.Write("Main menu: no Manager object with its components; the menu stays idle.");
+            m_Global = null;
+            return false;
+        }
+        if (m_Global.v_Savegame.savegameArray.Count < SaveFields.Count)
+        {
+            Log.Write("Main menu: the savegame is not loaded yet; the menu stays idle.");
+            m_Global = null;
+            return false;
+        }
+
+        m_Ad_Rewarded?.InitialiseRewardedAd();
+        ShowSoundState(m_Global.v_Game.soundActive);
+        ShowImage(adsButton, m_Global.v_Ads.personalizedAds);
+        if (rewardAmountText != null) rewardAmountText.Text = "+" + SaveFields.FromInt(m_RemoteConfig.SmaragdAmountEachRewardedAdd);
+        LivesStartUp();
+        UpdateStartButton();
+        DailyReward()?.OpenIfDue();
+        return true;
     }
 
-    protected override void Update() => UpdateStartButton();
+    protected override void Update()
+    {
+        if (!EnsureStarted()) return;
+        var record = m_Global!.v_Savegame;
+        var smaragds = record.Get(SaveFields.Smaragds);
+
+        if (smaragdText3 == null)
+        {
+            var holder = Game.Find(Smaragds3Name);
+            if (holder != null && holder.Transform.ChildCount > 1)
+                smaragdText3 = holder.Transform.GetChild(1).Owner.GetComponent<Label>();
+        }
+
+        // The first frame of a visit always saves (the label starts empty), which also stores what start-up
+        // answered, such as the consent; later frames save whenever the smaragd count has changed.
+        if (smaragdText != null && smaragdText.Text != smaragds)
+        {
+            smaragdText.Text = smaragds;
+            if (smaragdText3 != null) smaragdText3.Text = smaragds;
+            StartSave();
+        }
+
+        PlayMusic();
+
+        var shopLabel = Game.FindWithTag(SmaragdTextShopTag)?.GetComponent<Label>();
+        if (shopLabel != null) shopLabel.Text = smaragds;
+
+        if (record.GetInt(SaveFields.Lives) == record.GetInt(SaveFields.MaxLives) && livesTimerText != null)
+            livesTimerText.Text = "";
+
+        UpdateStartButton();
+        UpdateDailyBadge();
+        if (Input.BackPressed) CloseTopmost();
+    }
+
+    /// <summary>Gives the Manager's idle music source a clip: any but the last of the Manager's clips.</summary>
+    private void PlayMusic()
+    {
+        var source = m_Manager?.GetComponent<AudioSource>();
+        var clips = m_Manager?.GetComponent<M_Manager>()?.clips;
+        if (source == null || clips is not { Count: > 0 }) return;
+        if (source.IsPlaying && source.Clip != null) return;
+        source.Clip = clips[Game.Rng.Range(0, clips.Count - 1)];
+        source.Play();
+    }
+
+    /// <summary>Starts a save on the savegame store; it runs on its own.</summary>
+    internal Routine? StartSave() => m_Savegame?.StartRoutine(m_Savegame.SaveGameIE());
 
     /// <summary>The start button: "Start" while there are lives, an offer while smaragds can buy some, else closed.</summary>
     private void UpdateStartButton()
@@ -60,7 +157,9 @@ public sealed partial class M_MainMenu : Component
     /// <summary>The start button's handler. A press while a run start is already under way is ignored.</summary>
     public void StartGame()
     {
-        if (_starting is { IsRunning: true }) return;
+        if (!EnsureStarted() || _starting is { IsRunning: true }) return;
+        UpdateStartButton();
+        if (startBt?.GetComponent<Button>() is { Interactable: false }) return;
         _starting = StartRoutine(StartGameIE());
     }
 
@@ -70,7 +169,10 @@ public sealed partial class M_MainMenu : Component
         var record = m_Global!.v_Savegame;
         if (StartButtonLabel()?.Text == BuyLivesLabel) Economy.BuyLivesBundle(record);
         Economy.TakeLife(record);
-        m_Savegame!.StartRoutine(m_Savegame.SaveGameIE());
+        // The countdown stops here: a life it regained in the wait would overwrite the one the run took. The
+        // time until the next menu visit is credited then, from field 6.
+        StopLivesCountdown();
+        StartSave();
         yield return Wait.Seconds(1f);
 
         var manager = Game.Find(ObjectNames.Manager)!.GetComponent<M_Manager>()!;
@@ -83,5 +185,55 @@ public sealed partial class M_MainMenu : Component
         manager.loadingUI.SetActive(false);
         // The menu this controller belongs to, whatever the window's shape is now.
         Game.Scenes.Unload(Owner.Scene!.Name);
+    }
+
+    /// <summary>The quit button: the program ends once a last save (and every save begun before it) has stored.</summary>
+    public void EndGame()
+    {
+        if (_quitting is { IsRunning: true }) return;
+        _quitting = StartRoutine(EndGameIE());
+    }
+
+    private Routine? _quitting;
+
+    /// <summary>Longest wait for the last save before the program ends anyway.</summary>
+    internal const float QuitSaveTimeoutSeconds = 5f;
+
+    private IEnumerator EndGameIE()
+    {
+        // Saves advance in the order they were begun, one step a frame, so the last one ends last.
+        var save = EnsureStarted() ? StartSave() : null;
+        if (save != null)
+        {
+            var until = Game.Time.UnscaledTimeAsDouble + QuitSaveTimeoutSeconds;
+            yield return Wait.Until(() => !save.IsRunning || Game.Time.UnscaledTimeAsDouble >= until);
+            if (save.IsRunning) Log.Write("Quit: the last save did not finish in time.");
+        }
+        Log.Write("Quit.");
+        Game.App.Quit();
+    }
+
+    /// <summary>The rewarded-advert button. What the advert pays reaches the labels through the per-frame update.</summary>
+    public void ShowRewardedAd()
+    {
+        if (EnsureStarted()) m_Ad_Rewarded?.ShowRewardedAd();
+    }
+
+    public void ShowArchievments()
+    {
+        if (EnsureStarted()) m_Global!.Owner.GetComponent<M_GooglePlay>()?.ShowAchievementsUI();
+    }
+
+    public void ShowLeaderBoard()
+    {
+        if (EnsureStarted()) m_Global!.Owner.GetComponent<M_GooglePlay>()?.ShowLeaderboard();
+    }
+
+    /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>, drawn from a generator seeded with the clock.</summary>
+    internal int RandomNumberInRange(int min, int max)
+    {
+        // A generator of its own: reseeding the game's would change the course that follows.
+        var rng = new Platform.Rng(Util.Time.SecondsSinceEpoch(Game.Clock));
+        return Util.Random.IntInRange(rng, min, max);
     }
 }

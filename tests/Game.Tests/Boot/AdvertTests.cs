@@ -77,8 +77,9 @@ public sealed class AdvertTests
         game.Frames(2);
 
         Assert.Equal(smaragds, game.Record()[50]);
-        // Not saved here: the menu's own save makes it permanent.
-        Assert.Equal("10", Saves.Fields(game.Pref("localSave"))[50]);
+        // The advert does not save; the menu's save on a changed count makes it permanent.
+        game.Frames(5);
+        Assert.Equal(smaragds, Saves.Fields(game.Pref("localSave"))[50]);
     }
 
     [Fact]
@@ -128,8 +129,7 @@ public sealed class AdvertTests
     {
         var boot = Boot.Offline();
         boot.AdsLoad = false;
-        using var game = boot.Start().Consent(personalised: true).UntilMenu();
-        game.Get<M_Ad_Rewarded>("Manager").InitialiseRewardedAd();
+        using var game = boot.Start().Consent(personalised: true).UntilMenu(); // the menu's start loads the advert
         game.Seconds(20);
 
         var times = boot.Ads.Loads.Where(l => l.Kind == "rewarded").Select(l => l.GameTime).ToList();

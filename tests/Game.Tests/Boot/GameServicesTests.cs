@@ -15,6 +15,9 @@ public sealed class GameServicesTests(ServerFixture server) : IClassFixture<Serv
         boot.Settings.StartupWaitTimeoutSeconds = 1;
         boot.LocalSave = Saves.Make("100", 111);
         using var game = boot.Start().UntilMenu();
+        // The menu's first frame saves; count from after that save.
+        game.UntilLogged("Start saving", 2).Frames(6);
+        boot.Services.Commits.Clear();
         var before = game.LogLines.Count;
 
         game.Get<M_Savegame>("Manager").SaveGame();

@@ -26,9 +26,10 @@ public sealed class RecordTests
         var boot = Boot.Offline();
         boot.LocalSave = Saves.Join(fields);
 
-        using var game = boot.Start().UntilMenu().Frames(2);
-        Assert.Contains($"Savegame field {field} is \"{text}\", not an integer; reading it as {created}.", game.LogLines);
-        Assert.Equal(created, game.Record()[field]);
+        var line = $"Savegame field {field} is \"{text}\", not an integer; reading it as {created}.";
+        using var game = boot.Start().UntilLogged(line);
+        Assert.Equal(created, game.Record()[field]); // before the menu credits lives
+        game.UntilMenu().Frames(2);
         Assert.True(game.Find("Start Button").GetComponent<Platform.UI.Button>()!.Interactable);
 
         game.StartRun().EndRunByTime();

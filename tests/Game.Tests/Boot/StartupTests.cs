@@ -43,6 +43,10 @@ public sealed class StartupTests
 
         game.Consent(personalised: false).UntilMenu();
         expected[3] = "True";
+        // The menu opened with lives below the maximum and took the time of its visit for them.
+        var fetched = game.LogLines.Single(l => l.StartsWith("New fetched Time from website: "));
+        expected[6] = fetched["New fetched Time from website: ".Length..];
+        Assert.True(int.Parse(expected[6]) >= ClockSeconds);
         Assert.Equal(expected, game.Record());
     }
 
@@ -212,7 +216,7 @@ public sealed class StartupTests
     [Theory]
     [InlineData("Yes", true, "True")]
     [InlineData("No", false, "False")]
-    public void Consent_answer_sets_the_flags_and_fields_without_saving(string button, bool personalised, string field2)
+    public void Consent_answer_sets_the_flags_and_fields_and_the_menus_first_frame_stores_them(string button, bool personalised, string field2)
     {
         using var game = Boot.Offline().Start().UntilActive("GDPR").Frames(1)
             .Click("Toggle").Click("Toggle (1)").Frames(1).Click(button).Frames(1);
@@ -222,11 +226,16 @@ public sealed class StartupTests
         Assert.True(global.v_Ads.gdprWindowShown);
         Assert.Equal(field2, game.Record()[2]);
         Assert.Equal("True", game.Record()[3]);
-        game.UntilMenu();
-        Assert.Null(game.FindOrNull("GDPR"));
-        // Nothing was saved: the stored first savegame still has the window unanswered.
+        // The answer itself saves nothing: the stored first savegame still has the window unanswered.
         Assert.Equal("False", Saves.Fields(game.Pref("localSave"))[3]);
         Assert.False(game.Game.Prefs.HasKey("usedSave"));
+
+        game.UntilMenu();
+        Assert.Null(game.FindOrNull("GDPR"));
+        game.UntilLogged("Save game only local.", 2).Frames(1);
+        var stored = Saves.Fields(game.Pref("localSave"));
+        Assert.Equal(field2, stored[2]);
+        Assert.Equal("True", stored[3]);
     }
 
     [Fact]

@@ -61,7 +61,10 @@ public sealed class DailyTests
     [Fact]
     public void With_every_day_claimed_a_claim_after_a_fresh_start_pays_nothing()
     {
-        using var game = RunKit.ToMenu(record: r => r[SaveFields.DailyRewardsClaimed] = "7");
+        // Every day claimed in the loaded save, so the menu's first opening of the window already sees it.
+        var start = BootWorld.Offline().Start().UntilActive("GDPR");
+        start.Record()[SaveFields.DailyRewardsClaimed] = "7";
+        using var game = start.Consent(personalised: false).UntilMenu();
         var daily = Daily(game);
         daily.InitializeDailyLogin();
         var before = game.Record()[SaveFields.Smaragds];

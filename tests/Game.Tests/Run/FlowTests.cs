@@ -11,11 +11,11 @@ namespace CinderMarrow.Game.Tests.Run;
 public sealed class FlowTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
     [Theory]
-    [InlineData("3", "10", "Start", true, "2", "10")]
-    [InlineData("0", "10", "No lives left. Buy five lives for ten smaragds?", true, "4", "0")]
-    [InlineData("0", "9", "No lives or coins left.", false, null, null)]
+    [InlineData("3", "10", "Start", true, "2", "10", 1)]
+    [InlineData("0", "10", "No lives left. Buy five lives for ten smaragds?", true, "4", "0", 2)] // the menu saves the new count too
+    [InlineData("0", "9", "No lives or coins left.", false, null, null, 0)]
     public void The_start_button_takes_a_life_or_sells_five(string lives, string smaragds, string label, bool usable,
-        string? livesAfter, string? smaragdsAfter)
+        string? livesAfter, string? smaragdsAfter, int savesStarted)
     {
         using var game = RunKit.ToMenu(record: r =>
         {
@@ -37,7 +37,7 @@ public sealed class FlowTests(ServerFixture server) : IClassFixture<ServerFixtur
         game.Frames(1);
         Assert.Equal(livesAfter, game.Record()[SaveFields.Lives]);
         Assert.Equal(smaragdsAfter, game.Record()[SaveFields.Smaragds]);
-        Assert.Equal(saves + 1, game.LogLines.Count(l => l == "Start saving"));
+        Assert.Equal(saves + savesStarted, game.LogLines.Count(l => l == "Start saving"));
 
         game.Until(() => game.Game.Scenes.IsLoaded(RunKit.GameScene), 3).Frames(2);
         Assert.False(game.MenuLoaded());
@@ -67,7 +67,8 @@ public sealed class FlowTests(ServerFixture server) : IClassFixture<ServerFixtur
         game.Click("Restart").Until(game.MenuLoaded, 3).Frames(1);
         Assert.False(game.Game.Scenes.IsLoaded(RunKit.GameScene));
         Assert.Equal("0", game.Record()[SaveFields.Lives]);
-        Assert.Equal(saves, game.LogLines.Count(l => l == "Start saving"));
+        // The way back saves nothing; the menu's first frame saves once.
+        Assert.Equal(saves + 1, game.LogLines.Count(l => l == "Start saving"));
         Assert.True(game.Manager().mainCameramenu.ActiveSelf);
         Assert.False(game.Manager().loadingUI.ActiveSelf);
         Assert.True(game.Game.Scenes.IsLoaded(SceneNames.MenuVertical));

@@ -1,0 +1,115 @@
+using CinderMarrow.Game.Boot;
+using CinderMarrow.Game.Persistence;
+using CinderMarrow.Platform.UI;
+
+namespace CinderMarrow.Game.Menu;
+
+/// <summary>The options: the sound and personalised-advert toggles, the two web links and the code field.</summary>
+public sealed partial class M_MainMenu
+{
+    /// <summary>The object whose label holds the text typed into the code field.</summary>
+    public const string CodeTextName = "TEXTAREATEXT";
+
+    // Set by the scene builder from the settings.
+    internal string termsPageUrl = "";
+    internal string webPageUrl = "";
+    internal string leaderboardId = "";
+    internal string resetCode = "";
+    internal string fakeScorePrefix = "";
+
+    /// <summary>The sound toggle: what its image shows decides the new state.</summary>
+    public void ToggleSound()
+    {
+        if (!EnsureStarted()) return;
+        var on = !Shows(soundButton, spriteTrue);
+        ShowSoundState(on);
+        m_Global!.v_Game.soundActive = on;
+        m_Global.v_Savegame.SetBool(SaveFields.SoundOn, on);
+    }
+
+    /// <summary>The personalised-advert toggle; the choice reaches the advert requests made after it.</summary>
+    public void ToggleAds()
+    {
+        if (!EnsureStarted()) return;
+        var on = !Shows(adsButton, spriteTrue);
+        ShowImage(adsButton, on);
+        m_Global!.v_Ads.personalizedAds = on;
+        m_Global.v_Savegame.SetBool(SaveFields.PersonalizedAds, on);
+    }
+
+    private void ShowSoundState(bool on)
+    {
+        ShowImage(soundButton, on);
+        Game.Audio.Paused = !on;
+    }
+
+    private void ShowImage(Platform.Core.SceneObject? toggle, bool on)
+    {
+        var image = toggle?.GetComponent<Image>();
+        if (image != null) image.Sprite = on ? spriteTrue : spriteFalse;
+    }
+
+    private static bool Shows(Platform.Core.SceneObject? toggle, Sprite? sprite) =>
+        toggle?.GetComponent<Image>() is { } image && image.Sprite == sprite;
+
+    public void LinkToAGBS() => OpenLink(termsPageUrl, "terms page");
+
+    public void LinkToQuillorn() => OpenLink(webPageUrl, "web page");
+
+    private void OpenLink(string url, string what)
+    {
+        if (url.Length == 0)
+        {
+            Log.Write($"The {what} has no address (no server); nothing opened.");
+            return;
+        }
+        Game.App.OpenUrl(url);
+    }
+
+    /// <summary>The code field's confirm control: the fake-score code, then the reset code, on the same text.</summary>
+    public void HandlePromo()
+    {
+        if (!EnsureStarted()) return;
+        var text = Game.FindIncludingInactive(CodeTextName)?.GetComponent<Label>()?.Text ?? "";
+
+        // An empty code in the settings turns that code off rather than matching every text.
+        if (fakeScorePrefix.Length > 0 && text.Contains(fakeScorePrefix, StringComparison.Ordinal))
+        {
+            var parts = text.Split('_');
+            if (parts.Length < 2 || !SaveFields.TryParseInt(parts[1], out var score))
+            {
+                Log.Write($"Code \"{text}\": no whole-number score after the first \"_\"; nothing submitted.");
+                return;
+            }
+            m_Global!.Owner.GetComponent<M_GooglePlay>()?.AddScoreToLeaderboard(leaderboardId, score);
+        }
+
+        if (resetCode.Length > 0 && text.Contains(resetCode, StringComparison.Ordinal)) ResetProgress();
+    }
+
+    /// <summary>The reset code: a fresh start of the progress at the last server time; field 5 keeps its value.</summary>
+    private void ResetProgress()
+    {
+        var record = m_Global!.v_Savegame;
+        var t = m_Internet!.serverTime;
+        var remote = m_RemoteConfig!;
+        record.SetInt(SaveFields.CreatedAt, t);
+        record.SetBool(SaveFields.SoundOn, true);
+        record.SetBool(SaveFields.PersonalizedAds, false);
+        record.SetBool(SaveFields.ConsentAnswered, false);
+        record.SetInt(SaveFields.LastDailyRewardDay, m_Internet.GetDaysFromTimestamp(t) - 1);
+        record.SetInt(SaveFields.LivesUpdatedAt, t);
+        record.SetInt(SaveFields.MaxLives, remote.StartLifeMaxAmount != 0 ? remote.StartLifeMaxAmount : 10);
+        record.SetInt(SaveFields.Lives, remote.StartLifeMaxAmount != 0 ? remote.StartLifeAmount : 2);
+        record.SetInt(SaveFields.BestScore, 0);
+        record.SetInt(SaveFields.CreationTime, t);
+        record.SetInt(SaveFields.SelectedTrail, SaveFields.FirstPlainTrail);
+        record.Set(SaveFields.FirstPlainTrail, "1");
+        for (var field = SaveFields.FirstPlainTrail + 1; field <= SaveFields.AdFree; field++) record.Set(field, "0");
+        record.SetInt(SaveFields.Coins, remote.StartGoldAmount);
+        record.SetInt(SaveFields.Smaragds, remote.StartSmaragdAmount);
+        Log.Write("Code: progress reset.");
+        StartSave();
+        RefreshLivesFromRecord();
+    }
+}
