@@ -107,7 +107,8 @@ public static class Launcher
             gameRef = game;
             foreach (var line in settingsLines) game.Log.Write(line);
 
-            var services = PlatformServicesFactory.Create(game, serverBase, TimeSpan.FromSeconds(settings.ConnectivityTimeoutSeconds));
+            var services = PlatformServicesFactory.Create(game, serverBase, TimeSpan.FromSeconds(settings.ConnectivityTimeoutSeconds),
+                TimeSpan.FromSeconds(settings.GameServicesTimeoutSeconds));
             var start = GameSetup.Install(game, settings, services);
             if (options.Scene != null && !game.Scenes.IsRegistered(options.Scene))
             {

@@ -13,6 +13,7 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(game);
         var context = new GameContext(settings, services);
+        services.GameServices.Screens = new ServicesOverlays(game, settings.LeaderboardId);
         game.Scenes.Register(SplashScene.Name, scene => SplashScene.Build(scene, context));
         game.Scenes.Register(StartScene.Name, scene => StartScene.Build(scene, context));
         MenuScene.Register(game.Scenes, context);

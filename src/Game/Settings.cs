@@ -56,6 +56,9 @@ public sealed class GameSettings
     /// <summary>Time-out of one connectivity probe.</summary>
     public double ConnectivityTimeoutSeconds { get; set; } = 10;
 
+    /// <summary>Time-out of one request to the game services (sign-in, cloud save, scores, the screens' data).</summary>
+    public double GameServicesTimeoutSeconds { get; set; } = 10;
+
     /// <summary>Every key a configuration source may give, with the check its value must pass.</summary>
     public static IReadOnlyList<SettingRule> Rules { get; } =
     [
@@ -80,6 +83,7 @@ public sealed class GameSettings
         Timeout(nameof(StartupWaitTimeoutSeconds), (s, v) => s.StartupWaitTimeoutSeconds = v, s => s.StartupWaitTimeoutSeconds),
         Timeout(nameof(SplashPrepareTimeoutSeconds), (s, v) => s.SplashPrepareTimeoutSeconds = v, s => s.SplashPrepareTimeoutSeconds),
         Timeout(nameof(ConnectivityTimeoutSeconds), (s, v) => s.ConnectivityTimeoutSeconds = v, s => s.ConnectivityTimeoutSeconds),
+        Timeout(nameof(GameServicesTimeoutSeconds), (s, v) => s.GameServicesTimeoutSeconds = v, s => s.GameServicesTimeoutSeconds),
     ];
 
     /// <summary>The rule of <paramref name="key"/>, in any letter case; null for a key that is not a setting.</summary>

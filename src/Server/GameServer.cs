@@ -1,4 +1,5 @@
 using System.Net;
+using CinderMarrow.Server.GameServices;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -25,8 +26,17 @@ public sealed class GameServerOptions
     /// <summary>Receives the server's own log lines and framework warnings. Silent when not set.</summary>
     public Action<string>? Log { get; set; }
 
-    /// <summary>The clock behind /gettime.</summary>
+    /// <summary>The clock behind /gettime and the game services' times.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>
+    /// The game services keep their data in this PostgreSQL database when set (several servers may share it);
+    /// otherwise in an SQLite file in <see cref="DataDirectory"/>.
+    /// </summary>
+    public string? PostgresConnectionString { get; set; }
+
+    /// <summary>Leaderboards, achievements and write limits; read from the data directory's game-services.json when not set.</summary>
+    public GameServicesSettings? GameServices { get; set; }
 }
 
 /// <summary>Files and log of one server instance, shared by the endpoint groups.</summary>
@@ -96,6 +106,7 @@ public static class GameServer
             Path.Combine(dataDirectory, options.RemoteSettingsFile ?? DefaultRemoteSettingsFileName));
         var context = new ServerContext(dataDirectory, settingsFile, log, options.Clock);
         builder.Services.AddSingleton(context);
+        GameServicesSetup.AddServices(builder.Services, options, context);
 
         var app = builder.Build();
         app.Use(AnswerHeadAsGet);
@@ -111,6 +122,7 @@ public static class GameServer
         PageEndpoints.Map(app);
         RemoteSettingsEndpoints.Map(app, context);
         AdEndpoints.Map(app);
+        GameServicesSetup.Map(app, context);
     }
 
     /// <summary>Every GET route answers HEAD too: the request is routed and handled as GET, and its body dropped.</summary>

@@ -101,6 +101,13 @@ internal static partial class GameExecutable
             Assert.Fail($"the game did not print '{line}' within a minute");
         }
 
+        /// <summary>Ended by a segmentation fault (exit 139).</summary>
+        public bool Crashed => _process.HasExited && _process.ExitCode == 139;
+
+        /// <summary>Whether it still runs, and what it wrote on standard error: for failure messages.</summary>
+        public string Describe() =>
+            (_process.HasExited ? $"exited with {_process.ExitCode}" : "still running") + "; stderr: " + StdErr;
+
         public void Signal(int signal) => Assert.Equal(0, Kill(_process.Id, signal));
 
         public void KillNow() => _process.Kill(entireProcessTree: true);

@@ -32,7 +32,7 @@ public class RemoteSettingsTests
     {
         await using var server = await TestServer.StartAsync();
         Assert.Equal(BuiltIn, await Fetch(server));
-        Assert.Empty(Directory.EnumerateFileSystemEntries(server.DataDirectory));
+        Assert.False(File.Exists(Path.Combine(server.DataDirectory, GameServer.DefaultRemoteSettingsFileName)));
     }
 
     [Fact]

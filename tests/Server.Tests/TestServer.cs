@@ -7,10 +7,12 @@ namespace CinderMarrow.Server.Tests;
 internal sealed class TestServer : IAsyncDisposable
 {
     private readonly RunningGameServer _server;
+    private readonly string _ownDirectory;
 
-    private TestServer(RunningGameServer server, string dataDirectory, ConcurrentQueue<string> log)
+    private TestServer(RunningGameServer server, string ownDirectory, string dataDirectory, ConcurrentQueue<string> log)
     {
         _server = server;
+        _ownDirectory = ownDirectory;
         DataDirectory = dataDirectory;
         LogLines = log;
         Client = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(10) };
@@ -21,7 +23,10 @@ internal sealed class TestServer : IAsyncDisposable
     public HttpClient Client { get; }
     public Uri BaseAddress => _server.BaseAddress;
 
-    /// <summary>Starts a server; <paramref name="files"/> are written into its data directory first.</summary>
+    /// <summary>
+    /// Starts a server; <paramref name="files"/> are written into its data directory first. A data directory set by
+    /// <paramref name="configure"/> is left in place on dispose; the server's own one is removed.
+    /// </summary>
     public static async Task<TestServer> StartAsync(
         IReadOnlyDictionary<string, string>? files = null, Action<GameServerOptions>? configure = null)
     {
@@ -33,14 +38,22 @@ internal sealed class TestServer : IAsyncDisposable
         var log = new ConcurrentQueue<string>();
         var options = new GameServerOptions { DataDirectory = dir, Log = log.Enqueue };
         configure?.Invoke(options);
-        return new TestServer(await GameServer.StartAsync(options), dir, log);
+        try
+        {
+            return new TestServer(await GameServer.StartAsync(options), dir, options.DataDirectory ?? dir, log);
+        }
+        catch
+        {
+            Directory.Delete(dir, recursive: true);
+            throw;
+        }
     }
 
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
         await _server.DisposeAsync();
-        try { Directory.Delete(DataDirectory, recursive: true); }
+        try { Directory.Delete(_ownDirectory, recursive: true); }
         catch (IOException) { }
     }
 }

@@ -5,6 +5,36 @@ public enum SavedGameRequestStatus { Success, TimeoutError, InternalError, Authe
 /// <summary>What the platform knows of one cloud saved game.</summary>
 public sealed record SavedGameMetadata(string Name, string Description, DateTime LastModifiedUtc, TimeSpan TotalTimePlayed);
 
+/// <summary>One row of a leaderboard.</summary>
+public sealed record LeaderboardEntry(long Rank, string PlayerId, string Name, long Score);
+
+/// <summary>The top of a leaderboard and the signed-in player's own row (null when they have no score there).</summary>
+public sealed record LeaderboardPage(string BoardId, IReadOnlyList<LeaderboardEntry> Entries, LeaderboardEntry? Me);
+
+/// <summary>An achievement with the signed-in player's state; steps count only for incremental ones.</summary>
+public sealed record AchievementState(string Id, string Name, string Description, bool Incremental, int TotalSteps,
+    int CurrentSteps, bool Unlocked);
+
+/// <summary>A one-time code that lets another install join this player's account.</summary>
+public sealed record JoinCode(string Code, DateTime ExpiresAtUtc);
+
+/// <summary>The answer of an account or screen request: a value, or a short reason fit to show the player.</summary>
+public readonly record struct ServiceAnswer<T>(T? Value, string? Failure) where T : class
+{
+    public bool Succeeded => Failure == null && Value != null;
+
+    public static ServiceAnswer<T> Ok(T value) => new(value, null);
+
+    public static ServiceAnswer<T> Failed(string reason) => new(null, reason);
+}
+
+/// <summary>The platform's own screens, drawn over the game in the game's look.</summary>
+public interface IGameServicesScreens
+{
+    void ShowAchievements(IGameServices services);
+    void ShowLeaderboard(IGameServices services);
+}
+
 /// <summary>
 /// A game-services platform: sign-in, cloud saved games, leaderboards and achievements with their own screens.
 /// Every answer arrives later, on the main thread.
@@ -13,8 +43,14 @@ public interface IGameServices
 {
     /// <summary>Configures the platform (saved games on, e-mail requested, debug logging) and makes it the active one.</summary>
     void Initialize();
+    /// <summary>False when the game has no game-services server at all (an offline game).</summary>
+    bool IsOnline { get; }
     bool IsAuthenticated { get; }
     string UserName { get; }
+    /// <summary>The signed-in player's id; empty when nobody is signed in.</summary>
+    string PlayerId { get; }
+    /// <summary>Draws the achievements and leaderboard screens; without them the Show calls only log.</summary>
+    IGameServicesScreens? Screens { get; set; }
     void Authenticate(Action<bool> onResult);
     /// <summary>Opens the saved game, resolving conflicts by keeping the longest play time.</summary>
     void OpenSavedGame(string name, Action<SavedGameRequestStatus, SavedGameMetadata?> onOpened);
@@ -25,6 +61,17 @@ public interface IGameServices
     void IncrementAchievement(string achievementId, int steps, Action<bool> onReported);
     void ShowAchievementsUI();
     void ShowLeaderboardUI();
+
+    /// <summary>The top 100 of a leaderboard with the player's own row.</summary>
+    void LoadLeaderboard(string leaderboardId, Action<ServiceAnswer<LeaderboardPage>> onLoaded);
+    /// <summary>Every achievement with the player's state.</summary>
+    void LoadAchievements(Action<ServiceAnswer<IReadOnlyList<AchievementState>>> onLoaded);
+    /// <summary>Renames the signed-in player; the answer holds the name as the server keeps it.</summary>
+    void ChangeName(string name, Action<ServiceAnswer<string>> onChanged);
+    /// <summary>A code another install can join this account with.</summary>
+    void CreateJoinCode(Action<ServiceAnswer<JoinCode>> onCreated);
+    /// <summary>Joins the account that showed <paramref name="code"/>; this install then plays as that player (the answer holds its name).</summary>
+    void JoinWithCode(string code, Action<ServiceAnswer<string>> onJoined);
 }
 
 /// <summary>The platform services a game is started with.</summary>

@@ -7,10 +7,13 @@ public static class PlatformServicesFactory
 {
     /// <param name="serverBase">The game's web server; null for an offline game.</param>
     /// <param name="timeout">How long a remote-settings fetch or an advert load may take.</param>
-    public static PlatformServices Create(Engine game, Uri? serverBase, TimeSpan timeout) => new()
+    /// <param name="gameServicesTimeout">How long one game-services request may take; <paramref name="timeout"/> when not given or not positive.</param>
+    public static PlatformServices Create(Engine game, Uri? serverBase, TimeSpan timeout, TimeSpan? gameServicesTimeout = null) => new()
     {
         RemoteConfig = new HttpRemoteConfig(game, serverBase, timeout),
         Advertising = new StandInAdvertising(game, serverBase, timeout),
-        GameServices = new UnreachableGameServices(game),
+        GameServices = serverBase == null
+            ? new UnreachableGameServices(game)
+            : new HttpGameServices(game, serverBase, gameServicesTimeout is { Ticks: > 0 } own ? own : timeout),
     };
 }

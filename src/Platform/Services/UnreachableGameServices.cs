@@ -9,6 +9,9 @@ namespace CinderMarrow.Platform.Services;
 /// </summary>
 public sealed class UnreachableGameServices : IGameServices
 {
+    /// <summary>The reason every account request gives.</summary>
+    public const string OfflineReason = "Offline: there is no game server.";
+
     private readonly Engine _game;
 
     public UnreachableGameServices(Engine game)
@@ -17,8 +20,11 @@ public sealed class UnreachableGameServices : IGameServices
         _game = game;
     }
 
+    public bool IsOnline => false;
     public bool IsAuthenticated => false;
     public string UserName => "";
+    public string PlayerId => "";
+    public IGameServicesScreens? Screens { get; set; }
 
     public void Initialize() { }
 
@@ -53,9 +59,33 @@ public sealed class UnreachableGameServices : IGameServices
 
     public void IncrementAchievement(string achievementId, int steps, Action<bool> onReported) => AnswerFalse(onReported);
 
-    public void ShowAchievementsUI() => _game.Log.Write("Game services unreachable: no achievements screen.");
+    public void ShowAchievementsUI()
+    {
+        if (Screens != null) Screens.ShowAchievements(this);
+        else _game.Log.Write("Game services unreachable: no achievements screen.");
+    }
 
-    public void ShowLeaderboardUI() => _game.Log.Write("Game services unreachable: no leaderboard screen.");
+    public void ShowLeaderboardUI()
+    {
+        if (Screens != null) Screens.ShowLeaderboard(this);
+        else _game.Log.Write("Game services unreachable: no leaderboard screen.");
+    }
+
+    public void LoadLeaderboard(string leaderboardId, Action<ServiceAnswer<LeaderboardPage>> onLoaded) => Refuse(onLoaded);
+
+    public void LoadAchievements(Action<ServiceAnswer<IReadOnlyList<AchievementState>>> onLoaded) => Refuse(onLoaded);
+
+    public void ChangeName(string name, Action<ServiceAnswer<string>> onChanged) => Refuse(onChanged);
+
+    public void CreateJoinCode(Action<ServiceAnswer<JoinCode>> onCreated) => Refuse(onCreated);
+
+    public void JoinWithCode(string code, Action<ServiceAnswer<string>> onJoined) => Refuse(onJoined);
+
+    private void Refuse<T>(Action<ServiceAnswer<T>> onAnswer) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(onAnswer);
+        _game.MainThread.Post(() => onAnswer(ServiceAnswer<T>.Failed(OfflineReason)));
+    }
 
     private void AnswerFalse(Action<bool> onReported)
     {

@@ -74,14 +74,18 @@ public class CommandLineTests : IDisposable
             var (code, error) = Run("--headless", "--seconds", "25", "--input", script, "--data-dir", dir, "--seed", "7",
                 "--clock", "2026-12-23T08:00:00Z");
             Assert.True(code == 0, error);
-            // The server's port and the data directory differ from run to run; everything else must not.
+            // The server's port, the data directory and the new player's random name differ from run to run;
+            // everything else must not.
             return string.Join("\n", File.ReadAllLines(Path.Combine(dir, "player.log"))
-                .Where(l => !l.Contains("127.0.0.1") && !l.Contains(dir)));
+                .Where(l => !l.Contains("127.0.0.1") && !l.Contains(dir))
+                .Select(l => l.StartsWith("Log in as user ", StringComparison.Ordinal) ? "Log in as user (new player)"
+                    : l.StartsWith("Found logged in user: ", StringComparison.Ordinal) ? "Found logged in user: (new player)" : l));
         }
 
         var first = RunOnce("a");
         Assert.Contains("Connection available.", first);
         Assert.Contains("Show gdrp window.", first);
+        Assert.Contains("Log in as user (new player)", first);
         Assert.Equal(first, RunOnce("b"));
     }
 

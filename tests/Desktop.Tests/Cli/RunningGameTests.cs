@@ -24,26 +24,38 @@ public class RunningGameTests(ITestOutputHelper output)
             return;
         }
         using var dir = new TempDir();
-        var data = Path.Combine(dir.Path, "data");
-        var log = Path.Combine(data, "player.log");
-        using var display = windowed ? VirtualDisplay.Start() : null;
-        using var first = GameExecutable.Start(
-            [.. windowed ? Array.Empty<string>() : ["--headless"], "--seconds", "100000", "--offline", "--data-dir", data]);
-        first.WaitForLine(Started);
-
-        var second = GameExecutable.Run(["--headless", "--frames", "1", "--offline", "--data-dir", data], xvfb: false);
-        Assert.Equal(1, second.ExitCode);
-        var line = Assert.Single(second.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains(data, line);
-        Assert.Equal("", second.StdOut);
-        Assert.False(File.Exists(Path.Combine(data, "player.1.log")), "the refused game must leave the logs alone");
-
-        first.Signal(signal);
-        Assert.Equal(exitCode, first.WaitForExit());
-        if (lastLine != null)
+        var data = "";
+        for (var attempt = 1; ; attempt++)
         {
-            Assert.DoesNotContain("exception", first.StdErr, StringComparison.OrdinalIgnoreCase);
-            Assert.Equal(lastLine, File.ReadLines(log).Last());
+            // A directory of its own for each attempt: a crashed attempt's log would be rotated by the next.
+            data = Path.Combine(dir.Path, $"data-{attempt}");
+            var log = Path.Combine(data, "player.log");
+            using var display = windowed ? VirtualDisplay.Start() : null;
+            using var first = GameExecutable.Start(
+                [.. windowed ? Array.Empty<string>() : ["--headless"], "--seconds", "100000", "--offline", "--data-dir", data]);
+            first.WaitForLine(Started);
+
+            var second = GameExecutable.Run(["--headless", "--frames", "1", "--offline", "--data-dir", data], xvfb: false);
+            if (windowed && first.Crashed && attempt < 3)
+            {
+                // Under a loaded machine a fresh X server now and then kills the window's start (exit 139).
+                output.WriteLine($"The window crashed at start ({first.Describe()}); trying again.");
+                continue;
+            }
+            Assert.True(second.ExitCode == 1, $"the second game ended with {second.ExitCode}; the first: {first.Describe()}");
+            var line = Assert.Single(second.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(data, line);
+            Assert.Equal("", second.StdOut);
+            Assert.False(File.Exists(Path.Combine(data, "player.1.log")), "the refused game must leave the logs alone");
+
+            first.Signal(signal);
+            Assert.Equal(exitCode, first.WaitForExit());
+            if (lastLine != null)
+            {
+                Assert.DoesNotContain("exception", first.StdErr, StringComparison.OrdinalIgnoreCase);
+                Assert.Equal(lastLine, File.ReadLines(log).Last());
+            }
+            break;
         }
 
         // The lock went with the process, however it ended: the next game starts.

@@ -159,8 +159,11 @@ internal sealed class FakeGameServices(MainThread mainThread) : IGameServices
     public string? CloudSave { get; set; }
     public List<string> Commits { get; } = new();
     public List<string> Achievements { get; } = new();
+    public bool IsOnline => true;
     public bool IsAuthenticated { get; private set; }
     public string UserName => IsAuthenticated ? "Tester" : "";
+    public string PlayerId => IsAuthenticated ? "tester" : "";
+    public IGameServicesScreens? Screens { get; set; }
 
     public void Initialize() { }
 
@@ -203,7 +206,28 @@ internal sealed class FakeGameServices(MainThread mainThread) : IGameServices
 
     public void IncrementAchievement(string achievementId, int steps, Action<bool> onReported) => mainThread.Post(() => onReported(true));
 
-    public void ShowAchievementsUI() { }
+    public void ShowAchievementsUI() => Screens?.ShowAchievements(this);
 
-    public void ShowLeaderboardUI() { }
+    public void ShowLeaderboardUI() => Screens?.ShowLeaderboard(this);
+
+    /// <summary>What the screens' data requests answer; a failure while null.</summary>
+    public LeaderboardPage? Board { get; set; }
+    public IReadOnlyList<AchievementState>? AchievementList { get; set; }
+
+    public void LoadLeaderboard(string leaderboardId, Action<ServiceAnswer<LeaderboardPage>> onLoaded) => mainThread.Post(() =>
+        onLoaded(Board is { } board ? ServiceAnswer<LeaderboardPage>.Ok(board) : ServiceAnswer<LeaderboardPage>.Failed("No leaderboard here.")));
+
+    public void LoadAchievements(Action<ServiceAnswer<IReadOnlyList<AchievementState>>> onLoaded) => mainThread.Post(() =>
+        onLoaded(AchievementList is { } list
+            ? ServiceAnswer<IReadOnlyList<AchievementState>>.Ok(list)
+            : ServiceAnswer<IReadOnlyList<AchievementState>>.Failed("No achievements here.")));
+
+    public void ChangeName(string name, Action<ServiceAnswer<string>> onChanged) =>
+        mainThread.Post(() => onChanged(ServiceAnswer<string>.Failed("Names are fixed here.")));
+
+    public void CreateJoinCode(Action<ServiceAnswer<JoinCode>> onCreated) =>
+        mainThread.Post(() => onCreated(ServiceAnswer<JoinCode>.Failed("No codes here.")));
+
+    public void JoinWithCode(string code, Action<ServiceAnswer<string>> onJoined) =>
+        mainThread.Post(() => onJoined(ServiceAnswer<string>.Failed("No codes here.")));
 }

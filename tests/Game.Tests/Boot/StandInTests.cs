@@ -1,4 +1,5 @@
 using CinderMarrow.Game.Online;
+using CinderMarrow.Game.Tests.Services;
 using CinderMarrow.Platform.Services;
 using CinderMarrow.TestKit;
 
@@ -8,14 +9,16 @@ namespace CinderMarrow.Game.Tests.Boot;
 public sealed class StandInTests(ServerFixture server) : IClassFixture<ServerFixture>
 {
     [Fact]
-    public void First_start_against_the_server_reads_fresh_settings_skips_the_unreachable_cloud_and_asks_for_consent()
+    public void First_start_against_the_server_reads_fresh_settings_signs_in_a_new_player_and_asks_for_consent()
     {
         var settings = new GameSettings { ServerBaseUrl = server.BaseAddress.ToString() };
         StandInAdvertising? ads = null;
+        IGameServices? gameServices = null;
         using var game = TestGame.Create(install: g =>
         {
             var services = PlatformServicesFactory.Create(g, server.BaseAddress, TimeSpan.FromSeconds(5));
             ads = (StandInAdvertising)services.Advertising;
+            gameServices = services.GameServices;
             GameSetup.Install(g, settings, services);
         });
         game.Load("Start").UntilPosted(3).Frames(1);
@@ -25,11 +28,12 @@ public sealed class StandInTests(ServerFixture server) : IClassFixture<ServerFix
         game.UntilAnswered(() => game.LogLines.Contains("Ad loading."), what: "the first interstitial");
         Assert.Equal("1", ads!.Requests[0].Extras["npa"]);
 
-        game.UntilActive("GDPR", 20);
-        // Sign-in fails, so nothing is waited for beyond the timed steps.
-        Assert.InRange(game.Game.Time.UnscaledTimeAsDouble, 6.0, 6.5);
-        Assert.Contains("Log in as user  failed", game.LogLines);
-        Assert.Contains("Online savegame not loaded within 10 s; counting it as empty.", game.LogLines);
+        // Steps as the headless host does: each frame waits for the answers in flight.
+        game.Await(() => game.FindOrNull("GDPR") != null, 20, "the consent window");
+        var player = (HttpGameServices)gameServices!;
+        Assert.Contains("Log in as user " + player.UserName, game.LogLines);
+        Assert.Contains("Found google save: ", game.LogLines);
+        Assert.DoesNotContain(game.LogLines, l => l.StartsWith("Online savegame not loaded", StringComparison.Ordinal));
         Assert.Contains("Local and google save empty. Create first savegame.", game.LogLines);
         game.Consent(personalised: true).UntilMenu();
         Assert.Equal("10", game.Record()[50]);

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Server;
+using CinderMarrow.Server.GameServices;
 
 namespace CinderMarrow.Platform.Tests.Services;
 
@@ -22,7 +23,13 @@ public sealed class ServerFixture : IAsyncLifetime
         Directory.CreateDirectory(_dir);
         await File.WriteAllTextAsync(Path.Combine(_dir, GameServer.DefaultRemoteSettingsFileName),
             $$"""{ "LifeTimerInSeconds": {{LifeTimer}}, "xSpeed": {{XSpeed}} }""");
-        _server = await GameServer.StartAsync(new GameServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = _dir });
+        _server = await GameServer.StartAsync(new GameServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = _dir,
+            // The tests make many device accounts from one address.
+            GameServices = new GameServicesSettings { AccountRequestsPerMinute = 10_000 },
+        });
     }
 
     public async Task DisposeAsync()

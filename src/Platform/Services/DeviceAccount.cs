@@ -1,0 +1,75 @@
+using System.Text.Json;
+
+namespace CinderMarrow.Platform.Services;
+
+/// <summary>The player id and secret token this install signs in with.</summary>
+internal sealed record DeviceCredentials(string PlayerId, string Token)
+{
+    // The token is a secret: it never shows in a log line or an exception message.
+    public override string ToString() => $"DeviceCredentials {{ PlayerId = {PlayerId} }}";
+}
+
+/// <summary>
+/// The file in the data directory that keeps the device account: readable and writable by its owner only,
+/// replaced in one step (temp file, flushed, renamed), so a crash leaves the old or the new account, never half.
+/// </summary>
+internal sealed class DeviceAccount(string path)
+{
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+
+    public string Path { get; } = path;
+
+    /// <summary>The stored account; null when there is none. Throws <see cref="DeviceAccountException"/> when the file cannot be used.</summary>
+    public DeviceCredentials? Read()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(Path)) return null;
+            bytes = File.ReadAllBytes(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DeviceAccountException($"the account file {Path} cannot be read ({e.Message})");
+        }
+        try
+        {
+            var stored = JsonSerializer.Deserialize<Stored>(bytes, Json);
+            if (stored is { PlayerId.Length: > 0, Token.Length: > 0 }) return new DeviceCredentials(stored.PlayerId, stored.Token);
+        }
+        catch (JsonException)
+        {
+        }
+        throw new DeviceAccountException($"the account file {Path} is not an account");
+    }
+
+    /// <summary>Replaces the stored account. Throws <see cref="DeviceAccountException"/> when it cannot be kept.</summary>
+    public void Write(DeviceCredentials account)
+    {
+        var temp = $"{Path}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+            using (var stream = new FileStream(temp, options))
+            {
+                // The creation mode passes through the umask; the mode is set exactly before the secret goes in.
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, OwnerOnly);
+                JsonSerializer.Serialize(stream, new Stored(account.PlayerId, account.Token), Json);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, Path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            throw new DeviceAccountException($"the account cannot be kept in {Path} ({e.Message})");
+        }
+    }
+
+    private sealed record Stored(string PlayerId, string Token);
+}
+
+internal sealed class DeviceAccountException(string message) : Exception(message);

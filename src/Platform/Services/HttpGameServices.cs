@@ -1,0 +1,530 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using CinderMarrow.Platform.Core;
+
+namespace CinderMarrow.Platform.Services;
+
+/// <summary>
+/// The game-services platform served by the game's web server under "api/v1". The player signs in with a
+/// device account: made on the first sign-in of an install and kept in <see cref="AccountFileName"/> in the
+/// data directory (owner-only); a second install joins the same player with a one-time code. Requests run on
+/// the thread pool under a <see cref="MainThread"/> work token, each bounded by the time-out; every answer is
+/// delivered on the main thread, where all of this object's state changes. Failures write one plain line to
+/// the log (never the token).
+/// </summary>
+public sealed class HttpGameServices : IGameServices, IDisposable
+{
+    public const string AccountFileName = "game-services-account.json";
+
+    /// <summary>The signed-in player's achievements; "{player}" stands for the player's id.</summary>
+    private const string AchievementsPath = "players/{player}/achievements";
+
+    /// <summary>The most a single answer may hold (a saved game is at most 64 KiB of text).</summary>
+    private const int MaxAnswerBytes = 1024 * 1024;
+
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+
+    private readonly Engine _game;
+    private readonly Uri _api;
+    private readonly TimeSpan _timeout;
+    private readonly HttpClient _http;
+    private readonly DeviceAccount _account;
+    // Sign-in and join read and replace the account file one at a time.
+    private readonly SemaphoreSlim _accountGate = new(1, 1);
+
+    private DeviceCredentials? _signedIn;
+    // Commits leave one after another, each once the one before has been answered, so the server receives them
+    // in the order the game made them and the last one made is the one kept. Main thread only.
+    private Task _lastCommit = Task.CompletedTask;
+    // After a join the joined player's cloud save is not written over until the next start has chosen between it and this install's own.
+    private bool _joinedThisRun;
+    private List<Action<bool>>? _pendingSignIn;
+
+    /// <param name="serverBase">The game's web server.</param>
+    /// <param name="timeout">How long one request may take before it counts as failed.</param>
+    public HttpGameServices(Engine game, Uri serverBase, TimeSpan timeout) : this(game, serverBase, timeout, null)
+    {
+    }
+
+    /// <param name="handler">Sends the requests (tests put a slow network in here); it stays the caller's to dispose.</param>
+    internal HttpGameServices(Engine game, Uri serverBase, TimeSpan timeout, HttpMessageHandler? handler)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(serverBase);
+        if (timeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), "The time-out must be positive.");
+        _game = game;
+        _api = new Uri(ServerUris.AsDirectory(serverBase), "api/v1/");
+        _timeout = timeout;
+        // The time-out is applied per request, so the client itself never gives up on its own.
+        _http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _http.Timeout = Timeout.InfiniteTimeSpan;
+        _http.MaxResponseContentBufferSize = MaxAnswerBytes;
+        _account = new DeviceAccount(Path.Combine(game.DataDirectory, AccountFileName));
+        if (_api.Scheme != Uri.UriSchemeHttps && !_api.IsLoopback)
+            game.Log.Write($"Game services: {_api.GetLeftPart(UriPartial.Authority)} is not https; the account token travels unencrypted.");
+    }
+
+    /// <summary>Where the device account is kept.</summary>
+    public string AccountFile => _account.Path;
+
+    public bool IsOnline => true;
+    public bool IsAuthenticated => _signedIn != null;
+    public string UserName { get; private set; } = "";
+    public string PlayerId => _signedIn?.PlayerId ?? "";
+    public IGameServicesScreens? Screens { get; set; }
+
+    // Saved games, the player's e-mail and debug logging need no set-up on this platform.
+    public void Initialize() { }
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        _accountGate.Dispose();
+    }
+
+    // ---- sign-in -------------------------------------------------------------------------
+
+    /// <summary>
+    /// Signs in with the stored account, or makes one when the install has none. Calls made while a sign-in is
+    /// under way share its answer, so two quick calls never make two accounts.
+    /// </summary>
+    public void Authenticate(Action<bool> onResult)
+    {
+        ArgumentNullException.ThrowIfNull(onResult);
+        if (_pendingSignIn != null)
+        {
+            _pendingSignIn.Add(onResult);
+            return;
+        }
+        if (_signedIn != null)
+        {
+            _game.MainThread.Post(() => onResult(true));
+            return;
+        }
+        _pendingSignIn = [onResult];
+        Run(SignInAsync, outcome =>
+        {
+            if (outcome.Account != null)
+            {
+                _signedIn = outcome.Account;
+                UserName = outcome.Name;
+            }
+            else
+            {
+                _game.Log.Write("Game services: sign-in failed: " + outcome.Failure);
+            }
+            var waiting = _pendingSignIn;
+            _pendingSignIn = null;
+            foreach (var answer in waiting) answer(outcome.Account != null);
+        });
+    }
+
+    private async Task<AccountOutcome> SignInAsync()
+    {
+        await _accountGate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            DeviceCredentials? stored;
+            try { stored = _account.Read(); }
+            catch (DeviceAccountException e) { return AccountOutcome.Failed(e.Message + "; it is left as it is"); }
+
+            if (stored == null) return await CreateAccountAsync().ConfigureAwait(false);
+
+            var reply = await SendAsync(HttpMethod.Get, $"players/{Segment(stored.PlayerId)}", stored, null).ConfigureAwait(false);
+            if (reply.Status == HttpStatusCode.OK && Parse<PlayerDto>(reply) is { } player)
+                return new AccountOutcome(stored, player.Name, null);
+            if (reply.Status is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden or HttpStatusCode.NotFound)
+                return AccountOutcome.Failed($"the server does not accept the account kept in {_account.Path} ({(int)reply.Status}); the file is kept (move it away to start a new account)");
+            return AccountOutcome.Failed(reply.Describe());
+        }
+        finally
+        {
+            _accountGate.Release();
+        }
+    }
+
+    private async Task<AccountOutcome> CreateAccountAsync()
+    {
+        var reply = await SendAsync(HttpMethod.Post, "accounts", null, new { }).ConfigureAwait(false);
+        if (reply.Status != HttpStatusCode.Created || Parse<AccountDto>(reply) is not { } created || !created.IsComplete)
+            return AccountOutcome.Failed("no account could be made: " + reply.Describe());
+        return Keep(created);
+    }
+
+    /// <summary>Stores a new account before it is used, so it is never used without being kept.</summary>
+    private AccountOutcome Keep(AccountDto account)
+    {
+        var credentials = new DeviceCredentials(account.PlayerId, account.Token);
+        try { _account.Write(credentials); }
+        catch (DeviceAccountException e) { return AccountOutcome.Failed(e.Message); }
+        return new AccountOutcome(credentials, account.Name, null);
+    }
+
+    // ---- saved games ---------------------------------------------------------------------
+
+    public void OpenSavedGame(string name, Action<SavedGameRequestStatus, SavedGameMetadata?> onOpened)
+    {
+        ArgumentNullException.ThrowIfNull(onOpened);
+        SavedGameCall(HttpMethod.Post, name, "/open", null, onOpened);
+    }
+
+    public void ReadSavedGame(SavedGameMetadata game, Action<SavedGameRequestStatus, byte[]> onRead)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(onRead);
+        if (SignedInOrRefuse(() => onRead(SavedGameRequestStatus.AuthenticationError, [])) is not { } account) return;
+        Run(() => SendAsync(HttpMethod.Get, $"{SavesOf(account)}/{Segment(game.Name)}/data", account, null), reply =>
+        {
+            var status = StatusOf(reply, $"reading saved game {game.Name}");
+            onRead(status, status == SavedGameRequestStatus.Success ? reply.Body : []);
+        });
+    }
+
+    /// <summary>Replaces the saved game's data and description; its play time is kept as the open found it.</summary>
+    public void CommitSavedGame(SavedGameMetadata game, string newDescription, byte[] data,
+        Action<SavedGameRequestStatus, SavedGameMetadata?> onCommitted)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(onCommitted);
+        if (_joinedThisRun && _signedIn != null)
+        {
+            _game.Log.Write($"Game services: saved game {game.Name} not written: this install joined another device's player; the next start picks the save to keep.");
+            _game.MainThread.Post(() => onCommitted(SavedGameRequestStatus.AuthenticationError, null));
+            return;
+        }
+        // One character per byte: anything outside printable ASCII reaches the server as it is, and is refused there.
+        var body = new CommitDto(newDescription ?? "", Encoding.Latin1.GetString(data), (long)game.TotalTimePlayed.TotalMilliseconds);
+        var previous = _lastCommit;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _lastCommit = done.Task;
+        SavedGameCall(HttpMethod.Put, game.Name, "", body, onCommitted, previous, done);
+    }
+
+    /// <param name="after">A request that must have been answered before this one leaves.</param>
+    /// <param name="done">Completed once this request has been answered (or refused here).</param>
+    private void SavedGameCall(HttpMethod method, string name, string suffix, object? body,
+        Action<SavedGameRequestStatus, SavedGameMetadata?> onAnswer, Task? after = null, TaskCompletionSource? done = null)
+    {
+        if (SignedInOrRefuse(() => onAnswer(SavedGameRequestStatus.AuthenticationError, null)) is not { } account)
+        {
+            done?.SetResult();
+            return;
+        }
+        var what = suffix.Length > 0 ? $"opening saved game {name}" : $"writing saved game {name}";
+        var path = $"{SavesOf(account)}/{Segment(name ?? "")}{suffix}";
+        Run(async () =>
+        {
+            try
+            {
+                if (after != null) await after.ConfigureAwait(false);
+                return await SendAsync(method, path, account, body).ConfigureAwait(false);
+            }
+            finally
+            {
+                done?.SetResult();
+            }
+        }, reply =>
+        {
+            var status = StatusOf(reply, what);
+            var metadata = status == SavedGameRequestStatus.Success ? Parse<SaveDto>(reply)?.ToMetadata() : null;
+            if (status == SavedGameRequestStatus.Success && metadata == null)
+            {
+                _game.Log.Write($"Game services: {what}: the answer is not a saved game");
+                status = SavedGameRequestStatus.InternalError;
+            }
+            onAnswer(status, metadata);
+        });
+    }
+
+    // ---- leaderboards and achievements ---------------------------------------------------
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> onReported)
+    {
+        ArgumentNullException.ThrowIfNull(onReported);
+        Report($"leaderboards/{Segment(leaderboardId ?? "")}/scores", new { score }, $"reporting score {score} to {leaderboardId}", onReported);
+    }
+
+    /// <summary>100 per cent (or more) unlocks the achievement; this platform keeps no partial progress, so less is refused.</summary>
+    public void ReportProgress(string achievementId, double percent, Action<bool> onReported)
+    {
+        ArgumentNullException.ThrowIfNull(onReported);
+        if (percent < 100)
+        {
+            _game.MainThread.Post(() => onReported(false));
+            return;
+        }
+        Report($"{AchievementsPath}/{Segment(achievementId ?? "")}/unlock", null, $"unlocking achievement {achievementId}", onReported);
+    }
+
+    public void IncrementAchievement(string achievementId, int steps, Action<bool> onReported)
+    {
+        ArgumentNullException.ThrowIfNull(onReported);
+        Report($"{AchievementsPath}/{Segment(achievementId ?? "")}/increment", new { steps },
+            $"incrementing achievement {achievementId} by {steps}", onReported);
+    }
+
+    private void Report(string path, object? body, string what, Action<bool> onReported)
+    {
+        if (SignedInOrRefuse(() => onReported(false)) is not { } account) return;
+        var resolved = path.Replace("{player}", Segment(account.PlayerId), StringComparison.Ordinal);
+        Run(() => SendAsync(HttpMethod.Post, resolved, account, body ?? new { }),
+            reply => onReported(StatusOf(reply, what) == SavedGameRequestStatus.Success));
+    }
+
+    public void LoadLeaderboard(string leaderboardId, Action<ServiceAnswer<LeaderboardPage>> onLoaded)
+    {
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        Ask<BoardDto, LeaderboardPage>(HttpMethod.Get, $"leaderboards/{Segment(leaderboardId ?? "")}?top=100", null,
+            "the leaderboard", board => board.ToPage(), onLoaded);
+    }
+
+    public void LoadAchievements(Action<ServiceAnswer<IReadOnlyList<AchievementState>>> onLoaded)
+    {
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        Ask<List<AchievementDto>, IReadOnlyList<AchievementState>>(HttpMethod.Get, AchievementsPath, null,
+            "the achievements", list => list.Select(a => a.ToState()).ToArray(), onLoaded);
+    }
+
+    // ---- the account ---------------------------------------------------------------------
+
+    public void ChangeName(string name, Action<ServiceAnswer<string>> onChanged)
+    {
+        ArgumentNullException.ThrowIfNull(onChanged);
+        var player = PlayerId;
+        Ask<PlayerDto, string>(HttpMethod.Put, "players/{player}/name", new { name = name ?? "" }, "the new name", p => p.Name, answer =>
+        {
+            // A join in the meantime made this install another player: the answer is about the old one.
+            if (answer.Succeeded && PlayerId == player) UserName = answer.Value!;
+            onChanged(answer);
+        });
+    }
+
+    public void CreateJoinCode(Action<ServiceAnswer<JoinCode>> onCreated)
+    {
+        ArgumentNullException.ThrowIfNull(onCreated);
+        Ask<JoinCodeDto, JoinCode>(HttpMethod.Post, "players/{player}/join-codes", new { }, "a link code",
+            c => new JoinCode(c.Code, c.ExpiresAt.UtcDateTime), onCreated);
+    }
+
+    /// <summary>
+    /// Joins the player who showed the code. On success the new account replaces the stored one and this
+    /// install is signed in as that player; its saved games are read but not written until the next start,
+    /// so this install's progress cannot replace the joined player's before start-up has chosen the newer.
+    /// On failure nothing changes.
+    /// </summary>
+    public void JoinWithCode(string code, Action<ServiceAnswer<string>> onJoined)
+    {
+        ArgumentNullException.ThrowIfNull(onJoined);
+        var typed = (code ?? "").Trim();
+        Run(async () =>
+        {
+            await _accountGate.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                var reply = await SendAsync(HttpMethod.Post, "accounts/join", null, new { code = typed }).ConfigureAwait(false);
+                if (reply.Status == HttpStatusCode.OK && Parse<AccountDto>(reply) is { IsComplete: true } joined) return Keep(joined);
+                return AccountOutcome.Failed(reply.Reason("the link code"));
+            }
+            finally
+            {
+                _accountGate.Release();
+            }
+        }, outcome =>
+        {
+            if (outcome.Account == null)
+            {
+                _game.Log.Write("Game services: joining another install failed: " + outcome.Failure);
+                onJoined(ServiceAnswer<string>.Failed(outcome.Failure!));
+                return;
+            }
+            _signedIn = outcome.Account;
+            UserName = outcome.Name;
+            _joinedThisRun = true;
+            _game.Log.Write("Game services: this install now plays as " + outcome.Name);
+            onJoined(ServiceAnswer<string>.Ok(outcome.Name));
+        });
+    }
+
+    // ---- screens -------------------------------------------------------------------------
+
+    public void ShowAchievementsUI()
+    {
+        if (Screens != null) Screens.ShowAchievements(this);
+        else _game.Log.Write("Game services: no achievements screen.");
+    }
+
+    public void ShowLeaderboardUI()
+    {
+        if (Screens != null) Screens.ShowLeaderboard(this);
+        else _game.Log.Write("Game services: no leaderboard screen.");
+    }
+
+    // ---- requests ------------------------------------------------------------------------
+
+    /// <summary>The signed-in account; null (and <paramref name="refuse"/> answers on the next frame) when nobody is.</summary>
+    private DeviceCredentials? SignedInOrRefuse(Action refuse)
+    {
+        if (_signedIn != null) return _signedIn;
+        _game.MainThread.Post(refuse);
+        return null;
+    }
+
+    /// <summary>A request of the signed-in player whose answer is shown to them: a value, or a short reason.</summary>
+    private void Ask<TDto, T>(HttpMethod method, string path, object? body, string what, Func<TDto, T> convert,
+        Action<ServiceAnswer<T>> onAnswer) where TDto : class where T : class
+    {
+        if (SignedInOrRefuse(() => onAnswer(ServiceAnswer<T>.Failed("Not signed in."))) is not { } account) return;
+        var resolved = path.Replace("{player}", Segment(account.PlayerId), StringComparison.Ordinal);
+        Run(() => SendAsync(method, resolved, account, body), reply =>
+        {
+            if (reply.Succeeded && Parse<TDto>(reply) is { } dto)
+            {
+                onAnswer(ServiceAnswer<T>.Ok(convert(dto)));
+                return;
+            }
+            _game.Log.Write($"Game services: {what}: {reply.Describe()}");
+            onAnswer(ServiceAnswer<T>.Failed(reply.Reason(what)));
+        });
+    }
+
+    /// <summary>
+    /// Runs the request in the background and hands its result to <paramref name="answer"/> on the main thread;
+    /// work that throws is answered with <paramref name="failed"/>'s result.
+    /// </summary>
+    private void Run<T>(Func<Task<T>> work, Action<T> answer, Func<Exception, T> failed) =>
+        _game.MainThread.RunInBackground(async () =>
+        {
+            var result = await work().ConfigureAwait(false);
+            _game.MainThread.Post(() => answer(result));
+        }, e => answer(failed(e)));
+
+    private void Run(Func<Task<Reply>> work, Action<Reply> answer) =>
+        Run(work, answer, e => Reply.NoAnswer($"the request failed ({e.GetType().Name})"));
+
+    private void Run(Func<Task<AccountOutcome>> work, Action<AccountOutcome> answer) =>
+        Run(work, answer, e => AccountOutcome.Failed($"the account could not be handled ({e.GetType().Name})"));
+
+    private async Task<Reply> SendAsync(HttpMethod method, string path, DeviceCredentials? account, object? body)
+    {
+        using var cts = new CancellationTokenSource(_timeout);
+        using var request = new HttpRequestMessage(method, new Uri(_api, path));
+        if (account != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", account.Token);
+        if (body != null)
+        {
+            request.Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), Json));
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        }
+        try
+        {
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
+            var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            return new Reply(response.StatusCode, bytes, null);
+        }
+        catch (OperationCanceledException)
+        {
+            return Reply.NoAnswer($"{_api} did not answer within {_timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s");
+        }
+        catch (HttpRequestException e)
+        {
+            return Reply.NoAnswer($"{_api} is unreachable ({e.Message})");
+        }
+    }
+
+    private SavedGameRequestStatus StatusOf(Reply reply, string what)
+    {
+        if (reply.Succeeded) return SavedGameRequestStatus.Success;
+        _game.Log.Write($"Game services: {what}: {reply.Describe()}");
+        return reply.Status switch
+        {
+            0 => SavedGameRequestStatus.TimeoutError,
+            HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden => SavedGameRequestStatus.AuthenticationError,
+            HttpStatusCode.BadRequest or HttpStatusCode.NotFound or HttpStatusCode.RequestEntityTooLarge => SavedGameRequestStatus.BadInputError,
+            _ => SavedGameRequestStatus.InternalError,
+        };
+    }
+
+    private static T? Parse<T>(Reply reply) where T : class
+    {
+        try { return JsonSerializer.Deserialize<T>(reply.Body, Json); }
+        catch (JsonException) { return null; }
+    }
+
+    /// <summary>One path segment, whatever the identifier holds.</summary>
+    private static string Segment(string value) => Uri.EscapeDataString(value);
+
+    private static string SavesOf(DeviceCredentials account) => $"players/{Segment(account.PlayerId)}/saves";
+
+    /// <summary>An HTTP answer, or none (<see cref="Status"/> 0) and why.</summary>
+    private sealed record Reply(HttpStatusCode Status, byte[] Body, string? NoAnswerReason)
+    {
+        public static Reply NoAnswer(string reason) => new(0, [], reason);
+
+        public bool Succeeded => (int)Status is >= 200 and < 300;
+
+        /// <summary>The server's own short reason, when it gave one.</summary>
+        public string? ServerError => Status != 0 && Parse<ErrorDto>(this) is { Error.Length: > 0 } e ? e.Error : null;
+
+        /// <summary>For the log.</summary>
+        public string Describe() => Status == 0
+            ? NoAnswerReason!
+            : $"the server answered {(int)Status}" + (ServerError is { } reason ? $" ({reason})" : "");
+
+        /// <summary>For the player: one short sentence.</summary>
+        public string Reason(string what) => Status switch
+        {
+            0 => "The game server does not answer.",
+            HttpStatusCode.TooManyRequests => "Too many tries; wait a minute.",
+            HttpStatusCode.Unauthorized => "Not signed in.",
+            _ when ServerError is { } reason => char.ToUpperInvariant(reason[0]) + reason[1..] + ".",
+            _ => $"The server refused {what} ({(int)Status}).",
+        };
+    }
+
+    private sealed record AccountOutcome(DeviceCredentials? Account, string Name, string? Failure)
+    {
+        public static AccountOutcome Failed(string reason) => new(null, "", reason);
+    }
+
+    private sealed record ErrorDto(string? Error);
+
+    private sealed record PlayerDto(string PlayerId, string Name);
+
+    private sealed record AccountDto(string PlayerId, string Name, string Token)
+    {
+        public bool IsComplete => !string.IsNullOrEmpty(PlayerId) && !string.IsNullOrEmpty(Token) && Name != null;
+    }
+
+    private sealed record SaveDto(string Name, string? Description, DateTimeOffset? ModifiedAt, long PlayTimeMs, bool Exists)
+    {
+        public SavedGameMetadata? ToMetadata() => Name == null
+            ? null
+            : new SavedGameMetadata(Name, Description ?? "",
+                ModifiedAt?.UtcDateTime ?? DateTime.SpecifyKind(DateTime.MinValue, DateTimeKind.Utc),
+                TimeSpan.FromMilliseconds(Math.Max(0, PlayTimeMs)));
+    }
+
+    private sealed record CommitDto(string Description, string Data, long PlayTimeMs);
+
+    private sealed record EntryDto(long Rank, string PlayerId, string Name, long Score)
+    {
+        public LeaderboardEntry ToEntry() => new(Rank, PlayerId ?? "", Name ?? "", Score);
+    }
+
+    private sealed record BoardDto(string BoardId, List<EntryDto>? Entries, EntryDto? Me)
+    {
+        public LeaderboardPage ToPage() => new(BoardId ?? "", (Entries ?? []).Select(e => e.ToEntry()).ToArray(), Me?.ToEntry());
+    }
+
+    private sealed record AchievementDto(string Id, string? Name, string? Description, bool Incremental, int TotalSteps,
+        int CurrentSteps, bool Unlocked)
+    {
+        public AchievementState ToState() => new(Id ?? "", Name ?? Id ?? "", Description ?? "", Incremental,
+            Math.Max(0, TotalSteps), Math.Max(0, CurrentSteps), Unlocked);
+    }
+
+    private sealed record JoinCodeDto(string Code, DateTimeOffset ExpiresAt);
+}

@@ -1,0 +1,62 @@
+namespace CinderMarrow.Server.GameServices;
+
+public sealed record Player(string PlayerId, string Name);
+
+/// <summary>A stored saved game's metadata. Times are Unix milliseconds.</summary>
+public sealed record SaveInfo(string Name, string Description, long ModifiedAtMs, long PlayTimeMs);
+
+public sealed record ScoreEntry(long Rank, string PlayerId, string Name, long Score);
+
+/// <summary>A player's state of one achievement; <see cref="UnlockedAtMs"/> is null while locked.</summary>
+public sealed record AchievementProgress(string AchievementId, int CurrentSteps, long? UnlockedAtMs);
+
+/// <summary>
+/// Everything the game services keep. Each call is one atomic unit: it is durable when it returns, and a call
+/// that throws has changed nothing. Times are Unix milliseconds from the caller's clock.
+/// </summary>
+public interface IGameStore : IAsyncDisposable
+{
+    /// <summary>Creates or upgrades the schema; safe when several servers start on one database at once.</summary>
+    Task InitialiseAsync(CancellationToken ct);
+
+    Task CreatePlayerAsync(Player player, byte[] tokenHash, long nowMs, CancellationToken ct);
+
+    Task<Player?> FindPlayerByTokenAsync(byte[] tokenHash, CancellationToken ct);
+
+    /// <summary>The renamed player, or null when there is no such player.</summary>
+    Task<Player?> RenamePlayerAsync(string playerId, string name, CancellationToken ct);
+
+    /// <summary>Stores a join code (as its hash) and drops codes that have expired.</summary>
+    Task AddJoinCodeAsync(string playerId, byte[] codeHash, long expiresAtMs, long nowMs, CancellationToken ct);
+
+    /// <summary>
+    /// Uses up an unexpired, unused join code and gives its player the new token. Null, with nothing changed,
+    /// when the code is unknown, used or expired.
+    /// </summary>
+    Task<Player?> RedeemJoinCodeAsync(byte[] codeHash, byte[] newTokenHash, long nowMs, CancellationToken ct);
+
+    Task<SaveInfo?> FindSaveAsync(string playerId, string name, CancellationToken ct);
+
+    /// <summary>The stored bytes, or null when there is no such saved game.</summary>
+    Task<byte[]?> ReadSaveAsync(string playerId, string name, CancellationToken ct);
+
+    /// <summary>
+    /// Replaces the saved game unless the stored one was committed later (by server time), and returns the
+    /// version that is stored afterwards.
+    /// </summary>
+    Task<SaveInfo> CommitSaveAsync(string playerId, SaveInfo save, byte[] data, CancellationToken ct);
+
+    /// <summary>Keeps the higher of the player's best and <paramref name="score"/>; returns the best and its rank.</summary>
+    Task<(long Best, long Rank)> ReportScoreAsync(string boardId, string playerId, long score, long nowMs, CancellationToken ct);
+
+    /// <summary>The first <paramref name="top"/> rows (score high to low, then earlier first) and the player's own row.</summary>
+    Task<(IReadOnlyList<ScoreEntry> Top, ScoreEntry? Me)> ReadBoardAsync(string boardId, string playerId, int top, CancellationToken ct);
+
+    Task<IReadOnlyList<AchievementProgress>> ReadAchievementsAsync(string playerId, CancellationToken ct);
+
+    /// <summary>Unlocks with <paramref name="totalSteps"/> steps; an earlier unlock time is kept.</summary>
+    Task<AchievementProgress> UnlockAchievementAsync(string playerId, string achievementId, int totalSteps, long nowMs, CancellationToken ct);
+
+    /// <summary>Adds steps up to <paramref name="totalSteps"/>; unlocks on reaching it.</summary>
+    Task<AchievementProgress> IncrementAchievementAsync(string playerId, string achievementId, int steps, int totalSteps, long nowMs, CancellationToken ct);
+}
