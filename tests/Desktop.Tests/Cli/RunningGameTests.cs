@@ -36,7 +36,7 @@ public class RunningGameTests(ITestOutputHelper output)
             first.WaitForLine(Started);
 
             var second = GameExecutable.Run(["--headless", "--frames", "1", "--offline", "--data-dir", data], xvfb: false);
-            if (windowed && first.Crashed && attempt < 3)
+            if (windowed && first.Crashed && attempt < 4)
             {
                 // Under a loaded machine a fresh X server now and then kills the window's start (exit 139).
                 output.WriteLine($"The window crashed at start ({first.Describe()}); trying again.");

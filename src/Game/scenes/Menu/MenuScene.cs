@@ -259,23 +259,23 @@ public static class MenuScene
     private static SceneObject OptionsPanel(Engine game, SceneObject root, M_MainMenu menu, bool vertical, out SceneObject frame)
     {
         var panel = UiKit.Fill(game, "Option Panel", root, UiKit.Backdrop.WithAlpha(0.86f));
-        var size = vertical ? new Vector2(940, 1160) : new Vector2(1500, 900);
+        var size = vertical ? new Vector2(940, 1160) : new Vector2(1500, 800);
         frame = UiKit.Panel(game, "Frame", panel, size, Vector2.Zero, UiKit.Cyan);
         var top = size.Y / 2;
         UiKit.Label(game, "Title", frame, "<color=#2EF3FF>OPTIONS</color>", 78, new Vector2(700, 110), new Vector2(0, top - 90), bold: true);
         CloseButton(game, Controls.CloseOptions, frame, size, () => menu.SetOptionActive(false));
 
         // Toggles on the left (or on top), links and the code field on the right (or below).
-        var colX = vertical ? 0f : -370f;
-        var rowW = vertical ? 800f : 660f;
+        var colX = vertical ? 0f : -320f;
+        var rowW = vertical ? 800f : 780f;
         var y = top - 250;
         menu.soundButton = SwitchRow(game, frame, "Sound", "Music and sounds", Controls.Sound, new Vector2(colX, y), rowW, menu.ToggleSound);
         menu.adsButton = SwitchRow(game, frame, "Personalised adverts", "Adverts chosen for you", Controls.Ads,
             new Vector2(colX, y - 170), rowW, menu.ToggleAds);
 
-        var linkX = vertical ? 0f : 370f;
+        var linkX = vertical ? 0f : 400f;
         var linkY = vertical ? y - 380 : y;
-        var linkSize = new Vector2(vertical ? 390 : 560, 110);
+        var linkSize = new Vector2(vertical ? 390 : 480, 110);
         if (vertical)
         {
             UiKit.Button(game, Controls.Terms, frame, "Terms of use", linkSize, new Vector2(-205, linkY), UiKit.Magenta, menu.LinkToAGBS);
@@ -287,7 +287,7 @@ public static class MenuScene
             UiKit.Button(game, Controls.WebPage, frame, "Web page", linkSize, new Vector2(linkX, linkY - 170), UiKit.Magenta, menu.LinkToQuillorn);
         }
 
-        var codeY = vertical ? linkY - 200 : -top + 200;
+        var codeY = vertical ? linkY - 200 : -top + 150;
         var codeW = vertical ? 800f : 1300f;
         UiKit.Label(game, "Code Caption", frame, "Tester code", 34, new Vector2(codeW, 50), new Vector2(0, codeY + 95), UiKit.Muted,
             TextAlignment.MiddleLeft);
