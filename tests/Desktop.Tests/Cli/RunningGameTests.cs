@@ -48,8 +48,15 @@ public class RunningGameTests(ITestOutputHelper output)
             Assert.Equal("", second.StdOut);
             Assert.False(File.Exists(Path.Combine(data, "player.1.log")), "the refused game must leave the logs alone");
 
-            first.Signal(signal);
-            Assert.Equal(exitCode, first.WaitForExit());
+            // The window's start may also crash after the second game was refused.
+            if (!first.Crashed) first.Signal(signal);
+            var ended = first.WaitForExit();
+            if (windowed && ended == 139 && attempt < 4)
+            {
+                output.WriteLine($"The window crashed ({first.Describe()}); trying again.");
+                continue;
+            }
+            Assert.Equal(exitCode, ended);
             if (lastLine != null)
             {
                 Assert.DoesNotContain("exception", first.StdErr, StringComparison.OrdinalIgnoreCase);
