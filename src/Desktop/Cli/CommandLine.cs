@@ -119,6 +119,9 @@ public static class CommandLine
             return "--screenshot needs --frames or --seconds to know which frame to keep.";
         if (r.GetValue(Screenshot) != null && r.GetValue(Headless))
             return "--screenshot needs the window; leave out --headless (use xvfb-run on a machine without a display).";
+        if (r.GetValue(Screenshot) is { } shot
+            && Path.GetDirectoryName(Path.GetFullPath(shot)) is { } shotDir && !Directory.Exists(shotDir))
+            return $"--screenshot '{shot}': the directory {shotDir} does not exist.";
         if (r.GetValue(Server) != null && r.GetValue(Offline)) return "Give --server or --offline, not both.";
         if (r.GetValue(InputFile) is { } f && !File.Exists(f))
             return Directory.Exists(f) ? $"--input '{f}' is a directory, not a file." : $"--input '{f}' does not exist.";

@@ -105,6 +105,7 @@ public class CommandLineTests : IDisposable
     [InlineData("--scene", "Nowhere", "--headless", "--frames", "1")]
     [InlineData("--frames", "1", "--seconds", "1")]
     [InlineData("--headless", "--frames", "2", "--screenshot", "a.png")]
+    [InlineData("--frames", "2", "--screenshot", "/no/such/directory/a.png")]
     [InlineData("--headless", "--frames", "1", "--input", "/dev/zero")]
     public void Bad_options_get_one_line_and_exit_code_two(params string[] args)
     {
