@@ -53,7 +53,7 @@ public sealed class M_Savegame : Component
     /// <summary>
     /// Fills the record from <c>usedSave</c>: part i of the string becomes field i; the empty part after the
     /// final "*" is not used. Parts beyond the record's fields are dropped with a log line; fields a shorter
-    /// string lacks read as in a new savegame, with one line.
+    /// string lacks keep what they held.
     /// </summary>
     public void LoadSaveGameInArray()
     {
@@ -65,12 +65,6 @@ public sealed class M_Savegame : Component
         for (var i = 0; i < loaded; i++) record[i] = parts[i];
         if (fields > loaded)
             Log.Write($"Save string has {fields} fields; loaded the first {loaded} and dropped the rest.");
-        // No string at all: the record already holds the savegame just created.
-        if (fields > 0 && loaded < record.Count)
-        {
-            Log.Write($"Save string has {fields} fields; fields {loaded} to {record.Count - 1} read as in a new savegame.");
-            for (var i = loaded; i < record.Count; i++) record[i] = save.createdValue(i);
-        }
         save.Mend(loaded, Log.Write);
     }
 

@@ -33,14 +33,14 @@ public sealed class SavegameStoreTests
     {
         // case, save string, expected first fields after loading over "0"s, lives (field 8) then, log line
         { "empty", "", ["0", "0", "0"], "0", null },
-        { "short", "7*True*False*", ["7", "True", "False", "False"], "8", "Save string has 3 fields; fields 3 to 249 read as in a new savegame." },
-        { "no final star", "7*True*False", ["7", "True", "False"], "8", "Save string has 2 fields; fields 2 to 249 read as in a new savegame." },
+        { "short", "7*True*False*", ["7", "True", "False", "0"], "0", null },
+        { "no final star", "7*True*False", ["7", "True", "0"], "0", null },
         { "too long", Saves.Join(Enumerable.Range(0, 260).Select(i => i is >= 1 and <= 3 ? "True" : i.ToString())), ["0", "True", "True"], "8", "Save string has 260 fields; loaded the first 250 and dropped the rest." },
     };
 
     [Theory]
     [MemberData(nameof(Loads))]
-    public void Loading_a_save_string_fills_the_leading_fields_and_a_short_one_reads_the_rest_as_new(
+    public void Loading_a_save_string_fills_the_leading_fields_and_the_rest_keep_theirs(
         string name, string save, string[] first, string lives, string? logged)
     {
         _ = name;
@@ -56,6 +56,6 @@ public sealed class SavegameStoreTests
         Assert.Equal(lives, record[SaveFields.Lives]);
         if (logged != null) Assert.Contains(logged, game.LogLines);
         if (name == "too long") Assert.Equal("249", record[249]);
-        if (name == "short") Assert.Equal("30", record[SaveFields.SelectedTrail]);
+        if (name != "too long") Assert.All(record.Skip(3), f => Assert.Equal("0", f));
     }
 }
