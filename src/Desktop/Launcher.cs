@@ -19,6 +19,9 @@ public static class Launcher
     /// <summary>Exit code of a run ended by Ctrl+C (SIGINT), as a shell reports a process it interrupted.</summary>
     public const int Interrupted = 130;
 
+    /// <summary>Exit code of a run ended by SIGTERM, as a shell reports a process that signal ended.</summary>
+    public const int Terminated = 143;
+
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error, out var helpShown);
@@ -32,7 +35,7 @@ public static class Launcher
         return Run(options);
     }
 
-    /// <summary>Runs the game the options ask for. Returns the exit code: 0, 1 (cannot run here), 2 (bad input), 130 (Ctrl+C).</summary>
+    /// <summary>Runs the game the options ask for. Returns the exit code: 0, 1 (cannot run here), 2 (bad input), 130 (Ctrl+C), 143 (SIGTERM).</summary>
     public static int Run(HostOptions options)
     {
         InputScriptPlayer? script = null;
@@ -83,6 +86,9 @@ public static class Launcher
         // The settings' complaints go to the game's log once it exists.
         var settingsLines = new List<string>();
         var settings = SettingsLoader.Load(options.DataDirectory, settingsLines.Add);
+        // A server address from the settings stands for --server when the command line gives neither it nor --offline.
+        if (options.ServerUrl == null && !options.Offline && settings.ServerBaseUrl.Length > 0)
+            options = options with { ServerUrl = settings.ServerBaseUrl };
         Engine? gameRef = null;
         var server = StartServer(options, line => gameRef?.Log.Write(line));
         try
@@ -118,6 +124,11 @@ public static class Launcher
             if (scene != null) game.Scenes.LoadNow(scene);
             var code = RunHost(game, options, script, interrupt);
             if (!interrupt.Received) return code;
+            if (interrupt.Terminated)
+            {
+                game.Log.Write("Stopped by SIGTERM.");
+                return Terminated;
+            }
             game.Log.Write("Stopped by Ctrl+C.");
             return Interrupted;
         }
@@ -169,7 +180,7 @@ public static class Launcher
         var fixedSteps = options.Headless || options.Frames != null || options.Seconds != null || recorder != null;
         void BeforeFrame(Engine g)
         {
-            // Ctrl+C ends the run like a quit: the frame loop stops and everything is disposed in order.
+            // Ctrl+C or SIGTERM ends the run like a quit: the frame loop stops and everything is disposed in order.
             if (interrupt.Received) g.App.Quit();
             if (fixedSteps) g.MainThread.WaitForAnswers(AnswerWait);
             recorder?.BeforeFrame(g); // before the script, so that the script's own clicks are kept for this frame

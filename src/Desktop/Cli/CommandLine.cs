@@ -42,7 +42,7 @@ public static class CommandLine
           1    the game cannot run here: no display or no usable OpenGL for the window, or another game
                already uses the data directory
           2    a bad option or value, an unreadable --input script, or a data directory that cannot be made
-          130  interrupted with Ctrl+C
+          130  interrupted with Ctrl+C (SIGINT); 143 stopped by SIGTERM
 
         Environment:
           CINDER_MARROW_<Setting>   overrides a setting (for example CINDER_MARROW_StartupWaitTimeoutSeconds=5);
@@ -110,6 +110,12 @@ public static class CommandLine
             error = $"--server '{server}' is not an http:// or https:// address.";
             return null;
         }
+        if (server != null && new Uri(server).UserInfo.Length > 0)
+        {
+            // The address reaches the log; a password in it would stand there in the clear.
+            error = "--server must not hold a user name or password: the game server takes none.";
+            return null;
+        }
 
         return new HostOptions
         {
@@ -146,8 +152,12 @@ public static class CommandLine
             return "--screenshot needs --frames or --seconds to know which frame to keep.";
         if (r.GetValue(Screenshot) != null && r.GetValue(Headless))
             return "--screenshot needs the window; leave out --headless (use xvfb-run on a machine without a display).";
+        if (r.GetValue(Screenshot) is { } shot
+            && Path.GetDirectoryName(Path.GetFullPath(shot)) is { } shotDir && !Directory.Exists(shotDir))
+            return $"--screenshot '{shot}': the directory {shotDir} does not exist.";
         if (r.GetValue(Server) != null && r.GetValue(Offline)) return "Give --server or --offline, not both.";
-        if (r.GetValue(InputFile) is { } f && !File.Exists(f)) return $"--input '{f}' does not exist.";
+        if (r.GetValue(InputFile) is { } f && !File.Exists(f))
+            return Directory.Exists(f) ? $"--input '{f}' is a directory, not a file." : $"--input '{f}' does not exist.";
         if (r.GetValue(DataDir) is { Length: 0 }) return "--data-dir must not be empty.";
         if (r.GetValue(Record) is { } rec && (rec.Length == 0 || Directory.Exists(rec))) return $"--record '{rec}' must name a file.";
         if (r.GetValue(Record) is { } same && r.GetValue(InputFile) is { } input &&

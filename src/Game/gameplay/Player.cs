@@ -104,7 +104,7 @@ public sealed partial class Player : Component
 
         coinText!.Text = "0";
         smaragdText!.Text = "0";
-        timer!.Text = m_Manager!.GetComponent<M_RemoteConfig>()!.StartSecondAmount.ToString();
+        timer!.Text = SaveFields.FromInt(m_Manager!.GetComponent<M_RemoteConfig>()!.StartSecondAmount);
 
         background1startY = background!.Transform.Position.Y;
         background2startY = background2!.Transform.Position.Y;
@@ -234,14 +234,15 @@ public sealed partial class Player : Component
     private IEnumerator DeathTimer()
     {
         timerRunning = true;
-        var n = int.Parse(timer!.Text);
-        if (n - 1 >= 0) timer.Text = (n - 1).ToString();
+        var label = timer!;
+        var n = LabelNumber(label);
+        if (n - 1 >= 0) label.Text = SaveFields.FromInt(n - 1);
         yield return Wait.Seconds(1f);
 
-        n = int.Parse(timer.Text);
+        n = LabelNumber(label);
         if (n - 1 < 0)
         {
-            timer.Text = "0";
+            label.Text = "0";
             if (!playerDead) playerDied();
         }
         else
@@ -267,7 +268,7 @@ public sealed partial class Player : Component
         {
             _taken.Add(o);
             Game.Destroy(o);
-            smaragdText!.Text = (int.Parse(smaragdText.Text) + 1).ToString();
+            smaragdText!.Text = SaveFields.FromInt(LabelNumber(smaragdText!) + 1);
             audioSource?.PlayOneShot(smaragdPickup, 1f);
         }
     }
