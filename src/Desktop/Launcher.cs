@@ -31,6 +31,7 @@ public static class Launcher
             Console.Error.WriteLine($"cinder-marrow: {error} (see --help)");
             return CommandLine.UsageError;
         }
+        if (options.WriteIconFile is { } icon) return WriteIcon(icon);
         return Run(options);
     }
 
@@ -137,6 +138,20 @@ public static class Launcher
         }
     }
 
+    private static int WriteIcon(string path)
+    {
+        try
+        {
+            Window.WindowIcon.WritePng(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cinder-marrow: --write-icon {path}: {e.Message}");
+            return CommandLine.UsageError;
+        }
+    }
+
     /// <summary>The embedded web server on a free loopback port, unless another server or none was asked for.</summary>
     private static RunningGameServer? StartServer(HostOptions options, Action<string> log)
     {
@@ -159,18 +174,41 @@ public static class Launcher
 
     private static int RunHost(Engine game, HostOptions options, InputScriptPlayer? script, InterruptSignal interrupt)
     {
-        // Runs with fixed steps wait for answers from the network between frames, so they repeat exactly.
-        var fixedSteps = options.Headless || options.Frames != null || options.Seconds != null;
+        // Runs with fixed steps wait for answers from the network between frames, so they repeat exactly; a
+        // recording steps that way too, so that its replay does.
+        var recorder = options.RecordFile != null ? new InputRecorder(options.RecordFile) : null;
+        var fixedSteps = options.Headless || options.Frames != null || options.Seconds != null || recorder != null;
         void BeforeFrame(Engine g)
         {
             // Ctrl+C or SIGTERM ends the run like a quit: the frame loop stops and everything is disposed in order.
             if (interrupt.Received) g.App.Quit();
             if (fixedSteps) g.MainThread.WaitForAnswers(AnswerWait);
+            recorder?.BeforeFrame(g); // before the script, so that the script's own clicks are kept for this frame
             script?.BeforeFrame(g);
         }
-        if (options.Headless)
-            return HeadlessHost.Run(game, options.Frames, options.Seconds, BeforeFrame, interrupt.Token);
-        game.App.UrlOpener = url => BrowserLauncher.Open(url, game.Log.Write);
-        return WindowLauncher.Run(game, options, BeforeFrame);
+        try
+        {
+            if (options.Headless)
+                return HeadlessHost.Run(game, options.Frames, options.Seconds, BeforeFrame, interrupt.Token);
+            game.App.UrlOpener = url => BrowserLauncher.Open(url, game.Log.Write);
+            return WindowLauncher.Run(game, options, BeforeFrame);
+        }
+        finally
+        {
+            if (recorder != null) FinishRecording(recorder, options.RecordFile!, game);
+        }
+    }
+
+    private static void FinishRecording(InputRecorder recorder, string path, Engine game)
+    {
+        try
+        {
+            recorder.Finish();
+            game.Log.Write($"Input recorded: {Path.GetFullPath(path)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cinder-marrow: --record {path}: {e.Message}");
+        }
     }
 }

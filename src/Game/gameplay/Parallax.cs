@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using CinderMarrow.Game.Shell;
 using CinderMarrow.Platform.Audio;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Physics;
@@ -6,7 +7,10 @@ using CinderMarrow.Platform.Rendering;
 
 namespace CinderMarrow.Game.Gameplay;
 
-/// <summary>Scenery that glows in a slowly drifting hue and pulses with the loudness of the music.</summary>
+/// <summary>
+/// Scenery that glows in a slowly drifting hue and pulses with the loudness of the music; with reduced
+/// flashing it keeps the drifting hue and does not pulse.
+/// </summary>
 public sealed class Parallax : Component
 {
 #pragma warning disable CS0169 // kept from the design: declared, never used
@@ -15,7 +19,13 @@ public sealed class Parallax : Component
     private float[] spectrum = new float[256];
     private MeshRenderer? meshRenderer;
 
-    protected override void Start() => meshRenderer = GetComponent<MeshRenderer>();
+    private M_Options? _options;
+
+    protected override void Start()
+    {
+        meshRenderer = GetComponent<MeshRenderer>();
+        _options = M_Options.Of(Game);
+    }
 
     protected override void Update()
     {
@@ -25,7 +35,7 @@ public sealed class Parallax : Component
             if (spectrum[i] > peak) peak = spectrum[i];
         var hue = HSBColor.PingPong(Time.Time * 0.0025f * 2f, 1f);
         var color = HSBColor.ToColor(new HSBColor(hue, 1, 1));
-        var factor = MathF.Min(1f + 20f * peak, 2f);
+        var factor = _options is { ReduceFlashing: true } ? 1f : MathF.Min(1f + 20f * peak, 2f);
         if (meshRenderer != null && meshRenderer.Materials.Length > 0)
             meshRenderer.GetOwnMaterial(0).EmissionColor = color * factor;
     }

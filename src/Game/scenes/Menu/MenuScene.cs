@@ -39,6 +39,7 @@ public static class MenuScene
         public const string CodeField = "Code Field";
         public const string ConfirmCode = "Confirm Code";
         public const string CloseOptions = "Close Options";
+        public const string MoreOptions = "More Options";
     }
 
     public static void Register(Platform.Core.Scenes scenes, GameContext context)
@@ -294,6 +295,11 @@ public static class MenuScene
         CodeField(game, frame, new Vector2(codeW - 280, 110), new Vector2(-140, codeY));
         UiKit.Button(game, Controls.ConfirmCode, frame, "Confirm", new Vector2(250, 110), new Vector2(codeW / 2 - 125, codeY), UiKit.Cyan,
             menu.HandlePromo);
+        // Volumes, keys and the accessibility options open in the options window of "Start".
+        var more = UiKit.Button(game, Controls.MoreOptions, frame, "Volume, keys, accessibility", new Vector2(vertical ? 800 : 560, vertical ? 100 : 90),
+            vertical ? new Vector2(0, -top + 160) : new Vector2(linkX, linkY - 320), UiKit.Cyan,
+            () => game.Find(ObjectNames.Manager)?.GetComponent<Game.Shell.M_Pause>()?.OpenOptions());
+        if (!vertical) more.Owner.GetComponentInChildren<Label>()!.FontSize = 34;
         if (vertical)
             UiKit.Label(game, "Version", frame, "Cinder Marrow \u2022 made with glow", 28, new Vector2(800, 50),
                 new Vector2(0, -top + 60), UiKit.Muted);
