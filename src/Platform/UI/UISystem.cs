@@ -341,21 +341,54 @@ public sealed class UISystem
             slider.Nudge(direction == 3 ? 1 : -1);
             return;
         }
-        Move(tab || direction is 1 or 3 ? 1 : -1);
+        if (tab) Move(1, Vector2.Zero);
+        else
+        {
+            var towards = direction switch { 1 => new Vector2(0, 1), 2 => new Vector2(0, -1), 3 => new Vector2(1, 0), _ => new Vector2(-1, 0) };
+            Move(direction is 1 or 3 ? 1 : -1, towards);
+        }
     }
 
     private static int Dir(bool positive, bool negative) => (positive ? 1 : 0) - (negative ? 1 : 0);
 
-    private void Move(int by)
+    /// <summary>
+    /// Tab (no direction) takes the next element in order; an arrow the nearest one that way on the screen,
+    /// or, with none that way, the next or previous in order (so a column wraps round).
+    /// </summary>
+    private void Move(int by, Vector2 towards)
     {
         CollectNavigable(_reachable);
         if (_reachable.Count > 0)
         {
             var at = Selected == null ? -1 : _reachable.IndexOf(Selected);
             var next = at < 0 ? 0 : ((at + by) % _reachable.Count + _reachable.Count) % _reachable.Count;
+            if (at >= 0 && towards != Vector2.Zero && Nearest(_reachable, at, towards) is { } near) next = near;
             Selected = _reachable[next];
         }
         _reachable.Clear();
+    }
+
+    /// <summary>The element nearest that way: distance along the direction plus twice the distance across it.</summary>
+    private static int? Nearest(List<Selectable> candidates, int from, Vector2 towards)
+    {
+        var origin = candidates[from].ScreenRect.Center;
+        int? best = null;
+        var bestScore = float.MaxValue;
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            if (i == from) continue;
+            var delta = candidates[i].ScreenRect.Center - origin;
+            var along = Vector2.Dot(delta, towards);
+            if (along <= 1) continue;
+            var across = MathF.Abs(delta.X * towards.Y - delta.Y * towards.X);
+            var score = along + 2 * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = i;
+            }
+        }
+        return best;
     }
 
     private void SetHovered(Selectable? target)

@@ -56,6 +56,28 @@ public class NavigationTests
     }
 
     [Fact]
+    public void Arrows_go_to_the_nearest_widget_that_way_on_the_screen()
+    {
+        using var h = new UiHarness();
+        var root = h.Canvas().Owner;
+        h.Button("Wide", root, 20, 20, 500, 80);
+        h.Button("Left", root, 20, 120, 240, 80);
+        h.Button("Right", root, 280, 120, 240, 80);
+        h.Button("Low Left", root, 20, 220, 240, 80);
+        h.Button("Low Right", root, 280, 220, 240, 80);
+        h.Frame();
+
+        Key(h, Platform.Key.Down); // shows the ring on the first
+        var seen = new List<string?>();
+        foreach (var k in new[] { Platform.Key.Down, Platform.Key.Right, Platform.Key.Down, Platform.Key.Left, Platform.Key.Up, Platform.Key.Up })
+        {
+            Key(h, k);
+            seen.Add(SelectedName(h));
+        }
+        Assert.Equal(new[] { "Left", "Right", "Low Right", "Low Left", "Left", "Wide" }, seen);
+    }
+
+    [Fact]
     public void Only_the_topmost_panel_is_reached_a_backdrop_hides_what_is_beneath()
     {
         using var h = new UiHarness();
