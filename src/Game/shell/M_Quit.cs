@@ -41,9 +41,13 @@ public sealed class M_Quit : Component
         Game.App.Quitting -= OnClosing;
     }
 
-    /// <summary>The window closed in the menu: the menu's quit stores its last save while the host waits.</summary>
+    /// <summary>
+    /// The program ends without the game having asked (the window closed, the frame budget used up): in the
+    /// menu, the menu's quit stores its last save while the host waits.
+    /// </summary>
     private void OnClosing()
     {
+        if (Game.App.QuitRequested) return; // the game's own quit has done its work
         if (InMenu() && Menu() is { IsQuitting: false } menu) menu.EndGame();
     }
 

@@ -39,16 +39,29 @@ public sealed class QuitTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.False(Asked(game));
         Assert.False(game.Game.App.QuitRequested);
 
-        // Yes: the menu's quit, a last save and then the end.
+        // Yes: the menu's quit, a last save and then the end; the host's closing adds nothing.
         game.Key(Key.Escape).Frames(2).Click(M_Quit.YesButtonName);
         game.Until(() => game.Game.App.QuitRequested, 6, "the quit");
-        Assert.Contains("Quit.", game.LogLines);
+        game.Game.App.NotifyQuitting();
+        Assert.False(game.Game.App.HasPendingWork);
+        Assert.Single(game.LogLines, l => l == "Quit.");
 
         // Not during a run: there Escape pauses.
         using var run = RunKit.ToMenu().StartRun().Tap();
         run.Key(Key.Escape).Frames(2);
         Assert.False(Asked(run));
         Assert.True(run.Game.Paused);
+    }
+
+    [Fact]
+    public void Closing_the_window_in_the_menu_stores_a_last_save_before_the_end()
+    {
+        using var game = RunKit.ToMenu().Frames(30);
+        game.Record()[Game.Boot.SaveFields.Smaragds] = "77"; // changed, no save started
+        game.Game.App.NotifyQuitting(); // the host: the window was closed, and it steps frames while work is pending
+        game.Until(() => !game.Game.App.HasPendingWork, 6, "the last save");
+        Assert.Equal("77", game.Pref(M_Savegame.LocalSaveKey).Split('*')[Game.Boot.SaveFields.Smaragds]);
+        Assert.True(game.Game.App.QuitRequested);
     }
 
     [Fact]
