@@ -16,6 +16,19 @@ public static class HeadlessHost
             beforeFrame?.Invoke(game);
             game.Step(FrameTime);
         }
+        game.App.NotifyQuitting();
+        FinishPendingWork(game);
         return 0;
+    }
+
+    /// <summary>Steps frames, waiting for answers, while the game has work that should end before the program does.</summary>
+    public static void FinishPendingWork(Engine game)
+    {
+        var until = DateTime.UtcNow + Platform.App.QuitGrace;
+        while (game.App.HasPendingWork && DateTime.UtcNow < until)
+        {
+            game.MainThread.WaitForAnswers(TimeSpan.FromMilliseconds(50));
+            game.Step(FrameTime);
+        }
     }
 }

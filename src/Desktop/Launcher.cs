@@ -19,6 +19,9 @@ public static class Launcher
     /// <summary>Exit code of a run ended by Ctrl+C (SIGINT), as a shell reports a process it interrupted.</summary>
     public const int Interrupted = 130;
 
+    /// <summary>Exit code of a run ended by SIGTERM, as a shell reports a process that signal ended.</summary>
+    public const int Terminated = 143;
+
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error, out var helpShown);
@@ -28,12 +31,13 @@ public static class Launcher
             Console.Error.WriteLine($"cinder-marrow: {error} (see --help)");
             return CommandLine.UsageError;
         }
+        if (options.WriteIconFile is { } icon) return WriteIcon(icon);
         // The music takes longest to make of all that a start needs: it is synthesised on worker threads from now on.
         Game.Assets.MusicSynth.Prepare();
         return Run(options);
     }
 
-    /// <summary>Runs the game the options ask for. Returns the exit code: 0, 1 (cannot run here), 2 (bad input), 130 (Ctrl+C).</summary>
+    /// <summary>Runs the game the options ask for. Returns the exit code: 0, 1 (cannot run here), 2 (bad input), 130 (Ctrl+C), 143 (SIGTERM).</summary>
     public static int Run(HostOptions options)
     {
         InputScriptPlayer? script = null;
@@ -84,6 +88,9 @@ public static class Launcher
         // The settings' complaints go to the game's log once it exists.
         var settingsLines = new List<string>();
         var settings = SettingsLoader.Load(options.DataDirectory, settingsLines.Add);
+        // A server address from the settings stands for --server when the command line gives neither it nor --offline.
+        if (options.ServerUrl == null && !options.Offline && settings.ServerBaseUrl.Length > 0)
+            options = options with { ServerUrl = settings.ServerBaseUrl };
         Engine? gameRef = null;
         var server = StartServer(options, line => gameRef?.Log.Write(line));
         try
@@ -119,12 +126,31 @@ public static class Launcher
             if (scene != null) game.Scenes.LoadNow(scene);
             var code = RunHost(game, options, script, interrupt);
             if (!interrupt.Received) return code;
+            if (interrupt.Terminated)
+            {
+                game.Log.Write("Stopped by SIGTERM.");
+                return Terminated;
+            }
             game.Log.Write("Stopped by Ctrl+C.");
             return Interrupted;
         }
         finally
         {
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int WriteIcon(string path)
+    {
+        try
+        {
+            Window.WindowIcon.WritePng(path);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cinder-marrow: --write-icon {path}: {e.Message}");
+            return CommandLine.UsageError;
         }
     }
 
@@ -150,18 +176,41 @@ public static class Launcher
 
     private static int RunHost(Engine game, HostOptions options, InputScriptPlayer? script, InterruptSignal interrupt)
     {
-        // Runs with fixed steps wait for answers from the network between frames, so they repeat exactly.
-        var fixedSteps = options.Headless || options.Frames != null || options.Seconds != null;
+        // Runs with fixed steps wait for answers from the network between frames, so they repeat exactly; a
+        // recording steps that way too, so that its replay does.
+        var recorder = options.RecordFile != null ? new InputRecorder(options.RecordFile) : null;
+        var fixedSteps = options.Headless || options.Frames != null || options.Seconds != null || recorder != null;
         void BeforeFrame(Engine g)
         {
-            // Ctrl+C ends the run like a quit: the frame loop stops and everything is disposed in order.
+            // Ctrl+C or SIGTERM ends the run like a quit: the frame loop stops and everything is disposed in order.
             if (interrupt.Received) g.App.Quit();
             if (fixedSteps) g.MainThread.WaitForAnswers(AnswerWait);
+            recorder?.BeforeFrame(g); // before the script, so that the script's own clicks are kept for this frame
             script?.BeforeFrame(g);
         }
-        if (options.Headless)
-            return HeadlessHost.Run(game, options.Frames, options.Seconds, BeforeFrame, interrupt.Token);
-        game.App.UrlOpener = url => BrowserLauncher.Open(url, game.Log.Write);
-        return WindowLauncher.Run(game, options, BeforeFrame);
+        try
+        {
+            if (options.Headless)
+                return HeadlessHost.Run(game, options.Frames, options.Seconds, BeforeFrame, interrupt.Token);
+            game.App.UrlOpener = url => BrowserLauncher.Open(url, game.Log.Write);
+            return WindowLauncher.Run(game, options, BeforeFrame);
+        }
+        finally
+        {
+            if (recorder != null) FinishRecording(recorder, options.RecordFile!, game);
+        }
+    }
+
+    private static void FinishRecording(InputRecorder recorder, string path, Engine game)
+    {
+        try
+        {
+            recorder.Finish();
+            game.Log.Write($"Input recorded: {Path.GetFullPath(path)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cinder-marrow: --record {path}: {e.Message}");
+        }
     }
 }

@@ -108,12 +108,15 @@ public sealed class GameSettings
     private static double? ParseSeconds(string text) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
         && double.IsFinite(seconds) && seconds > 0 && seconds <= MaxTimeoutSeconds
+        // A value below one tick would make a time-out of zero, which the timers refuse.
+        && TimeSpan.FromSeconds(seconds) > TimeSpan.Zero
             ? seconds
             : null;
 
     private static bool IsHttpUrl(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0
-        && !text.Any(char.IsWhiteSpace);
+        // No user name or password: addresses reach the log.
+        && uri.UserInfo.Length == 0 && !text.Any(char.IsWhiteSpace);
 
     private static bool IsServerPath(string text) =>
         text.StartsWith('/') && !text.StartsWith("//", StringComparison.Ordinal)

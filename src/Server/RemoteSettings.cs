@@ -80,7 +80,10 @@ internal sealed class RemoteSettingsFile(string path, Action<string> log)
         var values = RemoteSettingsDefaults.Copy();
         try
         {
-            using var doc = JsonDocument.Parse(bytes, ReadOptions);
+            // Editors may save the file with a UTF-8 byte-order mark, which the JSON reader does not skip.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
+            using var doc = JsonDocument.Parse(json, ReadOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 log($"Remote settings file {path} does not hold a JSON object; serving built-in values.");

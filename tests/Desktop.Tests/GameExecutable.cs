@@ -31,9 +31,10 @@ internal static partial class GameExecutable
     public static Result Run(IEnumerable<string> args, bool xvfb, IDictionary<string, string?>? environment = null)
     {
         var result = RunOnce(args, xvfb, environment);
-        // xvfb-run -a can race another xvfb-run on the machine for the same display number; the game then
-        // finds no server and dies in the window system's start-up. One more try gets a display of its own.
-        if (xvfb && result.ExitCode == 139) result = RunOnce(args, xvfb, environment);
+        // Under a virtual display the window's start now and then dies in native code (exit 139): xvfb-run -a
+        // can race another xvfb-run for the same display number, and on a heavily loaded machine Mesa's GL
+        // loading inside raylib's InitWindow sometimes hands back null functions. Another try starts afresh.
+        for (var attempt = 2; xvfb && result.ExitCode == 139 && attempt <= 4; attempt++) result = RunOnce(args, xvfb, environment);
         return result;
     }
 

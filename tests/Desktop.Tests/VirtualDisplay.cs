@@ -26,9 +26,31 @@ internal sealed partial class VirtualDisplay : IDisposable
     [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int UnsetEnv(string name);
 
+    /// <summary>
+    /// A display number nobody holds: no lock file, or one left by a server that is gone, whose lock and socket
+    /// are then cleared away (a stale socket would look like a server that is ready).
+    /// </summary>
+    private static bool Free(int number)
+    {
+        var lockFile = $"/tmp/.X{number}-lock";
+        if (!File.Exists(lockFile)) return true;
+        try
+        {
+            var stale = int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && pid > 0 && !Directory.Exists($"/proc/{pid}");
+            if (!stale) return false;
+            File.Delete(lockFile);
+            File.Delete($"/tmp/.X11-unix/X{number}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     public static VirtualDisplay Start()
     {
-        var number = Enumerable.Range(200 + Environment.ProcessId % 100, 200).First(n => !File.Exists($"/tmp/.X{n}-lock"));
+        var number = Enumerable.Range(200 + Environment.ProcessId % 100, 200).First(Free);
         var server = Process.Start(new ProcessStartInfo(XvfbPath!)
         {
             ArgumentList = { $":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" },

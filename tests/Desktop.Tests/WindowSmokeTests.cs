@@ -51,6 +51,59 @@ public class WindowSmokeTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_run_paused_and_its_options_opened_show_panels_over_the_run_frame()
+    {
+        if (!GameExecutable.XvfbRunInstalled)
+        {
+            output.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install xvfb xauth); the window cannot be tested here.");
+            return;
+        }
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "data");
+        var script = Path.Combine(dir.Path, "pause.input");
+        // F12 keeps the frame as the player sees it: the run, the pause panel, then the options over it.
+        File.WriteAllText(script, """
+            10 click Toggle
+            10.3 click Toggle (1)
+            10.6 click No
+            11.5 click Start Button
+            14 tap
+            14.5 key F12
+            15 key P
+            15.5 key F12
+            16 click Options
+            16.5 key Down
+            17 key F12
+            """);
+        var result = GameExecutable.Run(["--offline", "--seconds", "17.5", "--input", script, "--data-dir", data, "--seed", "2",
+            "--clock", "2026-12-23T08:00:00Z"], xvfb: true);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        var shots = Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png").Order().Select(Png.Load).ToArray();
+        Assert.Equal(3, shots.Length);
+        var (run, pause, options) = (shots[0], shots[1], shots[2]);
+
+        // The panels cover the middle of the screen, where the run shows its course.
+        var changed = Changed(run, pause);
+        output.WriteLine($"pixels changed: pause {changed:P0}, options {Changed(run, options):P0}, options from pause {Changed(pause, options):P0}");
+        Assert.True(changed > 0.3f, $"the pause panel barely changed the run frame ({changed:P0})");
+        Assert.True(Changed(pause, options) > 0.1f, "the options look like the pause panel");
+        Assert.True(options.DistinctColours() > 50, "the options frame is nearly flat");
+    }
+
+    /// <summary>Share of pixels in the middle half of the screen that differ clearly between two frames.</summary>
+    private static float Changed(Png a, Png b)
+    {
+        int changed = 0, total = 0;
+        for (var y = a.Height / 4; y < a.Height * 3 / 4; y += 2)
+        for (var x = a.Width / 4; x < a.Width * 3 / 4; x += 2)
+        {
+            total++;
+            if (MathF.Abs(a.Brightness(x, y) - b.Brightness(x, y)) > 0.08f) changed++;
+        }
+        return (float)changed / total;
+    }
+
+    [Fact]
     public void Without_a_display_the_window_says_what_to_do_and_exits_1()
     {
         var result = GameExecutable.Run(["--scene", Showcase.Name, "--frames", "5"], xvfb: false,

@@ -58,6 +58,8 @@ public class RemoteSettingsTests
     // Unknown keys and differently cased keys are not served.
     [InlineData("""{ "StartGoldAmount": 500, "lifetimerinseconds": 1 }""",
         "", "\"StartGoldAmount\" \"lifetimerinseconds\"")]
+    // A byte-order mark, as editors may write one, is read past.
+    [InlineData("\uFEFF{ \"LifeTimerInSeconds\": 60 }", "LifeTimerInSeconds=60", "")]
     [InlineData("""{ "LifeTimerInSeconds": 60, """, "", "not valid JSON")]
     [InlineData("""[ 1, 2 ]""", "", "JSON object")]
     public async Task The_file_overrides_and_bad_values_fall_back(string json, string overrides, string logged)

@@ -16,6 +16,7 @@ public sealed class TestGame : IDisposable
     public static readonly DateTime DefaultClock = new(2026, 12, 23, 8, 0, 0, DateTimeKind.Utc);
 
     private InputScriptPlayer? _script;
+    private InputRecorder? _recorder;
     private bool _keepData;
 
     private TestGame(Engine game, string dataDir, bool ownsDir)
@@ -64,6 +65,7 @@ public sealed class TestGame : IDisposable
         });
         install?.Invoke(Game);
         _script = null;
+        _recorder = null;
         return this;
     }
 
@@ -85,6 +87,7 @@ public sealed class TestGame : IDisposable
     {
         for (var i = 0; i < count; i++)
         {
+            _recorder?.BeforeFrame(Game);
             _script?.BeforeFrame(Game);
             Game.Step(FrameTime);
         }
@@ -205,6 +208,13 @@ public sealed class TestGame : IDisposable
     public TestGame Script(string script)
     {
         _script = new InputScriptPlayer(InputScript.Parse(script));
+        return this;
+    }
+
+    /// <summary>Records what is played from now on as an input script (see <see cref="InputRecorder"/>).</summary>
+    public TestGame Recording(InputRecorder recorder)
+    {
+        _recorder = recorder;
         return this;
     }
 

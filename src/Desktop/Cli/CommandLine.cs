@@ -23,11 +23,40 @@ public static class CommandLine
     private static readonly Option<bool> NoBloom = new("--no-bloom") { Description = "Turn the bloom pass off." };
     private static readonly Option<string?> Server = new("--server") { Description = "Use the game web server at this URL instead of the embedded one." };
     private static readonly Option<bool> Offline = new("--offline") { Description = "Use no web server at all." };
+    private static readonly Option<string?> Record = new("--record") { Description = "Write what is played as an input script (frames step at a fixed 1/60 s)." };
+    private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Open borderless fullscreen (F11 switches)." };
+    private static readonly Option<string?> WriteIcon = new("--write-icon") { Description = "Write the game's icon as a 256x256 PNG and exit.", Hidden = true };
+
+    /// <summary>What --help adds after the options.</summary>
+    public static string HelpFooter => $"""
+
+        Keys (in the window):
+          Mouse, touch, Space or a pad's face button/trigger   hold to climb (Space is the default hold key)
+          Escape, P or the pad's Start                         pause a run; in the menu Escape goes back
+          M                                                    mute (hold, pause and mute keys can be rebound in the options)
+          Arrows, Tab, d-pad or stick; Enter, Space or A       move the focus ring; press the focused control
+          F3  frame statistics     F11  fullscreen (remembered)     F12  screenshot into the data directory
+
+        Exit codes:
+          0    the game ended normally (closed, quit, or its --frames/--seconds ran out)
+          1    the game cannot run here: no display or no usable OpenGL for the window, or another game
+               already uses the data directory
+          2    a bad option or value, an unreadable --input script, or a data directory that cannot be made
+          130  interrupted with Ctrl+C (SIGINT); 143 stopped by SIGTERM
+
+        Environment:
+          CINDER_MARROW_<Setting>   overrides a setting (for example CINDER_MARROW_StartupWaitTimeoutSeconds=5);
+                                    settings.json beside the executable or in the data directory does too
+          XDG_DATA_HOME             the default data directory is $XDG_DATA_HOME/cinder-marrow
+          DISPLAY                   the X display the window opens on
+
+        Default data directory: {DefaultDataDirectory()}
+        """;
 
     public static RootCommand BuildCommand()
     {
         var root = new RootCommand("Cinder Marrow: guide a glowing sphere up a course of neon obstacles.");
-        foreach (var o in new Option[] { Headless, Frames, Seconds, InputFile, DataDir, Seed, ClockOpt, Landscape, Size, SceneOpt, Screenshot, NoBloom, Server, Offline })
+        foreach (var o in new Option[] { Headless, Frames, Seconds, InputFile, Record, DataDir, Seed, ClockOpt, Landscape, Size, Fullscreen, SceneOpt, Screenshot, NoBloom, Server, Offline, WriteIcon })
             root.Options.Add(o);
         return root;
     }
@@ -41,6 +70,7 @@ public static class CommandLine
         if (args.Any(a => a is "--help" or "-h" or "-?" or "--version"))
         {
             result.Invoke();
+            if (!args.Contains("--version")) Console.Out.WriteLine(HelpFooter);
             helpShown = true;
             error = null;
             return null;
@@ -80,6 +110,12 @@ public static class CommandLine
             error = $"--server '{server}' is not an http:// or https:// address.";
             return null;
         }
+        if (server != null && new Uri(server).UserInfo.Length > 0)
+        {
+            // The address reaches the log; a password in it would stand there in the clear.
+            error = "--server must not hold a user name or password: the game server takes none.";
+            return null;
+        }
 
         return new HostOptions
         {
@@ -97,6 +133,9 @@ public static class CommandLine
             Bloom = !result.GetValue(NoBloom),
             ServerUrl = server,
             Offline = result.GetValue(Offline),
+            RecordFile = result.GetValue(Record),
+            Fullscreen = result.GetValue(Fullscreen),
+            WriteIconFile = result.GetValue(WriteIcon),
         };
     }
 
@@ -113,9 +152,16 @@ public static class CommandLine
             return "--screenshot needs --frames or --seconds to know which frame to keep.";
         if (r.GetValue(Screenshot) != null && r.GetValue(Headless))
             return "--screenshot needs the window; leave out --headless (use xvfb-run on a machine without a display).";
+        if (r.GetValue(Screenshot) is { } shot
+            && Path.GetDirectoryName(Path.GetFullPath(shot)) is { } shotDir && !Directory.Exists(shotDir))
+            return $"--screenshot '{shot}': the directory {shotDir} does not exist.";
         if (r.GetValue(Server) != null && r.GetValue(Offline)) return "Give --server or --offline, not both.";
-        if (r.GetValue(InputFile) is { } f && !File.Exists(f)) return $"--input '{f}' does not exist.";
+        if (r.GetValue(InputFile) is { } f && !File.Exists(f))
+            return Directory.Exists(f) ? $"--input '{f}' is a directory, not a file." : $"--input '{f}' does not exist.";
         if (r.GetValue(DataDir) is { Length: 0 }) return "--data-dir must not be empty.";
+        if (r.GetValue(Record) is { } rec && (rec.Length == 0 || Directory.Exists(rec))) return $"--record '{rec}' must name a file.";
+        if (r.GetValue(Record) is { } same && r.GetValue(InputFile) is { } input &&
+            Path.GetFullPath(same) == Path.GetFullPath(input)) return "--record must not overwrite the --input script.";
         return null;
     }
 

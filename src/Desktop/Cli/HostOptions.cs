@@ -17,4 +17,7 @@ public sealed record HostOptions
     public bool Bloom { get; init; } = true;
     public string? ServerUrl { get; init; }
     public bool Offline { get; init; }
+    public string? RecordFile { get; init; }
+    public bool Fullscreen { get; init; }
+    public string? WriteIconFile { get; init; }
 }

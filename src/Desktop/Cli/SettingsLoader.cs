@@ -159,6 +159,15 @@ public static class SettingsLoader
         return shown.Length <= ShownValueLength ? shown : shown[..ShownValueLength] + "...";
     }
 
-    /// <summary>A value quoted and escaped, so a line break or a control character cannot reach the log as it is.</summary>
-    private static string Quote(string? value) => value == null ? "null" : JsonSerializer.Serialize(value);
+    /// <summary>
+    /// A value quoted and escaped, so a line break or a control character cannot reach the log as it is; the user
+    /// name and password of an address are left out.
+    /// </summary>
+    private static string Quote(string? value)
+    {
+        if (value == null) return "null";
+        if (Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.UserInfo.Length > 0)
+            value = value.Replace(uri.UserInfo + "@", "***@", StringComparison.Ordinal);
+        return JsonSerializer.Serialize(value);
+    }
 }

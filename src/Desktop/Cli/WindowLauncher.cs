@@ -21,5 +21,7 @@ internal static class WindowLauncher
             ScreenshotPath = o.ScreenshotFile,
             BeforeFrame = beforeFrame,
             DataDirectory = o.DataDirectory,
+            Fullscreen = o.Fullscreen,
+            FixedSteps = o.RecordFile != null,
         });
 }

@@ -66,6 +66,17 @@ internal sealed class UIRenderer : IDisposable
                     break;
             }
         }
+        if (game.UI is { ShowSelection: true, Selected: { } selected }) DrawFocusRing(selected.ScreenRect);
+    }
+
+    /// <summary>The keyboard and pad focus: a bright ring just outside the focused control.</summary>
+    private void DrawFocusRing(URect r)
+    {
+        var pad = MathF.Max(4, r.Height * 0.06f);
+        var rect = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        var thick = MathF.Max(2, r.Height * 0.035f);
+        Raylib.DrawRectangleRoundedLinesEx(rect, 0.3f, 8, thick, new RColor(255, 255, 255, 235));
+        DrawCalls++;
     }
 
     // ---- images -----------------------------------------------------------------------------

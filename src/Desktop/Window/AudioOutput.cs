@@ -25,6 +25,7 @@ internal sealed unsafe class AudioOutput : IDisposable
     public AudioOutput(AudioMixer mixer, Platform.Log log)
     {
         _mixer = mixer;
+        AlsaMessages.Silence();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -71,4 +72,29 @@ internal sealed unsafe class AudioOutput : IDisposable
         Raylib.CloseAudioDevice();
         _mixer.DetachOutput();
     }
+}
+
+/// <summary>
+/// ALSA writes its own errors to stderr from native code (a machine without a sound card gets a screenful at
+/// start-up); the game says in one line that it runs silent, so ALSA's messages go to a handler that drops them.
+/// </summary>
+internal static unsafe partial class AlsaMessages
+{
+    [LibraryImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static partial int SetHandler(delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void> handler);
+
+    private static bool s_done;
+
+    public static void Silence()
+    {
+        if (s_done || !OperatingSystem.IsLinux()) return;
+        s_done = true;
+        try { SetHandler(&Drop); }
+        catch (DllNotFoundException) { } // no ALSA: nothing to silence
+        catch (EntryPointNotFoundException) { }
+    }
+
+    // The C handler is variadic; the extra arguments are simply not read.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Drop(byte* file, int line, byte* function, int error, byte* format) { }
 }

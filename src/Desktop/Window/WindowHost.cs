@@ -46,6 +46,8 @@ public static class WindowHost
         using (session)
         {
             while (session.Frame()) { }
+            game.App.NotifyQuitting();
+            HeadlessHost.FinishPendingWork(game);
         }
         return 0;
     }
@@ -94,6 +96,8 @@ internal sealed class WindowSession : IDisposable
         if (!Raylib.IsWindowReady()) throw new GraphicsUnavailableException("");
         try
         {
+            WindowIcon.Apply();
+            if (options.Fullscreen || game.Prefs.GetString(FullscreenKey) == "1") Raylib.ToggleBorderlessWindowed();
             return new WindowSession(game, options);
         }
         catch
@@ -103,26 +107,47 @@ internal sealed class WindowSession : IDisposable
         }
     }
 
+    /// <summary>The preference key that remembers whether F11 left the window fullscreen.</summary>
+    public const string FullscreenKey = "fullscreen";
+
     public FrameRenderer Renderer => _renderer;
+
+    private void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        var on = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        _game.Prefs.SetString(FullscreenKey, on ? "1" : "0");
+    }
 
     /// <summary>Polls input, steps the game and draws one frame. False when the run is over.</summary>
     public bool Frame()
     {
-        if (Raylib.WindowShouldClose()) return false;
+        if (Raylib.WindowShouldClose() || _game.App.QuitRequested)
+        {
+            // Closing: the game's last work (a cloud save on its way) gets a few more frames.
+            if (_closingUntil == null)
+            {
+                _closingUntil = _clock.Elapsed.TotalSeconds + Platform.App.QuitGrace.TotalSeconds;
+                _game.App.NotifyQuitting();
+            }
+            if (!_game.App.HasPendingWork || _clock.Elapsed.TotalSeconds > _closingUntil) return false;
+        }
         var frameStart = _clock.Elapsed.TotalSeconds;
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         PaceFrames();
         HandleResize();
-        HandleHostKeys();
+        _input.TakeKeyPresses();
+        HandleFocus();
         _input.Poll(_game.Input, PixelScale(), typingAllowed: true);
         _options.BeforeFrame?.Invoke(_game);
 
         float dt;
         var now = _clock.Elapsed.TotalSeconds;
-        if (_budget != null) dt = WindowHost.FixedFrameTime;
+        if (_budget != null || _options.FixedSteps) dt = WindowHost.FixedFrameTime;
         else dt = (float)Math.Clamp(now - _last, 0, 0.1);
         _last = now;
         _game.Step(dt);
+        HandleHostKeys();
 
         Raylib.BeginDrawing();
         _renderer.Draw(_game);
@@ -143,16 +168,30 @@ internal sealed class WindowSession : IDisposable
             GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
         _overlay.Record(_clock.Elapsed.TotalSeconds, stats);
         _options.AfterFrame?.Invoke(stats);
-        return !finished && !_game.App.QuitRequested;
+        return !finished;
     }
 
     private bool _screenshotRequested;
+    private double? _closingUntil;
 
+    /// <summary>F3, F11 and F12 as the frame saw them: from the keyboard (however short the press) or a script.</summary>
     private void HandleHostKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Visible = !_overlay.Visible;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _screenshotRequested = true;
+        var keys = _game.Input;
+        if (keys.GetKeyDown(Key.F3)) _overlay.Visible = !_overlay.Visible;
+        if (keys.GetKeyDown(Key.F11)) ToggleFullscreen();
+        if (keys.GetKeyDown(Key.F12)) _screenshotRequested = true;
+    }
+
+    private bool _focused = true;
+
+    /// <summary>Tells the game when the window loses or regains the focus, or is minimised.</summary>
+    private void HandleFocus()
+    {
+        var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (focused == _focused) return;
+        _focused = focused;
+        _game.App.HasFocus = focused;
     }
 
     private void PaceFrames()

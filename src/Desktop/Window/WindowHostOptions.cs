@@ -24,6 +24,10 @@ public sealed class WindowHostOptions
     /// <summary>Called after each frame is drawn, with the frame's draw statistics (benchmarks).</summary>
     public Action<FrameStats>? AfterFrame { get; init; }
     public string Title { get; init; } = "Cinder Marrow";
+    /// <summary>Open borderless fullscreen (F11 switches back); otherwise as F11 last left it.</summary>
+    public bool Fullscreen { get; init; }
+    /// <summary>Step a fixed 1/60 s a frame even without a budget (recording a replay).</summary>
+    public bool FixedSteps { get; init; }
 }
 
 /// <summary>What the last frame cost.</summary>

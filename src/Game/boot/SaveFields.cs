@@ -62,8 +62,17 @@ public static class SaveFields
     /// <summary>Fields that hold "True" or "False".</summary>
     public static bool IsBoolean(int field) => field is SoundOn or PersonalizedAds or ConsentAnswered;
 
-    /// <summary>Whether a save string holds at least one field: a text without a separator holds none.</summary>
-    public static bool HasFields(string save) => save.Contains(Separator);
+    /// <summary>
+    /// Whether a save string holds at least one field with text in it: a text without a separator holds none,
+    /// and neither does one of separators and white space only ("*").
+    /// </summary>
+    public static bool HasFields(string save)
+    {
+        var end = save.LastIndexOf(Separator);
+        for (var i = 0; i < end; i++)
+            if (save[i] != Separator && !char.IsWhiteSpace(save[i])) return true;
+        return false;
+    }
 
     /// <summary>
     /// The text a field gets when the first savegame is created at <paramref name="serverTime"/> with the given

@@ -64,10 +64,18 @@ public sealed class V_Savegame
         for (var field = 0; field < Math.Min(fields, savegameArray.Count); field++)
         {
             var text = savegameArray[field];
-            if (SaveFields.IsInteger(field) && !SaveFields.TryParseInt(text, out _))
+            var readsAsInteger = SaveFields.TryParseInt(text, out var value);
+            if (SaveFields.IsInteger(field) && !readsAsInteger)
             {
                 var created = createdValue(field);
                 log($"Savegame field {field} is \"{text}\", not an integer; reading it as {created}.");
+                savegameArray[field] = created;
+            }
+            else if (field == SaveFields.MaxLives && value < 1)
+            {
+                // No life could ever come back, and every bought one would be taken at the next menu.
+                var created = createdValue(field);
+                log($"Savegame field {field} is \"{text}\", not a life maximum; reading it as {created}.");
                 savegameArray[field] = created;
             }
             else if (SaveFields.IsBoolean(field) && !SaveFields.TryParseBool(text, out _))

@@ -1,3 +1,4 @@
+using CinderMarrow.Game.Boot;
 using CinderMarrow.Platform.Audio;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Physics;
@@ -18,6 +19,6 @@ public sealed class Collect : Component
         sphere?.GetComponent<AudioSource>()?.PlayOneShot(sound, 0.25f);
         Game.Destroy(pickup);
         var player = Transform.Parent?.Owner.GetComponent<Player>();
-        if (player?.timer != null) player.timer.Text = NumberTexts.Of(int.Parse(player.timer.Text) + 2);
+        if (player?.timer != null) player.timer.Text = NumberTexts.Of(Player.LabelNumber(player.timer) + 2);
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using CinderMarrow.Game.Shell;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.Audio;
 using CinderMarrow.Platform.Core;
@@ -7,7 +8,10 @@ using CinderMarrow.Platform.Rendering;
 
 namespace CinderMarrow.Game.Gameplay;
 
-/// <summary>Scenery that glows in a slowly drifting hue and pulses with the loudness of the music.</summary>
+/// <summary>
+/// Scenery that glows in a slowly drifting hue and pulses with the loudness of the music; with reduced
+/// flashing it keeps the drifting hue and does not pulse.
+/// </summary>
 public sealed class Parallax : Component
 {
 #pragma warning disable CS0169 // kept from the design: declared, never used
@@ -16,10 +20,12 @@ public sealed class Parallax : Component
     private float[] spectrum = [];
     private MeshRenderer? meshRenderer;
     private OutputSpectrum.Sample? _shared;
+    private M_Options? _options;
 
     protected override void Start()
     {
         meshRenderer = GetComponent<MeshRenderer>();
+        _options = M_Options.Of(Game);
         _shared = OutputSpectrum.For(Game);
     }
 
@@ -29,7 +35,7 @@ public sealed class Parallax : Component
         var frame = OutputSpectrum.Read(Game, _shared ??= OutputSpectrum.For(Game));
         spectrum = frame.Bins;
         if (meshRenderer != null && meshRenderer.Materials.Length > 0)
-            meshRenderer.GetOwnMaterial(0).EmissionColor = frame.Glow;
+            meshRenderer.GetOwnMaterial(0).EmissionColor = _options is { ReduceFlashing: true } ? frame.Hue : frame.Glow;
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -42,8 +48,8 @@ public sealed class Parallax : Component
 
 /// <summary>
 /// The spectrum of the game's whole output (channel 0, rectangular window, 256 bins), taken once per frame
-/// with the scenery's glow worked out from it (the loudest bin but the outermost two, and the drifting hue),
-/// and handed to every piece of scenery that asks in that frame.
+/// with the scenery's glow worked out from it (the drifting hue, and that hue pulsing with the loudest bin but
+/// the outermost two), and handed to every piece of scenery that asks in that frame.
 /// </summary>
 internal static class OutputSpectrum
 {
@@ -51,6 +57,7 @@ internal static class OutputSpectrum
     {
         public readonly float[] Bins = new float[256];
         public long Frame = -1;
+        public Color Hue;
         public Color Glow;
     }
 
@@ -69,8 +76,8 @@ internal static class OutputSpectrum
         for (var i = 1; i < bins.Length - 1; i++)
             if (bins[i] > peak) peak = bins[i];
         var hue = HSBColor.PingPong(game.Time.Time * 0.0025f * 2f, 1f);
-        var color = HSBColor.ToColor(new HSBColor(hue, 1, 1));
-        sample.Glow = color * MathF.Min(1f + 20f * peak, 2f);
+        sample.Hue = HSBColor.ToColor(new HSBColor(hue, 1, 1));
+        sample.Glow = sample.Hue * MathF.Min(1f + 20f * peak, 2f);
         return sample;
     }
 }

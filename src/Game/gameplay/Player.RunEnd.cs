@@ -91,7 +91,8 @@ public sealed partial class Player
         return 0;
     }
 
-    private static int LabelNumber(Label label) => SaveFields.TryParseInt(label.Text, out var n) ? n : 0;
+    /// <summary>A counter label's number; a text that is not an integer reads as 0.</summary>
+    internal static int LabelNumber(Label label) => SaveFields.TryParseInt(label.Text, out var n) ? n : 0;
 
     private static Label PanelLabel(Platform.Core.SceneObject panel, string child) =>
         panel.FindChild(child)!.GetComponent<Label>()!;

@@ -104,9 +104,9 @@ public sealed partial class Player : Component
 
         coinText!.Text = "0";
         smaragdText!.Text = "0";
-        timer!.Text = m_Manager!.GetComponent<M_RemoteConfig>()!.StartSecondAmount.ToString();
+        timer!.Text = SaveFields.FromInt(m_Manager!.GetComponent<M_RemoteConfig>()!.StartSecondAmount);
 
-        NumberTexts.Prepare(int.TryParse(m_Global?.v_Savegame.savegameArray[9], out var best) ? best : 0);
+        NumberTexts.Prepare(m_Global?.v_Savegame.GetInt(SaveFields.BestScore) ?? 0);
 
         background1startY = background!.Transform.Position.Y;
         background2startY = background2!.Transform.Position.Y;
@@ -238,16 +238,17 @@ public sealed partial class Player : Component
     private IEnumerator DeathTimer()
     {
         timerRunning = true;
+        var label = timer!;
         while (true)
         {
-            var n = int.Parse(timer!.Text);
-            if (n - 1 >= 0) timer.Text = NumberTexts.Of(n - 1);
+            var n = LabelNumber(label);
+            if (n - 1 >= 0) label.Text = NumberTexts.Of(n - 1);
             yield return OneSecond;
 
-            n = int.Parse(timer.Text);
+            n = LabelNumber(label);
             if (n - 1 < 0)
             {
-                timer.Text = "0";
+                label.Text = "0";
                 if (!playerDead) playerDied();
                 yield break;
             }
@@ -271,7 +272,7 @@ public sealed partial class Player : Component
         {
             _taken.Add(o);
             Game.Destroy(o);
-            smaragdText!.Text = NumberTexts.Of(int.Parse(smaragdText.Text) + 1);
+            smaragdText!.Text = NumberTexts.Of(LabelNumber(smaragdText!) + 1);
             audioSource?.PlayOneShot(smaragdPickup, 1f);
         }
     }

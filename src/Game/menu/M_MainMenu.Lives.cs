@@ -242,7 +242,7 @@ public sealed partial class M_MainMenu
     }
 
     /// <summary>Too few smaragds: the shop opens on its item page.</summary>
-    private void ShowItemShop()
+    internal void ShowItemShop()
     {
         SetGoodieShopBool(false);
         SetShopActive(true);

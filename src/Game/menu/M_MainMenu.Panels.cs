@@ -18,6 +18,9 @@ public sealed partial class M_MainMenu
     /// <summary>The object in "Start" that carries the daily reward window.</summary>
     public const string DailyRewardName = "DailyReward";
 
+    private static readonly string[] ServicesOverlayNames =
+        [ServicesOverlays.LeaderboardName, ServicesOverlays.AchievementsName, ServicesOverlays.UnavailableName];
+
     /// <summary>Shown on the daily button while a reward waits to be claimed; set by the scene builder.</summary>
     public SceneObject? dailyBadge;
 
@@ -55,8 +58,15 @@ public sealed partial class M_MainMenu
     /// <summary>The daily button: opens the reward window.</summary>
     public void OpenDailyReward() => DailyReward()?.Open();
 
-    private DailyRewardWindow? DailyReward() =>
-        Game.FindIncludingInactive(DailyRewardName)?.GetComponent<DailyRewardWindow>();
+    private DailyRewardWindow? _daily;
+
+    /// <summary>The daily reward window in "Start", looked up once and kept while it lives.</summary>
+    private DailyRewardWindow? DailyReward()
+    {
+        if (_daily is { IsDestroyed: false }) return _daily;
+        _daily = Game.FindIncludingInactive(DailyRewardName)?.GetComponent<DailyRewardWindow>();
+        return _daily;
+    }
 
     private void UpdateDailyBadge()
     {
@@ -68,6 +78,9 @@ public sealed partial class M_MainMenu
     /// <summary>The back key: closes the daily reward window if it is open, else the panel opened last.</summary>
     private void CloseTopmost()
     {
+        // A game-services screen lies above everything and closes itself on the same key.
+        foreach (var overlay in ServicesOverlayNames)
+            if (Game.Find(overlay) != null) return;
         var daily = DailyReward();
         if (daily is { IsOpen: true })
         {

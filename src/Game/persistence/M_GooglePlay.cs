@@ -32,6 +32,12 @@ public sealed class M_GooglePlay : Component
     /// <summary>Load opens asked of the platform whose open or read has not yet answered.</summary>
     private int pendingLoads;
 
+    /// <summary>Save opens asked of the platform whose open or commit has not yet answered.</summary>
+    private int pendingSaves;
+
+    /// <summary>Whether a cloud save is on its way (opened or committing and not yet answered).</summary>
+    public bool CloudSavePending => pendingSaves > 0;
+
     /// <summary>The game-services platform; set by the scene builder.</summary>
     internal IGameServices? platform;
 
@@ -97,12 +103,17 @@ public sealed class M_GooglePlay : Component
         if (!services.IsAuthenticated) return;
         isSaving = saving;
         if (!saving) pendingLoads++;
+        else pendingSaves++;
         // Several opens may be pending; each answer is handled with the purpose of its own open.
         services.OpenSavedGame(saveGameName, (status, metadata) =>
         {
             isSaving = saving;
-            // A load open that failed reads nothing.
-            if (!saving && (status != SavedGameRequestStatus.Success || metadata == null)) pendingLoads--;
+            // An open that failed reads or writes nothing.
+            if (status != SavedGameRequestStatus.Success || metadata == null)
+            {
+                if (saving) pendingSaves--;
+                else pendingLoads--;
+            }
             SaveGameOpened(status, metadata);
         });
     }
@@ -118,7 +129,11 @@ public sealed class M_GooglePlay : Component
             Log.Write("Writing savegame");
             var data = Encoding.ASCII.GetBytes(GetSavedString());
             var description = "Saved at: " + Game.Clock.Now.ToString(CultureInfo.CurrentCulture);
-            Platform.CommitSavedGame(metadata, description, data, SaveUpdate);
+            Platform.CommitSavedGame(metadata, description, data, (committed, meta) =>
+            {
+                pendingSaves--;
+                SaveUpdate(committed, meta);
+            });
         }
         else
         {

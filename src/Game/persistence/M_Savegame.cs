@@ -52,7 +52,8 @@ public sealed class M_Savegame : Component
 
     /// <summary>
     /// Fills the record from <c>usedSave</c>: part i of the string becomes field i; the empty part after the
-    /// final "*" is not used. Parts beyond the record's fields are dropped with a log line.
+    /// final "*" is not used. Parts beyond the record's fields are dropped with a log line; fields a shorter
+    /// string lacks keep what they held.
     /// </summary>
     public void LoadSaveGameInArray()
     {

@@ -18,6 +18,11 @@ internal sealed class GameLook
 
     public readonly Material TimePickup = new("Time Pickup", new Color(0.4f, 0.9f, 1f), new Color(0.3f, 1.3f, 2.0f), 0.7f);
     public readonly Material Smaragd = new("Smaragd", new Color(0.2f, 1f, 0.5f), new Color(0.2f, 2.2f, 0.7f), 0.7f);
+    /// <summary>The high-contrast pickups: brighter cores and rims in colours the background never shows.</summary>
+    public readonly Material TimePickupContrast = new("Time Pickup Contrast", new Color(0f, 0.75f, 1f), new Color(0f, 0.55f, 0.9f), 0.5f) { Smoothness = 0f };
+    public readonly Material SmaragdContrast = new("Smaragd Contrast", new Color(0.1f, 0.9f, 0.25f), new Color(0.05f, 0.8f, 0.15f), 0.5f) { Smoothness = 0f };
+    public readonly Material RimWhite = new("Rim White", Color.White, new Color(1f, 1f, 1f), 0.7f) { Smoothness = 0f };
+    public readonly Material RimYellow = new("Rim Yellow", new Color(1f, 0.9f, 0.1f), new Color(1f, 0.85f, 0.1f), 0.7f) { Smoothness = 0f };
     public readonly Material Coin = new("Coin", new Color(1f, 0.8f, 0.2f), new Color(1.6f, 1.1f, 0.2f));
 
     /// <summary>Background glow; the pulsing colour is set by the scenery itself, dimmed by the intensity.</summary>

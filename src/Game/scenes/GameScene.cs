@@ -204,6 +204,7 @@ public static class GameScene
             p.EmissionIntensity = 3f;
             p.Materials = new[] { look.Burst, look.Burst };
         });
+        burst.AddComponent<BurstFlash>();
         burst.SetActive(false);
         return burst;
     }

@@ -6,7 +6,7 @@ using CinderMarrow.Platform.Rendering;
 namespace CinderMarrow.Game.Scenes;
 
 /// <summary>
-/// The two background layers behind the course: glowing slats near, large faint diamonds and stars far. The
+/// The two background layers behind the course: glowing slats near, large faint discs, hollow diamonds and stars far. The
 /// player controller lifts both with nine tenths of the camera's climb, so they drift slowly down the screen;
 /// each layer wraps its pieces around the camera. The glowing pieces pulse with the music.
 /// </summary>
@@ -57,9 +57,10 @@ internal static class Scenery
             var x = (i % 2 == 0 ? -1 : 1) * (4 + pick.Next() * 60f);
             var y = -span / 2 + (i + pick.Next() * 0.5f) * span / 6;
             var s = 4f + pick.Next() * 4f;
-            var diamond = Piece(game, layer, "Diamond " + i, new Vector3(x, y, 0), new Vector3(s, s, 0.4f), MeshShape.Box, look.SceneryFar);
-            diamond.Transform.LocalEulerAngles = new Vector3(0, 0, 45);
-            diamond.AddComponent<Parallax>();
+            // Round discs: a filled diamond would read as a smaragd from afar.
+            var disc = Piece(game, layer, "Disc " + i, new Vector3(x, y, 0), new Vector3(s, 0.2f, s), MeshShape.Cylinder, look.SceneryFar);
+            disc.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
+            disc.AddComponent<Parallax>();
         }
         for (var i = 0; i < 6; i++)
         {

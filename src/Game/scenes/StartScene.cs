@@ -2,6 +2,7 @@ using CinderMarrow.Game.Menu;
 using System.Numerics;
 using CinderMarrow.Game.Assets;
 using CinderMarrow.Game.Boot;
+using CinderMarrow.Game.Shell;
 using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Persistence;
 using CinderMarrow.Platform.Audio;
@@ -42,10 +43,12 @@ public static class StartScene
         var gameOverVertical = GameOverPanel(game, canvas, vertical: true);
         (portrait ? gameOver : gameOverVertical).SetActive(false);
         var consent = ConsentWindow(game, canvas, settings);
+        var optionsUI = OptionsWindow(game, canvas);
+        var quitUI = QuitWindow(game, canvas);
 
         var manager = game.CreateObject(ObjectNames.Manager);
         manager.Tag = ObjectNames.Manager;
-        var music = manager.AddComponent<AudioSource>();
+        var music = manager.AddComponent<AudioSource>(s => s.Bus = AudioBus.Music);
         var global = manager.AddComponent<M_Global>(c => c.v_Ads.showTestAds = settings.ShowTestAds);
         var internet = manager.AddComponent<M_Internet>(c =>
         {
@@ -106,6 +109,26 @@ public static class StartScene
         });
         BindRunFlowButtons(gameOver, flow);
         BindRunFlowButtons(gameOverVertical, flow);
+
+        var options = manager.AddComponent<M_Options>();
+        var pauseControl = manager.AddComponent<M_Pause>(c =>
+        {
+            c.m_Manager = flow;
+            c.m_Options = options;
+            c.optionsUI = optionsUI;
+        });
+        var quit = manager.AddComponent<M_Quit>(c =>
+        {
+            c.quitUI = quitUI;
+            c.m_Manager = flow;
+            c.m_GooglePlay = googlePlay;
+            c.m_Options = options;
+        });
+        quitUI.FindChild("Frame/" + M_Quit.YesButtonName)!.GetComponent<Button>()!.OnClick.AddListener(quit.Quit);
+        quitUI.FindChild("Frame/" + M_Quit.NoButtonName)!.GetComponent<Button>()!.OnClick.AddListener(quit.CloseQuestion);
+        optionsUI.FindChild("Frame/" + M_Pause.BackButtonName)!.GetComponent<Button>()!.OnClick.AddListener(pauseControl.CloseOptions);
+        BindPauseButtons(pause, pauseControl);
+        BindPauseButtons(pauseVertical, pauseControl);
     }
 
     private static SceneObject LoadingPanel(Engine game, SceneObject canvas, bool vertical, out Label text)
@@ -131,10 +154,22 @@ public static class StartScene
     private static SceneObject PausePanel(Engine game, SceneObject canvas, bool vertical)
     {
         var panel = UiKit.Fill(game, vertical ? "PauseUI Vertical" : "PauseUI", canvas, UiKit.Backdrop);
-        var size = vertical ? new Vector2(860, 520) : new Vector2(1100, 460);
+        var size = vertical ? new Vector2(860, 860) : new Vector2(1200, 560);
         var frame = UiKit.Panel(game, "Frame", panel, size, Vector2.Zero, UiKit.Cyan);
-        UiKit.Label(game, "Title", frame, "<color=#2EF3FF>PAUSED</color>", 110, new Vector2(size.X - 80, 160), new Vector2(0, 80), bold: true);
-        UiKit.Label(game, "Hint", frame, "Tap to go on", 44, new Vector2(size.X - 80, 90), new Vector2(0, -110), UiKit.Muted);
+        UiKit.Label(game, "Title", frame, "<color=#2EF3FF>PAUSED</color>", 110, new Vector2(size.X - 80, 160), new Vector2(0, size.Y / 2 - 120), bold: true);
+        if (vertical)
+        {
+            UiKit.Button(game, M_Pause.ResumeButtonName, frame, "Resume", new Vector2(600, 130), new Vector2(0, 90), UiKit.Cyan);
+            UiKit.Button(game, M_Pause.OptionsButtonName, frame, "Options", new Vector2(600, 130), new Vector2(0, -70), UiKit.Cyan);
+            UiKit.Button(game, M_Pause.MenuButtonName, frame, "Menu", new Vector2(600, 130), new Vector2(0, -230), UiKit.Magenta);
+        }
+        else
+        {
+            UiKit.Button(game, M_Pause.ResumeButtonName, frame, "Resume", new Vector2(340, 130), new Vector2(-370, -30), UiKit.Cyan);
+            UiKit.Button(game, M_Pause.OptionsButtonName, frame, "Options", new Vector2(340, 130), new Vector2(0, -30), UiKit.Cyan);
+            UiKit.Button(game, M_Pause.MenuButtonName, frame, "Menu", new Vector2(340, 130), new Vector2(370, -30), UiKit.Magenta);
+        }
+        UiKit.Label(game, "Hint", frame, "Escape or P goes on", 36, new Vector2(size.X - 80, 70), new Vector2(0, -size.Y / 2 + 60), UiKit.Muted);
         panel.SetActive(false);
         return panel;
     }
@@ -214,6 +249,37 @@ public static class StartScene
     {
         panel.FindChild("Restart")!.GetComponent<Button>()!.OnClick.AddListener(manager.Restart);
         panel.FindChild("Menu")!.GetComponent<Button>()!.OnClick.AddListener(manager.BackToMenu);
+    }
+
+    /// <summary>The options over a paused run: the options' controls and a way back to the pause panel.</summary>
+    private static SceneObject OptionsWindow(Engine game, SceneObject canvas)
+    {
+        var window = UiKit.Fill(game, "OptionsUI", canvas, UiKit.Backdrop.WithAlpha(1));
+        var frame = UiKit.Panel(game, "Frame", window, new Vector2(1000, 1060), Vector2.Zero, UiKit.Cyan);
+        UiKit.Label(game, "Title", frame, "<color=#2EF3FF>OPTIONS</color>", 80, new Vector2(900, 110), new Vector2(0, 440), bold: true);
+        OptionsPanel.Build(game, frame, top: 310);
+        UiKit.Button(game, M_Pause.BackButtonName, frame, "Back", new Vector2(420, 110), new Vector2(0, -430), UiKit.Magenta);
+        window.SetActive(false);
+        return window;
+    }
+
+    /// <summary>The question before the program ends.</summary>
+    private static SceneObject QuitWindow(Engine game, SceneObject canvas)
+    {
+        var window = UiKit.Fill(game, "QuitUI", canvas, UiKit.Backdrop);
+        var frame = UiKit.Panel(game, "Frame", window, new Vector2(900, 460), Vector2.Zero, UiKit.Magenta);
+        UiKit.Label(game, "Question", frame, M_Quit.Question, 64, new Vector2(840, 120), new Vector2(0, 110), UiKit.Text, bold: true);
+        UiKit.Button(game, M_Quit.YesButtonName, frame, "Yes", new Vector2(340, 120), new Vector2(-200, -100), UiKit.Magenta);
+        UiKit.Button(game, M_Quit.NoButtonName, frame, "No", new Vector2(340, 120), new Vector2(200, -100), UiKit.Cyan);
+        window.SetActive(false);
+        return window;
+    }
+
+    private static void BindPauseButtons(SceneObject panel, M_Pause pause)
+    {
+        panel.FindChild("Frame/" + M_Pause.OptionsButtonName)!.GetComponent<Button>()!.OnClick.AddListener(pause.OpenOptions);
+        panel.FindChild("Frame/" + M_Pause.ResumeButtonName)!.GetComponent<Button>()!.OnClick.AddListener(pause.Resume);
+        panel.FindChild("Frame/" + M_Pause.MenuButtonName)!.GetComponent<Button>()!.OnClick.AddListener(pause.LeaveRun);
     }
 
     private static void BindConsentButtons(SceneObject consent, M_GDPR gdpr)

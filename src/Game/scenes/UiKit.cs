@@ -188,10 +188,7 @@ internal static class UiKit
             // Signed distance to the rounded rectangle's edge (negative inside).
             var px = x + 0.5f - width / 2f;
             var py = y + 0.5f - height / 2f;
-            var qx = MathF.Abs(px) - (width / 2f - radius);
-            var qy = MathF.Abs(py) - (height / 2f - radius);
-            var outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
-            var d = outside + MathF.Min(MathF.Max(qx, qy), 0) - radius;
+            var d = Assets.Shapes.RoundedBox(px, py, width / 2f, height / 2f, radius);
             var alpha = filled
                 ? Math.Clamp(0.5f - d, 0f, 1f)
                 : Math.Clamp(0.5f - d, 0f, 1f) * Math.Clamp(d + ring + 0.5f, 0f, 1f);

@@ -29,7 +29,11 @@ public sealed class AudioMixer : IDisposable
     private float _limiterGain = 1;
     private double _pendingFrames;
     private float _masterVolume = 1;
+    private float _musicVolume = 1;
+    private float _effectsVolume = 1;
+    private bool _muted;
     private bool _paused;
+    private bool _suspended;
     private bool _attached;
     private bool _disposed;
 
@@ -48,12 +52,42 @@ public sealed class AudioMixer : IDisposable
         set { lock (_sync) _paused = value; }
     }
 
+    /// <summary>Held by the game's pause: silent, every playback position holds, apart from the sound setting.</summary>
+    internal bool Suspended
+    {
+        get => _suspended;
+        set { lock (_sync) _suspended = value; }
+    }
+
     /// <summary>Gain on the whole mix, 0 to 1.</summary>
     public float MasterVolume
     {
         get => _masterVolume;
         set => _masterVolume = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>Gain on the sources of the music bus, 0 to 1; takes effect at once, ramped over one block.</summary>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set => _musicVolume = Volume01(value);
+    }
+
+    /// <summary>Gain on every other source and its one-shots, 0 to 1.</summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set => _effectsVolume = Volume01(value);
+    }
+
+    /// <summary>Mute: the output is silent while playback goes on (unlike <see cref="Paused"/>).</summary>
+    public bool Muted
+    {
+        get => _muted;
+        set => _muted = value;
+    }
+
+    private static float Volume01(float value) => float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
 
     /// <summary>True while a host streams <see cref="Render"/> to a device.</summary>
     public bool IsOutputAttached => _attached;
@@ -96,7 +130,7 @@ public sealed class AudioMixer : IDisposable
         lock (_sync)
         {
             output.Clear();
-            if (!_paused && !_disposed)
+            if (!_paused && !_suspended && !_disposed)
             {
                 MixVoices(output, frames);
                 Limit(output);
@@ -199,7 +233,8 @@ public sealed class AudioMixer : IDisposable
         for (var i = 0; i < _active.Count; i++)
         {
             var v = _active[i];
-            if (!v.Owner.HeldBySourcePause && Mix(v, output, frames))
+            var bus = v.Owner.Bus == AudioBus.Music ? _musicVolume : _effectsVolume;
+            if (!v.Owner.HeldBySourcePause && Mix(v, output, frames, _muted ? 0 : bus))
             {
                 Release(v);
                 continue;
@@ -210,7 +245,7 @@ public sealed class AudioMixer : IDisposable
     }
 
     /// <summary>Adds one voice into the block; returns true when a clip that does not loop has ended.</summary>
-    private static bool Mix(Voice v, Span<float> output, int frames)
+    private static bool Mix(Voice v, Span<float> output, int frames, float busGain)
     {
         var clip = v.Clip;
         var data = clip.Data;
@@ -219,7 +254,7 @@ public sealed class AudioMixer : IDisposable
         var loop = !v.OneShot && v.Owner.Loop;
         var stereo = clip.Channels == 2;
 
-        var target = v.Owner.Volume * v.Scale;
+        var target = v.Owner.Volume * v.Scale * busGain;
         var gain = v.LastGain < 0 ? target : v.LastGain;
         var gainStep = (target - gain) / frames; // ramp volume changes over the block to avoid clicks
         v.LastGain = target;

@@ -2,6 +2,9 @@ using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Platform.Audio;
 
+/// <summary>The mixer's two groups of sources, each with its own volume.</summary>
+public enum AudioBus { Effects, Music }
+
 /// <summary>
 /// Plays a clip on its object, plus any number of overlapping one-shots. Like every sound it stops when its
 /// object is deactivated or destroyed; with <see cref="PlayOnAwake"/> it starts its clip whenever it becomes
@@ -34,6 +37,9 @@ public sealed class AudioSource : Component
         get => _volume;
         set => _volume = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
     }
+
+    /// <summary>Which volume of the mixer this source and its one-shots follow.</summary>
+    public AudioBus Bus { get; set; } = AudioBus.Effects;
 
     /// <summary>Whether the clip starts over when it ends. Takes effect while playing.</summary>
     public bool Loop { get; set; }

@@ -45,6 +45,12 @@ public abstract class Component
 
     public bool IsActiveAndEnabled => _live;
 
+    /// <summary>
+    /// Whether this component keeps its updates and routines while the game is paused
+    /// (<see cref="Engine.Paused"/>); the pause screen's own controller does, the game's world does not.
+    /// </summary>
+    protected internal virtual bool UpdatesWhilePaused => false;
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }

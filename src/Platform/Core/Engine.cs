@@ -85,6 +85,23 @@ public sealed class Engine : IDisposable
     public Web Web { get; }
     public Rendering.RenderWorld Render { get; } = new();
 
+    /// <summary>
+    /// The game-wide pause: game time stands still (no physics steps, no game-time waits, tweens hold), the
+    /// mixer holds every playback position, and only components that update while paused get their updates
+    /// and routines. The time scale is left as it is, so code that sets it does not end a pause.
+    /// </summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            _paused = value;
+            Audio.Suspended = value;
+        }
+    }
+
+    private bool _paused;
+
     /// <summary>Live components in creation order (destroyed ones are dropped when the frame settles).</summary>
     public int ComponentCount => _components.Count;
 
@@ -93,11 +110,21 @@ public sealed class Engine : IDisposable
     /// <summary>Steps one frame of <paramref name="deltaTime"/> unscaled seconds.</summary>
     public void Step(float deltaTime)
     {
+        Stepping = true;
+        try { StepFrame(deltaTime); }
+        finally { Stepping = false; }
+    }
+
+    /// <summary>Whether a frame is being stepped now (false between frames, where hosts and scripts act).</summary>
+    public bool Stepping { get; private set; }
+
+    private void StepFrame(float deltaTime)
+    {
         if (deltaTime < 0 || float.IsNaN(deltaTime)) deltaTime = 0;
         Time.FrameCount++;
         Time.UnscaledDeltaTime = deltaTime;
         Time.UnscaledTimeAsDouble += deltaTime;
-        var scaled = deltaTime * Time.TimeScale;
+        var scaled = _paused ? 0 : deltaTime * Time.TimeScale;
         Time.DeltaTime = scaled;
         Time.TimeAsDouble += scaled;
 
@@ -117,9 +144,9 @@ public sealed class Engine : IDisposable
         if (steps == 8 && Time.FixedAccumulator > GameTime.FixedStep) Time.FixedAccumulator = 0; // drop a backlog
 
         RunStarts();
-        ForEachLive(static c => c.Update());
-        Routines.Resume();
-        ForEachLive(static c => c.LateUpdate());
+        ForEachLive(_paused ? static c => { if (c.UpdatesWhilePaused) c.Update(); } : static c => c.Update());
+        Routines.Resume(_paused);
+        ForEachLive(_paused ? static c => { if (c.UpdatesWhilePaused) c.LateUpdate(); } : static c => c.LateUpdate());
         Tweens.Update();
         Settle();
         Audio.EndFrame(deltaTime);

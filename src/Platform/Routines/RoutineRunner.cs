@@ -22,6 +22,14 @@ public sealed class RoutineRunner
         }
     }
 
+    /// <summary>Whether any routine started on this component is still running.</summary>
+    public bool AnyRunning(Component owner)
+    {
+        foreach (var r in _routines)
+            if (r.IsRunning && r.Owner == owner) return true;
+        return false;
+    }
+
     internal Routine Start(Component owner, IEnumerator body)
     {
         if (owner.IsDestroyed || !owner.Owner.ActiveInHierarchy)
@@ -49,7 +57,8 @@ public sealed class RoutineRunner
             if (r.Owner.Owner == obj) r.Stop();
     }
 
-    internal void Resume()
+    /// <summary>Resumes the routines whose wait is over; while paused only those of components that update while paused.</summary>
+    internal void Resume(bool paused = false)
     {
         var frame = _game.Time.FrameCount;
         var count = _routines.Count; // routines started while resuming wait for the next frame
@@ -57,6 +66,7 @@ public sealed class RoutineRunner
         {
             var r = _routines[i];
             if (!r.IsRunning || r.StartedFrame == frame) continue;
+            if (paused && !r.Owner.UpdatesWhilePaused) continue;
             if (r.Ready(_game.Time, _game.Log)) r.Step(_game.Time, _game.Log);
         }
         Compact();

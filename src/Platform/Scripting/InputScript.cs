@@ -57,7 +57,8 @@ public sealed class InputScript
     public static InputScript Parse(string text)
     {
         var commands = new List<InputCommand>();
-        var lines = text.Replace("\r\n", "\n").Split('\n');
+        // Windows (CRLF) and old Mac (CR) line ends count as line ends too.
+        var lines = text.Replace("\r\n", "\n").Replace('\r', '\n').Split('\n');
         var last = 0.0;
         for (var i = 0; i < lines.Length; i++)
         {
@@ -113,8 +114,19 @@ public sealed class InputScript
         return new InputScript(commands);
     }
 
-    /// <summary>Quoted text in an error stays short: a garbage line may be megabytes long.</summary>
-    private static string Clip(string text) => text.Length <= 60 ? text : text[..57] + "...";
+    /// <summary>
+    /// Quoted text in an error stays short, as a garbage line may be megabytes long, and shows control characters
+    /// as escapes, so none can move the terminal's cursor or end the line.
+    /// </summary>
+    private static string Clip(string text)
+    {
+        var shown = text.Length <= 60 ? text : text[..57] + "...";
+        if (!shown.Any(char.IsControl)) return shown;
+        var escaped = new StringBuilder(shown.Length + 8);
+        foreach (var c in shown)
+            escaped.Append(char.IsControl(c) ? $"\\u{(int)c:X4}" : c);
+        return escaped.ToString();
+    }
 
     private static string StripComment(string line)
     {

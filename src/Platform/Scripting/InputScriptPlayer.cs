@@ -52,14 +52,19 @@ public sealed class InputScriptPlayer
                 game.Input.PulseKey(key);
                 break;
             case InputCommandKind.Click:
-                var clicked = game.UI.Click(c.Target);
-                if (clicked != UIClickResult.Clicked)
-                    game.Log.Write($"Input script line {c.LineNumber}: click '{c.Target}' not done ({Describe(clicked)}).");
+                // In the frame, where the pointer's clicks happen, so that a replay clicks on the same frame time.
+                game.UI.ClickInFrame(c.Target, clicked =>
+                {
+                    if (clicked != UIClickResult.Clicked)
+                        game.Log.Write($"Input script line {c.LineNumber}: click '{c.Target}' not done ({Describe(clicked)}).");
+                });
                 break;
             case InputCommandKind.Text:
-                var typed = game.UI.SubmitText(c.Target, c.Text);
-                if (typed != UIClickResult.Clicked)
-                    game.Log.Write($"Input script line {c.LineNumber}: text for '{c.Target}' not done ({Describe(typed)}).");
+                game.UI.SubmitTextInFrame(c.Target, c.Text, typed =>
+                {
+                    if (typed != UIClickResult.Clicked)
+                        game.Log.Write($"Input script line {c.LineNumber}: text for '{c.Target}' not done ({Describe(typed)}).");
+                });
                 break;
         }
     }

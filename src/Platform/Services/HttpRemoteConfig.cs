@@ -9,7 +9,8 @@ namespace CinderMarrow.Platform.Services;
 /// integers). The request runs on the thread pool; the delivered values change and <see cref="FetchCompleted"/>
 /// is raised on the main thread, once per fetch, whatever goes wrong. Fresh values are kept in the data directory
 /// so a later fetch that cannot reach the server can deliver them as the cached copy. An answer larger than
-/// <see cref="MaxBodyBytes"/> is refused like an unreachable server.
+/// <see cref="MaxBodyBytes"/> is refused like an unreachable server. A game setting whose received value is not a
+/// 32-bit integer (a fraction, a text, a number too large) takes its built-in value, with one line.
 /// </summary>
 public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
 {
@@ -63,7 +64,7 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
 
     private async Task FetchAsync()
     {
-        var (values, failure) = await FetchRemoteAsync().ConfigureAwait(false);
+        var (values, failure, notes) = await FetchRemoteAsync().ConfigureAwait(false);
         ConfigOrigin origin;
         string? cacheNote = null;
         if (values != null)
@@ -78,12 +79,14 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
         }
 
         var delivered = values ?? Empty;
-        _game.MainThread.Post(() => Deliver(delivered, origin, failure, cacheNote));
+        _game.MainThread.Post(() => Deliver(delivered, origin, failure, cacheNote, notes));
     }
 
     /// <summary>Main thread: the values and their origin become current, and the fetch's completion is raised.</summary>
-    private void Deliver(IReadOnlyDictionary<string, int> values, ConfigOrigin origin, string? failure, string? cacheNote)
+    private void Deliver(IReadOnlyDictionary<string, int> values, ConfigOrigin origin, string? failure, string? cacheNote,
+        IReadOnlyList<string>? notes = null)
     {
+        foreach (var note in notes ?? []) _game.Log.Write(note);
         if (failure != null) _game.Log.Write($"Remote config: {failure}");
         if (cacheNote != null) _game.Log.Write($"Remote config: {cacheNote}");
         _values = values;
@@ -92,34 +95,39 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
         FetchCompleted?.Invoke(new ConfigResponse(origin, status));
     }
 
-    /// <summary>The fresh values, or null and the reason they could not be had.</summary>
-    private async Task<(Dictionary<string, int>? Values, string? Failure)> FetchRemoteAsync()
+    /// <summary>The fresh values, or null and the reason they could not be had; lines about values taken as built-in.</summary>
+    private async Task<(Dictionary<string, int>? Values, string? Failure, List<string>? Notes)> FetchRemoteAsync()
     {
-        if (_settingsUri == null) return (null, "no server (offline)");
+        if (_settingsUri == null) return (null, "no server (offline)", null);
         using var cts = new CancellationTokenSource(_timeout);
         try
         {
             using var response = await _http.GetAsync(_settingsUri, HttpCompletionOption.ResponseHeadersRead, cts.Token)
                 .ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
-                return (null, $"{_settingsUri} answered {(int)response.StatusCode} ({response.ReasonPhrase})");
+                return (null, $"{_settingsUri} answered {(int)response.StatusCode} ({response.ReasonPhrase})", null);
             if (await BoundedBody.ReadAsync(response.Content, MaxBodyBytes, cts.Token).ConfigureAwait(false) is not { } bytes)
-                return (null, $"{_settingsUri} answered more than {MaxBodyBytes / (1024 * 1024)} MB; refused");
-            var values = Parse(bytes);
-            return values != null ? (values, null) : (null, $"{_settingsUri} did not answer a JSON object");
+                return (null, $"{_settingsUri} answered more than {MaxBodyBytes / (1024 * 1024)} MB; refused", null);
+            var notes = new List<string>();
+            var values = Parse(bytes, notes);
+            return values != null ? (values, null, notes) : (null, $"{_settingsUri} did not answer a JSON object", null);
         }
         catch (OperationCanceledException)
         {
-            return (null, $"{_settingsUri} did not answer within {_timeout.TotalSeconds:0.###} s");
+            return (null, $"{_settingsUri} did not answer within {_timeout.TotalSeconds:0.###} s", null);
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
-            return (null, $"{_settingsUri} is unreachable ({e.Message})");
+            return (null, $"{_settingsUri} is unreachable ({e.Message})", null);
         }
     }
 
-    /// <summary>A JSON object's integer members; null when the text is not a JSON object.</summary>
-    private static Dictionary<string, int>? Parse(ReadOnlySpan<byte> json)
+    /// <summary>
+    /// A JSON object's integer members; null when the text is not a JSON object. A game setting whose value is
+    /// not a 32-bit integer takes its built-in value, with a line in <paramref name="notes"/>; other such members
+    /// are left out.
+    /// </summary>
+    private static Dictionary<string, int>? Parse(ReadOnlySpan<byte> json, List<string>? notes = null)
     {
         try
         {
@@ -128,8 +136,17 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
             var values = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var property in doc.RootElement.EnumerateObject())
+            {
                 if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var value))
                     values[property.Name] = value;
+                else if (RemoteSettingRanges.Find(property.Name) is { } setting)
+                {
+                    values[property.Name] = setting.Default;
+                    var raw = property.Value.GetRawText().ReplaceLineEndings(" ");
+                    if (raw.Length > 40) raw = raw[..40] + "...";
+                    notes?.Add($"Remote setting {property.Name} = {raw} is not an integer; using {setting.Default}.");
+                }
+            }
             return values;
         }
         catch (JsonException)

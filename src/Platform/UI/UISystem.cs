@@ -192,21 +192,203 @@ public sealed class UISystem
         var target = hit == null ? null : ReceiverOf(hit);
         SetHovered(target);
 
-        if (input.PointerDown)
+        if (input.ScreenPointerDown || input.PointerPosition != _lastPointer)
+        {
+            _lastPointer = input.PointerPosition;
+            ShowSelection = false;
+        }
+        if (input.ScreenPointerDown)
         {
             if (Focused != null && Focused != target) Focus(null);
             _pressed = target;
             target?.SetPressed(true);
+            Selected = target;
         }
-        if (input.PointerUp && _pressed != null)
+        if (_pressed is Slider slider && input.ScreenPointerHeld) slider.DragTo(input.PointerPosition);
+        if (input.ScreenPointerUp && _pressed != null)
         {
             var pressed = _pressed;
             _pressed = null;
             pressed.SetPressed(false);
-            if (pressed == target && pressed.IsInteractable) pressed.OnClicked();
+            if (pressed == target && pressed.IsInteractable)
+            {
+                pressed.OnClicked();
+                Clicked?.Invoke(pressed);
+            }
         }
 
-        if (Focused != null && Focused.TakeTyping(input)) Focus(null);
+        RunQueued();
+
+        var editing = Focused;
+        if (editing == null && !NavigationSuspended) Navigate(input);
+        if (Focused != null && Focused == editing && Focused.TakeTyping(input)) Focus(null);
+    }
+
+    // ---- focus navigation ------------------------------------------------------------------
+
+    private const double RepeatDelay = 0.45;
+    private const double RepeatInterval = 0.12;
+    private readonly List<Selectable> _reachable = new();
+    private Vector2 _lastPointer;
+    private int _heldDirection;
+    private double _repeatAt;
+
+    /// <summary>The element that keyboard and pad navigation act on (the one with the focus ring).</summary>
+    public Selectable? Selected { get; private set; }
+
+    /// <summary>Whether the focus ring shows: after keyboard or pad navigation, until the pointer moves or presses.</summary>
+    public bool ShowSelection { get; private set; }
+
+    /// <summary>
+    /// The elements navigation moves between, in hierarchy order: the interactable widgets the pointer could
+    /// press (the topmost hit at their centre) on the topmost canvas that has any. A backdrop over a panel
+    /// hides what lies beneath it from the pointer, and so from navigation.
+    /// </summary>
+    public void CollectNavigable(List<Selectable> results)
+    {
+        results.Clear();
+        EnsureSorted();
+        for (var i = _canvases.Count - 1; i >= 0 && results.Count == 0; i--)
+            if (_canvases[i].IsActiveAndEnabled) CollectSelectables(_canvases[i].Owner, results);
+    }
+
+    private void CollectSelectables(SceneObject obj, List<Selectable> results)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Selectable { IsInteractable: true } s && Reachable(s)) results.Add(s);
+        var t = obj.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).Owner;
+            if (child.ActiveInHierarchy && child.GetComponent<Canvas>() == null) CollectSelectables(child, results);
+        }
+    }
+
+    private bool Reachable(Selectable s)
+    {
+        var rect = s.ScreenRect;
+        return rect.Width > 0 && rect.Height > 0 && TargetAt(rect.Center) == s;
+    }
+
+    /// <summary>While set, keys do not move the ring or press (a control is waiting for a key to bind).</summary>
+    public bool NavigationSuspended { get; set; }
+
+    /// <summary>Puts the focus ring on an element (null: none), as navigation would.</summary>
+    public void Select(Selectable? selectable)
+    {
+        Selected = selectable;
+        if (selectable != null) ShowSelection = true;
+        else _repick = true;
+    }
+
+    private bool _repick;
+
+    private void Navigate(Input input)
+    {
+        var lost = Selected != null && (!Selected.IsInteractable || !Reachable(Selected));
+        if (lost) Selected = null;
+        if (ShowSelection && Selected == null && (lost || _repick || _game.Time.FrameCount % 15 == 0))
+        {
+            _repick = false;
+            // The panel under the ring went away: the ring moves to the first element of what is on top now.
+            CollectNavigable(_reachable);
+            if (_reachable.Count > 0) Selected = _reachable[0];
+            _reachable.Clear();
+        }
+
+        var stick = input.PadStick;
+        var vertical = Dir(input.GetKey(Key.Down) || input.GetPadButton(PadButton.DPadDown) || stick.Y > 0.5f,
+            input.GetKey(Key.Up) || input.GetPadButton(PadButton.DPadUp) || stick.Y < -0.5f);
+        var horizontal = Dir(input.GetKey(Key.Right) || input.GetPadButton(PadButton.DPadRight) || stick.X > 0.5f,
+            input.GetKey(Key.Left) || input.GetPadButton(PadButton.DPadLeft) || stick.X < -0.5f);
+        // One direction at a time: vertical moves take precedence. Encoded 1 down, 2 up, 3 right, 4 left.
+        var direction = vertical > 0 ? 1 : vertical < 0 ? 2 : horizontal > 0 ? 3 : horizontal < 0 ? 4 : 0;
+        var now = _game.Time.UnscaledTimeAsDouble;
+        var step = false;
+        if (direction != _heldDirection)
+        {
+            _heldDirection = direction;
+            _repeatAt = now + RepeatDelay;
+            step = direction != 0;
+        }
+        else if (direction != 0 && now >= _repeatAt - 1e-9)
+        {
+            _repeatAt = now + RepeatInterval;
+            step = true;
+        }
+        var tab = input.GetKeyDown(Key.Tab);
+        var submit = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadButtonDown(PadButton.A);
+        if (!step && !tab && !submit) return;
+
+        if (Selected == null || !ShowSelection)
+        {
+            // The first key press shows the ring on the first element (or keeps the pointer's choice).
+            CollectNavigable(_reachable);
+            Selected ??= _reachable.Count > 0 ? _reachable[0] : null;
+            ShowSelection = Selected != null;
+            _reachable.Clear();
+            return;
+        }
+
+        if (submit)
+        {
+            Selected.OnClicked();
+            return;
+        }
+        if (Selected is Slider slider && direction >= 3)
+        {
+            slider.Nudge(direction == 3 ? 1 : -1);
+            return;
+        }
+        if (tab) Move(1, Vector2.Zero);
+        else
+        {
+            var towards = direction switch { 1 => new Vector2(0, 1), 2 => new Vector2(0, -1), 3 => new Vector2(1, 0), _ => new Vector2(-1, 0) };
+            Move(direction is 1 or 3 ? 1 : -1, towards);
+        }
+    }
+
+    private static int Dir(bool positive, bool negative) => (positive ? 1 : 0) - (negative ? 1 : 0);
+
+    /// <summary>
+    /// Tab (no direction) takes the next element in order; an arrow the nearest one that way on the screen,
+    /// or, with none that way, the next or previous in order (so a column wraps round).
+    /// </summary>
+    private void Move(int by, Vector2 towards)
+    {
+        CollectNavigable(_reachable);
+        if (_reachable.Count > 0)
+        {
+            var at = Selected == null ? -1 : _reachable.IndexOf(Selected);
+            var next = at < 0 ? 0 : ((at + by) % _reachable.Count + _reachable.Count) % _reachable.Count;
+            if (at >= 0 && towards != Vector2.Zero && Nearest(_reachable, at, towards) is { } near) next = near;
+            Selected = _reachable[next];
+        }
+        _reachable.Clear();
+    }
+
+    /// <summary>The element nearest that way: distance along the direction plus twice the distance across it.</summary>
+    private static int? Nearest(List<Selectable> candidates, int from, Vector2 towards)
+    {
+        var origin = candidates[from].ScreenRect.Center;
+        int? best = null;
+        var bestScore = float.MaxValue;
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            if (i == from) continue;
+            var delta = candidates[i].ScreenRect.Center - origin;
+            var along = Vector2.Dot(delta, towards);
+            if (along <= 1) continue;
+            var across = MathF.Abs(delta.X * towards.Y - delta.Y * towards.X);
+            var score = along + 2 * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = i;
+            }
+        }
+        return best;
     }
 
     private void SetHovered(Selectable? target)
@@ -216,6 +398,12 @@ public sealed class UISystem
         _hovered = target;
         target?.SetHovered(true);
     }
+
+    /// <summary>A widget was clicked by the pointer or by name (not by a key on the focus ring).</summary>
+    public event Action<Selectable>? Clicked;
+
+    /// <summary>A text field's edit ended, by the pointer, Enter or a submission by name.</summary>
+    public event Action<TextField>? EditEnded;
 
     /// <summary>Starts editing a field (null: none). The field that was being edited reports its end of edit.</summary>
     public void Focus(TextField? field)
@@ -228,6 +416,7 @@ public sealed class UISystem
         {
             previous.IsFocused = false;
             previous.OnEndEdit.Invoke(previous.Text);
+            EditEnded?.Invoke(previous);
         }
         if (field != null && Focused == field) field.IsFocused = true;
     }
@@ -244,7 +433,31 @@ public sealed class UISystem
         if (target == null) return result;
         if (Focused != null && Focused != target) Focus(null);
         target.OnClicked();
+        Clicked?.Invoke(target);
         return UIClickResult.Clicked;
+    }
+
+    private readonly List<(string Name, string? Text, Action<UIClickResult>? Done)> _queued = new();
+
+    /// <summary>
+    /// Clicks by name in the next frame, where the pointer's clicks happen (so what the click starts sees the
+    /// same frame time); <paramref name="done"/> gets the result. Scripts click this way.
+    /// </summary>
+    public void ClickInFrame(string objectName, Action<UIClickResult>? done = null) => _queued.Add((objectName, null, done));
+
+    /// <summary>Like <see cref="SubmitText"/>, in the next frame where the pointer's clicks happen.</summary>
+    public void SubmitTextInFrame(string objectName, string text, Action<UIClickResult>? done = null) => _queued.Add((objectName, text, done));
+
+    private void RunQueued()
+    {
+        if (_queued.Count == 0) return;
+        for (var i = 0; i < _queued.Count; i++)
+        {
+            var (name, text, done) = _queued[i];
+            var result = text == null ? Click(name) : SubmitText(name, text);
+            done?.Invoke(result);
+        }
+        _queued.Clear();
     }
 
     /// <summary>Sets the text of the text field with this object name and ends its edit.</summary>
@@ -260,6 +473,7 @@ public sealed class UISystem
         }
         field.Text = text;
         field.OnEndEdit.Invoke(field.Text);
+        EditEnded?.Invoke(field);
         return UIClickResult.Clicked;
     }
 

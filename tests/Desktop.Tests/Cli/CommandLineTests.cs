@@ -48,6 +48,20 @@ public class CommandLineTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "player.log")));
     }
 
+    [Theory]
+    [InlineData(false, "Remote config: http://127.0.0.1:1/remote-settings is unreachable")]
+    [InlineData(true, "Running without a game server.")]
+    public void A_server_address_in_the_settings_is_used_unless_the_command_line_says_offline(bool offline, string logged)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "settings.json"), """{ "ServerBaseUrl": "http://127.0.0.1:1/" }""");
+        var (code, error) = Run(["--headless", "--seconds", "8", "--data-dir", _dir, .. offline ? new[] { "--offline" } : []]);
+        Assert.Equal((0, ""), (code, error));
+        var log = File.ReadAllLines(Path.Combine(_dir, "player.log"));
+        Assert.Contains(log, l => l.StartsWith(logged, StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.StartsWith("Game server running at", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Two_headless_runs_against_the_embedded_server_log_the_same_start_up()
     {
@@ -91,15 +105,28 @@ public class CommandLineTests : IDisposable
     [InlineData("--scene", "Nowhere", "--headless", "--frames", "1")]
     [InlineData("--frames", "1", "--seconds", "1")]
     [InlineData("--headless", "--frames", "2", "--screenshot", "a.png")]
+    [InlineData("--frames", "2", "--screenshot", "/no/such/directory/a.png")]
     [InlineData("--headless", "--frames", "1", "--input", "/dev/zero")]
     public void Bad_options_get_one_line_and_exit_code_two(params string[] args)
     {
-        var (code, error, output) = RunWithOutput([.. args, "--data-dir", _dir, "--offline"]);
+        // --offline keeps the runs that start from the network; with --server it would be an error of its own.
+        var (code, error, output) = RunWithOutput([.. args, "--data-dir", _dir, .. args.Contains("--server") ? [] : new[] { "--offline" }]);
         Assert.Equal(2, code);
         var lines = error.Trim().Split('\n');
         Assert.Single(lines);
         Assert.StartsWith("cinder-marrow: ", lines[0]);
         Assert.Equal("", output);
+    }
+
+    [Fact]
+    public void A_server_address_with_a_password_is_refused_without_showing_it()
+    {
+        var (code, error, output) = RunWithOutput("--headless", "--frames", "1", "--data-dir", _dir,
+            "--server", "http://user:secret@127.0.0.1:1/");
+        Assert.Equal((2, ""), (code, output));
+        var line = Assert.Single(error.Trim().Split('\n'));
+        Assert.Contains("--server must not hold a user name or password", line);
+        Assert.DoesNotContain("secret", line);
     }
 
     [Theory]

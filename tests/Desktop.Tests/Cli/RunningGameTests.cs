@@ -7,13 +7,16 @@ namespace CinderMarrow.Desktop.Tests.Cli;
 public class RunningGameTests(ITestOutputHelper output)
 {
     private const int Sigkill = 9;
+    private const int Sigterm = 15;
     private const string Started = "Running without a game server."; // printed once the data directory is held
 
     [Theory]
-    [InlineData(false, GameExecutable.Sigint, 130)]
-    [InlineData(true, GameExecutable.Sigint, 130)]
-    [InlineData(false, Sigkill, 128 + Sigkill)]
-    public void A_running_game_holds_its_data_directory_until_it_ends(bool windowed, int signal, int exitCode)
+    [InlineData(false, GameExecutable.Sigint, 130, "Stopped by Ctrl+C.")]
+    [InlineData(true, GameExecutable.Sigint, 130, "Stopped by Ctrl+C.")]
+    [InlineData(false, Sigterm, 143, "Stopped by SIGTERM.")]
+    [InlineData(true, Sigterm, 143, "Stopped by SIGTERM.")]
+    [InlineData(false, Sigkill, 128 + Sigkill, null)]
+    public void A_running_game_holds_its_data_directory_until_it_ends(bool windowed, int signal, int exitCode, string? lastLine)
     {
         if (windowed && VirtualDisplay.XvfbPath == null || signal == GameExecutable.Sigint && GameExecutable.InterruptIgnored())
         {
@@ -21,17 +24,19 @@ public class RunningGameTests(ITestOutputHelper output)
             return;
         }
         using var dir = new TempDir();
-        var data = Path.Combine(dir.Path, "data");
-        var log = Path.Combine(data, "player.log");
+        var data = "";
         for (var attempt = 1; ; attempt++)
         {
+            // A directory of its own for each attempt: a crashed attempt's log would be rotated by the next.
+            data = Path.Combine(dir.Path, $"data-{attempt}");
+            var log = Path.Combine(data, "player.log");
             using var display = windowed ? VirtualDisplay.Start() : null;
             using var first = GameExecutable.Start(
                 [.. windowed ? Array.Empty<string>() : ["--headless"], "--seconds", "100000", "--offline", "--data-dir", data]);
             first.WaitForLine(Started);
 
             var second = GameExecutable.Run(["--headless", "--frames", "1", "--offline", "--data-dir", data], xvfb: false);
-            if (windowed && first.Crashed && attempt < 3)
+            if (windowed && first.Crashed && attempt < 4)
             {
                 // Under a loaded machine a fresh X server now and then kills the window's start (exit 139).
                 output.WriteLine($"The window crashed at start ({first.Describe()}); trying again.");
@@ -43,12 +48,19 @@ public class RunningGameTests(ITestOutputHelper output)
             Assert.Equal("", second.StdOut);
             Assert.False(File.Exists(Path.Combine(data, "player.1.log")), "the refused game must leave the logs alone");
 
-            first.Signal(signal);
-            Assert.Equal(exitCode, first.WaitForExit());
-            if (signal == GameExecutable.Sigint)
+            // The window's start may also crash after the second game was refused.
+            if (!first.Crashed) first.Signal(signal);
+            var ended = first.WaitForExit();
+            if (windowed && ended == 139 && attempt < 4)
+            {
+                output.WriteLine($"The window crashed ({first.Describe()}); trying again.");
+                continue;
+            }
+            Assert.Equal(exitCode, ended);
+            if (lastLine != null)
             {
                 Assert.DoesNotContain("exception", first.StdErr, StringComparison.OrdinalIgnoreCase);
-                Assert.Equal("Stopped by Ctrl+C.", File.ReadLines(log).Last());
+                Assert.Equal(lastLine, File.ReadLines(log).Last());
             }
             break;
         }

@@ -32,8 +32,11 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData("ConnectivityTimeoutSeconds", "\"NaN\"", "is not a number of seconds above 0 and at most 300; using 10.")]
     [InlineData("StartupWaitTimeoutSeconds", "\"NaN\"", "is not a number of seconds above 0 and at most 300; using 10.")]
     [InlineData("StartupWaitTimeoutSeconds", "1e309", "is not a number")]
+    [InlineData("ConnectivityTimeoutSeconds", "1e-300", "is not a number of seconds above 0 and at most 300; using 10.")]
     [InlineData("StartupWaitTimeoutSeconds", "300.5", "is not a number")]
     [InlineData("ServerBaseUrl", "\"ftp://example.org/\"", "is not empty or an absolute http(s) address")]
+    [InlineData("TermsPagePath", "\"https://user:secret@example.org/terms\"", "= \"https://***@example.org/terms\" in")]
+    [InlineData("ServerBaseUrl", "\"http://secret@127.0.0.1:5080/\"", "is not empty or an absolute http(s) address")]
     [InlineData("TermsPagePath", "\"javascript:alert(1)\"", "is not an absolute http(s) address or a path starting with /; using /agb/.")]
     [InlineData("WebPagePath", "\"file:///etc/passwd\"", "is not an absolute http(s) address or a path")]
     [InlineData("TimeEndpointPath", "\"gettime\"", "is not an absolute http(s) address or a path")]
@@ -56,6 +59,7 @@ public sealed class SettingsLoaderTests : IDisposable
         Assert.StartsWith($"Settings: {key} = ", line);
         Assert.Contains($" in {path} ", line);
         Assert.Contains(logged, line);
+        Assert.DoesNotContain("secret", line);
         Assert.Equal(Shown(new GameSettings(), key), Shown(settings, key));
         Assert.Equal(("i-7", "r-7"), (settings.InterstitialTestUnitId, settings.RewardedTestUnitId));
     }

@@ -206,9 +206,20 @@ internal sealed class FakeGameServices(MainThread mainThread) : IGameServices
 
     public void IncrementAchievement(string achievementId, int steps, Action<bool> onReported) => mainThread.Post(() => onReported(true));
 
-    public void ShowAchievementsUI() => Screens?.ShowAchievements(this);
+    public int AchievementsShown { get; private set; }
+    public int LeaderboardShown { get; private set; }
 
-    public void ShowLeaderboardUI() => Screens?.ShowLeaderboard(this);
+    public void ShowAchievementsUI()
+    {
+        AchievementsShown++;
+        Screens?.ShowAchievements(this);
+    }
+
+    public void ShowLeaderboardUI()
+    {
+        LeaderboardShown++;
+        Screens?.ShowLeaderboard(this);
+    }
 
     /// <summary>What the screens' data requests answer; a failure while null.</summary>
     public LeaderboardPage? Board { get; set; }

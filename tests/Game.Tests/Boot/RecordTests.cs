@@ -39,6 +39,25 @@ public sealed class RecordTests
         Assert.True(int.TryParse(saved[field], out _), $"field {field} saved as \"{saved[field]}\"");
     }
 
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-3")]
+    public void A_life_maximum_below_one_reads_as_new_so_lives_can_come_back(string text)
+    {
+        var fields = Saves.Fields(Saves.Make("100", 25));
+        fields[SaveFields.MaxLives] = text;
+        fields[SaveFields.Lives] = "0";
+        var boot = Boot.Offline();
+        boot.LocalSave = Saves.Join(fields);
+
+        using var game = boot.Start().UntilMenu().Frames(2);
+        Assert.Contains($"Savegame field 7 is \"{text}\", not a life maximum; reading it as 10.", game.LogLines);
+        Assert.Equal("10", game.Record()[SaveFields.MaxLives]);
+        // Offline since the save was made: lives have come back, and the start button opens a run.
+        Assert.Equal("10", game.Record()[SaveFields.Lives]);
+        Assert.True(game.Find("Start Button").GetComponent<Platform.UI.Button>()!.Interactable);
+    }
+
     [Fact]
     public void An_unreadable_run_end_counter_counts_from_zero_and_the_run_still_ends()
     {
@@ -56,6 +75,8 @@ public sealed class RecordTests
     [Theory]
     [InlineData("stray")]
     [InlineData("{\"lives\":8}")]
+    [InlineData("*")]
+    [InlineData(" * **")]
     public void A_local_save_with_no_field_is_kept_aside_and_start_up_goes_on_as_for_a_first_start(string stored)
     {
         var boot = Boot.Offline();

@@ -1,3 +1,4 @@
+using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Persistence;
 
 namespace CinderMarrow.Game.Tests.Boot;
@@ -28,18 +29,19 @@ public sealed class SavegameStoreTests
         Assert.True(lines.LastIndexOf("Get time from server.") < lines.LastIndexOf("Start saving"));
     }
 
-    public static TheoryData<string, string, string[], string?> Loads => new()
+    public static TheoryData<string, string, string[], string, string?> Loads => new()
     {
-        // case, save string, expected first fields after loading over "0"s, log line
-        { "empty", "", ["0", "0", "0"], null },
-        { "short", "7*True*False*", ["7", "True", "False", "0"], null },
-        { "no final star", "7*True*False", ["7", "True", "0"], null },
-        { "too long", Saves.Join(Enumerable.Range(0, 260).Select(i => i is >= 1 and <= 3 ? "True" : i.ToString())), ["0", "True", "True"], "Save string has 260 fields; loaded the first 250 and dropped the rest." },
+        // case, save string, expected first fields after loading over "0"s, lives (field 8) then, log line
+        { "empty", "", ["0", "0", "0"], "0", null },
+        { "short", "7*True*False*", ["7", "True", "False", "0"], "0", null },
+        { "no final star", "7*True*False", ["7", "True", "0"], "0", null },
+        { "too long", Saves.Join(Enumerable.Range(0, 260).Select(i => i is >= 1 and <= 3 ? "True" : i.ToString())), ["0", "True", "True"], "8", "Save string has 260 fields; loaded the first 250 and dropped the rest." },
     };
 
     [Theory]
     [MemberData(nameof(Loads))]
-    public void Loading_a_save_string_fills_the_leading_fields(string name, string save, string[] first, string? logged)
+    public void Loading_a_save_string_fills_the_leading_fields_and_the_rest_keep_theirs(
+        string name, string save, string[] first, string lives, string? logged)
     {
         _ = name;
         using var game = Boot.Offline().Start().UntilActive("GDPR");
@@ -51,8 +53,9 @@ public sealed class SavegameStoreTests
 
         Assert.Equal(250, record.Count);
         Assert.Equal(first, record.Take(first.Length));
-        Assert.All(record.Skip(Math.Min(save.Count(c => c == '*'), 250)), f => Assert.Equal("0", f));
+        Assert.Equal(lives, record[SaveFields.Lives]);
         if (logged != null) Assert.Contains(logged, game.LogLines);
         if (name == "too long") Assert.Equal("249", record[249]);
+        if (name != "too long") Assert.All(record.Skip(3), f => Assert.Equal("0", f));
     }
 }

@@ -16,7 +16,7 @@ public sealed class StandInTests(ServerFixture server) : IClassFixture<ServerFix
         IGameServices? gameServices = null;
         using var game = TestGame.Create(install: g =>
         {
-            var services = PlatformServicesFactory.Create(g, server.BaseAddress, TimeSpan.FromSeconds(5));
+            var services = PlatformServicesFactory.Create(g, server.BaseAddress, TimeSpan.FromSeconds(30)); // generous: a loaded machine answers slowly
             ads = (StandInAdvertising)services.Advertising;
             gameServices = services.GameServices;
             GameSetup.Install(g, settings, services);

@@ -114,6 +114,60 @@ public class AudioMixerTests
         Assert.Equal(loop ? 1 : 0, f.Mixer.ActiveVoiceCount);
     }
 
+    [Theory]
+    [InlineData(1f, 1f, false, 0.2f, 0.1f)]
+    [InlineData(0.5f, 1f, false, 0.1f, 0.1f)]
+    [InlineData(1f, 0.25f, false, 0.2f, 0.025f)]
+    [InlineData(0f, 0f, false, 0f, 0f)]
+    [InlineData(1f, 1f, true, 0f, 0f)]
+    public void Music_and_effects_follow_their_own_volume_and_mute_silences_both(float music, float effects, bool muted,
+        float expectedMusic, float expectedEffects)
+    {
+        using var f = new AudioFixture();
+        var song = f.Source("Music", AudioFixture.Constant(0.2f, 1f), s => s.Bus = AudioBus.Music);
+        var sfx = f.Source("Sfx", AudioFixture.Constant(0.1f, 1f));
+        f.Mixer.AttachOutput();
+        f.Mixer.MusicVolume = music;
+        f.Mixer.EffectsVolume = effects;
+        f.Mixer.Muted = muted;
+        var block = new float[256];
+
+        song.Play();
+        f.Mixer.Render(block);
+        f.Mixer.Render(block); // the first block ramps from the source's start gain
+        Assert.All(block, v => Assert.Equal(expectedMusic, v, 1e-5f));
+        song.Stop();
+        sfx.Play();
+        f.Mixer.Render(block);
+        Assert.All(block, v => Assert.Equal(expectedEffects, v, 1e-5f));
+        sfx.Stop();
+        sfx.PlayOneShot(AudioFixture.Constant(0.1f, 1f), 1f);
+        f.Mixer.Render(block);
+        Assert.All(block, v => Assert.Equal(expectedEffects, v, 1e-5f));
+    }
+
+    [Fact]
+    public void Mute_lets_playback_go_on_and_the_game_pause_holds_it()
+    {
+        using var f = new AudioFixture();
+        var music = f.Source("Music", AudioFixture.Sine(BinFrequency(20), 0.5f, 5f), s => s.Bus = AudioBus.Music);
+        music.Play();
+        f.Frames(6);
+        var at = music.Time;
+        f.Mixer.Muted = true;
+        f.Frames(6);
+        Assert.Equal(at + 0.1f, music.Time, 1e-3f);
+
+        f.Mixer.Muted = false;
+        f.Game.Paused = true;
+        var held = music.Time;
+        f.Frames(30);
+        Assert.Equal(held, music.Time);
+        f.Game.Paused = false;
+        f.Frames(6);
+        Assert.Equal(held + 0.1f, music.Time, 1e-3f);
+    }
+
     [Fact]
     public void Global_pause_silences_and_holds_every_position()
     {

@@ -68,11 +68,26 @@ public class InputScriptTests
         }
     }
 
-    [Fact]
-    public void A_garbage_line_is_quoted_short()
+    [Theory]
+    [InlineData("0 tap\r\n1 down\r\n2 up")]
+    [InlineData("0 tap\r1 down\r2 up")]
+    [InlineData("\t0\ttap \n  1   down\t# held\n2 up")]
+    public void Line_ends_of_any_system_and_odd_white_space_read_the_same(string text)
     {
-        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(new string('z', 100_000)));
+        var script = InputScript.Parse(text);
+        Assert.Equal([InputCommandKind.Tap, InputCommandKind.Down, InputCommandKind.Up], script.Commands.Select(c => c.Kind));
+        Assert.Equal([1, 2, 3], script.Commands.Select(c => c.LineNumber));
+    }
+
+    [Theory]
+    [InlineData("zzz")]
+    [InlineData("1 tap\u0000")]
+    [InlineData("1 t\u001b[2Jap")]
+    public void A_garbage_line_is_quoted_short_with_control_characters_escaped(string line)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(line + new string('z', 100_000)));
         Assert.True(e.Message.Length < 200, e.Message);
+        Assert.DoesNotContain(e.Message, char.IsControl);
     }
 
     [Fact]

@@ -119,6 +119,33 @@ public sealed class RemoteConfigTests(ServerFixture server) : IClassFixture<Serv
         Assert.Equal(origin == ConfigOrigin.Remote ? 0 : 1, refusals.Count());
     }
 
+    [Theory]
+    [InlineData("xSpeed", "1.5", 3)]
+    [InlineData("StartSecondAmount", "99999999999", 10)]
+    [InlineData("StartSmaragdAmount", "1e308", 10)]
+    [InlineData("ySpeedMax", "\"7\"", 10)]
+    [InlineData("StartLifeAmount", "null", 8)]
+    [InlineData("StartLifeMaxAmount", "{\n\"a\": 1}", 10)]
+    public void A_received_setting_that_is_not_an_integer_takes_its_built_in_value_with_one_line(string key, string json, int used)
+    {
+        var body = $$"""{ "LifeTimerInSeconds": 77, "NotASetting": 1.5, "{{key}}": {{json}} }""";
+        using var loopback = new Net.LoopbackServer(_ => new Net.Reply(200, body, true));
+        using var host = TestGame.Create();
+        using var config = new HttpRemoteConfig(host.Game, new Uri(loopback.Url("/")), Timeout);
+        var responses = Listen(config);
+
+        config.FetchConfigs(new object(), new object());
+        Pump.Until(host.Game, () => responses.Count > 0, "answer with an odd value");
+
+        Assert.Equal(ConfigOrigin.Remote, Assert.Single(responses).RequestOrigin);
+        Assert.Equal((used, 77), (config.GetInt(key), config.GetInt("LifeTimerInSeconds")));
+        Assert.Equal(-1, config.GetInt("NotASetting", -1)); // not a game setting: left out
+        var line = Assert.Single(host.LogLines);
+        Assert.StartsWith($"Remote setting {key} = ", line);
+        Assert.EndsWith($" is not an integer; using {used}.", line);
+        Assert.DoesNotContain('\n', line);
+    }
+
     [Fact]
     public void A_fetch_that_throws_is_logged_once_and_completes_with_the_defaults_origin()
     {

@@ -23,10 +23,7 @@ public static class RewardSprites
             {
                 var px = x + 0.5f - w / 2f;
                 var py = y + 0.5f - h / 2f;
-                var qx = MathF.Abs(px) - (w / 2f - radius);
-                var qy = MathF.Abs(py) - (h / 2f - radius);
-                var outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
-                var d = outside + MathF.Min(MathF.Max(qx, qy), 0) - radius; // negative inside
+                var d = Shapes.RoundedBox(px, py, w / 2f, h / 2f, radius);
                 var alpha = Math.Clamp(0.5f - d, 0f, 1f);
                 var edge = Math.Clamp(d + ring + 0.5f, 0f, 1f);
                 var glow = MathF.Exp((d + ring) / 6f) * (1 - edge);

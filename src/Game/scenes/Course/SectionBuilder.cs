@@ -119,10 +119,14 @@ internal sealed class SectionBuilder
         var slot = _game.CreateObject("Pickup", Template.Transform);
         slot.Transform.LocalPosition = new Vector3(x, y, 0);
 
+        // A landscape screen shows the course smaller: the pickups grow so that they read as well there.
+        var grow = _game.Screen.Width > _game.Screen.Height ? 1.4f : 1f;
         var time = Piece(slot, "Time Pickup", "Time", GameLayers.TimePickup, _look.TimePickup, MeshShape.Box,
-            new Vector3(0.55f, 0.55f, 0.3f), new Vector3(0, 0, 45), active: true);
+            new Vector3(0.8f, 0.8f, 0.3f) * grow, new Vector3(0, 0, 45), active: true);
+        TimeContrast(time, grow);
         var smaragd = Piece(slot, "Smaragd", "Smaragd", GameLayers.Default, _look.Smaragd, MeshShape.Box,
-            new Vector3(0.6f, 0.6f, 0.6f), new Vector3(35, 0, 45), active: false);
+            new Vector3(0.7f, 0.7f, 0.7f) * grow, new Vector3(35, 0, 45), active: false);
+        SmaragdContrast(smaragd, grow);
         var coin = Piece(slot, "Coin", "Untagged", GameLayers.Default, _look.Coin, MeshShape.Cylinder,
             new Vector3(0.7f, 0.06f, 0.7f), new Vector3(90, 0, 0), active: false);
 
@@ -135,26 +139,69 @@ internal sealed class SectionBuilder
         return this;
     }
 
+    /// <summary>
+    /// A pickup: the tagged object with its trigger (half a unit in the world), and its look as a child, so the
+    /// high-contrast look beside it can have its own shape.
+    /// </summary>
     private SceneObject Piece(SceneObject slot, string name, string tag, int layer, Material material, MeshShape mesh,
         Vector3 scale, Vector3 euler, bool active)
     {
         var o = _game.CreateObject(name, slot.Transform);
         o.Tag = tag;
         o.Layer = layer;
+        o.AddComponent<SphereCollider>(c =>
+        {
+            c.IsTrigger = true;
+            c.Radius = 0.5f;
+        });
+        Mesh(o, "Look", mesh, material, Vector3.Zero, scale, euler);
+        if (!active) o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>High contrast: an upright pill in white-rimmed cyan, a shape nothing behind the course has.</summary>
+    private void TimeContrast(SceneObject piece, float grow)
+    {
+        var look = HighContrast(piece);
+        Mesh(look, "Rim", MeshShape.Capsule, _look.RimWhite, new Vector3(0, 0, 0.2f), new Vector3(0.85f, 0.72f, 0.3f) * grow, Vector3.Zero);
+        Mesh(look, "Pill", MeshShape.Capsule, _look.TimePickupContrast, Vector3.Zero, new Vector3(0.55f, 0.5f, 0.55f) * grow, Vector3.Zero);
+    }
+
+    /// <summary>High contrast: a green cross with a yellow rim, a shape nothing behind the course has.</summary>
+    private void SmaragdContrast(SceneObject piece, float grow)
+    {
+        var look = HighContrast(piece);
+        foreach (var angle in new[] { 45f, -45f })
+        {
+            Mesh(look, "Rim", MeshShape.Box, _look.RimYellow, new Vector3(0, 0, 0.2f), new Vector3(1.3f, 0.5f, 0.2f) * grow, new Vector3(0, 0, angle));
+            Mesh(look, "Bar", MeshShape.Box, _look.SmaragdContrast, Vector3.Zero, new Vector3(1.05f, 0.26f, 0.26f) * grow, new Vector3(0, 0, angle));
+        }
+    }
+
+    private SceneObject HighContrast(SceneObject piece)
+    {
+        var look = _game.CreateObject("High Contrast", piece.Transform);
+        look.Layer = piece.Layer;
+        piece.AddComponent<PickupStyle>(s =>
+        {
+            s.look = piece.FindChild("Look");
+            s.highContrast = look;
+        });
+        look.SetActive(false);
+        return look;
+    }
+
+    private void Mesh(SceneObject parent, string name, MeshShape mesh, Material material, Vector3 position, Vector3 scale, Vector3 euler)
+    {
+        var o = _game.CreateObject(name, parent.Transform);
+        o.Layer = parent.Layer;
+        o.Transform.LocalPosition = position;
         o.Transform.LocalScale = scale;
         o.Transform.LocalEulerAngles = euler;
-        var size = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         o.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = mesh;
             r.Material = material;
         });
-        o.AddComponent<SphereCollider>(c =>
-        {
-            c.IsTrigger = true;
-            c.Radius = 0.5f / size; // half a unit in the world, whatever the piece's scale
-        });
-        if (!active) o.SetActive(false);
-        return o;
     }
 }

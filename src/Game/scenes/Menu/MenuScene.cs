@@ -39,6 +39,7 @@ public static class MenuScene
         public const string CodeField = "Code Field";
         public const string ConfirmCode = "Confirm Code";
         public const string CloseOptions = "Close Options";
+        public const string MoreOptions = "More Options";
     }
 
     public static void Register(Platform.Core.Scenes scenes, GameContext context)
@@ -259,23 +260,23 @@ public static class MenuScene
     private static SceneObject OptionsPanel(Engine game, SceneObject root, M_MainMenu menu, bool vertical, out SceneObject frame)
     {
         var panel = UiKit.Fill(game, "Option Panel", root, UiKit.Backdrop.WithAlpha(0.86f));
-        var size = vertical ? new Vector2(940, 1160) : new Vector2(1500, 900);
+        var size = vertical ? new Vector2(940, 1160) : new Vector2(1500, 800);
         frame = UiKit.Panel(game, "Frame", panel, size, Vector2.Zero, UiKit.Cyan);
         var top = size.Y / 2;
         UiKit.Label(game, "Title", frame, "<color=#2EF3FF>OPTIONS</color>", 78, new Vector2(700, 110), new Vector2(0, top - 90), bold: true);
         CloseButton(game, Controls.CloseOptions, frame, size, () => menu.SetOptionActive(false));
 
         // Toggles on the left (or on top), links and the code field on the right (or below).
-        var colX = vertical ? 0f : -370f;
-        var rowW = vertical ? 800f : 660f;
+        var colX = vertical ? 0f : -320f;
+        var rowW = vertical ? 800f : 780f;
         var y = top - 250;
         menu.soundButton = SwitchRow(game, frame, "Sound", "Music and sounds", Controls.Sound, new Vector2(colX, y), rowW, menu.ToggleSound);
         menu.adsButton = SwitchRow(game, frame, "Personalised adverts", "Adverts chosen for you", Controls.Ads,
             new Vector2(colX, y - 170), rowW, menu.ToggleAds);
 
-        var linkX = vertical ? 0f : 370f;
+        var linkX = vertical ? 0f : 400f;
         var linkY = vertical ? y - 380 : y;
-        var linkSize = new Vector2(vertical ? 390 : 560, 110);
+        var linkSize = new Vector2(vertical ? 390 : 480, 110);
         if (vertical)
         {
             UiKit.Button(game, Controls.Terms, frame, "Terms of use", linkSize, new Vector2(-205, linkY), UiKit.Magenta, menu.LinkToAGBS);
@@ -287,13 +288,18 @@ public static class MenuScene
             UiKit.Button(game, Controls.WebPage, frame, "Web page", linkSize, new Vector2(linkX, linkY - 170), UiKit.Magenta, menu.LinkToQuillorn);
         }
 
-        var codeY = vertical ? linkY - 200 : -top + 200;
+        var codeY = vertical ? linkY - 200 : -top + 150;
         var codeW = vertical ? 800f : 1300f;
         UiKit.Label(game, "Code Caption", frame, "Tester code", 34, new Vector2(codeW, 50), new Vector2(0, codeY + 95), UiKit.Muted,
             TextAlignment.MiddleLeft);
         CodeField(game, frame, new Vector2(codeW - 280, 110), new Vector2(-140, codeY));
         UiKit.Button(game, Controls.ConfirmCode, frame, "Confirm", new Vector2(250, 110), new Vector2(codeW / 2 - 125, codeY), UiKit.Cyan,
             menu.HandlePromo);
+        // Volumes, keys and the accessibility options open in the options window of "Start".
+        var more = UiKit.Button(game, Controls.MoreOptions, frame, "Volume, keys, accessibility", new Vector2(vertical ? 800 : 560, vertical ? 100 : 90),
+            vertical ? new Vector2(0, -top + 160) : new Vector2(linkX, linkY - 320), UiKit.Cyan,
+            () => game.Find(ObjectNames.Manager)?.GetComponent<Game.Shell.M_Pause>()?.OpenOptions());
+        if (!vertical) more.Owner.GetComponentInChildren<Label>()!.FontSize = 34;
         if (vertical)
             UiKit.Label(game, "Version", frame, "Cinder Marrow \u2022 made with glow", 28, new Vector2(800, 50),
                 new Vector2(0, -top + 60), UiKit.Muted);

@@ -1,63 +1,482 @@
+using System.Globalization;
 using System.Numerics;
+using CinderMarrow.Game.Assets;
+using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Menu;
+using CinderMarrow.Platform;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.UI;
 
 namespace CinderMarrow.Game.Scenes;
 
 /// <summary>
-/// The shop (with its goodie and item pages) and the unlockables panel of the menu. Each panel is a dimmed
-/// full-screen layer with a framed window (its child "Frame"), a title and a close control; they start hidden.
+/// The menu's shop (a goodie page and an item page behind two tabs) and the unlockables panel of plain trails.
+/// The menu's animation flags show them: "Shop" the shop, "GoodieShop" and "ItemShop" its pages, "Character"
+/// the unlockables. Every list entry's children are its title (0), description (1), price or status (2) and
+/// buy or use control (3), then its trail swatch.
 /// </summary>
 public static class ShopPanels
 {
     public sealed record Built(SceneObject Shop, SceneObject GoodieShop, SceneObject ItemShop, SceneObject Unlockables);
 
+    public const string ShopName = "Shop";
+    public const string GoodieShopName = "GoodieShop";
+    public const string ItemShopName = "ItemShop";
+    public const string UnlockablesName = "Unlockables";
+    public const string ItemsContentName = "ContentItems";
+    public const string CloseShopName = "Close Shop";
+    public const string CloseTrailsName = "Close Trails";
+    public const string GoodiesTabName = "Goodies Tab";
+    public const string ItemsTabName = "Items Tab";
+
+    /// <summary>The item page's offers, as their buttons hand them to the handlers.</summary>
+    public const string LivesOffer = "5*10";
+    public const int MaxLivesPrice = 100;
+    public const string CoinsOffer = "100*5";
+
+    public static readonly Color Gold = Color.FromHex("#FFD45A");
+    public static readonly Color GemGreen = Color.FromHex("#3DFF9A");
+
+    /// <summary>The buy control of an item: "Buy 40" to "Buy 44", "Buy DoubleLives", "Buy DoubleSpawnRate".</summary>
+    public static string BuyName(string item) => "Buy " + item;
+
+    /// <summary>The use control of a plain trail: "Use 30" to "Use 38".</summary>
+    public static string UseName(int trail) => "Use " + SaveFields.FromInt(trail);
+
     public static Built Build(Engine game, SceneObject parent, M_MainMenu menu, bool vertical)
     {
-        var size = vertical ? new Vector2(940, 1360) : new Vector2(1500, 900);
+        var (shop, goodies, items) = BuildShop(game, parent, menu, vertical);
+        var unlockables = BuildUnlockables(game, parent, menu, vertical);
+        return new Built(shop, goodies, items, unlockables);
+    }
 
-        var shop = Panel(game, parent, "Shop Panel", "SHOP", MenuScene.Gem, size, out var shopFrame);
-        MenuScene.CloseButton(game, "Close Shop", shopFrame, size, () => menu.SetShopActive(false));
-        var balance = UiKit.Label(game, "Shop Balance", shopFrame, "", 44, new Vector2(300, 70), new Vector2(-size.X / 2 + 190, size.Y / 2 - 90),
-            MenuScene.Gem, TextAlignment.MiddleLeft, bold: true);
-        balance.Owner.Tag = M_MainMenu.SmaragdTextShopTag;
-        var tabY = size.Y / 2 - 220;
-        UiKit.Button(game, "Goodies Tab", shopFrame, "Goodies", new Vector2(380, 100), new Vector2(-200, tabY), MenuScene.Gem, () =>
+    // ---- the shop ----------------------------------------------------------------------------
+
+    private static (SceneObject Shop, SceneObject Goodies, SceneObject Items) BuildShop(Engine game, SceneObject parent, M_MainMenu menu, bool vertical)
+    {
+        var shop = UiKit.Fill(game, ShopName, parent, UiKit.Backdrop);
+        var frameSize = vertical ? new Vector2(1000, 1720) : new Vector2(1820, 1010);
+        var frame = UiKit.Panel(game, "Frame", shop, frameSize, Vector2.Zero, UiKit.Magenta);
+        var top = frameSize.Y / 2;
+
+        UiKit.Label(game, "Shop Title", frame, "<color=#FF3FD8>SHOP</color>", 76, new Vector2(300, 100),
+            new Vector2(-frameSize.X / 2 + 190, top - 75), bold: true);
+        var stock = UiKit.Box(game, "Shop Smaragds", frame, new Vector2(260, 90), new Vector2(vertical ? 150 : 520, top - 75));
+        Icon(game, stock, HudSprites.Gem(), GemGreen, new Vector2(64, 64), new Vector2(-90, 0));
+        var count = UiKit.Label(game, "SmaragdTextShop", stock, "", 52, new Vector2(170, 90), new Vector2(45, 0),
+            UiKit.Text, TextAlignment.MiddleLeft, bold: true);
+        count.Owner.Tag = M_MainMenu.SmaragdTextShopTag;
+        CloseButton(game, CloseShopName, frame, frameSize, () => menu.SetShopActive(false));
+
+        // The tabs switch the pages: below the title when upright, beside it when wide.
+        var tabY = vertical ? top - 195 : top - 75;
+        var tabX = vertical ? 0f : -120f;
+        UiKit.Button(game, GoodiesTabName, frame, "Goodies", new Vector2(340, 100), new Vector2(tabX - 180, tabY), UiKit.Cyan, () =>
         {
             menu.SetItemShopBool(false);
             menu.SetGoodieShopBool(true);
         });
-        UiKit.Button(game, "Items Tab", shopFrame, "Items", new Vector2(380, 100), new Vector2(200, tabY), MenuScene.Gem, () =>
+        UiKit.Button(game, ItemsTabName, frame, "Items", new Vector2(340, 100), new Vector2(tabX + 180, tabY), Gold, () =>
         {
             menu.SetGoodieShopBool(false);
             menu.SetItemShopBool(true);
         });
-        var pageSize = new Vector2(size.X - 80, size.Y - 360);
-        var goodies = Page(game, shopFrame, "GoodieShop", "Goodies for smaragds", pageSize);
-        var items = Page(game, shopFrame, "ItemShop", "Lives and coins", pageSize);
 
-        var unlockables = Panel(game, parent, "Unlockables Panel", "TRAILS", UiKit.Cyan, size, out var trailsFrame);
-        MenuScene.CloseButton(game, "Close Trails", trailsFrame, size, menu.HideUnlockables);
+        var pageTop = vertical ? top - 270 : top - 150;
+        var pageBottom = -top + 30;
+        var pageSize = new Vector2(frameSize.X - 60, pageTop - pageBottom);
+        var pageCentre = new Vector2(0, (pageTop + pageBottom) / 2);
 
-        return new Built(shop, goodies, items, unlockables);
+        var goodies = UiKit.Box(game, GoodieShopName, frame, pageSize, pageCentre);
+        BuildGoodieList(game, goodies, menu, vertical, pageSize);
+        var items = UiKit.Box(game, ItemShopName, frame, pageSize, pageCentre);
+        BuildItemList(game, items, menu, vertical, pageSize);
+        return (shop, goodies, items);
     }
 
-    private static SceneObject Panel(Engine game, SceneObject parent, string name, string title, Platform.Color edge, Vector2 size,
-        out SceneObject frame)
+    private static void BuildGoodieList(Engine game, SceneObject page, M_MainMenu menu, bool vertical, Vector2 pageSize)
     {
-        var panel = UiKit.Fill(game, name, parent, UiKit.Backdrop.WithAlpha(0.86f));
-        frame = UiKit.Panel(game, "Frame", panel, size, Vector2.Zero, edge);
-        UiKit.Label(game, "Title", frame, title, 78, new Vector2(600, 110), new Vector2(0, size.Y / 2 - 90), edge, bold: true);
-        panel.SetActive(false);
+        var list = Stretched(game, SetGoodieShopValues.ObjectName, page);
+        // Wide, the two columns leave an eighth place: it says how owned trails are taken again.
+        var slots = Slots(vertical ? 7 : 8, vertical ? 1 : 2, pageSize, out var size);
+        if (!vertical)
+            UiKit.Label(game, "Goodies Hint", page, "Bought trails stay yours: tap one to take it into your runs.", 30,
+                size - new Vector2(60, 20), slots[7], UiKit.Muted);
+
+        Entry(game, list, "DoubleLives", slots[0], size, Swatch.Lives, e => BuyButton(game, e, BuyName("DoubleLives"), size, menu.UnlockDoubleLives));
+        Entry(game, list, "DoubleSpawnRate", slots[1], size, Swatch.Spawn,
+            e => BuyButton(game, e, BuyName("DoubleSpawnRate"), size, menu.UnlockDoubleSpawnRate));
+
+        var trails = new List<SceneObject>();
+        for (var trail = SaveFields.FirstSpecialTrail; trail <= SaveFields.LastSpecialTrail; trail++)
+        {
+            var id = trail;
+            var name = SaveFields.FromInt(trail);
+            var entry = Entry(game, list, name, slots[trail - 38], size, Swatch.Trail(trail),
+                e => BuyButton(game, e, BuyName(name), size, () => menu.UnlockSpecialTail(id)));
+            // Once the buy control has gone, a tap on an owned trail selects it again.
+            entry.AddComponent<Button>(b => b.TargetGraphic = entry.GetComponent<Image>()).OnClick.AddListener(() =>
+            {
+                if (Owns(game, id)) menu.UnlockSpecialTail(id);
+            });
+            trails.Add(entry);
+        }
+
+        var values = list.AddComponent<SetGoodieShopValues>(v => v.objects = trails.ToArray());
+        page.AddComponent<RefreshWhenShown>(r => r.refresh = values.Refresh);
+    }
+
+    private static void BuildItemList(Engine game, SceneObject page, M_MainMenu menu, bool vertical, Vector2 pageSize)
+    {
+        var list = Stretched(game, ItemsContentName, page);
+        UiKit.Label(game, "Items Hint", page, "Lives and coins for smaragds.", 34, new Vector2(pageSize.X, 60),
+            new Vector2(0, pageSize.Y / 2 - 40), UiKit.Muted);
+        Slots(3, 1, pageSize, out var size, maxHeight: vertical ? 240 : 210);
+        var slots = Enumerable.Range(0, 3).Select(i => new Vector2(0, pageSize.Y / 2 - 90 - size.Y / 2 - i * (size.Y + 14))).ToArray();
+        var offers = new (string Name, string Title, string Text, int Price, Swatch Look, Action Buy)[]
+        {
+            ("Lives", "5 lives", "Five lives at once, up to your maximum.", 10, Swatch.Lives, () => menu.BuyLives(LivesOffer)),
+            ("MaxLives", "+5 maximum lives", "Raises your maximum lives by five, with five lives on top.", MaxLivesPrice,
+                Swatch.Lives, () => menu.IncreaseMaxLife(MaxLivesPrice)),
+            ("Coins", "100 coins", "Trades smaragds for 100 coins.", 5, Swatch.Coins, () => menu.BuyCoins(CoinsOffer)),
+        };
+        for (var i = 0; i < offers.Length; i++)
+        {
+            var o = offers[i];
+            var entry = Entry(game, list, o.Name, slots[i], size, o.Look, e => BuyButton(game, e, BuyName(o.Name), size, o.Buy));
+            ShopEntries.SetText(entry, 0, o.Title);
+            ShopEntries.SetText(entry, 1, o.Text);
+            ShopEntries.SetText(entry, 2, SaveFields.FromInt(o.Price));
+        }
+        var below = slots[^1].Y - size.Y / 2;
+        var stock = UiKit.Label(game, "Items Stock", page, "", 38, new Vector2(pageSize.X, 70),
+            new Vector2(0, MathF.Max(below - 70, -pageSize.Y / 2 + 40)), UiKit.Text, bold: true);
+        page.AddComponent<ItemStock>(c => c.label = stock);
+    }
+
+    private static bool Owns(Engine game, int trail) =>
+        game.Find(ObjectNames.Manager)?.GetComponent<M_Global>()?.v_Savegame.GetFlag(trail) == true;
+
+    // ---- the unlockables ---------------------------------------------------------------------
+
+    private static SceneObject BuildUnlockables(Engine game, SceneObject parent, M_MainMenu menu, bool vertical)
+    {
+        var panel = UiKit.Fill(game, UnlockablesName, parent, UiKit.Backdrop);
+        var frameSize = vertical ? new Vector2(1000, 1800) : new Vector2(1820, 1010);
+        var frame = UiKit.Panel(game, "Frame", panel, frameSize, Vector2.Zero, UiKit.Cyan);
+        var top = frameSize.Y / 2;
+
+        UiKit.Label(game, "Unlockables Title", frame, "<color=#2EF3FF>TRAILS</color>", 76, new Vector2(360, 100),
+            new Vector2(-frameSize.X / 2 + 220, top - 75), bold: true);
+        var best = UiKit.Label(game, "Best Points", frame, "", 40, new Vector2(500, 70),
+            new Vector2(vertical ? 110 : 420, top - 75), Gold, bold: true);
+        CloseButton(game, CloseTrailsName, frame, frameSize, menu.HideUnlockables);
+        UiKit.Label(game, "Unlockables Hint", frame, "Your best score unlocks each trail: tap Use to take it into your runs.", 30,
+            new Vector2(frameSize.X - 80, 50), new Vector2(0, top - 160), UiKit.Muted);
+
+        var listTop = top - 200;
+        var listBottom = -top + 30;
+        var listSize = new Vector2(frameSize.X - 60, listTop - listBottom);
+        var area = UiKit.Box(game, "Unlockables List", frame, listSize, new Vector2(0, (listTop + listBottom) / 2));
+        var list = Stretched(game, SetUnlockableValues.ObjectName, area);
+        var slots = Slots(9, vertical ? 1 : 2, listSize, out var size);
+        var entries = new List<SceneObject>();
+        var shown = panel.AddComponent<RefreshWhenShown>(r => r.best = best);
+        for (var k = 0; k < SetUnlockableValues.TrailColors.Length; k++)
+        {
+            var trail = SaveFields.FirstPlainTrail + k;
+            var argument = SaveFields.FromInt(trail) + "_" + SaveFields.FromInt(SetUnlockableValues.PointsNeeded(trail));
+            var entry = Entry(game, list, SaveFields.FromInt(trail), slots[k], size, Swatch.Trail(trail),
+                e => shown.locks.Add((UseButton(game, e, UseName(trail), size, () => menu.UnlockNormalTail2(argument)),
+                    SetUnlockableValues.PointsNeeded(trail))));
+            entries.Add(entry);
+        }
+        var values = list.AddComponent<SetUnlockableValues>(v => v.objects = entries.ToArray());
+
+        shown.refresh = values.Refresh;
         return panel;
     }
 
-    private static SceneObject Page(Engine game, SceneObject frame, string name, string title, Vector2 size)
+    // ---- entries -----------------------------------------------------------------------------
+
+    private static SceneObject Stretched(Engine game, string name, SceneObject parent)
     {
-        var page = UiKit.Box(game, name, frame, size, new Vector2(0, -140));
-        UiKit.Label(game, "Title", page, title, 44, new Vector2(size.X, 70), new Vector2(0, size.Y / 2 - 50), UiKit.Muted);
-        page.SetActive(false);
-        return page;
+        var o = game.CreateObject(name, parent.Transform);
+        o.AddComponent<UIRect>().Stretch();
+        return o;
+    }
+
+    /// <summary>Centres of <paramref name="count"/> entries filled column by column over the page.</summary>
+    private static Vector2[] Slots(int count, int columns, Vector2 page, out Vector2 size, float maxHeight = 230)
+    {
+        const float gap = 14;
+        var rows = (count + columns - 1) / columns;
+        var width = (page.X - gap * (columns - 1)) / columns;
+        var height = MathF.Min((page.Y - gap * (rows - 1)) / rows, maxHeight);
+        size = new Vector2(width, height);
+        var used = rows * height + (rows - 1) * gap;
+        var slots = new Vector2[count];
+        for (var i = 0; i < count; i++)
+        {
+            var column = i / rows;
+            var row = i % rows;
+            var x = -page.X / 2 + width / 2 + column * (width + gap);
+            var y = used / 2 - height / 2 - row * (height + gap);
+            slots[i] = new Vector2(x, y);
+        }
+        return slots;
+    }
+
+    /// <summary>An entry: title, description and price labels, its control, then its swatch.</summary>
+    private static SceneObject Entry(Engine game, SceneObject list, string name, Vector2 position, Vector2 size, Swatch look,
+        Action<SceneObject> control)
+    {
+        var entry = UiKit.Box(game, name, list, size, position);
+        entry.AddComponent<Image>(i =>
+        {
+            i.Sprite = UiKit.Rounded9;
+            i.Type = ImageType.Sliced;
+            i.Color = UiKit.ButtonFill.WithAlpha(0.85f);
+        });
+        var h = size.Y;
+        var swatch = MathF.Min(h - 36, 150);
+        var textLeft = 24 + swatch + 24;
+        var right = Right(size);
+        var textWidth = size.X - textLeft - right - 20;
+        var textX = -size.X / 2 + textLeft + textWidth / 2;
+        var small = h < 170 || textWidth < 480;
+        var title = UiKit.Label(game, "Title", entry, "", small ? 36 : 42, new Vector2(textWidth, h * 0.4f), new Vector2(textX, h * 0.22f),
+            UiKit.Text, TextAlignment.MiddleLeft, bold: true);
+        title.WordWrap = false;
+        UiKit.Label(game, "Description", entry, "", small ? 25 : 28, new Vector2(textWidth, h * 0.5f), new Vector2(textX, -h * 0.2f),
+            UiKit.Muted, TextAlignment.MiddleLeft);
+        var price = UiKit.Label(game, "Price", entry, "", small ? 34 : 38, new Vector2(right, h * 0.4f), new Vector2(size.X / 2 - 12 - right / 2, h * 0.22f),
+            Gold, bold: true);
+        price.Owner.AddComponent<StatusColor>(c => c.label = price);
+        control(entry);
+        AddSwatch(game, entry, size, look);
+        return entry;
+    }
+
+    private static float Right(Vector2 size) => MathF.Min(240, size.X * 0.3f);
+
+    private static Button Control(Engine game, SceneObject entry, string name, string text, Vector2 size, Color edge, Action onClick, bool gem)
+    {
+        var right = Right(size);
+        var h = size.Y;
+        var button = UiKit.Button(game, name, entry, text, new Vector2(right, MathF.Min(h * 0.42f, 80)),
+            new Vector2(size.X / 2 - 12 - right / 2, -h * 0.2f), edge, onClick);
+        var label = button.Owner.Transform.GetChild(0).Owner.GetComponent<Label>()!;
+        label.FontSize = 34;
+        if (gem)
+        {
+            Icon(game, button.Owner, HudSprites.Gem(), GemGreen, new Vector2(40, 40), new Vector2(-right / 2 + 34, 0));
+            label.Owner.GetComponent<UIRect>()!.Stretch(50, 4, 8, 4);
+        }
+        return button;
+    }
+
+    private static Button BuyButton(Engine game, SceneObject entry, string name, Vector2 size, Action onClick) =>
+        Control(game, entry, name, "Buy", size, GemGreen, onClick, gem: true);
+
+    private static Button UseButton(Engine game, SceneObject entry, string name, Vector2 size, Action onClick) =>
+        Control(game, entry, name, "Use", size, UiKit.Cyan, onClick, gem: false);
+
+    private static void AddSwatch(Engine game, SceneObject entry, Vector2 size, Swatch look)
+    {
+        var side = MathF.Min(size.Y - 36, 150);
+        var box = UiKit.Box(game, "Swatch", entry, new Vector2(side, side), new Vector2(-size.X / 2 + 24 + side / 2, 0));
+        box.AddComponent<Image>(i =>
+        {
+            i.Sprite = look.Sprite;
+            i.Color = look.Tint;
+            i.RaycastTarget = false;
+        });
+    }
+
+    /// <summary>The close control at a frame's top right corner.</summary>
+    private static void CloseButton(Engine game, string name, SceneObject frame, Vector2 frameSize, Action onClick)
+    {
+        var button = UiKit.Button(game, name, frame, "\u2715", new Vector2(110, 110),
+            new Vector2(frameSize.X / 2 - 85, frameSize.Y / 2 - 85), UiKit.Magenta, onClick);
+        button.Owner.Transform.GetChild(0).Owner.GetComponent<Label>()!.FontSize = 52;
+    }
+
+    private static void Icon(Engine game, SceneObject parent, Sprite sprite, Color color, Vector2 size, Vector2 position)
+    {
+        var icon = UiKit.Box(game, "Icon", parent, size, position);
+        icon.AddComponent<Image>(i =>
+        {
+            i.Sprite = sprite;
+            i.Color = color;
+            i.RaycastTarget = false;
+        });
+    }
+
+    // ---- swatches ----------------------------------------------------------------------------
+
+    /// <summary>What an entry shows beside its text: a stroke of the trail's colour, or the item's icon.</summary>
+    internal sealed record Swatch(string Name, Sprite Sprite, Color Tint)
+    {
+        private static readonly Lazy<Sprite> Stroke = new(() => new Sprite("trail-stroke", 96, 96, (p, w, h) => DrawStroke(p, w, h, 0.11f, null)));
+        private static readonly Lazy<Sprite> WideStroke = new(() => new Sprite("trail-stroke-wide", 96, 96, (p, w, h) => DrawStroke(p, w, h, 0.2f, null)));
+        private static readonly Lazy<Sprite> HueStroke = new(() => new Sprite("trail-stroke-hue", 96, 96, (p, w, h) => DrawStroke(p, w, h, 0.11f, Hue)));
+        private static readonly Lazy<Sprite> CamoStroke = new(() => new Sprite("trail-stroke-camo", 96, 96, (p, w, h) => DrawStroke(p, w, h, 0.11f, Camo)));
+
+        private static readonly Lazy<Sprite> HeartSprite = new(() => new Sprite("heart", 96, 96, DrawHeart));
+
+        public static Swatch Lives => new("swatch-lives", HeartSprite.Value, MenuScene.Heart);
+        public static Swatch Spawn => new("swatch-spawn", HudSprites.Gem(), GemGreen);
+        public static Swatch Coins => new("swatch-coins", HudSprites.Coin(), Gold);
+
+        /// <summary>The trail's own colour, as the sphere's trail shows it in a run.</summary>
+        public static Swatch Trail(int trail)
+        {
+            var name = "swatch-" + trail.ToString(CultureInfo.InvariantCulture);
+            return trail switch
+            {
+                40 => new Swatch(name, HueStroke.Value, Color.White),
+                41 => new Swatch(name, CamoStroke.Value, Color.White),
+                44 => new Swatch(name, WideStroke.Value, Color.White),
+                _ => new Swatch(name, Stroke.Value, TrailColor(trail)),
+            };
+        }
+
+        /// <summary>The colour of a trail in a run (rainbow excepted, which cycles through every hue).</summary>
+        public static Color TrailColor(int trail) => trail switch
+        {
+            30 => Color.FromBytes(255, 255, 255),
+            31 => Color.FromBytes(0, 0, 255),
+            32 => Color.FromBytes(255, 0, 0),
+            33 => Color.FromBytes(0, 255, 0),
+            34 => Color.FromBytes(255, 255, 0),
+            35 => Color.FromBytes(255, 114, 0),
+            36 => Color.FromBytes(255, 0, 255),
+            37 => Color.FromBytes(162, 0, 255),
+            38 => Color.FromBytes(0, 255, 255),
+            >= 41 and <= 44 => Color.FromBytes(255, 255, 255),
+            _ => new Color(0, 0, 0, 0),
+        };
+
+        private static Color Hue(float t) => Gameplay.HSBColor.ToColor(new Gameplay.HSBColor(Math.Clamp(t, 0, 1), 1, 1));
+
+        private static Color Camo(float t)
+        {
+            // Three patches of olive tones along the stroke.
+            var band = (int)(t * 6) % 3;
+            return band switch { 0 => Color.FromHex("#9BB06A"), 1 => Color.FromHex("#6E7F45"), _ => Color.FromHex("#C9C59A") };
+        }
+
+        /// <summary>A heart: the inside of (x² + y² − 1)³ − x²y³ ≤ 0, with a soft rim.</summary>
+        private static void DrawHeart(Span<byte> pixels, int width, int height)
+        {
+            for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var inside = 0;
+                // Four samples a pixel smooth the edge.
+                for (var sy = 0; sy < 2; sy++)
+                for (var sx = 0; sx < 2; sx++)
+                {
+                    var px = ((x + 0.25f + sx * 0.5f) / width * 2 - 1) * 1.3f;
+                    var py = -((y + 0.25f + sy * 0.5f) / height * 2 - 1) * 1.3f + 0.15f;
+                    var q = px * px + py * py - 1;
+                    if (q * q * q - px * px * py * py * py <= 0) inside++;
+                }
+                var i = (y * width + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(inside * 255 / 4);
+            }
+        }
+
+        /// <summary>A diagonal glowing stroke, bright at its core and soft at its halo, white or coloured along its length.</summary>
+        private static void DrawStroke(Span<byte> pixels, int width, int height, float halo, Func<float, Color>? along)
+        {
+            var a = new Vector2(0.18f, 0.78f);
+            var b = new Vector2(0.82f, 0.22f);
+            var ab = b - a;
+            for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var p = new Vector2((x + 0.5f) / width, (y + 0.5f) / height);
+                var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+                var d = Vector2.Distance(p, a + ab * t);
+                var core = Math.Clamp((0.055f - d) * width * 0.5f, 0f, 1f);
+                var glow = MathF.Max(0, 1 - d / (0.055f + halo));
+                var alpha = MathF.Max(core, glow * glow * 0.6f);
+                var c = along?.Invoke(t) ?? Color.White;
+                var i = (y * width + x) * 4;
+                var lift = core * 0.35f; // the core runs towards white
+                pixels[i] = (byte)(255 * Math.Clamp(c.R + lift, 0, 1));
+                pixels[i + 1] = (byte)(255 * Math.Clamp(c.G + lift, 0, 1));
+                pixels[i + 2] = (byte)(255 * Math.Clamp(c.B + lift, 0, 1));
+                pixels[i + 3] = (byte)(255 * Math.Clamp(alpha, 0, 1));
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Shows what is owned and in use each time a list is shown, in the frame after it appears (once its texts
+/// are filled), and the best score when there is a label for it.
+/// </summary>
+internal sealed class RefreshWhenShown : Component
+{
+    internal Action refresh = null!;
+    internal Label? best;
+    /// <summary>Use controls with the best score they need: a trail not yet reached cannot be tapped.</summary>
+    internal readonly List<(Button Use, int Points)> locks = new();
+    private bool _pending;
+
+    protected override void OnEnable() => _pending = true;
+
+    protected override void Update()
+    {
+        if (!_pending) return;
+        _pending = false;
+        refresh();
+        var record = Game.Find(ObjectNames.Manager)?.GetComponent<M_Global>()?.v_Savegame;
+        if (record == null) return;
+        if (best != null) best.Text = "Your best: " + record.Get(SaveFields.BestScore) + " Points";
+        var score = record.GetInt(SaveFields.BestScore);
+        foreach (var (use, points) in locks) use.Interactable = score >= points;
+    }
+}
+
+/// <summary>A price label turns green while its item is in use and grey while it is owned but not in use.</summary>
+internal sealed class StatusColor : Component
+{
+    internal Label label = null!;
+    private string? _shown;
+
+    protected override void LateUpdate()
+    {
+        if (ReferenceEquals(_shown, label.Text)) return;
+        _shown = label.Text;
+        label.Color = _shown switch
+        {
+            ShopEntries.Active => ShopPanels.GemGreen,
+            ShopEntries.NotActive => UiKit.Muted,
+            _ => ShopPanels.Gold,
+        };
+    }
+}
+
+/// <summary>What the item page's offers change: the lives and the coins, kept up to date while the page is shown.</summary>
+internal sealed class ItemStock : Component
+{
+    internal Label label = null!;
+    private string _lives = "", _max = "", _coins = "";
+
+    protected override void LateUpdate()
+    {
+        var record = Game.Find(ObjectNames.Manager)?.GetComponent<M_Global>()?.v_Savegame;
+        if (record == null || record.savegameArray.Count < SaveFields.Count) return;
+        var lives = record.Get(SaveFields.Lives);
+        var max = record.Get(SaveFields.MaxLives);
+        var coins = record.Get(SaveFields.Coins);
+        if (lives == _lives && max == _max && coins == _coins) return;
+        (_lives, _max, _coins) = (lives, max, coins);
+        label.Text = "<color=#FF5C8A>\u2665</color> " + lives + " / " + max + "     <color=#FFD45A>Coins</color> " + coins;
     }
 }

@@ -1,0 +1,248 @@
+using CinderMarrow.Platform;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Scripting;
+
+namespace CinderMarrow.Game.Shell;
+
+/// <summary>A key the player can bind.</summary>
+public enum BoundAction { Hold, Pause, Mute }
+
+/// <summary>
+/// The player's own settings on this device, kept in preference keys of their own (never in the savegame):
+/// music and effects volume, mute, the hold, pause and mute keys, and the two accessibility options. Every
+/// change is stored and applied to the mixer and the input at once. The mute key works everywhere, also
+/// while the game is paused; a text field being edited takes the keys for itself.
+/// </summary>
+public sealed class M_Options : Component
+{
+    public const string MusicVolumeKey = "musicVolume";
+    public const string EffectsVolumeKey = "effectsVolume";
+    public const string MutedKey = "muted";
+    public const string HoldKeyKey = "keyHold";
+    public const string PauseKeyKey = "keyPause";
+    public const string MuteKeyKey = "keyMute";
+    public const string ReduceFlashingKey = "reduceFlashing";
+    public const string HighContrastKey = "highContrastPickups";
+
+    public const Key DefaultHoldKey = Key.Space;
+    public const Key DefaultPauseKey = Key.P;
+    public const Key DefaultMuteKey = Key.M;
+
+    private int _music = 100;
+    private int _effects = 100;
+    private bool _muted;
+    private Key _hold = DefaultHoldKey;
+    private Key _pause = DefaultPauseKey;
+    private Key _mute = DefaultMuteKey;
+    private bool _reduceFlashing;
+    private bool _highContrast;
+
+    /// <summary>Raised after any setting changed, for the controls that show them.</summary>
+    public event Action? Changed;
+
+    protected override bool UpdatesWhilePaused => true;
+
+    /// <summary>Music volume in percent, 0 to 100.</summary>
+    public int MusicVolume
+    {
+        get => _music;
+        set => Store(ref _music, Math.Clamp(value, 0, 100), MusicVolumeKey);
+    }
+
+    /// <summary>Effects volume in percent, 0 to 100.</summary>
+    public int EffectsVolume
+    {
+        get => _effects;
+        set => Store(ref _effects, Math.Clamp(value, 0, 100), EffectsVolumeKey);
+    }
+
+    public bool Muted
+    {
+        get => _muted;
+        set => Store(ref _muted, value, MutedKey);
+    }
+
+    /// <summary>Damps the obstacles' glow, the music-driven pulsing and the flash of the run's end.</summary>
+    public bool ReduceFlashing
+    {
+        get => _reduceFlashing;
+        set => Store(ref _reduceFlashing, value, ReduceFlashingKey);
+    }
+
+    /// <summary>Gives time pickups and smaragds shapes and outlines of their own.</summary>
+    public bool HighContrastPickups
+    {
+        get => _highContrast;
+        set => Store(ref _highContrast, value, HighContrastKey);
+    }
+
+    public Key HoldKey => _hold;
+    public Key PauseKey => _pause;
+    public Key MuteKey => _mute;
+
+    public Key KeyFor(BoundAction action) => action switch
+    {
+        BoundAction.Hold => _hold,
+        BoundAction.Pause => _pause,
+        _ => _mute,
+    };
+
+    /// <summary>
+    /// Binds a key. Escape stays the back key and F3, F11 and F12 the window's keys, so they cannot be bound; a
+    /// key that another action has is taken from it, and that action gets this action's old key, so no two
+    /// actions share one.
+    /// </summary>
+    public bool Bind(BoundAction action, Key key)
+    {
+        if (!Bindable(key)) return false;
+        var old = KeyFor(action);
+        if (old == key) return true;
+        foreach (var other in Enum.GetValues<BoundAction>())
+            if (other != action && KeyFor(other) == key) SetKey(other, old);
+        SetKey(action, key);
+        return true;
+    }
+
+    private static bool Bindable(Key key) => key is not (Key.None or Key.Escape or Key.F3 or Key.F11 or Key.F12);
+
+    /// <summary>The action waiting for its new key, if a binding control asked for one.</summary>
+    public BoundAction? Binding { get; private set; }
+
+    /// <summary>The next key pressed becomes the action's key; Escape keeps the old one.</summary>
+    public void BeginBinding(BoundAction action)
+    {
+        Binding = action;
+        _bindingFrame = Time.FrameCount;
+        Game.UI.NavigationSuspended = true;
+        Changed?.Invoke();
+    }
+
+    /// <summary>Stops waiting for a key; the binding stays as it was.</summary>
+    public void CancelBinding()
+    {
+        if (Binding == null) return;
+        EndBinding();
+        Changed?.Invoke();
+    }
+
+    private void EndBinding()
+    {
+        Binding = null;
+        Game.UI.NavigationSuspended = false;
+        _keyTakenFrame = Time.FrameCount;
+    }
+
+    /// <summary>Whether this frame's key press went to a binding (so nothing else should act on it).</summary>
+    public bool KeyTakenThisFrame => _keyTakenFrame == Time.FrameCount;
+
+    private long _bindingFrame;
+    private long _keyTakenFrame = -1;
+
+    /// <summary>The name a key is shown and scripted with.</summary>
+    public static string KeyName(Key key) => key switch
+    {
+        >= Key.D0 and <= Key.D9 => ((int)(key - Key.D0)).ToString(),
+        _ => key.ToString(),
+    };
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, M_Options> Instances = new();
+
+    /// <summary>The options of the running game (on the Manager object of the scene "Start"), if it is open.</summary>
+    public static M_Options? Of(Engine game) =>
+        Instances.TryGetValue(game, out var options) && !options.IsDestroyed ? options : null;
+
+    /// <summary>Whether the game asks for reduced flashing.</summary>
+    public static bool ReducesFlashing(Engine game) => Of(game)?.ReduceFlashing == true;
+
+    protected override void OnDestroy()
+    {
+        if (Of(Game) == this) Instances.Remove(Game);
+    }
+
+    protected override void Awake()
+    {
+        Instances.AddOrUpdate(Game, this);
+        var prefs = Game.Prefs;
+        _music = Math.Clamp(prefs.GetInt(MusicVolumeKey, 100), 0, 100);
+        _effects = Math.Clamp(prefs.GetInt(EffectsVolumeKey, 100), 0, 100);
+        _muted = prefs.GetString(MutedKey) == "1";
+        _reduceFlashing = prefs.GetString(ReduceFlashingKey) == "1";
+        _highContrast = prefs.GetString(HighContrastKey) == "1";
+        _hold = ReadKey(HoldKeyKey, DefaultHoldKey);
+        _pause = ReadKey(PauseKeyKey, DefaultPauseKey);
+        _mute = ReadKey(MuteKeyKey, DefaultMuteKey);
+        if (_hold == _pause || _hold == _mute || _pause == _mute)
+        {
+            Log.Write("Key bindings share a key; using the default keys.");
+            (_hold, _pause, _mute) = (DefaultHoldKey, DefaultPauseKey, DefaultMuteKey);
+        }
+        Apply();
+    }
+
+    protected override void Update()
+    {
+        if (Game.UI.Focused != null) return;
+        if (Binding is { } action)
+        {
+            if (Time.FrameCount == _bindingFrame) return; // the press that asked for the key is not the key
+            var key = Input.FirstKeyDown();
+            if (key == Key.None) return;
+            if (key != Key.Escape && !Bindable(key)) return; // the window's keys: still waiting
+            EndBinding();
+            if (key != Key.Escape) Bind(action, key);
+            else
+            {
+                Input.UseBack(); // Escape only cancelled the binding
+                Changed?.Invoke();
+            }
+            return;
+        }
+        if (Input.GetKeyDown(_mute)) Muted = !Muted;
+    }
+
+    private Key ReadKey(string prefsKey, Key fallback)
+    {
+        var text = Game.Prefs.GetString(prefsKey);
+        if (text.Length == 0) return fallback;
+        if (InputScript.TryParseKey(text, out var key) && Bindable(key)) return key;
+        Log.Write($"Key binding {prefsKey} \"{text}\" is not a key; using {KeyName(fallback)}.");
+        return fallback;
+    }
+
+    private void SetKey(BoundAction action, Key key)
+    {
+        switch (action)
+        {
+            case BoundAction.Hold: _hold = key; Game.Prefs.SetString(HoldKeyKey, KeyName(key)); break;
+            case BoundAction.Pause: _pause = key; Game.Prefs.SetString(PauseKeyKey, KeyName(key)); break;
+            default: _mute = key; Game.Prefs.SetString(MuteKeyKey, KeyName(key)); break;
+        }
+        Apply();
+    }
+
+    private void Store(ref int field, int value, string key)
+    {
+        if (field == value) return;
+        field = value;
+        Game.Prefs.SetInt(key, value);
+        Apply();
+    }
+
+    private void Store(ref bool field, bool value, string key)
+    {
+        if (field == value) return;
+        field = value;
+        Game.Prefs.SetString(key, value ? "1" : "0");
+        Apply();
+    }
+
+    private void Apply()
+    {
+        var mixer = Game.Audio;
+        mixer.MusicVolume = _music / 100f;
+        mixer.EffectsVolume = _effects / 100f;
+        mixer.Muted = _muted;
+        Input.HoldKey = _hold;
+        Changed?.Invoke();
+    }
+}
