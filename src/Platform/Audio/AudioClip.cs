@@ -55,12 +55,8 @@ public sealed class AudioClip
     /// </summary>
     public static AudioClip Create(string name, float[] samples, int channels, int sampleRate = AudioMixer.SampleRate)
     {
-        ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(samples);
-        if (channels is not (1 or 2))
-            throw new ArgumentOutOfRangeException(nameof(channels), channels, "A clip has one or two channels.");
-        if (sampleRate <= 0)
-            throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "The sample rate must be positive.");
+        CheckFormat(name, channels, sampleRate);
         if (samples.Length % channels != 0)
             throw new ArgumentException("The sample count is not a whole number of frames.", nameof(samples));
         return new AudioClip(name, samples, null, samples.Length / channels, channels, sampleRate);
@@ -73,14 +69,19 @@ public sealed class AudioClip
     public static AudioClip CreateDeferred(string name, int sampleFrames, int channels, Task<float[]> samples,
         int sampleRate = AudioMixer.SampleRate)
     {
-        ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(samples);
+        CheckFormat(name, channels, sampleRate);
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleFrames);
+        return new AudioClip(name, null, samples, sampleFrames, channels, sampleRate);
+    }
+
+    private static void CheckFormat(string name, int channels, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(name);
         if (channels is not (1 or 2))
             throw new ArgumentOutOfRangeException(nameof(channels), channels, "A clip has one or two channels.");
         if (sampleRate <= 0)
             throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "The sample rate must be positive.");
-        ArgumentOutOfRangeException.ThrowIfNegative(sampleFrames);
-        return new AudioClip(name, null, samples, sampleFrames, channels, sampleRate);
     }
 
     public override string ToString() => Name;
