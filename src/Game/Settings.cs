@@ -38,9 +38,6 @@ public sealed class GameSettings
     /// <summary>Name of the cloud saved game.</summary>
     public string CloudSaveName { get; set; } = "QuillornCinderMarrow";
 
-    /// <summary>Codes the menu's code field accepts.</summary>
-    public List<string> TesterCodes { get; set; } = new();
-
     /// <summary>The code-field text that resets the progress; empty turns the code off.</summary>
     public string ResetCode { get; set; } = "wipeoutsavedata";
 
@@ -76,8 +73,6 @@ public sealed class GameSettings
         Id(nameof(LeaderboardId), (s, t) => s.LeaderboardId = t, s => s.LeaderboardId),
         Id(nameof(FirstStartAchievementId), (s, t) => s.FirstStartAchievementId = t, s => s.FirstStartAchievementId),
         Id(nameof(CloudSaveName), (s, t) => s.CloudSaveName = t, s => s.CloudSaveName),
-        new(nameof(TesterCodes), "a list of non-empty codes", IsId, (s, t) => s.TesterCodes.Add(t),
-            s => "[" + string.Join(", ", s.TesterCodes) + "]", isList: true),
         Code(nameof(ResetCode), (s, t) => s.ResetCode = t, s => s.ResetCode),
         Code(nameof(FakeScorePrefix), (s, t) => s.FakeScorePrefix = t, s => s.FakeScorePrefix),
         Timeout(nameof(StartupWaitTimeoutSeconds), (s, v) => s.StartupWaitTimeoutSeconds = v, s => s.StartupWaitTimeoutSeconds),
@@ -151,14 +146,13 @@ public sealed class SettingRule
     private readonly Func<GameSettings, string> _show;
 
     internal SettingRule(string key, string expected, Func<string, bool> accepts, Action<GameSettings, string> apply,
-        Func<GameSettings, string> show, bool isList = false)
+        Func<GameSettings, string> show)
     {
         Key = key;
         Expected = expected;
         _accepts = accepts;
         _apply = apply;
         _show = show;
-        IsList = isList;
     }
 
     public string Key { get; }
@@ -166,12 +160,9 @@ public sealed class SettingRule
     /// <summary>What a value must be, for the line that refuses one.</summary>
     public string Expected { get; }
 
-    /// <summary>A list: each item is checked and added on its own.</summary>
-    public bool IsList { get; }
-
     public bool Accepts(string text) => _accepts(text);
 
-    /// <summary>Applies a value (for a list, adds one item) that <see cref="Accepts"/> passed.</summary>
+    /// <summary>Applies a value that <see cref="Accepts"/> passed.</summary>
     public void Apply(GameSettings settings, string text) => _apply(settings, text);
 
     /// <summary>The value the settings hold now, as text.</summary>

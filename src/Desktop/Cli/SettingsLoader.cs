@@ -7,17 +7,16 @@ namespace CinderMarrow.Desktop.Cli;
 
 /// <summary>
 /// Fills the game's settings from, in rising order of precedence: their own defaults, settings.json beside the
-/// executable, settings.json in the data directory, and environment variables prefixed CINDER_MARROW_ (list items
-/// as CINDER_MARROW_TesterCodes__0, __1, ...). Every value is checked on its own by its key's rule: a bad value
-/// leaves the key as the sources before it had set it, an unknown key is ignored, and a file that cannot be read
-/// or is not a JSON object gives nothing; each with one line. Everything else still applies.
+/// executable, settings.json in the data directory, and environment variables prefixed CINDER_MARROW_. Every value
+/// is checked on its own by its key's rule: a bad value leaves the key as the sources before it had set it, an
+/// unknown key is ignored, and a file that cannot be read or is not a JSON object gives nothing; each with one
+/// line. Everything else still applies.
 /// </summary>
 public static class SettingsLoader
 {
     public const string FileName = "settings.json";
     public const string EnvironmentPrefix = "CINDER_MARROW_";
 
-    private const string ListSeparator = "__";
     private const int ShownValueLength = 80;
 
     private static readonly JsonDocumentOptions FileOptions = new()
@@ -41,8 +40,8 @@ public static class SettingsLoader
         return settings;
     }
 
-    /// <summary>One key as a source gives it: its texts (one for a plain value; null where none can be had) and its source.</summary>
-    private sealed record Entry(string Key, IReadOnlyList<string?> Values, bool IsList, string Source);
+    /// <summary>One key as a source gives it: its text (null where none can be had), that value as the log shows it, and its source.</summary>
+    private sealed record Entry(string Key, string? Value, string Shown, string Source);
 
     private static void Apply(GameSettings settings, IEnumerable<Entry> entries, Action<string> log)
     {
@@ -55,16 +54,13 @@ public static class SettingsLoader
                 continue;
             }
 
-            var fits = entry.IsList == rule.IsList && (rule.IsList || entry.Values.Count == 1)
-                && entry.Values.All(v => v != null && rule.Accepts(v));
-            if (!fits)
+            if (entry.Value == null || !rule.Accepts(entry.Value))
             {
-                log($"Settings: {rule.Key} = {Show(entry)} in {entry.Source} is not {rule.Expected}; using {rule.Show(settings)}.");
+                log($"Settings: {rule.Key} = {entry.Shown} in {entry.Source} is not {rule.Expected}; using {rule.Show(settings)}.");
                 continue;
             }
 
-            if (rule.IsList) settings.TesterCodes = new List<string>();
-            foreach (var value in entry.Values) rule.Apply(settings, value!);
+            rule.Apply(settings, entry.Value);
         }
     }
 
@@ -95,11 +91,11 @@ public static class SettingsLoader
             var entries = new List<Entry>();
             foreach (var property in doc.RootElement.EnumerateObject())
             {
-                var isList = property.Value.ValueKind == JsonValueKind.Array;
-                var values = isList
-                    ? property.Value.EnumerateArray().Select(Text).ToArray()
-                    : [Text(property.Value)];
-                entries.Add(new Entry(property.Name, values, isList, path));
+                var value = property.Value;
+                var shown = value.ValueKind == JsonValueKind.Array
+                    ? "[" + string.Join(", ", value.EnumerateArray().Select(item => Quote(Text(item)))) + "]"
+                    : Quote(Text(value));
+                entries.Add(new Entry(property.Name, Text(value), Shortened(shown), path));
             }
             return entries;
         }
@@ -120,44 +116,23 @@ public static class SettingsLoader
         _ => null,
     };
 
-    /// <summary>The prefixed variables; numbered items of one key (KEY__0, KEY__1, ...) make one list, in number order.</summary>
+    /// <summary>The prefixed variables.</summary>
     private static List<Entry> ReadEnvironment(IDictionary environment)
     {
-        var plain = new List<Entry>();
-        var lists = new Dictionary<string, SortedDictionary<int, (string Name, string Value)>>(StringComparer.OrdinalIgnoreCase);
+        var entries = new List<Entry>();
         foreach (DictionaryEntry variable in environment)
         {
             if (variable.Key is not string name || !name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase)) continue;
-            var key = name[EnvironmentPrefix.Length..];
             var value = variable.Value as string ?? "";
-            var split = key.LastIndexOf(ListSeparator, StringComparison.Ordinal);
-            if (split > 0 && int.TryParse(key[(split + ListSeparator.Length)..], out var index) && index >= 0)
-            {
-                var listKey = key[..split];
-                if (!lists.TryGetValue(listKey, out var items))
-                    lists[listKey] = items = new SortedDictionary<int, (string, string)>();
-                items[index] = (name, value);
-            }
-            else
-            {
-                plain.Add(new Entry(key, [value], false, $"environment variable {name}"));
-            }
+            entries.Add(new Entry(name[EnvironmentPrefix.Length..], value, Shortened(Quote(value)), $"environment variable {name}"));
         }
         // A stable order, so the lines come out the same from run to run.
-        plain.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
-        foreach (var (key, items) in lists.OrderBy(l => l.Key, StringComparer.Ordinal))
-            plain.Add(new Entry(key, items.Values.Select(i => (string?)i.Value).ToArray(), true,
-                "environment variables " + string.Join(", ", items.Values.Select(i => i.Name))));
-        return plain;
+        entries.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return entries;
     }
 
-    private static string Show(Entry entry)
-    {
-        var shown = entry.IsList
-            ? "[" + string.Join(", ", entry.Values.Select(Quote)) + "]"
-            : Quote(entry.Values.Count > 0 ? entry.Values[0] : null);
-        return shown.Length <= ShownValueLength ? shown : shown[..ShownValueLength] + "...";
-    }
+    private static string Shortened(string shown) =>
+        shown.Length <= ShownValueLength ? shown : shown[..ShownValueLength] + "...";
 
     /// <summary>
     /// A value quoted and escaped, so a line break or a control character cannot reach the log as it is; the user

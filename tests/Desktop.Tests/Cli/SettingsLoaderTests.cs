@@ -46,8 +46,6 @@ public sealed class SettingsLoaderTests : IDisposable
     [InlineData("InterstitialUnitId", "{ \"id\": 1 }", "= null")]
     [InlineData("RewardedUnitId", "null", "= null")]
     [InlineData("ShowTestAds", "\"yes\"", "is not true or false; using true.")]
-    [InlineData("TesterCodes", "[\"AB12\", \"\"]", "is not a list of non-empty codes; using [].")]
-    [InlineData("TesterCodes", "\"AB12\"", "is not a list of non-empty codes")]
     [InlineData("FirstStartAchievementId", "[\"a\"]", "is not a non-empty identifier")]
     public void A_bad_value_keeps_its_default_with_one_line_and_the_rest_of_the_file_applies(string key, string json, string logged)
     {
@@ -75,7 +73,6 @@ public sealed class SettingsLoaderTests : IDisposable
               "timeendpointpath": "/api/time",
               "RewardedUnitId": "rewarded-7",
               "ShowTestAds": false,
-              "TesterCodes": ["AB12", "CD34"],
               "StartupWaitTimeoutSeconds": 300,
               "ConnectivityTimeoutSeconds": 0.5,
             }
@@ -86,7 +83,6 @@ public sealed class SettingsLoaderTests : IDisposable
         Assert.Empty(_lines);
         Assert.Equal(("http://127.0.0.1:5080/", "https://example.org/terms", "/api/time"), (s.ServerBaseUrl, s.TermsPagePath, s.TimeEndpointPath));
         Assert.Equal(("rewarded-7", false), (s.RewardedUnitId, s.ShowTestAds));
-        Assert.Equal(["AB12", "CD34"], s.TesterCodes);
         Assert.Equal((300.0, 0.5), (s.StartupWaitTimeoutSeconds, s.ConnectivityTimeoutSeconds));
     }
 
@@ -98,7 +94,7 @@ public sealed class SettingsLoaderTests : IDisposable
         {
             var rule = GameSettings.FindRule(property.Name);
             Assert.True(rule != null, $"{property.Name} cannot be given by a file or the environment");
-            if (!rule.IsList) Assert.True(rule.Accepts(rule.Show(defaults)), $"{property.Name}'s default fails its own rule");
+            Assert.True(rule.Accepts(rule.Show(defaults)), $"{property.Name}'s default fails its own rule");
         }
     }
 
@@ -145,13 +141,11 @@ public sealed class SettingsLoaderTests : IDisposable
     public void Later_sources_win_and_a_bad_environment_value_keeps_what_the_files_gave_naming_the_variable()
     {
         var beside = File("beside.json", """{ "LeaderboardId": "beside", "CloudSaveName": "beside", "ConnectivityTimeoutSeconds": 20 }""");
-        var data = File("data.json", """{ "CloudSaveName": "data", "ConnectivityTimeoutSeconds": 30, "TesterCodes": ["FILE"] }""");
+        var data = File("data.json", """{ "CloudSaveName": "data", "ConnectivityTimeoutSeconds": 30 }""");
         var environment = new Hashtable
         {
             ["CINDER_MARROW_ConnectivityTimeoutSeconds"] = "0",
             ["CINDER_MARROW_StartupWaitTimeoutSeconds"] = "5",
-            ["CINDER_MARROW_TesterCodes__1"] = "SECOND",
-            ["CINDER_MARROW_TesterCodes__0"] = "FIRST",
             ["CINDER_MARROW_Nonsense"] = "1",
             ["OTHER_ConnectivityTimeoutSeconds"] = "1",
         };
@@ -160,7 +154,6 @@ public sealed class SettingsLoaderTests : IDisposable
 
         Assert.Equal(("beside", "data"), (s.LeaderboardId, s.CloudSaveName));
         Assert.Equal((30.0, 5.0), (s.ConnectivityTimeoutSeconds, s.StartupWaitTimeoutSeconds));
-        Assert.Equal(["FIRST", "SECOND"], s.TesterCodes);
         Assert.Equal(
         [
             "Settings: ConnectivityTimeoutSeconds = \"0\" in environment variable CINDER_MARROW_ConnectivityTimeoutSeconds is not a number of seconds above 0 and at most 300; using 30.",
