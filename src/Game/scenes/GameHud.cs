@@ -43,10 +43,10 @@ internal sealed class GameHud
         var best = UiKit.Label(game, "Best Score", canvas, "Best: 0", 44, new Vector2(460, 70), new Vector2(-270, -70),
             UiKit.Magenta, TextAlignment.MiddleRight, bold: true, anchor: topRight);
 
-        Icon(game, canvas, "Smaragd Icon", HudSprites.Gem(), Gem, new Vector2(74, -150), topLeft);
+        UiKit.Icon(game, "Smaragd Icon", canvas, HudSprites.Gem(), Gem, new Vector2(58, 58), new Vector2(74, -150), topLeft);
         var smaragds = UiKit.Label(game, "Smaragd Count", canvas, "0", 46, new Vector2(300, 70), new Vector2(265, -150),
             Gem, TextAlignment.MiddleLeft, bold: true, anchor: topLeft);
-        Icon(game, canvas, "Coin Icon", HudSprites.Coin(), Gold, new Vector2(-74, -150), topRight);
+        UiKit.Icon(game, "Coin Icon", canvas, HudSprites.Coin(), Gold, new Vector2(58, 58), new Vector2(-74, -150), topRight);
         var coins = UiKit.Label(game, "Coin Count", canvas, "0", 46, new Vector2(300, 70), new Vector2(-265, -150),
             Gold, TextAlignment.MiddleRight, bold: true, anchor: topRight);
 
@@ -54,16 +54,5 @@ internal sealed class GameHud
         UiKit.FillLabel(game, "Hint", info, "Hold to climb, double-tap to jump", 50, UiKit.Text);
 
         return new GameHud(timer, highscore, best, smaragds, coins);
-    }
-
-    private static void Icon(Engine game, SceneObject canvas, string name, Sprite sprite, Color color, Vector2 position, Vector2 anchor)
-    {
-        var o = UiKit.Box(game, name, canvas, new Vector2(58, 58), position, anchor);
-        o.AddComponent<Image>(i =>
-        {
-            i.Sprite = sprite;
-            i.Color = color;
-            i.RaycastTarget = false;
-        });
     }
 }

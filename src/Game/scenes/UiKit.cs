@@ -79,6 +79,20 @@ internal static class UiKit
         return o;
     }
 
+    /// <summary>A tinted picture that lets clicks through to what lies under it.</summary>
+    public static SceneObject Icon(Engine game, string name, SceneObject parent, Sprite sprite, Color color, Vector2 size, Vector2 position,
+        Vector2? anchor = null)
+    {
+        var o = Box(game, name, parent, size, position, anchor);
+        o.AddComponent<Image>(i =>
+        {
+            i.Sprite = sprite;
+            i.Color = color;
+            i.RaycastTarget = false;
+        });
+        return o;
+    }
+
     public static Label Label(Engine game, string name, SceneObject parent, string text, float fontSize, Vector2 size, Vector2 position,
         Color? color = null, TextAlignment alignment = TextAlignment.MiddleCenter, bool bold = false, Vector2? anchor = null)
     {

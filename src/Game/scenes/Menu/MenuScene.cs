@@ -178,7 +178,7 @@ public static class MenuScene
         var gems = Chip(game, M_MainMenu.Smaragds3Name, root, size, new Vector2(-gap, y), Gem);
         UiKit.Label(game, "Count", gems, "", 58, new Vector2(size.X - 150, 80), new Vector2(135, 16), Gem,
             TextAlignment.MiddleLeft, bold: true, anchor: new Vector2(0, 0.5f)).Owner.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
-        Icon(game, "Icon", gems, HudSprites.Gem(), Gem, new Vector2(70, 0), new Vector2(64, 64), new Vector2(0, 0.5f));
+        UiKit.Icon(game, "Icon", gems, HudSprites.Gem(), Gem, new Vector2(64, 64), new Vector2(70, 0), new Vector2(0, 0.5f));
         Caption(game, gems, "SMARAGDS", new Vector2(135, -34));
 
         var lives = Chip(game, "Lives Chip", root, size, new Vector2(gap, y), Heart);
@@ -219,13 +219,7 @@ public static class MenuScene
 
         var daily = WideButton(game, Controls.Daily, group, "Daily", size, At(2), Gold, MenuSprites.Gift, menu.OpenDailyReward);
         Subline(game, daily.Owner, "reward");
-        var badge = UiKit.Box(game, "Badge", daily.Owner, new Vector2(44, 44), new Vector2(-34, -34), new Vector2(1, 1));
-        badge.AddComponent<Image>(i =>
-        {
-            i.Sprite = MenuSprites.Dot;
-            i.Color = Heart;
-            i.RaycastTarget = false;
-        });
+        var badge = UiKit.Icon(game, "Badge", daily.Owner, MenuSprites.Dot, Heart, new Vector2(44, 44), new Vector2(-34, -34), new Vector2(1, 1));
         UiKit.FillLabel(game, "Mark", badge, "!", 30, UiKit.Text, bold: true).Owner.GetComponent<UIRect>()!.Stretch();
         badge.SetActive(false);
         menu.dailyBadge = badge;
@@ -386,7 +380,7 @@ public static class MenuScene
         label.FontSize = 50;
         label.Alignment = TextAlignment.MiddleLeft;
         label.Owner.GetComponent<UIRect>()!.Stretch(148, 50, 16, 20);
-        if (icon != null) Icon(game, "Icon", button.Owner, icon, edge, new Vector2(75, 0), new Vector2(76, 76), new Vector2(0, 0.5f));
+        if (icon != null) UiKit.Icon(game, "Icon", button.Owner, icon, edge, new Vector2(76, 76), new Vector2(75, 0), new Vector2(0, 0.5f));
         return button;
     }
 
@@ -402,7 +396,7 @@ public static class MenuScene
         Vector2 position, Color edge, Action onClick, Vector2 anchor)
     {
         var button = UiKit.Button(game, name, parent, "", size, position, edge, onClick, anchor);
-        if (icon != null) Icon(game, "Icon", button.Owner, icon, UiKit.Text, Vector2.Zero, size * 0.52f, new Vector2(0.5f, 0.5f));
+        if (icon != null) UiKit.Icon(game, "Icon", button.Owner, icon, UiKit.Text, size * 0.52f, Vector2.Zero);
         if (caption != null)
             UiKit.Label(game, "Caption", button.Owner, caption, 30, new Vector2(size.X + 80, 44), new Vector2(0, -size.Y / 2 - 30), UiKit.Muted);
         return button;
@@ -420,17 +414,5 @@ public static class MenuScene
         var label = UiKit.Label(game, "Caption", parent, text, 28, new Vector2(300, 44), position, UiKit.Muted, TextAlignment.MiddleLeft,
             anchor: new Vector2(0, 0.5f));
         label.Owner.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
-    }
-
-    private static void Icon(Engine game, string name, SceneObject parent, Sprite sprite, Color color, Vector2 position, Vector2 size,
-        Vector2 anchor)
-    {
-        var o = UiKit.Box(game, name, parent, size, position, anchor);
-        o.AddComponent<Image>(i =>
-        {
-            i.Sprite = sprite;
-            i.Color = color;
-            i.RaycastTarget = false;
-        });
     }
 }

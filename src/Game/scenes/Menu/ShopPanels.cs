@@ -62,11 +62,11 @@ public static class ShopPanels
         UiKit.Label(game, "Shop Title", frame, "<color=#FF3FD8>SHOP</color>", 76, new Vector2(300, 100),
             new Vector2(-frameSize.X / 2 + 190, top - 75), bold: true);
         var stock = UiKit.Box(game, "Shop Smaragds", frame, new Vector2(260, 90), new Vector2(vertical ? 150 : 520, top - 75));
-        Icon(game, stock, HudSprites.Gem(), GemGreen, new Vector2(64, 64), new Vector2(-90, 0));
+        UiKit.Icon(game, "Icon", stock, HudSprites.Gem(), GemGreen, new Vector2(64, 64), new Vector2(-90, 0));
         var count = UiKit.Label(game, "SmaragdTextShop", stock, "", 52, new Vector2(170, 90), new Vector2(45, 0),
             UiKit.Text, TextAlignment.MiddleLeft, bold: true);
         count.Owner.Tag = M_MainMenu.SmaragdTextShopTag;
-        CloseButton(game, CloseShopName, frame, frameSize, () => menu.SetShopActive(false));
+        MenuScene.CloseButton(game, CloseShopName, frame, frameSize, () => menu.SetShopActive(false));
 
         // The tabs switch the pages: below the title when upright, beside it when wide.
         var tabY = vertical ? top - 195 : top - 75;
@@ -170,7 +170,7 @@ public static class ShopPanels
             new Vector2(-frameSize.X / 2 + 220, top - 75), bold: true);
         var best = UiKit.Label(game, "Best Points", frame, "", 40, new Vector2(500, 70),
             new Vector2(vertical ? 110 : 420, top - 75), Gold, bold: true);
-        CloseButton(game, CloseTrailsName, frame, frameSize, menu.HideUnlockables);
+        MenuScene.CloseButton(game, CloseTrailsName, frame, frameSize, menu.HideUnlockables);
         UiKit.Label(game, "Unlockables Hint", frame, "Your best score unlocks each trail: tap Use to take it into your runs.", 30,
             new Vector2(frameSize.X - 80, 50), new Vector2(0, top - 160), UiKit.Muted);
 
@@ -270,7 +270,7 @@ public static class ShopPanels
         label.FontSize = 34;
         if (gem)
         {
-            Icon(game, button.Owner, HudSprites.Gem(), GemGreen, new Vector2(40, 40), new Vector2(-right / 2 + 34, 0));
+            UiKit.Icon(game, "Icon", button.Owner, HudSprites.Gem(), GemGreen, new Vector2(40, 40), new Vector2(-right / 2 + 34, 0));
             label.Owner.GetComponent<UIRect>()!.Stretch(50, 4, 8, 4);
         }
         return button;
@@ -285,34 +285,10 @@ public static class ShopPanels
     private static void AddSwatch(Engine game, SceneObject entry, Vector2 size, Swatch look)
     {
         var side = MathF.Min(size.Y - 36, 150);
-        var box = UiKit.Box(game, "Swatch", entry, new Vector2(side, side), new Vector2(-size.X / 2 + 24 + side / 2, 0));
-        box.AddComponent<Image>(i =>
-        {
-            i.Sprite = look.Sprite;
-            i.Color = look.Tint;
-            i.RaycastTarget = false;
-        });
+        UiKit.Icon(game, "Swatch", entry, look.Sprite, look.Tint, new Vector2(side, side), new Vector2(-size.X / 2 + 24 + side / 2, 0));
     }
 
     /// <summary>The close control at a frame's top right corner.</summary>
-    private static void CloseButton(Engine game, string name, SceneObject frame, Vector2 frameSize, Action onClick)
-    {
-        var button = UiKit.Button(game, name, frame, "\u2715", new Vector2(110, 110),
-            new Vector2(frameSize.X / 2 - 85, frameSize.Y / 2 - 85), UiKit.Magenta, onClick);
-        button.Owner.Transform.GetChild(0).Owner.GetComponent<Label>()!.FontSize = 52;
-    }
-
-    private static void Icon(Engine game, SceneObject parent, Sprite sprite, Color color, Vector2 size, Vector2 position)
-    {
-        var icon = UiKit.Box(game, "Icon", parent, size, position);
-        icon.AddComponent<Image>(i =>
-        {
-            i.Sprite = sprite;
-            i.Color = color;
-            i.RaycastTarget = false;
-        });
-    }
-
     // ---- swatches ----------------------------------------------------------------------------
 
     /// <summary>What an entry shows beside its text: a stroke of the trail's colour, or the item's icon.</summary>
