@@ -87,27 +87,19 @@ public sealed partial class M_MainMenu
         if (resetCode.Length > 0 && text.Contains(resetCode, StringComparison.Ordinal)) ResetProgress();
     }
 
-    /// <summary>The reset code: a fresh start of the progress at the last server time; field 5 keeps its value.</summary>
+    /// <summary>
+    /// The reset code: the new-savegame values at the last server time, and every special trail cleared (a new
+    /// savegame leaves the last two blank); field 5 keeps its value.
+    /// </summary>
     private void ResetProgress()
     {
         var record = m_Global!.v_Savegame;
         var t = m_Internet!.serverTime;
-        var remote = m_RemoteConfig!;
-        record.SetInt(SaveFields.CreatedAt, t);
-        record.SetBool(SaveFields.SoundOn, true);
-        record.SetBool(SaveFields.PersonalizedAds, false);
-        record.SetBool(SaveFields.ConsentAnswered, false);
+        var start = m_RemoteConfig!.StartAmounts();
+        foreach (var field in SaveFields.CreatedFields) record.Set(field, SaveFields.Created(field, t, start));
+        for (var field = SaveFields.FirstSpecialTrail; field <= SaveFields.LastSpecialTrail; field++) record.SetFlag(field, false);
+        // The same day number again, through M_Internet, which logs the day count.
         record.SetInt(SaveFields.LastDailyRewardDay, m_Internet.GetDaysFromTimestamp(t) - 1);
-        record.SetInt(SaveFields.LivesUpdatedAt, t);
-        record.SetInt(SaveFields.MaxLives, remote.StartLifeMaxAmount != 0 ? remote.StartLifeMaxAmount : 10);
-        record.SetInt(SaveFields.Lives, remote.StartLifeMaxAmount != 0 ? remote.StartLifeAmount : 2);
-        record.SetInt(SaveFields.BestScore, 0);
-        record.SetInt(SaveFields.CreationTime, t);
-        record.SetInt(SaveFields.SelectedTrail, SaveFields.FirstPlainTrail);
-        record.Set(SaveFields.FirstPlainTrail, "1");
-        for (var field = SaveFields.FirstPlainTrail + 1; field <= SaveFields.AdFree; field++) record.Set(field, "0");
-        record.SetInt(SaveFields.Coins, remote.StartGoldAmount);
-        record.SetInt(SaveFields.Smaragds, remote.StartSmaragdAmount);
         Log.Write("Code: progress reset.");
         StartSave();
         RefreshLivesFromRecord();

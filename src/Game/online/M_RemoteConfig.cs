@@ -1,3 +1,4 @@
+using CinderMarrow.Game.Boot;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Services;
 
@@ -70,6 +71,9 @@ public sealed class M_RemoteConfig : Component
 
     /// <summary>The built-in value of a tunable field; each field is named by its remote key.</summary>
     private static int Default(string key) => RemoteSettingRanges.Get(key).Default;
+
+    /// <summary>What a new or reset savegame starts with.</summary>
+    public StartAmounts StartAmounts() => new(StartLifeMaxAmount, StartLifeAmount, StartGoldAmount, StartSmaragdAmount);
 
     private IRemoteConfig Service =>
         service ?? throw new InvalidOperationException("M_RemoteConfig has no remote configuration service.");

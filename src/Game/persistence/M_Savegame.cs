@@ -30,11 +30,8 @@ public sealed class M_Savegame : Component
         m_Internet = Require<M_Internet>();
         m_GooglePlay = Require<M_GooglePlay>();
         m_RemoteConfig = Require<M_RemoteConfig>();
-        m_Global.v_Savegame.createdValue = field => SaveFields.Created(field, CreatedTime(), StartAmounts());
+        m_Global.v_Savegame.createdValue = field => SaveFields.Created(field, CreatedTime(), m_RemoteConfig.StartAmounts());
     }
-
-    private StartAmounts StartAmounts() => new(m_RemoteConfig.StartLifeMaxAmount, m_RemoteConfig.StartLifeAmount,
-        m_RemoteConfig.StartGoldAmount, m_RemoteConfig.StartSmaragdAmount);
 
     /// <summary>The server time a mended time field gets: the last one made, or a fresh one.</summary>
     private int CreatedTime() => m_Internet.serverTime > 0 ? m_Internet.serverTime : m_Internet.GetServerTime();
@@ -77,7 +74,7 @@ public sealed class M_Savegame : Component
 
         Log.Write("Create initial save.");
         var time = m_Internet.serverTime;
-        var start = StartAmounts();
+        var start = m_RemoteConfig.StartAmounts();
         var record = m_Global.v_Savegame;
         foreach (var field in SaveFields.CreatedFields) record.Set(field, SaveFields.Created(field, time, start));
 
