@@ -36,7 +36,7 @@ public sealed partial class M_Manager
         loadingUI.SetActive(true);
         loadingUIText.Text = "Restarting";
         Economy.TakeLife(m_Global.v_Savegame);
-        m_Savegame.StartRoutine(m_Savegame.SaveGameIE());
+        m_Savegame.SaveGame();
         yield return Wait.Seconds(1.0f);
 
         yield return Game.Scenes.Unload(SceneNames.Game);

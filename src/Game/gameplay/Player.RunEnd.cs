@@ -76,7 +76,7 @@ public sealed partial class Player
         var look = GetComponent<MeshRenderer>();
         if (look != null) look.Enabled = false;
 
-        m_Savegame!.StartRoutine(m_Savegame.SaveGameIE());
+        m_Savegame!.SaveGame();
     }
 
     /// <summary>Preference key of the run ends since the last interstitial.</summary>

@@ -138,7 +138,7 @@ public sealed partial class M_MainMenu : Component
     }
 
     /// <summary>Starts a save on the savegame store; it runs on its own.</summary>
-    internal Routine? StartSave() => m_Savegame?.StartRoutine(m_Savegame.SaveGameIE());
+    internal Routine? StartSave() => m_Savegame?.SaveGame();
 
     /// <summary>The start button: "Start" while there are lives, an offer while smaragds can buy some, else closed.</summary>
     private void UpdateStartButton()

@@ -117,8 +117,8 @@ public sealed class M_Savegame : Component
         prefs.SetString(UsedSaveKey, save.localSave);
     }
 
-    /// <summary>Starts the save routine; for a button.</summary>
-    public void SaveGame() => StartRoutine(SaveGameIE());
+    /// <summary>Starts the save routine on the store itself, so it outlives the scene that asked for it.</summary>
+    public Routine SaveGame() => StartRoutine(SaveGameIE());
 
     private T Require<T>() where T : class =>
         GetComponent<T>() ?? throw new InvalidOperationException($"M_Savegame needs {typeof(T).Name} on its object.");
