@@ -108,6 +108,9 @@ internal static class ShopEntries
         return (manager?.GetComponent<M_RemoteConfig>(), manager?.GetComponent<M_Global>());
     }
 
+    /// <summary>The Manager's savegame record; null without a Manager.</summary>
+    public static V_Savegame? Record(Engine game) => game.Find(ObjectNames.Manager)?.GetComponent<M_Global>()?.v_Savegame;
+
     /// <summary>Child <paramref name="index"/> of the list, or null when the list is shorter.</summary>
     public static SceneObject? Entry(SceneObject list, int index) =>
         index >= 0 && index < list.Transform.ChildCount ? list.Transform.GetChild(index).Owner : null;

@@ -155,7 +155,7 @@ public static class ShopPanels
     }
 
     private static bool Owns(Engine game, int trail) =>
-        game.Find(ObjectNames.Manager)?.GetComponent<M_Global>()?.v_Savegame.GetFlag(trail) == true;
+        ShopEntries.Record(game)?.GetFlag(trail) == true;
 
     // ---- the unlockables ---------------------------------------------------------------------
 
@@ -411,7 +411,7 @@ internal sealed class RefreshWhenShown : Component
         if (!_pending) return;
         _pending = false;
         refresh();
-        var record = Game.Find(ObjectNames.Manager)?.GetComponent<M_Global>()?.v_Savegame;
+        var record = ShopEntries.Record(Game);
         if (record == null) return;
         if (best != null) best.Text = "Your best: " + record.Get(SaveFields.BestScore) + " Points";
         var score = record.GetInt(SaveFields.BestScore);
@@ -446,7 +446,7 @@ internal sealed class ItemStock : Component
 
     protected override void LateUpdate()
     {
-        var record = Game.Find(ObjectNames.Manager)?.GetComponent<M_Global>()?.v_Savegame;
+        var record = ShopEntries.Record(Game);
         if (record == null || record.savegameArray.Count < SaveFields.Count) return;
         var lives = record.Get(SaveFields.Lives);
         var max = record.Get(SaveFields.MaxLives);
