@@ -74,9 +74,5 @@ public sealed class DailyRewardWindow : Component
     }
 
     /// <summary>Today's UTC day number, from the last server time made (a fresh one when none is).</summary>
-    private int Today()
-    {
-        var time = internet.serverTime > 0 ? internet.serverTime : internet.GetServerTime();
-        return time / 86400;
-    }
+    private int Today() => internet.LastOrNewServerTime() / 86400;
 }

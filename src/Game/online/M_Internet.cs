@@ -47,6 +47,9 @@ public sealed class M_Internet : Component
         return serverTime;
     }
 
+    /// <summary>The last server time made, or a fresh one when none has been.</summary>
+    public int LastOrNewServerTime() => serverTime > 0 ? serverTime : GetServerTime();
+
     /// <summary>Whole UTC days since 1970-01-01, truncated toward zero.</summary>
     public int GetDaysFromTimestamp(int timeStamp)
     {

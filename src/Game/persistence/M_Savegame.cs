@@ -30,11 +30,10 @@ public sealed class M_Savegame : Component
         m_Internet = Require<M_Internet>();
         m_GooglePlay = Require<M_GooglePlay>();
         m_RemoteConfig = Require<M_RemoteConfig>();
-        m_Global.v_Savegame.createdValue = field => SaveFields.Created(field, CreatedTime(), m_RemoteConfig.StartAmounts());
+        // A field that does not read takes its new-savegame value, at the last server time made.
+        m_Global.v_Savegame.createdValue = field =>
+            SaveFields.Created(field, m_Internet.LastOrNewServerTime(), m_RemoteConfig.StartAmounts());
     }
-
-    /// <summary>The server time a mended time field gets: the last one made, or a fresh one.</summary>
-    private int CreatedTime() => m_Internet.serverTime > 0 ? m_Internet.serverTime : m_Internet.GetServerTime();
 
     /// <summary>Joins the record into <c>localSave</c>: every field followed by "*".</summary>
     public void CreateSaveString()
