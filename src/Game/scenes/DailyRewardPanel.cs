@@ -20,13 +20,12 @@ public static class DailyRewardPanel
     /// <summary>Smaragds paid on days 1 to 7.</summary>
     public static readonly int[] Amounts = [2, 3, 4, 5, 6, 8, 12];
 
-    private static readonly Color Gem = Color.FromHex("#3DFF9A");
 
     public static void Build(Engine game, SceneObject manager, M_DailyLogin daily)
     {
         var canvas = UiKit.Canvas(game, "Daily Canvas", sortOrder: 50);
         var window = UiKit.Fill(game, Name, canvas, UiKit.Backdrop.WithAlpha(0.82f));
-        var frame = UiKit.Panel(game, "Frame", window, new Vector2(1000, 940), Vector2.Zero, Color.FromHex("#FFD45A"));
+        var frame = UiKit.Panel(game, "Frame", window, new Vector2(1000, 940), Vector2.Zero, UiKit.Gold);
         UiKit.Label(game, "Title", frame, "<color=#FFD45A>DAILY REWARD</color>", 72, new Vector2(900, 100), new Vector2(0, 385), bold: true);
         UiKit.Label(game, "Subtitle", frame, "Come back every day: each day pays more smaragds.", 34,
             new Vector2(900, 60), new Vector2(0, 310), UiKit.Muted);
@@ -56,7 +55,7 @@ public static class DailyRewardPanel
             w.frame = frame;
         });
         var claim = UiKit.Button(game, "Claim Reward", frame, DailyRewardWindow.ClaimLabel, new Vector2(480, 120), new Vector2(-140, -375),
-            Color.FromHex("#FFD45A"), component.Claim);
+            UiKit.Gold, component.Claim);
         UiKit.Button(game, "Close Daily", frame, "Close", new Vector2(240, 120), new Vector2(260, -375), UiKit.Cyan, component.Close);
         component.claimButton = claim;
         component.claimLabel = claim.Owner.Transform.GetChild(0).Owner.GetComponent<Label>()!;
@@ -77,7 +76,7 @@ public static class DailyRewardPanel
         var icon = UiKit.Box(game, "Icon", tile, new Vector2(90, 90), new Vector2(0, 5));
         icon.AddComponent<Image>(i =>
         {
-            i.Color = Gem;
+            i.Color = UiKit.GemGreen;
             i.RaycastTarget = false;
         });
         UiKit.Label(game, "Amount", tile, "", 44, new Vector2(200, 60), new Vector2(0, -80), UiKit.Text, bold: true);

@@ -15,6 +15,8 @@ internal static class UiKit
     public static readonly Color Text = Color.FromHex("#E9E9FF");
     public static readonly Color Muted = Color.FromHex("#A0A0D0");
     public static readonly Color ButtonFill = Color.FromHex("#1B1B48");
+    public static readonly Color Gold = Color.FromHex("#FFD45A");
+    public static readonly Color GemGreen = Color.FromHex("#3DFF9A");
 
     /// <summary>Reference size of the game's canvases; with <see cref="Canvas.Match"/> 0.5 a centred 1000-unit box fits either orientation.</summary>
     public const float ReferenceWidth = 1080;

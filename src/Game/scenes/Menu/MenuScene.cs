@@ -17,7 +17,6 @@ namespace CinderMarrow.Game.Scenes;
 public static class MenuScene
 {
     public static readonly Color Gem = Color.FromHex("#3DFF8E");
-    public static readonly Color Gold = Color.FromHex("#FFD45A");
     public static readonly Color Heart = Color.FromHex("#FF5C8A");
 
     /// <summary>Names of the menu's controls, as an input script's <c>click</c> takes them.</summary>
@@ -217,7 +216,7 @@ public static class MenuScene
         var trails = WideButton(game, Controls.Trails, group, "Trails", size, At(1), UiKit.Cyan, MenuSprites.Trail, menu.ShowUnlockables);
         Subline(game, trails.Owner, "unlock colours");
 
-        var daily = WideButton(game, Controls.Daily, group, "Daily", size, At(2), Gold, MenuSprites.Gift, menu.OpenDailyReward);
+        var daily = WideButton(game, Controls.Daily, group, "Daily", size, At(2), UiKit.Gold, MenuSprites.Gift, menu.OpenDailyReward);
         Subline(game, daily.Owner, "reward");
         var badge = UiKit.Icon(game, "Badge", daily.Owner, MenuSprites.Dot, Heart, new Vector2(44, 44), new Vector2(-34, -34), new Vector2(1, 1));
         UiKit.FillLabel(game, "Mark", badge, "!", 30, UiKit.Text, bold: true).Owner.GetComponent<UIRect>()!.Stretch();
@@ -243,9 +242,9 @@ public static class MenuScene
             () => menu.SetOptionActive(true), bottom);
         var board = IconButton(game, Controls.Leaderboard, root, MenuSprites.Bars, "Scores", size, new Vector2(0, y), UiKit.Magenta,
             menu.ShowLeaderBoard, bottom);
-        var awards = IconButton(game, Controls.Achievements, root, null, "Awards", size, new Vector2(step, y), Gold,
+        var awards = IconButton(game, Controls.Achievements, root, null, "Awards", size, new Vector2(step, y), UiKit.Gold,
             menu.ShowArchievments, bottom);
-        UiKit.Label(game, "Star", awards.Owner, "\u2605", 84, new Vector2(120, 120), Vector2.Zero, Gold);
+        UiKit.Label(game, "Star", awards.Owner, "\u2605", 84, new Vector2(120, 120), Vector2.Zero, UiKit.Gold);
         return (options.Owner, board.Owner, awards.Owner);
     }
 

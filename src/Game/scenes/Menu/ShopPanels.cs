@@ -34,8 +34,6 @@ public static class ShopPanels
     public const int MaxLivesPrice = 100;
     public const string CoinsOffer = "100*5";
 
-    public static readonly Color Gold = Color.FromHex("#FFD45A");
-    public static readonly Color GemGreen = Color.FromHex("#3DFF9A");
 
     /// <summary>The buy control of an item: "Buy 40" to "Buy 44", "Buy DoubleLives", "Buy DoubleSpawnRate".</summary>
     public static string BuyName(string item) => "Buy " + item;
@@ -62,7 +60,7 @@ public static class ShopPanels
         UiKit.Label(game, "Shop Title", frame, "<color=#FF3FD8>SHOP</color>", 76, new Vector2(300, 100),
             new Vector2(-frameSize.X / 2 + 190, top - 75), bold: true);
         var stock = UiKit.Box(game, "Shop Smaragds", frame, new Vector2(260, 90), new Vector2(vertical ? 150 : 520, top - 75));
-        UiKit.Icon(game, "Icon", stock, HudSprites.Gem(), GemGreen, new Vector2(64, 64), new Vector2(-90, 0));
+        UiKit.Icon(game, "Icon", stock, HudSprites.Gem(), UiKit.GemGreen, new Vector2(64, 64), new Vector2(-90, 0));
         var count = UiKit.Label(game, "SmaragdTextShop", stock, "", 52, new Vector2(170, 90), new Vector2(45, 0),
             UiKit.Text, TextAlignment.MiddleLeft, bold: true);
         count.Owner.Tag = M_MainMenu.SmaragdTextShopTag;
@@ -76,7 +74,7 @@ public static class ShopPanels
             menu.SetItemShopBool(false);
             menu.SetGoodieShopBool(true);
         });
-        UiKit.Button(game, ItemsTabName, frame, "Items", new Vector2(340, 100), new Vector2(tabX + 180, tabY), Gold, () =>
+        UiKit.Button(game, ItemsTabName, frame, "Items", new Vector2(340, 100), new Vector2(tabX + 180, tabY), UiKit.Gold, () =>
         {
             menu.SetGoodieShopBool(false);
             menu.SetItemShopBool(true);
@@ -169,7 +167,7 @@ public static class ShopPanels
         UiKit.Label(game, "Unlockables Title", frame, "<color=#2EF3FF>TRAILS</color>", 76, new Vector2(360, 100),
             new Vector2(-frameSize.X / 2 + 220, top - 75), bold: true);
         var best = UiKit.Label(game, "Best Points", frame, "", 40, new Vector2(500, 70),
-            new Vector2(vertical ? 110 : 420, top - 75), Gold, bold: true);
+            new Vector2(vertical ? 110 : 420, top - 75), UiKit.Gold, bold: true);
         MenuScene.CloseButton(game, CloseTrailsName, frame, frameSize, menu.HideUnlockables);
         UiKit.Label(game, "Unlockables Hint", frame, "Your best score unlocks each trail: tap Use to take it into your runs.", 30,
             new Vector2(frameSize.X - 80, 50), new Vector2(0, top - 160), UiKit.Muted);
@@ -251,7 +249,7 @@ public static class ShopPanels
         UiKit.Label(game, "Description", entry, "", small ? 25 : 28, new Vector2(textWidth, h * 0.5f), new Vector2(textX, -h * 0.2f),
             UiKit.Muted, TextAlignment.MiddleLeft);
         var price = UiKit.Label(game, "Price", entry, "", small ? 34 : 38, new Vector2(right, h * 0.4f), new Vector2(size.X / 2 - 12 - right / 2, h * 0.22f),
-            Gold, bold: true);
+            UiKit.Gold, bold: true);
         price.Owner.AddComponent<StatusColor>(c => c.label = price);
         control(entry);
         AddSwatch(game, entry, size, look);
@@ -270,14 +268,14 @@ public static class ShopPanels
         label.FontSize = 34;
         if (gem)
         {
-            UiKit.Icon(game, "Icon", button.Owner, HudSprites.Gem(), GemGreen, new Vector2(40, 40), new Vector2(-right / 2 + 34, 0));
+            UiKit.Icon(game, "Icon", button.Owner, HudSprites.Gem(), UiKit.GemGreen, new Vector2(40, 40), new Vector2(-right / 2 + 34, 0));
             label.Owner.GetComponent<UIRect>()!.Stretch(50, 4, 8, 4);
         }
         return button;
     }
 
     private static Button BuyButton(Engine game, SceneObject entry, string name, Vector2 size, Action onClick) =>
-        Control(game, entry, name, "Buy", size, GemGreen, onClick, gem: true);
+        Control(game, entry, name, "Buy", size, UiKit.GemGreen, onClick, gem: true);
 
     private static Button UseButton(Engine game, SceneObject entry, string name, Vector2 size, Action onClick) =>
         Control(game, entry, name, "Use", size, UiKit.Cyan, onClick, gem: false);
@@ -302,8 +300,8 @@ public static class ShopPanels
         private static readonly Lazy<Sprite> HeartSprite = new(() => new Sprite("heart", 96, 96, DrawHeart));
 
         public static Swatch Lives => new("swatch-lives", HeartSprite.Value, MenuScene.Heart);
-        public static Swatch Spawn => new("swatch-spawn", HudSprites.Gem(), GemGreen);
-        public static Swatch Coins => new("swatch-coins", HudSprites.Coin(), Gold);
+        public static Swatch Spawn => new("swatch-spawn", HudSprites.Gem(), UiKit.GemGreen);
+        public static Swatch Coins => new("swatch-coins", HudSprites.Coin(), UiKit.Gold);
 
         /// <summary>The trail's own colour, as the sphere's trail shows it in a run.</summary>
         public static Swatch Trail(int trail)
@@ -431,9 +429,9 @@ internal sealed class StatusColor : Component
         _shown = label.Text;
         label.Color = _shown switch
         {
-            ShopEntries.Active => ShopPanels.GemGreen,
+            ShopEntries.Active => UiKit.GemGreen,
             ShopEntries.NotActive => UiKit.Muted,
-            _ => ShopPanels.Gold,
+            _ => UiKit.Gold,
         };
     }
 }
