@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using CinderMarrow.Game.Assets;
 using Raylib_cs;
 
 namespace CinderMarrow.Desktop.Window;
@@ -22,7 +23,7 @@ public static class WindowIcon
             // Work in units of the icon's side: u, v in 0..1, v down.
             var u = (x + 0.5f) / s;
             var v = (y + 0.5f) / s;
-            var tile = RoundedBox(u - 0.5f, v - 0.5f, 0.46f, 0.14f);
+            var tile = Shapes.RoundedBox(u - 0.5f, v - 0.5f, 0.46f, 0.46f, 0.14f);
             var alpha = Math.Clamp(0.5f - tile * s, 0f, 1f);
             if (alpha <= 0) continue;
 
@@ -151,15 +152,6 @@ public static class WindowIcon
         foreach (var b in type) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
         foreach (var b in data) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
         return c ^ 0xFFFFFFFFu;
-    }
-
-    /// <summary>Signed distance to a rounded square of half side <paramref name="half"/> (negative inside).</summary>
-    private static float RoundedBox(float x, float y, float half, float radius)
-    {
-        var qx = MathF.Abs(x) - (half - radius);
-        var qy = MathF.Abs(y) - (half - radius);
-        var outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
-        return outside + MathF.Min(MathF.Max(qx, qy), 0) - radius;
     }
 
     private static void Add(ref float r, ref float g, ref float b, float cr, float cg, float cb, float amount)
