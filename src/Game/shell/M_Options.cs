@@ -138,13 +138,6 @@ public sealed class M_Options : Component
     private long _bindingFrame;
     private long _keyTakenFrame = -1;
 
-    /// <summary>The name a key is shown and scripted with.</summary>
-    public static string KeyName(Key key) => key switch
-    {
-        >= Key.D0 and <= Key.D9 => ((int)(key - Key.D0)).ToString(),
-        _ => key.ToString(),
-    };
-
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, M_Options> Instances = new();
 
     /// <summary>The options of the running game (on the Manager object of the scene "Start"), if it is open.</summary>
@@ -205,7 +198,7 @@ public sealed class M_Options : Component
         var text = Game.Prefs.GetString(prefsKey);
         if (text.Length == 0) return fallback;
         if (InputScript.TryParseKey(text, out var key) && Bindable(key)) return key;
-        Log.Write($"Key binding {prefsKey} \"{text}\" is not a key; using {KeyName(fallback)}.");
+        Log.Write($"Key binding {prefsKey} \"{text}\" is not a key; using {InputScript.KeyName(fallback)}.");
         return fallback;
     }
 
@@ -213,9 +206,9 @@ public sealed class M_Options : Component
     {
         switch (action)
         {
-            case BoundAction.Hold: _hold = key; Game.Prefs.SetString(HoldKeyKey, KeyName(key)); break;
-            case BoundAction.Pause: _pause = key; Game.Prefs.SetString(PauseKeyKey, KeyName(key)); break;
-            default: _mute = key; Game.Prefs.SetString(MuteKeyKey, KeyName(key)); break;
+            case BoundAction.Hold: _hold = key; Game.Prefs.SetString(HoldKeyKey, InputScript.KeyName(key)); break;
+            case BoundAction.Pause: _pause = key; Game.Prefs.SetString(PauseKeyKey, InputScript.KeyName(key)); break;
+            default: _mute = key; Game.Prefs.SetString(MuteKeyKey, InputScript.KeyName(key)); break;
         }
         Apply();
     }

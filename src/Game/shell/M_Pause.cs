@@ -2,6 +2,7 @@ using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Gameplay;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Scripting;
 using CinderMarrow.Platform.UI;
 
 namespace CinderMarrow.Game.Shell;
@@ -88,7 +89,7 @@ public sealed class M_Pause : Component
         var panel = m_Manager.pauseUI;
         panel.SetActive(true);
         var hint = panel.FindChild("Frame/Hint")?.GetComponent<Label>();
-        if (hint != null) hint.Text = "Escape or " + M_Options.KeyName(m_Options.PauseKey) + " goes on";
+        if (hint != null) hint.Text = "Escape or " + InputScript.KeyName(m_Options.PauseKey) + " goes on";
         Log.Write("Run paused.");
         if (showRing) Game.UI.Select(panel.FindChild("Frame/" + ResumeButtonName)?.GetComponent<Selectable>());
     }

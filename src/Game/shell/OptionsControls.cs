@@ -1,4 +1,5 @@
 using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Scripting;
 using CinderMarrow.Platform.UI;
 
 namespace CinderMarrow.Game.Shell;
@@ -77,6 +78,6 @@ public sealed class OptionsControls : Component
     {
         var label = button?.Owner.GetComponentInChildren<Label>(includeInactive: true);
         if (label == null) return;
-        label.Text = _options!.Binding == which ? action + ": press a key" : action + ": " + M_Options.KeyName(_options.KeyFor(which));
+        label.Text = _options!.Binding == which ? action + ": press a key" : action + ": " + InputScript.KeyName(_options.KeyFor(which));
     }
 }

@@ -121,7 +121,7 @@ public sealed class InputRecorder : IDisposable
             {
                 if (!input.GetKeyDown(k)) continue;
                 if (k == input.HoldKey && input.HoldSourcesEnabled) continue; // already the hold
-                lines.Add("key " + KeyName(k));
+                lines.Add("key " + InputScript.KeyName(k));
             }
             if (!input.HoldSourcesEnabled)
             {
@@ -142,8 +142,6 @@ public sealed class InputRecorder : IDisposable
 
     private static void Pad(Input input, PadButton button, Key key, List<string> lines)
     {
-        if (input.GetPadButtonDown(button)) lines.Add("key " + KeyName(key));
+        if (input.GetPadButtonDown(button)) lines.Add("key " + InputScript.KeyName(key));
     }
-
-    private static string KeyName(Key key) => key is >= Key.D0 and <= Key.D9 ? ((int)(key - Key.D0)).ToString(CultureInfo.InvariantCulture) : key.ToString();
 }

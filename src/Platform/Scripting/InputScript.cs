@@ -134,6 +134,10 @@ public sealed class InputScript
         return hash < 0 ? line : line[..hash];
     }
 
+    /// <summary>The name a key is shown and scripted with, which <see cref="TryParseKey"/> reads back: a digit key as its digit.</summary>
+    public static string KeyName(Key key) =>
+        key is >= Key.D0 and <= Key.D9 ? ((int)(key - Key.D0)).ToString(CultureInfo.InvariantCulture) : key.ToString();
+
     /// <summary>Key names: the <see cref="Key"/> names, case-insensitive, plus digits, "esc", "back" and "return".</summary>
     public static bool TryParseKey(string name, out Key key)
     {
