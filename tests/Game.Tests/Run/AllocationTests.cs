@@ -11,8 +11,15 @@ namespace CinderMarrow.Game.Tests.Run;
 /// section chained, a pickup taken) or starts, no routine starts (a wall segment lights up) and nothing is
 /// written to the log (a save, a run end).
 /// </summary>
+[Collection(Alone)]
 public sealed class AllocationTests
 {
+    /// <summary>
+    /// Runs after the other tests, by itself: with other tests running beside it, one steady frame in a few runs
+    /// counted some kilobytes that never show when it runs alone (2 runs in 8 against 0 in 8).
+    /// </summary>
+    public const string Alone = "Allocation, alone";
+
     [Fact]
     public void Steady_frames_of_the_menu_and_of_played_runs_allocate_nothing()
     {
@@ -103,3 +110,6 @@ public sealed class AllocationTests
         }
     }
 }
+
+[CollectionDefinition(AllocationTests.Alone, DisableParallelization = true)]
+public sealed class AllocationAlone;
