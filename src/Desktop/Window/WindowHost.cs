@@ -46,8 +46,12 @@ public static class WindowHost
         using (session)
         {
             while (session.Frame()) { }
-            game.App.NotifyQuitting();
-            HeadlessHost.FinishPendingWork(game);
+            // A run that ended on its frame budget has not had the closing frames for its last work yet.
+            if (!session.Closed)
+            {
+                game.App.NotifyQuitting();
+                HeadlessHost.FinishPendingWork(game);
+            }
         }
         return 0;
     }
@@ -118,6 +122,9 @@ internal sealed class WindowSession : IDisposable
         var on = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         _game.Prefs.SetString(FullscreenKey, on ? "1" : "0");
     }
+
+    /// <summary>Whether the window went through its closing frames (closed, or the game quit).</summary>
+    public bool Closed => _closingUntil != null;
 
     /// <summary>Polls input, steps the game and draws one frame. False when the run is over.</summary>
     public bool Frame()
