@@ -203,8 +203,9 @@ public static partial class GameServicesEndpoints
             var body = await ReadBodyAsync<ScoreBody>(http, MaxSmallBodyBytes).ConfigureAwait(false);
             var score = body?.Score ?? throw new Rejection(StatusCodes.Status400BadRequest, "score is required");
             if (score < 0) throw new Rejection(StatusCodes.Status400BadRequest, "score must not be negative");
-            var (best, rank) = await store.ReportScoreAsync(boardId, player.PlayerId, score, Now(), http.RequestAborted).ConfigureAwait(false);
-            return Results.Json(new ScoreReply(best, rank));
+            var standings = await store.ReportScoreAsync(boardId, player.PlayerId, score, Now(), http.RequestAborted).ConfigureAwait(false);
+            var allTime = standings.First(s => s.Span == BoardSpan.AllTime);
+            return Results.Json(new ScoreReply(allTime.Best, allTime.Rank));
         }).RequireRateLimiting(GameServicesSetup.WritesPolicy);
 
         api.MapGet("/leaderboards/{boardId}", async (HttpContext http, string boardId) =>
@@ -215,8 +216,8 @@ public static partial class GameServicesEndpoints
             var topText = http.Request.Query["top"];
             if (topText.Count > 0 && (!int.TryParse(topText.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out top) || top is < 1 or > MaxTop))
                 throw new Rejection(StatusCodes.Status400BadRequest, $"top must be 1 to {MaxTop}");
-            var (entries, me) = await store.ReadBoardAsync(boardId, player.PlayerId, top, http.RequestAborted).ConfigureAwait(false);
-            return Results.Json(new BoardReply(boardId, entries.Select(EntryReplyOf).ToList(), me == null ? null : EntryReplyOf(me)));
+            var page = await store.ReadBoardAsync(boardId, BoardSpan.AllTime, player.PlayerId, top, 0, Now(), http.RequestAborted).ConfigureAwait(false);
+            return Results.Json(new BoardReply(boardId, page.Top.Select(EntryReplyOf).ToList(), page.Me == null ? null : EntryReplyOf(page.Me)));
         });
 
         // Achievements
@@ -324,7 +325,8 @@ public static partial class GameServicesEndpoints
 
     private static void CheckSaveName(string name)
     {
-        if (!SaveNamePattern().IsMatch(name))
+        // "." and ".." are path steps: a client's URL can never carry them to this route as a name.
+        if (!SaveNamePattern().IsMatch(name) || name is "." or "..")
             throw new Rejection(StatusCodes.Status400BadRequest, "save name must be 1 to 64 of A-Z a-z 0-9 _ . -");
     }
 
