@@ -1,5 +1,5 @@
 using System.Text.Json;
-using CinderMarrow.Platform.Services;
+using CinderMarrow.Contracts;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -181,6 +181,6 @@ public static class RemoteSettingsEndpoints
     {
         var file = new RemoteSettingsFile(context.RemoteSettingsFile, context.Log);
         app.ServiceProvider.GetRequiredService<IHostApplicationLifetime>().ApplicationStopped.Register(file.Dispose);
-        app.MapGet("/remote-settings", () => Results.Bytes(file.Current.Json, "application/json; charset=utf-8"));
+        app.MapGet(ServerRoutes.RemoteSettings, () => Results.Bytes(file.Current.Json, "application/json; charset=utf-8"));
     }
 }

@@ -2,8 +2,8 @@ using System.Data.Common;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
+using CinderMarrow.Contracts;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -17,7 +17,6 @@ namespace CinderMarrow.Server.GameServices;
 /// </summary>
 public static partial class GameServicesEndpoints
 {
-    public const string Prefix = "/api/v1";
     public const int MinNameLength = 3;
     public const int MaxNameLength = 24;
     public const int MaxSaveDataLength = 64 * 1024;
@@ -30,28 +29,6 @@ public static partial class GameServicesEndpoints
     private const int MaxSaveBodyBytes = MaxSaveDataLength * 6 + 4096;
     private const int MaxSmallBodyBytes = 4096;
 
-    private static readonly JsonSerializerOptions BodyOptions = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
-
-    private sealed record NameBody(string? Name);
-    private sealed record CodeBody(string? Code);
-    private sealed record SaveBody(string? Description, string? Data, long? PlayTimeMs);
-    private sealed record ScoreBody(long? Score);
-    private sealed record StepsBody(int? Steps);
-
-    private sealed record AccountReply(string PlayerId, string Name, string Token);
-    private sealed record PlayerReply(string PlayerId, string Name);
-    private sealed record JoinCodeReply(string Code, string ExpiresAt);
-    private sealed record SaveReply(string Name, string Description, string? ModifiedAt, long PlayTimeMs, bool Exists);
-    private sealed record ScoreReply(long Best, long Rank);
-    private sealed record EntryReply(long Rank, string PlayerId, string Name, long Score);
-    private sealed record BoardReply(string BoardId, IReadOnlyList<EntryReply> Entries, EntryReply? Me);
-    private sealed record AchievementReply(
-        string Id, string Name, string Description, bool Incremental, int TotalSteps, int CurrentSteps, bool Unlocked, string? UnlockedAt);
-
     /// <summary>Thrown by the checks below; turned into its status and short reason.</summary>
     private sealed class Rejection(int status, string reason) : Exception(reason)
     {
@@ -63,7 +40,7 @@ public static partial class GameServicesEndpoints
 
     public static void Map(IEndpointRouteBuilder app, ServerContext context, GameServicesSettings settings, IGameStore store)
     {
-        var api = app.MapGroup(Prefix);
+        var api = app.MapGroup(GameServicesRoutes.Prefix);
         api.AddEndpointFilter(async (invocation, next) =>
         {
             try
@@ -104,17 +81,17 @@ public static partial class GameServicesEndpoints
 
         // Accounts
 
-        api.MapPost("/accounts", async (HttpContext http) =>
+        api.MapPost(GameServicesRoutes.Accounts, async (HttpContext http) =>
         {
             var body = await ReadBodyAsync<NameBody>(http, MaxSmallBodyBytes, emptyAllowed: true).ConfigureAwait(false);
             var name = body?.Name == null ? Secrets.RandomName() : CheckName(body.Name);
             var player = new Player(Secrets.NewPlayerId(), name);
             var token = Secrets.NewToken();
             await store.CreatePlayerAsync(player, Secrets.Hash(token), Now(), http.RequestAborted).ConfigureAwait(false);
-            return Results.Json(new AccountReply(player.PlayerId, player.Name, token), statusCode: StatusCodes.Status201Created);
+            return Results.Json(new AccountReply(player.PlayerId, player.Name, token), ContractJson.Options, statusCode: StatusCodes.Status201Created);
         }).RequireRateLimiting(GameServicesSetup.AccountsPolicy);
 
-        api.MapPost("/accounts/join", async (HttpContext http) =>
+        api.MapPost(GameServicesRoutes.Join, async (HttpContext http) =>
         {
             var body = await ReadBodyAsync<CodeBody>(http, MaxSmallBodyBytes).ConfigureAwait(false);
             if (body?.Code == null) throw new Rejection(StatusCodes.Status400BadRequest, "code is required");
@@ -123,26 +100,26 @@ public static partial class GameServicesEndpoints
             var token = Secrets.NewToken();
             var player = await store.RedeemJoinCodeAsync(Secrets.Hash(code), Secrets.Hash(token), Now(), http.RequestAborted).ConfigureAwait(false)
                 ?? throw new Rejection(StatusCodes.Status403Forbidden, "invalid or expired code");
-            return Results.Json(new AccountReply(player.PlayerId, player.Name, token));
+            return Results.Json(new AccountReply(player.PlayerId, player.Name, token), ContractJson.Options);
         }).RequireRateLimiting(GameServicesSetup.AccountsPolicy);
 
-        api.MapGet("/players/{playerId}", async (HttpContext http, string playerId) =>
+        api.MapGet(GameServicesRoutes.Player, async (HttpContext http, string playerId) =>
         {
             var player = await Owner(http, playerId).ConfigureAwait(false);
-            return Results.Json(new PlayerReply(player.PlayerId, player.Name));
+            return Results.Json(new PlayerReply(player.PlayerId, player.Name), ContractJson.Options);
         });
 
-        api.MapPut("/players/{playerId}/name", async (HttpContext http, string playerId) =>
+        api.MapPut(GameServicesRoutes.PlayerName, async (HttpContext http, string playerId) =>
         {
             await Owner(http, playerId).ConfigureAwait(false);
             var body = await ReadBodyAsync<NameBody>(http, MaxSmallBodyBytes).ConfigureAwait(false);
             var name = CheckName(body?.Name ?? throw new Rejection(StatusCodes.Status400BadRequest, "name is required"));
             var player = await store.RenamePlayerAsync(playerId, name, http.RequestAborted).ConfigureAwait(false)
                 ?? throw new Rejection(StatusCodes.Status401Unauthorized, "unknown token");
-            return Results.Json(new PlayerReply(player.PlayerId, player.Name));
+            return Results.Json(new PlayerReply(player.PlayerId, player.Name), ContractJson.Options);
         }).RequireRateLimiting(GameServicesSetup.WritesPolicy);
 
-        api.MapPost("/players/{playerId}/join-codes", async (HttpContext http, string playerId) =>
+        api.MapPost(GameServicesRoutes.JoinCodes, async (HttpContext http, string playerId) =>
         {
             await Owner(http, playerId).ConfigureAwait(false);
             var code = Secrets.NewJoinCode();
@@ -150,20 +127,20 @@ public static partial class GameServicesEndpoints
             var expiresAt = now + (long)JoinCodeLifetime.TotalMilliseconds;
             await store.AddJoinCodeAsync(playerId, Secrets.Hash(Secrets.NormaliseJoinCode(code)!), expiresAt, now, http.RequestAborted)
                 .ConfigureAwait(false);
-            return Results.Json(new JoinCodeReply(code, Iso(expiresAt)), statusCode: StatusCodes.Status201Created);
+            return Results.Json(new JoinCodeReply(code, DateTimeOffset.FromUnixTimeMilliseconds(expiresAt)), ContractJson.Options, statusCode: StatusCodes.Status201Created);
         }).RequireRateLimiting(GameServicesSetup.WritesPolicy);
 
         // Saved games
 
-        api.MapPost("/players/{playerId}/saves/{name}/open", async (HttpContext http, string playerId, string name) =>
+        api.MapPost(GameServicesRoutes.OpenSave, async (HttpContext http, string playerId, string name) =>
         {
             await Owner(http, playerId).ConfigureAwait(false);
             CheckSaveName(name);
             var save = await store.FindSaveAsync(playerId, name, http.RequestAborted).ConfigureAwait(false);
-            return Results.Json(SaveReplyOf(name, save));
+            return Results.Json(SaveReplyOf(name, save), ContractJson.Options);
         }).RequireRateLimiting(GameServicesSetup.WritesPolicy);
 
-        api.MapGet("/players/{playerId}/saves/{name}/data", async (HttpContext http, string playerId, string name) =>
+        api.MapGet(GameServicesRoutes.SaveData, async (HttpContext http, string playerId, string name) =>
         {
             await Owner(http, playerId).ConfigureAwait(false);
             CheckSaveName(name);
@@ -171,7 +148,7 @@ public static partial class GameServicesEndpoints
             return Results.Bytes(data ?? [], "application/octet-stream");
         });
 
-        api.MapPut("/players/{playerId}/saves/{name}", async (HttpContext http, string playerId, string name) =>
+        api.MapPut(GameServicesRoutes.Save, async (HttpContext http, string playerId, string name) =>
         {
             await Owner(http, playerId).ConfigureAwait(false);
             CheckSaveName(name);
@@ -191,12 +168,12 @@ public static partial class GameServicesEndpoints
 
             var stored = await store.CommitSaveAsync(playerId, new SaveInfo(name, description, Now(), playTime),
                 Encoding.ASCII.GetBytes(data), http.RequestAborted).ConfigureAwait(false);
-            return Results.Json(SaveReplyOf(name, stored));
+            return Results.Json(SaveReplyOf(name, stored), ContractJson.Options);
         }).RequireRateLimiting(GameServicesSetup.WritesPolicy);
 
         // Leaderboards
 
-        api.MapPost("/leaderboards/{boardId}/scores", async (HttpContext http, string boardId) =>
+        api.MapPost(GameServicesRoutes.Scores, async (HttpContext http, string boardId) =>
         {
             var player = await Authenticate(http).ConfigureAwait(false);
             CheckBoard(settings, boardId);
@@ -204,10 +181,10 @@ public static partial class GameServicesEndpoints
             var score = body?.Score ?? throw new Rejection(StatusCodes.Status400BadRequest, "score is required");
             if (score < 0) throw new Rejection(StatusCodes.Status400BadRequest, "score must not be negative");
             var (best, rank) = await store.ReportScoreAsync(boardId, player.PlayerId, score, Now(), http.RequestAborted).ConfigureAwait(false);
-            return Results.Json(new ScoreReply(best, rank));
+            return Results.Json(new ScoreReply(best, rank), ContractJson.Options);
         }).RequireRateLimiting(GameServicesSetup.WritesPolicy);
 
-        api.MapGet("/leaderboards/{boardId}", async (HttpContext http, string boardId) =>
+        api.MapGet(GameServicesRoutes.Leaderboard, async (HttpContext http, string boardId) =>
         {
             var player = await Authenticate(http).ConfigureAwait(false);
             CheckBoard(settings, boardId);
@@ -216,31 +193,31 @@ public static partial class GameServicesEndpoints
             if (topText.Count > 0 && (!int.TryParse(topText.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out top) || top is < 1 or > MaxTop))
                 throw new Rejection(StatusCodes.Status400BadRequest, $"top must be 1 to {MaxTop}");
             var (entries, me) = await store.ReadBoardAsync(boardId, player.PlayerId, top, http.RequestAborted).ConfigureAwait(false);
-            return Results.Json(new BoardReply(boardId, entries.Select(EntryReplyOf).ToList(), me == null ? null : EntryReplyOf(me)));
+            return Results.Json(new BoardReply(boardId, entries.Select(EntryReplyOf).ToList(), me == null ? null : EntryReplyOf(me)), ContractJson.Options);
         });
 
         // Achievements
 
-        api.MapGet("/players/{playerId}/achievements", async (HttpContext http, string playerId) =>
+        api.MapGet(GameServicesRoutes.Achievements, async (HttpContext http, string playerId) =>
         {
             await Owner(http, playerId).ConfigureAwait(false);
             var progress = (await store.ReadAchievementsAsync(playerId, http.RequestAborted).ConfigureAwait(false))
                 .ToDictionary(p => p.AchievementId, StringComparer.Ordinal);
             return Results.Json(settings.Achievements
                 .Select(a => AchievementReplyOf(a, progress.GetValueOrDefault(a.Id)))
-                .ToList());
+                .ToList(), ContractJson.Options);
         });
 
-        api.MapPost("/players/{playerId}/achievements/{id}/unlock", async (HttpContext http, string playerId, string id) =>
+        api.MapPost(GameServicesRoutes.Unlock, async (HttpContext http, string playerId, string id) =>
         {
             await Owner(http, playerId).ConfigureAwait(false);
             var achievement = CheckAchievement(settings, id);
             var progress = await store.UnlockAchievementAsync(playerId, id, achievement.ReportedTotal, Now(), http.RequestAborted)
                 .ConfigureAwait(false);
-            return Results.Json(AchievementReplyOf(achievement, progress));
+            return Results.Json(AchievementReplyOf(achievement, progress), ContractJson.Options);
         }).RequireRateLimiting(GameServicesSetup.WritesPolicy);
 
-        api.MapPost("/players/{playerId}/achievements/{id}/increment", async (HttpContext http, string playerId, string id) =>
+        api.MapPost(GameServicesRoutes.Increment, async (HttpContext http, string playerId, string id) =>
         {
             await Owner(http, playerId).ConfigureAwait(false);
             var achievement = CheckAchievement(settings, id);
@@ -250,11 +227,11 @@ public static partial class GameServicesEndpoints
             if (steps is < 1 or > MaxIncrementSteps) throw new Rejection(StatusCodes.Status400BadRequest, $"steps must be 1 to {MaxIncrementSteps}");
             var progress = await store.IncrementAchievementAsync(playerId, id, steps, achievement.TotalSteps, Now(), http.RequestAborted)
                 .ConfigureAwait(false);
-            return Results.Json(AchievementReplyOf(achievement, progress));
+            return Results.Json(AchievementReplyOf(achievement, progress), ContractJson.Options);
         }).RequireRateLimiting(GameServicesSetup.WritesPolicy);
     }
 
-    internal static IResult Error(int status, string reason) => Results.Json(new { error = reason }, statusCode: status);
+    internal static IResult Error(int status, string reason) => Results.Json(new ErrorReply(reason), ContractJson.Options, statusCode: status);
 
     /// <summary>
     /// The JSON body as <typeparamref name="T"/>: 413 past <paramref name="maxBytes"/>, 400 when it is not JSON of
@@ -276,7 +253,7 @@ public static partial class GameServicesEndpoints
             return emptyAllowed ? null : throw new Rejection(StatusCodes.Status400BadRequest, "a JSON body is required");
         try
         {
-            return JsonSerializer.Deserialize<T>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), BodyOptions)
+            return JsonSerializer.Deserialize<T>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), ContractJson.Options)
                 ?? (emptyAllowed ? null : throw new Rejection(StatusCodes.Status400BadRequest, "a JSON body is required"));
         }
         catch (JsonException)
@@ -338,15 +315,11 @@ public static partial class GameServicesEndpoints
 
     private static SaveReply SaveReplyOf(string name, SaveInfo? save) => save == null
         ? new SaveReply(name, "", null, 0, false)
-        : new SaveReply(save.Name, save.Description, Iso(save.ModifiedAtMs), save.PlayTimeMs, true);
+        : new SaveReply(save.Name, save.Description, DateTimeOffset.FromUnixTimeMilliseconds(save.ModifiedAtMs), save.PlayTimeMs, true);
 
     private static EntryReply EntryReplyOf(ScoreEntry e) => new(e.Rank, e.PlayerId, e.Name, e.Score);
 
     private static AchievementReply AchievementReplyOf(AchievementDefinition a, AchievementProgress? p) => new(
         a.Id, a.Name, a.Description, a.Incremental, a.ReportedTotal, p?.CurrentSteps ?? 0, p?.UnlockedAtMs != null,
-        p?.UnlockedAtMs is { } at ? Iso(at) : null);
-
-    /// <summary>ISO 8601 UTC with milliseconds, for example "2026-12-24T01:46:31.123Z".</summary>
-    internal static string Iso(long unixMs) =>
-        DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        p?.UnlockedAtMs is { } at ? DateTimeOffset.FromUnixTimeMilliseconds(at) : null);
 }
