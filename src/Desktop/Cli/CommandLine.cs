@@ -96,9 +96,11 @@ public static class CommandLine
         DateTime? clock = null;
         if (result.GetValue(ClockOpt) is { } clockText)
         {
-            if (!TryParseClock(clockText, out var utc))
+            if (!TryParseClock(clockText, out var utc, out var outOfRange))
             {
-                error = $"--clock '{clockText}' is not an ISO 8601 time with Z or an offset (for example 2026-12-23T08:00:00Z).";
+                error = outOfRange
+                    ? $"--clock '{clockText}' is outside the years 1 to 9999."
+                    : $"--clock '{clockText}' is not an ISO 8601 time with Z or an offset (for example 2026-12-23T08:00:00Z).";
                 return null;
             }
             clock = utc;
@@ -165,17 +167,33 @@ public static class CommandLine
         return null;
     }
 
-    /// <summary>yyyy-MM-ddTHH:mm[:ss[.fff]] followed by Z or a ±hh:mm offset; the zone is required.</summary>
+    /// <summary>[±]yyyy-MM-ddTHH:mm[:ss[.fff]] followed by Z or a ±hh:mm offset; the zone is required.</summary>
     private static readonly Regex IsoTime = new(
-        @"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}(:\d{2}(\.\d{1,7})?)?(Z|[+-]\d{2}:?\d{2})$", RegexOptions.CultureInvariant);
+        @"^(?<year>[+-]?\d{4,})-\d{2}-\d{2}T\d{2}:\d{2}(:\d{2}(\.\d{1,7})?)?(Z|[+-]\d{2}:?\d{2})$", RegexOptions.CultureInvariant);
 
-    /// <summary>An ISO 8601 date and time that names its zone, as UTC.</summary>
-    public static bool TryParseClock(string text, out DateTime utc)
+    /// <summary>
+    /// An ISO 8601 date and time that names its zone, as UTC. <paramref name="outOfRange"/> tells a well-formed time
+    /// outside the years 1 to 9999 (in UTC) from text that is not a time at all.
+    /// </summary>
+    public static bool TryParseClock(string text, out DateTime utc, out bool outOfRange)
     {
         utc = default;
-        if (!IsoTime.IsMatch(text) ||
-            !DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var time))
+        outOfRange = false;
+        var match = IsoTime.Match(text);
+        if (!match.Success) return false;
+        var year = match.Groups["year"].Value;
+        if (year.Length != 4 || year == "0000")
+        {
+            outOfRange = true;
             return false;
+        }
+        if (!DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var time))
+        {
+            // A valid local time whose UTC would fall before year 1 or after 9999 (0001-01-01T00:30+01:00).
+            outOfRange = DateTime.TryParse(text[..10], CultureInfo.InvariantCulture, DateTimeStyles.None, out _)
+                && year is "0001" or "9999";
+            return false;
+        }
         utc = time.UtcDateTime;
         return true;
     }
