@@ -41,8 +41,11 @@ public static class CommandLine
           0    the game ended normally (closed, quit, or its --frames/--seconds ran out)
           1    the game cannot run here: no display or no usable OpenGL for the window, or another game
                already uses the data directory
-          2    a bad option or value, an unreadable --input script, or a data directory that cannot be made
-          130  interrupted with Ctrl+C (SIGINT); 143 stopped by SIGTERM
+          2    a bad option or value, an unreadable --input script, a --record file that cannot be written,
+               or a data directory that cannot be made
+          3    the run went through, but its --screenshot or --record could not be written (the log says why)
+          130  interrupted with Ctrl+C (SIGINT); 143 stopped by SIGTERM, 129 by SIGHUP, 131 by SIGQUIT
+               (each stops as a quit does, with its last save)
 
         Environment:
           CINDER_MARROW_<Setting>   overrides a setting (for example CINDER_MARROW_StartupWaitTimeoutSeconds=5);

@@ -15,7 +15,7 @@ public static class RegularFile
 
     /// <summary>
     /// The whole file, or null when nothing is at <paramref name="path"/>. Throws <see cref="UnauthorizedAccessException"/>
-    /// when it may not be read and <see cref="IOException"/> (with a reason that fits a log line) when it is not a
+    /// when it may not be read and <see cref="IOException"/> (with a reason that fits a log line beside the path) when it is not a
     /// regular file, is larger than <paramref name="maxBytes"/>, or cannot be read.
     /// </summary>
     public static byte[]? ReadAllBytes(string path, int maxBytes = MaxBytes)
@@ -56,14 +56,14 @@ public static class RegularFile
             var errno = Marshal.GetLastPInvokeError();
             if (errno is Libc.ENOENT or Libc.ENOTDIR) return null;
             var reason = Marshal.GetPInvokeErrorMessage(errno);
-            if (errno == Libc.EACCES) throw new UnauthorizedAccessException($"{reason}: {path}");
-            throw new IOException($"{reason}: {path}");
+            if (errno == Libc.EACCES) throw new UnauthorizedAccessException(reason);
+            throw new IOException(reason);
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         try
         {
             if (Libc.FileType(fd) is { } type && type != Libc.S_IFREG)
-                throw new IOException($"{path} is {Libc.Describe(type)}, not a regular file");
+                throw new IOException($"it is {Libc.Describe(type)}, not a regular file");
             return handle;
         }
         catch
@@ -75,7 +75,7 @@ public static class RegularFile
 
     private static SafeFileHandle? OpenPortable(string path)
     {
-        if (Directory.Exists(path)) throw new IOException($"{path} is a directory, not a regular file");
+        if (Directory.Exists(path)) throw new IOException("it is a directory, not a regular file");
         try
         {
             return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

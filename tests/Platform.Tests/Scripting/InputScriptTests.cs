@@ -57,7 +57,7 @@ public class InputScriptTests
         Assert.Equal(0, Mkfifo(path, 0x180));
         try
         {
-            Assert.Contains("is a FIFO, not a regular file", Assert.Throws<IOException>(() => InputScript.Load(path)).Message);
+            Assert.Contains("it is a FIFO, not a regular file", Assert.Throws<IOException>(() => InputScript.Load(path)).Message);
         }
         finally
         {
