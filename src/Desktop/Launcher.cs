@@ -31,7 +31,7 @@ public static class Launcher
             Console.Error.WriteLine($"cinder-marrow: {error} (see --help)");
             return CommandLine.UsageError;
         }
-        if (options.WriteIconFile is { } icon) return WriteIcon(icon);
+        if (options.WriteIconFile is { } icon) return WriteIcon(icon, options.IconSize);
         // Without a window frames follow each other at once, and the music takes longest to make of all that a
         // start needs: it is synthesised on worker threads from now on. A window's start leaves the cores to the
         // window and its first frame; the music is begun when the start scene asks for it.
@@ -142,11 +142,11 @@ public static class Launcher
         }
     }
 
-    private static int WriteIcon(string path)
+    private static int WriteIcon(string path, int size)
     {
         try
         {
-            Window.WindowIcon.WritePng(path);
+            Window.WindowIcon.WritePng(path, size);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -194,7 +194,8 @@ public static class Launcher
         {
             if (options.Headless)
                 return HeadlessHost.Run(game, options.Frames, options.Seconds, BeforeFrame, interrupt.Token);
-            game.App.UrlOpener = url => BrowserLauncher.Open(url, game.Log.Write);
+            game.App.UrlOpener = url => BrowserLauncher.Open(url, game.Log.Write,
+                failedLater: () => game.MainThread.Post(() => game.App.ReportUrlNotOpened(url)));
             return WindowLauncher.Run(game, options, BeforeFrame);
         }
         finally
