@@ -21,4 +21,5 @@ public sealed record HostOptions
     public bool Fullscreen { get; init; }
     public string? WriteIconFile { get; init; }
     public int IconSize { get; init; } = 256;
+    public bool CheckLayout { get; init; }
 }
