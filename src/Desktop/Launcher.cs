@@ -113,7 +113,7 @@ public static class Launcher
             foreach (var line in settingsLines) game.Log.Write(line);
 
             var services = PlatformServicesFactory.Create(game, serverBase, TimeSpan.FromSeconds(settings.ConnectivityTimeoutSeconds),
-                TimeSpan.FromSeconds(settings.GameServicesTimeoutSeconds));
+                TimeSpan.FromSeconds(settings.GameServicesTimeoutSeconds), GameSetup.BuiltInSetting);
             var start = GameSetup.Install(game, settings, services);
             if (options.Scene != null && !game.Scenes.IsRegistered(options.Scene))
             {
@@ -180,7 +180,7 @@ public static class Launcher
     {
         // Runs with fixed steps wait for answers from the network between frames, so they repeat exactly; a
         // recording steps that way too, so that its replay does.
-        var recorder = options.RecordFile != null ? new InputRecorder(options.RecordFile) : null;
+        var recorder = options.RecordFile != null ? new InputRecorder(options.RecordFile, GameSetup.RecordingHeader) : null;
         var fixedSteps = options.Headless || options.Frames != null || options.Seconds != null || recorder != null;
         void BeforeFrame(Engine g)
         {

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using CinderMarrow.Platform.Services;
+using CinderMarrow.Contracts;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -120,6 +120,6 @@ public static class RemoteSettingsEndpoints
     public static void Map(IEndpointRouteBuilder app, ServerContext context)
     {
         var file = new RemoteSettingsFile(context.RemoteSettingsFile, context.Log);
-        app.MapGet("/remote-settings", () => Results.Json(file.Current()));
+        app.MapGet(ServerRoutes.RemoteSettings, () => Results.Json(file.Current()));
     }
 }

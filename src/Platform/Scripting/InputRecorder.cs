@@ -30,10 +30,11 @@ public sealed class InputRecorder : IDisposable
     private readonly string? _path;
 
     /// <param name="path">Where <see cref="Finish"/> writes the script; null keeps it in memory only.</param>
-    public InputRecorder(string? path = null)
+    /// <param name="header">A comment line that opens the script; none when null.</param>
+    public InputRecorder(string? path = null, string? header = null)
     {
         _path = path;
-        _text.Append("# Recorded by Cinder Marrow; play it back with --input and the same --seed, --clock and data.\n");
+        if (header != null) _text.Append("# ").Append(header.ReplaceLineEndings(" ")).Append('\n');
     }
 
     /// <summary>The script recorded so far (the last frame once <see cref="Finish"/> has run).</summary>
