@@ -32,6 +32,7 @@ public static class Launcher
             return CommandLine.UsageError;
         }
         if (options.WriteIconFile is { } icon) return WriteIcon(icon);
+        if (options.CheckLayout) return LayoutTour.Run(options.Offline, Console.Out);
         // Without a window frames follow each other at once, and the music takes longest to make of all that a
         // start needs: it is synthesised on worker threads from now on. A window's start leaves the cores to the
         // window and its first frame; the music is begun when the start scene asks for it.

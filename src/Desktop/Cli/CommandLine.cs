@@ -25,6 +25,7 @@ public static class CommandLine
     private static readonly Option<bool> Offline = new("--offline") { Description = "Use no web server at all." };
     private static readonly Option<string?> Record = new("--record") { Description = "Write what is played as an input script (frames step at a fixed 1/60 s)." };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Open borderless fullscreen (F11 switches)." };
+    private static readonly Option<bool> CheckLayout = new("--check-layout") { Description = "With --headless: play to every screen, sweep the window sizes, print each control that leaves the window or overlaps another and each text that leaves its box; exit 1 if there is one." };
     private static readonly Option<string?> WriteIcon = new("--write-icon") { Description = "Write the game's icon as a 256x256 PNG and exit.", Hidden = true };
 
     /// <summary>What --help adds after the options.</summary>
@@ -56,7 +57,7 @@ public static class CommandLine
     public static RootCommand BuildCommand()
     {
         var root = new RootCommand("Cinder Marrow: guide a glowing sphere up a course of neon obstacles.");
-        foreach (var o in new Option[] { Headless, Frames, Seconds, InputFile, Record, DataDir, Seed, ClockOpt, Landscape, Size, Fullscreen, SceneOpt, Screenshot, NoBloom, Server, Offline, WriteIcon })
+        foreach (var o in new Option[] { Headless, Frames, Seconds, InputFile, Record, DataDir, Seed, ClockOpt, Landscape, Size, Fullscreen, SceneOpt, Screenshot, NoBloom, Server, Offline, CheckLayout, WriteIcon })
             root.Options.Add(o);
         return root;
     }
@@ -136,6 +137,7 @@ public static class CommandLine
             RecordFile = result.GetValue(Record),
             Fullscreen = result.GetValue(Fullscreen),
             WriteIconFile = result.GetValue(WriteIcon),
+            CheckLayout = result.GetValue(CheckLayout),
         };
     }
 
@@ -146,7 +148,9 @@ public static class CommandLine
         if (frames is <= 0) return "--frames must be a positive whole number.";
         if (seconds is { } s && (s <= 0 || double.IsNaN(s) || double.IsInfinity(s))) return "--seconds must be a positive number.";
         if (frames != null && seconds != null) return "Give --frames or --seconds, not both.";
-        if (r.GetValue(Headless) && frames == null && seconds == null)
+        if (r.GetValue(CheckLayout) && !r.GetValue(Headless)) return "--check-layout runs without a window: give --headless too.";
+        if (r.GetValue(CheckLayout) && (frames != null || seconds != null)) return "--check-layout plays to each screen itself: leave out --frames and --seconds.";
+        if (r.GetValue(Headless) && frames == null && seconds == null && !r.GetValue(CheckLayout))
             return "--headless needs --frames or --seconds: without a window nothing else ends the run.";
         if (r.GetValue(Screenshot) != null && frames == null && seconds == null)
             return "--screenshot needs --frames or --seconds to know which frame to keep.";
