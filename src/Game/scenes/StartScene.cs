@@ -79,6 +79,7 @@ public static class StartScene
 
         BindConsentButtons(consent, gdpr);
 
+        AddressNoticePanel.Build(game, manager);
         manager.AddComponent<M_DailyClimb>();
         var daily = manager.AddComponent<M_DailyLogin>();
         DailyRewardPanel.Build(game, manager, daily);
