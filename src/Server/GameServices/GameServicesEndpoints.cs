@@ -23,6 +23,8 @@ public static partial class GameServicesEndpoints
     public const int MaxDescriptionLength = 256;
     public const int MaxIncrementSteps = 10_000;
     public const int MaxTop = 100;
+    public const int MaxDeviceNameLength = 40;
+    public const string DefaultDeviceName = "Unnamed device";
     public static readonly TimeSpan JoinCodeLifetime = TimeSpan.FromMinutes(10);
 
     /// <summary>Room for the data with every character escaped, plus the rest of the body.</summary>
@@ -61,33 +63,31 @@ public static partial class GameServicesEndpoints
 
         long Now() => context.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-        async Task<Player> Authenticate(HttpContext http)
+        async Task<SignedIn> Authenticate(HttpContext http)
         {
-            var header = http.Request.Headers.Authorization.ToString();
-            if (!header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
-                throw new Rejection(StatusCodes.Status401Unauthorized, "sign-in required");
-            var token = header["Bearer ".Length..].Trim();
+            var token = BearerToken(http) ?? throw new Rejection(StatusCodes.Status401Unauthorized, "sign-in required");
             if (!Secrets.LooksLikeToken(token)) throw new Rejection(StatusCodes.Status401Unauthorized, "unknown token");
-            return await store.FindPlayerByTokenAsync(Secrets.Hash(token), http.RequestAborted).ConfigureAwait(false)
+            return await store.FindPlayerByTokenAsync(Secrets.Hash(token), Now(), http.RequestAborted).ConfigureAwait(false)
                 ?? throw new Rejection(StatusCodes.Status401Unauthorized, "unknown token");
         }
 
-        async Task<Player> Owner(HttpContext http, string playerId)
+        async Task<SignedIn> Owner(HttpContext http, string playerId)
         {
-            var player = await Authenticate(http).ConfigureAwait(false);
-            if (player.PlayerId != playerId) throw new Rejection(StatusCodes.Status403Forbidden, "not your player");
-            return player;
+            var caller = await Authenticate(http).ConfigureAwait(false);
+            if (caller.Player.PlayerId != playerId) throw new Rejection(StatusCodes.Status403Forbidden, "not your player");
+            return caller;
         }
 
         // Accounts
 
         api.MapPost(GameServicesRoutes.Accounts, async (HttpContext http) =>
         {
-            var body = await ReadBodyAsync<NameBody>(http, MaxSmallBodyBytes, emptyAllowed: true).ConfigureAwait(false);
+            var body = await ReadBodyAsync<NewAccountBody>(http, MaxSmallBodyBytes, emptyAllowed: true).ConfigureAwait(false);
             var name = body?.Name == null ? Secrets.RandomName() : CheckName(body.Name);
+            var device = CheckDeviceName(body?.DeviceName);
             var player = new Player(Secrets.NewPlayerId(), name);
             var token = Secrets.NewToken();
-            await store.CreatePlayerAsync(player, Secrets.Hash(token), Now(), http.RequestAborted).ConfigureAwait(false);
+            await store.CreatePlayerAsync(player, Secrets.Hash(token), device, Now(), http.RequestAborted).ConfigureAwait(false);
             return Results.Json(new AccountReply(player.PlayerId, player.Name, token), ContractJson.Options, statusCode: StatusCodes.Status201Created);
         }).RequireRateLimiting(GameServicesSetup.AccountsPolicy);
 
@@ -95,17 +95,21 @@ public static partial class GameServicesEndpoints
         {
             var body = await ReadBodyAsync<CodeBody>(http, MaxSmallBodyBytes).ConfigureAwait(false);
             if (body?.Code == null) throw new Rejection(StatusCodes.Status400BadRequest, "code is required");
+            var device = CheckDeviceName(body.DeviceName);
             var code = Secrets.NormaliseJoinCode(body.Code)
                 ?? throw new Rejection(StatusCodes.Status403Forbidden, "invalid or expired code");
+            // The joining install's own token, when it sends one: that device moves over to the joined player.
+            var previous = BearerToken(http) is { } own && Secrets.LooksLikeToken(own) ? Secrets.Hash(own) : null;
             var token = Secrets.NewToken();
-            var player = await store.RedeemJoinCodeAsync(Secrets.Hash(code), Secrets.Hash(token), Now(), http.RequestAborted).ConfigureAwait(false)
+            var player = await store.RedeemJoinCodeAsync(Secrets.Hash(code), Secrets.Hash(token), device, previous, Now(), http.RequestAborted)
+                    .ConfigureAwait(false)
                 ?? throw new Rejection(StatusCodes.Status403Forbidden, "invalid or expired code");
             return Results.Json(new AccountReply(player.PlayerId, player.Name, token), ContractJson.Options);
         }).RequireRateLimiting(GameServicesSetup.AccountsPolicy);
 
         api.MapGet(GameServicesRoutes.Player, async (HttpContext http, string playerId) =>
         {
-            var player = await Owner(http, playerId).ConfigureAwait(false);
+            var player = (await Owner(http, playerId).ConfigureAwait(false)).Player;
             return Results.Json(new PlayerReply(player.PlayerId, player.Name), ContractJson.Options);
         });
 
@@ -150,32 +154,66 @@ public static partial class GameServicesEndpoints
 
         api.MapPut(GameServicesRoutes.Save, async (HttpContext http, string playerId, string name) =>
         {
+            var caller = await Owner(http, playerId).ConfigureAwait(false);
+            CheckSaveName(name);
+            var (save, data) = await ReadSaveBodyAsync(http, name, Now()).ConfigureAwait(false);
+            var stored = await store.CommitSaveAsync(playerId, save, data, caller.Device, http.RequestAborted).ConfigureAwait(false);
+            return Results.Json(SaveReplyOf(name, stored), ContractJson.Options);
+        }).RequireRateLimiting(GameServicesSetup.WritesPolicy);
+
+        api.MapGet(GameServicesRoutes.SaveVersions, async (HttpContext http, string playerId, string name) =>
+        {
             await Owner(http, playerId).ConfigureAwait(false);
             CheckSaveName(name);
-            var body = await ReadBodyAsync<SaveBody>(http, MaxSaveBodyBytes).ConfigureAwait(false)
-                ?? throw new Rejection(StatusCodes.Status400BadRequest, "a JSON body is required");
-            var data = body.Data ?? throw new Rejection(StatusCodes.Status400BadRequest, "data is required");
-            if (data.Length > MaxSaveDataLength)
-                throw new Rejection(StatusCodes.Status413RequestEntityTooLarge, $"data is longer than {MaxSaveDataLength} characters");
-            if (!data.All(c => c is >= ' ' and <= '~'))
-                throw new Rejection(StatusCodes.Status400BadRequest, "data must be printable ASCII");
-            var description = body.Description ?? "";
-            if (description.Length > MaxDescriptionLength)
-                throw new Rejection(StatusCodes.Status400BadRequest, $"description is longer than {MaxDescriptionLength} characters");
-            if (!IsPrintable(description, anySpace: true)) throw new Rejection(StatusCodes.Status400BadRequest, "description must be printable text");
-            var playTime = body.PlayTimeMs ?? 0;
-            if (playTime < 0) throw new Rejection(StatusCodes.Status400BadRequest, "playTimeMs must not be negative");
+            var versions = await store.ListSaveVersionsAsync(playerId, name, http.RequestAborted).ConfigureAwait(false);
+            return Results.Json(versions.Select(VersionReplyOf).ToList(), ContractJson.Options);
+        });
 
-            var stored = await store.CommitSaveAsync(playerId, new SaveInfo(name, description, Now(), playTime),
-                Encoding.ASCII.GetBytes(data), http.RequestAborted).ConfigureAwait(false);
-            return Results.Json(SaveReplyOf(name, stored), ContractJson.Options);
+        api.MapPost(GameServicesRoutes.SaveVersions, async (HttpContext http, string playerId, string name) =>
+        {
+            var caller = await Owner(http, playerId).ConfigureAwait(false);
+            CheckSaveName(name);
+            var (save, data) = await ReadSaveBodyAsync(http, name, Now()).ConfigureAwait(false);
+            var kept = await store.KeepSaveCopyAsync(playerId, save, data, caller.Device, http.RequestAborted).ConfigureAwait(false);
+            return Results.Json(VersionReplyOf(kept), ContractJson.Options, statusCode: StatusCodes.Status201Created);
+        }).RequireRateLimiting(GameServicesSetup.WritesPolicy);
+
+        api.MapPost(GameServicesRoutes.RestoreVersion, async (HttpContext http, string playerId, string name, string versionId) =>
+        {
+            var caller = await Owner(http, playerId).ConfigureAwait(false);
+            CheckSaveName(name);
+            if (!long.TryParse(versionId, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+                throw new Rejection(StatusCodes.Status404NotFound, "unknown version");
+            var restored = await store.RestoreSaveVersionAsync(playerId, name, number, caller.Device, Now(), http.RequestAborted).ConfigureAwait(false)
+                ?? throw new Rejection(StatusCodes.Status404NotFound, "unknown version");
+            return Results.Json(SaveReplyOf(name, restored), ContractJson.Options);
+        }).RequireRateLimiting(GameServicesSetup.WritesPolicy);
+
+        // Devices
+
+        api.MapGet(GameServicesRoutes.Devices, async (HttpContext http, string playerId) =>
+        {
+            var caller = await Owner(http, playerId).ConfigureAwait(false);
+            var devices = await store.ListDevicesAsync(playerId, http.RequestAborted).ConfigureAwait(false);
+            return Results.Json(devices.Select(d => new DeviceReply(d.DeviceId, d.Name, DateTimeOffset.FromUnixTimeMilliseconds(d.CreatedAtMs),
+                DateTimeOffset.FromUnixTimeMilliseconds(d.LastSeenAtMs), d.DeviceId == caller.Device.DeviceId)).ToList(), ContractJson.Options);
+        });
+
+        api.MapDelete(GameServicesRoutes.Device, async (HttpContext http, string playerId, string deviceId) =>
+        {
+            var caller = await Owner(http, playerId).ConfigureAwait(false);
+            if (deviceId == caller.Device.DeviceId)
+                throw new Rejection(StatusCodes.Status400BadRequest, "a device cannot remove itself; remove it from another device");
+            if (!await store.RemoveDeviceAsync(playerId, deviceId, http.RequestAborted).ConfigureAwait(false))
+                throw new Rejection(StatusCodes.Status404NotFound, "unknown device");
+            return Results.NoContent();
         }).RequireRateLimiting(GameServicesSetup.WritesPolicy);
 
         // Leaderboards
 
         api.MapPost(GameServicesRoutes.Scores, async (HttpContext http, string boardId) =>
         {
-            var player = await Authenticate(http).ConfigureAwait(false);
+            var player = (await Authenticate(http).ConfigureAwait(false)).Player;
             CheckBoard(settings, boardId);
             var body = await ReadBodyAsync<ScoreBody>(http, MaxSmallBodyBytes).ConfigureAwait(false);
             var score = body?.Score ?? throw new Rejection(StatusCodes.Status400BadRequest, "score is required");
@@ -186,7 +224,7 @@ public static partial class GameServicesEndpoints
 
         api.MapGet(GameServicesRoutes.Leaderboard, async (HttpContext http, string boardId) =>
         {
-            var player = await Authenticate(http).ConfigureAwait(false);
+            var player = (await Authenticate(http).ConfigureAwait(false)).Player;
             CheckBoard(settings, boardId);
             var top = MaxTop;
             var topText = http.Request.Query["top"];
@@ -230,6 +268,46 @@ public static partial class GameServicesEndpoints
             return Results.Json(AchievementReplyOf(achievement, progress), ContractJson.Options);
         }).RequireRateLimiting(GameServicesSetup.WritesPolicy);
     }
+
+    /// <summary>The bearer token of the Authorization header, or null when there is none.</summary>
+    private static string? BearerToken(HttpContext http)
+    {
+        var header = http.Request.Headers.Authorization.ToString();
+        return header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
+    }
+
+    /// <summary>A saved game's body, checked: at most 64 KiB of printable ASCII, a short printable description.</summary>
+    private static async Task<(SaveInfo Save, byte[] Data)> ReadSaveBodyAsync(HttpContext http, string name, long nowMs)
+    {
+        var body = await ReadBodyAsync<SaveBody>(http, MaxSaveBodyBytes).ConfigureAwait(false)
+            ?? throw new Rejection(StatusCodes.Status400BadRequest, "a JSON body is required");
+        var data = body.Data ?? throw new Rejection(StatusCodes.Status400BadRequest, "data is required");
+        if (data.Length > MaxSaveDataLength)
+            throw new Rejection(StatusCodes.Status413RequestEntityTooLarge, $"data is longer than {MaxSaveDataLength} characters");
+        if (!data.All(c => c is >= ' ' and <= '~'))
+            throw new Rejection(StatusCodes.Status400BadRequest, "data must be printable ASCII");
+        var description = body.Description ?? "";
+        if (description.Length > MaxDescriptionLength)
+            throw new Rejection(StatusCodes.Status400BadRequest, $"description is longer than {MaxDescriptionLength} characters");
+        if (!IsPrintable(description, anySpace: true)) throw new Rejection(StatusCodes.Status400BadRequest, "description must be printable text");
+        var playTime = body.PlayTimeMs ?? 0;
+        if (playTime < 0) throw new Rejection(StatusCodes.Status400BadRequest, "playTimeMs must not be negative");
+        return (new SaveInfo(name, description, nowMs, playTime), Encoding.ASCII.GetBytes(data));
+    }
+
+    /// <summary>A device's name, trimmed: 1 to 40 printable characters; a generic one when none is given.</summary>
+    private static string CheckDeviceName(string? name)
+    {
+        if (name == null) return DefaultDeviceName;
+        var trimmed = name.Trim();
+        if (trimmed.Length is < 1 or > MaxDeviceNameLength)
+            throw new Rejection(StatusCodes.Status400BadRequest, $"device name must be 1 to {MaxDeviceNameLength} characters");
+        if (!IsPrintable(trimmed)) throw new Rejection(StatusCodes.Status400BadRequest, "device name must be printable characters");
+        return trimmed;
+    }
+
+    private static SaveVersionReply VersionReplyOf(SaveVersion v) => new(v.VersionId, v.Description,
+        DateTimeOffset.FromUnixTimeMilliseconds(v.WrittenAtMs), v.DeviceId, v.DeviceName, v.Kept, v.Current, Encoding.ASCII.GetString(v.Data));
 
     internal static IResult Error(int status, string reason) => Results.Json(new ErrorReply(reason), ContractJson.Options, statusCode: status);
 
