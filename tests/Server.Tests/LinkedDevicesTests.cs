@@ -66,7 +66,14 @@ public abstract class LinkedDevicesTests(IDatabaseFixture fixture)
         await using var cleanup = s;
         var phone = await CreateAsync(s.Api, "Phone");
         var desk = await CreateAsync(s.Api, "Desk");
-        Assert.Equal(HttpStatusCode.OK, (await s.Api.SendAsync(HttpMethod.Post, "leaderboards/highscore/scores", desk.Token, new { score = 40 })).Status);
+        async Task<long> Report(Account by, long score)
+        {
+            var reply = await s.Api.SendAsync(HttpMethod.Post, "leaderboards/highscore/scores", by.Token, new { score });
+            Assert.Equal(HttpStatusCode.OK, reply.Status);
+            return reply.Json.GetProperty("rank").GetInt64();
+        }
+        Assert.Equal(1, await Report(desk, 40));
+        Assert.Equal(2, await Report(phone, 30));
         await s.Api.SendAsync(HttpMethod.Post, $"players/{desk.PlayerId}/join-codes", desk.Token);
 
         clock.Advance(TimeSpan.FromMinutes(1));
@@ -76,7 +83,8 @@ public abstract class LinkedDevicesTests(IDatabaseFixture fixture)
         Assert.Equal(HttpStatusCode.Unauthorized, (await s.Api.SendAsync(HttpMethod.Get, $"players/{desk.PlayerId}", desk.Token)).Status);
         var merged = Assert.Single(await s.Database.QueryAsync($"SELECT merged_into FROM players WHERE player_id = '{desk.PlayerId}'"));
         Assert.Equal(phone.PlayerId, merged[0]);
-        Assert.Empty(await s.Database.QueryAsync("SELECT * FROM scores"));
+        Assert.Empty(await s.Database.QueryAsync($"SELECT * FROM board_scores WHERE player_id = '{desk.PlayerId}'"));
+        Assert.Equal(1, await Report(phone, 30));
         Assert.Empty(await s.Database.QueryAsync("SELECT * FROM join_codes WHERE used_at IS NULL"));
 
         // Both devices are listed for the player, each marking itself.
