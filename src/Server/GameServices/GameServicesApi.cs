@@ -28,8 +28,8 @@ internal sealed partial class GameServicesApi(ServerContext context, GameService
 
     public static DateTimeOffset Time(long unixMs) => DateTimeOffset.FromUnixTimeMilliseconds(unixMs);
 
-    /// <summary>The outcome of reading a request's bearer token: its player, or why there is none.</summary>
-    private sealed record SignIn(Player? Player, string? Failure);
+    /// <summary>The outcome of reading a request's bearer token: its player and device, or why there is none.</summary>
+    private sealed record SignIn(SignedIn? Caller, string? Failure);
 
     /// <summary>
     /// Before the rate limiter: a request's token is resolved once, so the write limit counts the player it
@@ -50,39 +50,45 @@ internal sealed partial class GameServicesApi(ServerContext context, GameService
     }
 
     /// <summary>The player the request's token was resolved to before the limits, if any.</summary>
-    public static Player? SignedInPlayer(HttpContext http) => (http.Items[SignInKey] as SignIn)?.Player;
+    public static Player? SignedInPlayer(HttpContext http) => (http.Items[SignInKey] as SignIn)?.Caller?.Player;
 
-    /// <summary>The player of the request's bearer token; 401 without a known one.</summary>
-    public async Task<Player> AuthenticateAsync(HttpContext http)
+    /// <summary>The player and device of the request's bearer token; 401 without a known one.</summary>
+    public async Task<SignedIn> AuthenticateAsync(HttpContext http)
     {
         var signIn = http.Items[SignInKey] as SignIn ?? await SignInAsync(http).ConfigureAwait(false);
-        if (signIn.Player != null) return signIn.Player;
+        if (signIn.Caller != null) return signIn.Caller;
         Attacks.Count(Refusal.FailedSignIn);
         throw new Rejection(StatusCodes.Status401Unauthorized, signIn.Failure!);
     }
 
     private async Task<SignIn> SignInAsync(HttpContext http)
     {
-        var header = http.Request.Headers.Authorization.ToString();
         SignIn signIn;
-        if (!header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
+        if (BearerToken(http) is not { } token)
             signIn = new SignIn(null, "sign-in required");
-        else if (header["Bearer ".Length..].Trim() is var token && !Secrets.LooksLikeToken(token))
+        else if (!Secrets.LooksLikeToken(token))
             signIn = new SignIn(null, "unknown token");
         else
-            signIn = await Store.FindPlayerByTokenAsync(Secrets.Hash(token), http.RequestAborted).ConfigureAwait(false) is { } player
-                ? new SignIn(player, null)
+            signIn = await Store.FindPlayerByTokenAsync(Secrets.Hash(token), Now(), http.RequestAborted).ConfigureAwait(false) is { } caller
+                ? new SignIn(caller, null)
                 : new SignIn(null, "unknown token");
         http.Items[SignInKey] = signIn;
         return signIn;
     }
 
-    /// <summary>The signed-in player when they are <paramref name="playerId"/>; 403 for another player's route.</summary>
-    public async Task<Player> OwnerAsync(HttpContext http, string playerId)
+    /// <summary>The signed-in player and device when the player is <paramref name="playerId"/>; 403 for another player's route.</summary>
+    public async Task<SignedIn> OwnerAsync(HttpContext http, string playerId)
     {
-        var player = await AuthenticateAsync(http).ConfigureAwait(false);
-        if (player.PlayerId != playerId) throw new Rejection(StatusCodes.Status403Forbidden, "not your player");
-        return player;
+        var caller = await AuthenticateAsync(http).ConfigureAwait(false);
+        if (caller.Player.PlayerId != playerId) throw new Rejection(StatusCodes.Status403Forbidden, "not your player");
+        return caller;
+    }
+
+    /// <summary>The bearer token of the Authorization header, or null when there is none.</summary>
+    public static string? BearerToken(HttpContext http)
+    {
+        var header = http.Request.Headers.Authorization.ToString();
+        return header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
     }
 
     /// <summary>
@@ -150,6 +156,17 @@ internal sealed partial class GameServicesApi(ServerContext context, GameService
             }
         }
         return true;
+    }
+
+    /// <summary>A device's name, trimmed: 1 to 40 printable characters; a generic one when none is given.</summary>
+    public static string CheckDeviceName(string? name)
+    {
+        if (name == null) return GameServicesEndpoints.DefaultDeviceName;
+        var trimmed = name.Trim();
+        const int max = GameServicesEndpoints.MaxDeviceNameLength;
+        if (trimmed.Length is < 1 or > max) throw new Rejection(StatusCodes.Status400BadRequest, $"device name must be 1 to {max} characters");
+        if (!IsPrintable(trimmed)) throw new Rejection(StatusCodes.Status400BadRequest, "device name must be printable characters");
+        return trimmed;
     }
 
     public static void CheckSaveName(string name)
