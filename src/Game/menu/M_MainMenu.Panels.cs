@@ -1,4 +1,4 @@
-using CinderMarrow.Game.Scenes;
+using CinderMarrow.Game.Online;
 using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Game.Menu;

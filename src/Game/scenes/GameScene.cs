@@ -1,5 +1,5 @@
 using System.Numerics;
-using CinderMarrow.Game.Assets;
+using CinderMarrow.Game.Assets.Audio;
 using CinderMarrow.Game.Gameplay;
 using CinderMarrow.Game.Scenes.Course;
 using CinderMarrow.Platform;

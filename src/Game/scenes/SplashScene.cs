@@ -1,6 +1,7 @@
-using CinderMarrow.Platform;
-using CinderMarrow.Game.Assets;
+using CinderMarrow.Game.Assets.Audio;
+using CinderMarrow.Game.Assets.Video;
 using CinderMarrow.Game.Menu;
+using CinderMarrow.Platform;
 using CinderMarrow.Platform.Audio;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Rendering;

@@ -1,10 +1,11 @@
-using CinderMarrow.Game.Menu;
 using System.Numerics;
-using CinderMarrow.Game.Assets;
+using CinderMarrow.Game.Assets.Audio;
 using CinderMarrow.Game.Boot;
-using CinderMarrow.Game.Shell;
+using CinderMarrow.Game.Menu;
 using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Persistence;
+using CinderMarrow.Game.Shell;
+using CinderMarrow.Game.Ui;
 using CinderMarrow.Platform.Audio;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Rendering;

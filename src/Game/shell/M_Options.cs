@@ -4,9 +4,6 @@ using CinderMarrow.Platform.Scripting;
 
 namespace CinderMarrow.Game.Shell;
 
-/// <summary>A key the player can bind.</summary>
-public enum BoundAction { Hold, Pause, Mute }
-
 /// <summary>
 /// The player's own settings on this device, kept in preference keys of their own (never in the savegame):
 /// music and effects volume, mute, the hold, pause and mute keys, and the two accessibility options. Every

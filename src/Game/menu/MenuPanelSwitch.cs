@@ -2,7 +2,7 @@ using System.Numerics;
 using CinderMarrow.Platform.Animation;
 using CinderMarrow.Platform.Core;
 
-namespace CinderMarrow.Game.Scenes;
+namespace CinderMarrow.Game.Menu;
 
 /// <summary>
 /// Shows and hides the menu's panels as the flags of the animation controller on its object say: a panel pops

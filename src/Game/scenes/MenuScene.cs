@@ -1,6 +1,8 @@
 using System.Numerics;
-using CinderMarrow.Game.Assets;
+using CinderMarrow.Game.Assets.Audio;
+using CinderMarrow.Game.Assets.Sprites;
 using CinderMarrow.Game.Menu;
+using CinderMarrow.Game.Ui;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.Animation;
 using CinderMarrow.Platform.Audio;
