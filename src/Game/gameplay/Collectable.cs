@@ -17,7 +17,7 @@ public sealed class Collectable : Component
     protected override void Start()
     {
         Log.Write(nameof(Collectable));
-        var manager = Game.Find(ObjectNames.Manager);
+        var manager = Engine.Find(ObjectNames.Manager);
         var remoteConfig = manager?.GetComponent<M_RemoteConfig>();
         var global = manager?.GetComponent<M_Global>();
 
@@ -26,7 +26,7 @@ public sealed class Collectable : Component
         percentForSmaragd = p;
         percentForTime -= percentForSmaragd + percentForCoin;
 
-        var r = Game.Rng.Range(0f, 100f);
+        var r = Engine.Rng.Range(0f, 100f);
         if (r >= 0 && r <= percentForTime)
             Log.Write("Check between 0 and " + percentForTime);
         if (r >= percentForTime + percentForCoin)

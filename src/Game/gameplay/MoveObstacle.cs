@@ -14,9 +14,9 @@ public sealed class MoveObstacle : Component
 
     protected override void Start()
     {
-        moveSpeed = Game.Rng.Range(1f, 6f);
+        moveSpeed = Engine.Rng.Range(1f, 6f);
         moveSpeedOld = moveSpeed;
-        player = Game.FindWithTag("MainCharacter");
+        player = Engine.FindWithTag("MainCharacter");
         rigidBody = GetComponent<Rigidbody>();
     }
 

@@ -23,14 +23,14 @@ public sealed class Parallax : Component
     protected override void Start()
     {
         meshRenderer = GetComponent<MeshRenderer>();
-        _options = M_Options.Of(Game);
-        _shared = OutputSpectrum.For(Game);
+        _options = M_Options.Of(Engine);
+        _shared = OutputSpectrum.For(Engine);
     }
 
     protected override void Update()
     {
         // Every piece shows the same glow in a frame: the spectrum, its peak and the hue are worked out once.
-        var frame = OutputSpectrum.Read(Game, _shared ??= OutputSpectrum.For(Game));
+        var frame = OutputSpectrum.Read(Engine, _shared ??= OutputSpectrum.For(Engine));
         spectrum = frame.Bins;
         if (meshRenderer != null && meshRenderer.Materials.Length > 0)
             meshRenderer.GetOwnMaterial(0).EmissionColor = _options is { ReduceFlashing: true } ? frame.Hue : frame.Glow;

@@ -17,7 +17,7 @@ public sealed partial class Player
     {
         audioSource?.PlayOneShot(deathSound, 0.25f);
 
-        var prefs = Game.Prefs;
+        var prefs = Engine.Prefs;
         var deaths = (int)Math.Min((long)ReadDeaths(prefs) + 1, int.MaxValue);
         prefs.SetString(DeathsKey, SaveFields.FromInt(deaths));
 

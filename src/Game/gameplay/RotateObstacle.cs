@@ -10,7 +10,7 @@ public sealed class RotateObstacle : Component
 
     protected override void Start()
     {
-        speed = Game.Rng.Range(0, 2) == 0 ? Game.Rng.Range(30f, 50f) : Game.Rng.Range(-50f, -30f);
+        speed = Engine.Rng.Range(0, 2) == 0 ? Engine.Rng.Range(30f, 50f) : Engine.Rng.Range(-50f, -30f);
     }
 
     protected override void Update() => Transform.Rotate(new Vector3(0, 0, speed * Time.DeltaTime));

@@ -12,7 +12,7 @@ internal sealed class ItemStock : Component
 
     protected override void LateUpdate()
     {
-        var record = ShopEntries.Record(Game);
+        var record = ShopEntries.Record(Engine);
         if (record == null || record.savegameArray.Count < SaveFields.Count) return;
         var lives = record.Get(SaveFields.Lives);
         var max = record.Get(SaveFields.MaxLives);

@@ -40,7 +40,7 @@ public sealed partial class M_MainMenu
     private void ShowSoundState(bool on)
     {
         ShowImage(soundButton, on);
-        Game.Audio.Paused = !on;
+        Engine.Audio.Paused = !on;
     }
 
     private void ShowImage(Platform.Core.SceneObject? toggle, bool on)
@@ -63,14 +63,14 @@ public sealed partial class M_MainMenu
             Log.Write($"The {what} has no address (no server); nothing opened.");
             return;
         }
-        Game.App.OpenUrl(url);
+        Engine.App.OpenUrl(url);
     }
 
     /// <summary>The code field's confirm control: the fake-score code, then the reset code, on the same text.</summary>
     public void HandlePromo()
     {
         if (!EnsureStarted()) return;
-        var text = Game.FindIncludingInactive(CodeTextName)?.GetComponent<Label>()?.Text ?? "";
+        var text = Engine.FindIncludingInactive(CodeTextName)?.GetComponent<Label>()?.Text ?? "";
 
         // An empty code in the settings turns that code off rather than matching every text.
         if (fakeScorePrefix.Length > 0 && text.Contains(fakeScorePrefix, StringComparison.Ordinal))

@@ -23,7 +23,7 @@ internal sealed class RefreshWhenShown : Component
         if (!_pending) return;
         _pending = false;
         refresh();
-        var record = ShopEntries.Record(Game);
+        var record = ShopEntries.Record(Engine);
         if (record == null) return;
         if (best != null) best.Text = "Your best: " + record.Get(SaveFields.BestScore) + " Points";
         var score = record.GetInt(SaveFields.BestScore);

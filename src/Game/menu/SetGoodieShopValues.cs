@@ -44,7 +44,7 @@ public sealed class SetGoodieShopValues : Component
     private void Link()
     {
         if (m_Global != null) return;
-        (m_RemoteConfig, m_Global) = ShopEntries.Manager(Game);
+        (m_RemoteConfig, m_Global) = ShopEntries.Manager(Engine);
     }
 
     public void SetTailValues(int child, string color, int price)

@@ -38,13 +38,13 @@ internal sealed class AchievementsScreen : ServicesScreen
             var name = Text(plate, "Name", "", 38, new Vector2(width - 330, 56), new Vector2(-165, 30), UiKit.Text, TextAlignment.MiddleLeft, bold: true);
             var description = Text(plate, "Description", "", 28, new Vector2(width - 330, 48), new Vector2(-165, -30), UiKit.Muted, TextAlignment.MiddleLeft);
             var state = Text(plate, "State", "", 32, new Vector2(270, 56), new Vector2(width / 2 - 160, 24), UiKit.Muted, TextAlignment.MiddleRight, bold: true);
-            var bar = UiKit.Box(Game, "Progress", plate, new Vector2(250, 16), new Vector2(width / 2 - 150, -34));
+            var bar = UiKit.Box(Engine, "Progress", plate, new Vector2(250, 16), new Vector2(width / 2 - 150, -34));
             var barImage = bar.AddComponent<Image>(b =>
             {
                 b.Color = UiKit.PanelFill;
                 b.RaycastTarget = false;
             });
-            var fill = UiKit.Box(Game, "Fill", bar, new Vector2(250, 16), Vector2.Zero).AddComponent<Image>(f =>
+            var fill = UiKit.Box(Engine, "Fill", bar, new Vector2(250, 16), Vector2.Zero).AddComponent<Image>(f =>
             {
                 f.Color = UiKit.Cyan;
                 f.Type = ImageType.Filled;

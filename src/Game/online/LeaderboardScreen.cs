@@ -44,7 +44,7 @@ internal sealed class LeaderboardScreen : ServicesScreen
         var rowHeight = p ? 78f : 62f;
         var top = p ? 610f : 300f;
         var font = p ? 36f : 32f;
-        var header = UiKit.Box(Game, "Header", panel, new Vector2(width, 50), new Vector2(listX, top + (p ? 64 : 56)));
+        var header = UiKit.Box(Engine, "Header", panel, new Vector2(width, 50), new Vector2(listX, top + (p ? 64 : 56)));
         RowLabels(header, width, 28, UiKit.Muted, "#", "Player", "Score");
         for (var i = 0; i < ServicesOverlays.LeaderboardRows; i++)
         {

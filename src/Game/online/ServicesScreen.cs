@@ -17,7 +17,7 @@ internal class ServicesScreen : Component
 
     public void Close()
     {
-        if (!Owner.IsDestroyed) Game.Destroy(Owner);
+        if (!Owner.IsDestroyed) Engine.Destroy(Owner);
     }
 
     protected override void Update()
@@ -36,9 +36,9 @@ internal class ServicesScreen : Component
     /// <summary>The backdrop, the framed panel and its title, the status line and the close button.</summary>
     protected SceneObject Frame(string title, Vector2 size, Vector2 statusAt, Vector2 statusSize, Vector2 closeAt)
     {
-        UiKit.Fill(Game, "Backdrop", Owner, UiKit.Backdrop);
-        var panel = UiKit.Panel(Game, "Frame", Owner, size, Vector2.Zero, UiKit.Cyan);
-        UiKit.Label(Game, "Title", panel, title, 72, new Vector2(size.X - 80, 100), new Vector2(0, size.Y / 2 - 70), bold: true);
+        UiKit.Fill(Engine, "Backdrop", Owner, UiKit.Backdrop);
+        var panel = UiKit.Panel(Engine, "Frame", Owner, size, Vector2.Zero, UiKit.Cyan);
+        UiKit.Label(Engine, "Title", panel, title, 72, new Vector2(size.X - 80, 100), new Vector2(0, size.Y / 2 - 70), bold: true);
         _status = Text(panel, ServicesOverlays.StatusName, ServicesOverlays.LoadingLine, 32, statusSize, statusAt, UiKit.Muted);
         Button(panel, ServicesOverlays.CloseName, "Close", new Vector2(360, 96), closeAt, UiKit.Magenta, Close);
         return panel;
@@ -48,7 +48,7 @@ internal class ServicesScreen : Component
     protected Label Text(SceneObject parent, string name, string text, float size, Vector2 box, Vector2 at, Color color,
         TextAlignment alignment = TextAlignment.MiddleCenter, bool bold = false)
     {
-        var label = UiKit.Label(Game, name, parent, "", size, box, at, color, alignment, bold);
+        var label = UiKit.Label(Engine, name, parent, "", size, box, at, color, alignment, bold);
         label.RichText = false;
         label.WordWrap = false;
         label.Text = text;
@@ -58,7 +58,7 @@ internal class ServicesScreen : Component
     public Button Button(SceneObject parent, string name, string caption, Vector2 size, Vector2 at, Color edge, Action onClick,
         float fontSize = 38)
     {
-        var button = UiKit.Button(Game, name, parent, caption, size, at, edge, onClick);
+        var button = UiKit.Button(Engine, name, parent, caption, size, at, edge, onClick);
         button.Owner.FindChild("Text")!.GetComponent<Label>()!.FontSize = fontSize;
         return button;
     }
@@ -66,14 +66,14 @@ internal class ServicesScreen : Component
     /// <summary>A one-line text input with a neon rim and a muted hint while empty.</summary>
     protected TextField Field(SceneObject parent, string name, string hint, Vector2 size, Vector2 at, int limit)
     {
-        var o = UiKit.Box(Game, name, parent, size, at);
+        var o = UiKit.Box(Engine, name, parent, size, at);
         o.AddComponent<Image>(i =>
         {
             i.Sprite = UiKit.Rounded9;
             i.Type = ImageType.Sliced;
             i.Color = UiKit.PanelFill;
         });
-        var rim = Game.CreateObject("Edge", o.Transform);
+        var rim = Engine.CreateObject("Edge", o.Transform);
         rim.AddComponent<UIRect>().Stretch();
         var rimImage = rim.AddComponent<Image>(i =>
         {
@@ -96,7 +96,7 @@ internal class ServicesScreen : Component
 
     private Label FieldLabel(SceneObject field, string name, Color color)
     {
-        var o = Game.CreateObject(name, field.Transform);
+        var o = Engine.CreateObject(name, field.Transform);
         o.AddComponent<UIRect>().Stretch(28, 6, 28, 6);
         return o.AddComponent<Label>(l =>
         {
@@ -112,7 +112,7 @@ internal class ServicesScreen : Component
     /// <summary>A row's plate: dark, or lit in magenta for the player's own row.</summary>
     protected SceneObject Plate(SceneObject parent, string name, Vector2 size, Vector2 at)
     {
-        var o = UiKit.Box(Game, name, parent, size, at);
+        var o = UiKit.Box(Engine, name, parent, size, at);
         o.AddComponent<Image>(i =>
         {
             i.Sprite = UiKit.Rounded9;

@@ -33,7 +33,7 @@ public static class GameScene
 
     public static void Build(Scene scene, GameContext context)
     {
-        var game = scene.Game;
+        var game = scene.Engine;
         var look = new GameLook();
         GameLayers.Apply(game.Physics);
 

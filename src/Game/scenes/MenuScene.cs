@@ -51,7 +51,7 @@ public static class MenuScene
 
     public static void Build(Scene scene, GameContext context, bool vertical)
     {
-        var game = scene.Game;
+        var game = scene.Engine;
         var settings = context.Settings;
         var canvas = UiKit.Canvas(game, "Menu Canvas", sortOrder: 0);
         var root = UiKit.Fill(game, ObjectNames.Interface, canvas, UiKit.Backdrop.WithAlpha(1));

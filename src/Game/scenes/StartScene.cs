@@ -24,7 +24,7 @@ public static class StartScene
 
     public static void Build(Scene scene, GameContext context)
     {
-        var game = scene.Game;
+        var game = scene.Engine;
         var settings = context.Settings;
         var portrait = game.Screen.Height > game.Screen.Width;
 

@@ -110,7 +110,7 @@ public sealed class M_Options : Component
     {
         Binding = action;
         _bindingFrame = Time.FrameCount;
-        Game.UI.NavigationSuspended = true;
+        Engine.UI.NavigationSuspended = true;
         Changed?.Invoke();
     }
 
@@ -125,7 +125,7 @@ public sealed class M_Options : Component
     private void EndBinding()
     {
         Binding = null;
-        Game.UI.NavigationSuspended = false;
+        Engine.UI.NavigationSuspended = false;
         _keyTakenFrame = Time.FrameCount;
     }
 
@@ -146,13 +146,13 @@ public sealed class M_Options : Component
 
     protected override void OnDestroy()
     {
-        if (Of(Game) == this) Instances.Remove(Game);
+        if (Of(Engine) == this) Instances.Remove(Engine);
     }
 
     protected override void Awake()
     {
-        Instances.AddOrUpdate(Game, this);
-        var prefs = Game.Prefs;
+        Instances.AddOrUpdate(Engine, this);
+        var prefs = Engine.Prefs;
         _music = Math.Clamp(prefs.GetInt(MusicVolumeKey, 100), 0, 100);
         _effects = Math.Clamp(prefs.GetInt(EffectsVolumeKey, 100), 0, 100);
         _muted = prefs.GetString(MutedKey) == "1";
@@ -171,7 +171,7 @@ public sealed class M_Options : Component
 
     protected override void Update()
     {
-        if (Game.UI.Focused != null) return;
+        if (Engine.UI.Focused != null) return;
         if (Binding is { } action)
         {
             if (Time.FrameCount == _bindingFrame) return; // the press that asked for the key is not the key
@@ -192,7 +192,7 @@ public sealed class M_Options : Component
 
     private Key ReadKey(string prefsKey, Key fallback)
     {
-        var text = Game.Prefs.GetString(prefsKey);
+        var text = Engine.Prefs.GetString(prefsKey);
         if (text.Length == 0) return fallback;
         if (InputScript.TryParseKey(text, out var key) && Bindable(key)) return key;
         Log.Write($"Key binding {prefsKey} \"{text}\" is not a key; using {InputScript.KeyName(fallback)}.");
@@ -203,9 +203,9 @@ public sealed class M_Options : Component
     {
         switch (action)
         {
-            case BoundAction.Hold: _hold = key; Game.Prefs.SetString(HoldKeyKey, InputScript.KeyName(key)); break;
-            case BoundAction.Pause: _pause = key; Game.Prefs.SetString(PauseKeyKey, InputScript.KeyName(key)); break;
-            default: _mute = key; Game.Prefs.SetString(MuteKeyKey, InputScript.KeyName(key)); break;
+            case BoundAction.Hold: _hold = key; Engine.Prefs.SetString(HoldKeyKey, InputScript.KeyName(key)); break;
+            case BoundAction.Pause: _pause = key; Engine.Prefs.SetString(PauseKeyKey, InputScript.KeyName(key)); break;
+            default: _mute = key; Engine.Prefs.SetString(MuteKeyKey, InputScript.KeyName(key)); break;
         }
         Apply();
     }
@@ -214,7 +214,7 @@ public sealed class M_Options : Component
     {
         if (field == value) return;
         field = value;
-        Game.Prefs.SetInt(key, value);
+        Engine.Prefs.SetInt(key, value);
         Apply();
     }
 
@@ -222,13 +222,13 @@ public sealed class M_Options : Component
     {
         if (field == value) return;
         field = value;
-        Game.Prefs.SetString(key, value ? "1" : "0");
+        Engine.Prefs.SetString(key, value ? "1" : "0");
         Apply();
     }
 
     private void Apply()
     {
-        var mixer = Game.Audio;
+        var mixer = Engine.Audio;
         mixer.MusicVolume = _music / 100f;
         mixer.EffectsVolume = _effects / 100f;
         mixer.Muted = _muted;
