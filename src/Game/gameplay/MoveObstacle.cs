@@ -1,4 +1,5 @@
 using System.Numerics;
+using CinderMarrow.Game.Daily;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Physics;
 
@@ -14,7 +15,7 @@ public sealed class MoveObstacle : Component
 
     protected override void Start()
     {
-        moveSpeed = Engine.Rng.Range(1f, 6f);
+        moveSpeed = M_DailyClimb.CourseRng(Engine).Range(1f, 6f);
         moveSpeedOld = moveSpeed;
         player = Engine.FindWithTag("MainCharacter");
         rigidBody = GetComponent<Rigidbody>();

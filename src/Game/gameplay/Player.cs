@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using CinderMarrow.Game.Boot;
+using CinderMarrow.Game.Daily;
 using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Persistence;
+using CinderMarrow.Game.Scenes.Course;
 using CinderMarrow.Platform.Audio;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Physics;
@@ -262,11 +264,17 @@ public sealed partial class Player : Component
         if (o.Tag == "Reset")
         {
             _taken.Add(o);
+            // A daily climb chains each section right on top of the one whose trigger this is, so that every
+            // player meets the same obstacles at the same heights; a normal run chains it above the sphere.
+            var daily = M_DailyClimb.IsOn(Engine);
+            var below = o.Transform.Parent?.Position.Y;
             Engine.Destroy(o);
-            var i = UtilRandom.IntInRange(Engine.Rng, 0, obstacleObj.Count - 1);
+            var i = UtilRandom.IntInRange(M_DailyClimb.CourseRng(Engine), 0, obstacleObj.Count - 1);
             var copy = Engine.Instantiate(obstacleObj[i]);
             copy.Transform.SetParent(Engine.Find("Obstacles")!.Transform, worldPositionStays: true);
-            copy.Transform.Position = Engine.Find("ObstacleSpawner")!.Transform.Position + new Vector3(0, 25, 0);
+            copy.Transform.Position = daily && below is { } y
+                ? new Vector3(0, y + SectionBuilder.Length, 0)
+                : Engine.Find("ObstacleSpawner")!.Transform.Position + new Vector3(0, 25, 0);
         }
         if (o.Tag == "Smaragd")
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CinderMarrow.Game.Assets.Audio;
 using CinderMarrow.Game.Boot;
+using CinderMarrow.Game.Daily;
 using CinderMarrow.Game.Menu;
 using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Persistence;
@@ -80,6 +81,7 @@ public static class StartScene
         BindConsentButtons(consent, gdpr);
 
         AddressNoticePanel.Build(game, manager);
+        manager.AddComponent<M_DailyClimb>();
         var daily = manager.AddComponent<M_DailyLogin>();
         DailyRewardPanel.Build(game, manager, daily);
 
