@@ -15,7 +15,8 @@ public sealed record CodeBody(string? Code, string? DeviceName = null);
 /// <summary>A saved game's new state.</summary>
 public sealed record SaveBody(string? Description, string? Data, long? PlayTimeMs);
 
-public sealed record ScoreBody(long? Score);
+/// <summary>A run's score and how long the run took (the server refuses a score no run of that length can reach).</summary>
+public sealed record ScoreBody(long? Score, long? DurationMs);
 
 public sealed record StepsBody(int? Steps);
 

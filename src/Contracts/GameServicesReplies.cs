@@ -15,13 +15,22 @@ public sealed record JoinCodeReply(string Code, DateTimeOffset ExpiresAt);
 /// <summary>A saved game's metadata; <see cref="Exists"/> is false (and the rest empty) before its first commit.</summary>
 public sealed record SaveReply(string Name, string Description, DateTimeOffset? ModifiedAt, long PlayTimeMs, bool Exists);
 
-/// <summary>The player's best score on the board after a report, and its rank.</summary>
-public sealed record ScoreReply(long Best, long Rank);
+/// <summary>
+/// The player's all-time best on the board after a report and its rank, and the best and rank in every span
+/// (<see cref="LeaderboardSpans"/>).
+/// </summary>
+public sealed record ScoreReply(long Best, long Rank, IReadOnlyList<SpanStandingReply> Spans);
+
+/// <summary>The player's best and rank in one span of a board.</summary>
+public sealed record SpanStandingReply(string Span, long Best, long Rank);
 
 public sealed record EntryReply(long Rank, string PlayerId, string Name, long Score);
 
-/// <summary>The top entries and the caller's own row (null when the caller has no score).</summary>
-public sealed record BoardReply(string BoardId, IReadOnlyList<EntryReply> Entries, EntryReply? Me);
+/// <summary>
+/// One span of a board: the top entries, the caller's own row (null when the caller has no score in it) and the
+/// rows around it, the caller's included (empty without a score or when none were asked for).
+/// </summary>
+public sealed record BoardReply(string BoardId, string Span, IReadOnlyList<EntryReply> Entries, EntryReply? Me, IReadOnlyList<EntryReply> Around);
 
 /// <summary>One achievement with the player's progress; <see cref="UnlockedAt"/> is null while locked.</summary>
 public sealed record AchievementReply(

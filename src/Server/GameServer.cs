@@ -106,6 +106,8 @@ public static class GameServer
             Path.Combine(dataDirectory, options.RemoteSettingsFile ?? DefaultRemoteSettingsFileName));
         var context = new ServerContext(dataDirectory, settingsFile, log, options.Clock);
         builder.Services.AddSingleton(context);
+        // One reader of the remote settings: served as they are, and read by the score check.
+        builder.Services.AddSingleton(_ => new RemoteSettingsFile(context.RemoteSettingsFile, context.Log));
         GameServicesSetup.AddServices(builder.Services, options, context);
 
         var app = builder.Build();

@@ -7,8 +7,7 @@ public static class RemoteSettingsEndpoints
 {
     public static void Map(IEndpointRouteBuilder app, ServerContext context)
     {
-        var file = new RemoteSettingsFile(context.RemoteSettingsFile, context.Log);
-        app.ServiceProvider.GetRequiredService<IHostApplicationLifetime>().ApplicationStopped.Register(file.Dispose);
+        var file = app.ServiceProvider.GetRequiredService<RemoteSettingsFile>();
         app.MapGet(ServerRoutes.RemoteSettings, () => Results.Bytes(file.Current.Json, "application/json; charset=utf-8"));
     }
 }

@@ -139,14 +139,39 @@ public class GameServicesLimitTests
         var api = new Api(server.Client);
         var me = await api.CreateAccountAsync();
 
-        var report = await api.SendAsync(HttpMethod.Post, $"leaderboards/{board}/scores", me.Token, new { score = 7 });
-        var other = await api.SendAsync(HttpMethod.Post, $"leaderboards/{(board == "weekly" ? "highscore" : "weekly")}/scores", me.Token, new { score = 7 });
+        var report = await api.SendAsync(HttpMethod.Post, $"leaderboards/{board}/scores", me.Token, new { score = 7, durationMs = 1000 });
+        var other = await api.SendAsync(HttpMethod.Post, $"leaderboards/{(board == "weekly" ? "highscore" : "weekly")}/scores", me.Token, new { score = 7, durationMs = 1000 });
         var list = await api.SendAsync(HttpMethod.Get, $"players/{me.PlayerId}/achievements", me.Token);
 
         Assert.Equal(HttpStatusCode.OK, report.Status);
         Assert.Equal(HttpStatusCode.NotFound, other.Status);
         Assert.Equal([achievement], list.Json.EnumerateArray().Select(a => a.GetProperty("id").GetString()));
         Assert.Equal(board != "weekly", server.LogLines.Any(l => l.Contains(GameServicesSettings.FileName)));
+    }
+
+    [Theory]
+    [InlineData(null, 108, 0, true)]
+    [InlineData(null, 109, 0, false)]
+    [InlineData(null, 508, 10_000, true)]
+    [InlineData(null, 509, 10_000, false)]
+    [InlineData(null, long.MaxValue, 600_000, false)]
+    [InlineData(20, 908, 10_000, true)]
+    [InlineData(20, 909, 10_000, false)]
+    public async Task A_score_above_what_the_climb_speed_reaches_in_the_runs_time_is_refused_with_one_line(int? climbSpeed, long score, long durationMs, bool kept)
+    {
+        var files = climbSpeed == null ? null : new Dictionary<string, string> { ["remote-settings.json"] = $$"""{"ySpeedMax": {{climbSpeed}}}""" };
+        await using var server = await TestServer.StartAsync(files);
+        var api = new Api(server.Client);
+        var me = await api.CreateAccountAsync();
+
+        var reply = await api.SendAsync(HttpMethod.Post, "leaderboards/highscore/scores", me.Token, new { score, durationMs });
+        var board = (await api.SendAsync(HttpMethod.Get, "leaderboards/highscore", me.Token)).Json;
+
+        Assert.Equal(kept ? HttpStatusCode.OK : HttpStatusCode.UnprocessableEntity, reply.Status);
+        Assert.Equal(kept ? 1 : 0, board.GetProperty("entries").GetArrayLength());
+        var refusals = server.LogLines.Where(l => l.StartsWith("Game services: refused score ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(kept ? [] : [FormattableString.Invariant(
+            $"Game services: refused score {score} on highscore from player {me.PlayerId}: a run of {durationMs / 1000.0:0.###} s reaches at most {108 + 4 * (climbSpeed ?? 10) * durationMs / 1000}.")], refusals);
     }
 
     [SkippableTheory]

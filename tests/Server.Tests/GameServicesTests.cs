@@ -15,6 +15,9 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
 {
     private static readonly DateTimeOffset Start = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
 
+    /// <summary>A run long enough to reach any score.</summary>
+    private protected const long LongRun = long.MaxValue;
+
     /// <summary>The built-in achievement plus an incremental one of five steps.</summary>
     private static GameServicesSettings Settings() => new()
     {
@@ -338,7 +341,12 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
         { "PUT", "players/{me}/saves/slot", "{1048576}", HttpStatusCode.RequestEntityTooLarge },
         { "PUT", "players/{me}/saves/bad%20name", """{"data":"1"}""", HttpStatusCode.BadRequest },
         { "PUT", "players/{me}/saves/{65}", """{"data":"1"}""", HttpStatusCode.BadRequest },
-        { "POST", "leaderboards/highscore/scores", """{"score":-1}""", HttpStatusCode.BadRequest },
+        { "POST", "leaderboards/highscore/scores", """{"score":-1,"durationMs":1000}""", HttpStatusCode.BadRequest },
+        { "POST", "leaderboards/highscore/scores", """{"score":1}""", HttpStatusCode.BadRequest },
+        { "POST", "leaderboards/highscore/scores", """{"score":1,"durationMs":-1}""", HttpStatusCode.BadRequest },
+        { "POST", "leaderboards/highscore/scores", """{"score":109,"durationMs":0}""", HttpStatusCode.UnprocessableEntity },
+        { "GET", "leaderboards/highscore?span=monthly", null, HttpStatusCode.BadRequest },
+        { "GET", "leaderboards/highscore?around=11", null, HttpStatusCode.BadRequest },
         { "POST", "leaderboards/highscore/scores", """{"score":1.5}""", HttpStatusCode.BadRequest },
         { "POST", "leaderboards/highscore/scores", """{"score":"12"}""", HttpStatusCode.BadRequest },
         { "POST", "leaderboards/highscore/scores", """{"score":9223372036854775808}""", HttpStatusCode.BadRequest },
@@ -392,7 +400,7 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
         async Task<JsonElement> Report(int player, long score)
         {
             clock.Advance(TimeSpan.FromSeconds(1));
-            var reply = await s.Api.SendAsync(HttpMethod.Post, "leaderboards/highscore/scores", players[player].Token, new { score });
+            var reply = await s.Api.SendAsync(HttpMethod.Post, "leaderboards/highscore/scores", players[player].Token, new { score, durationMs = LongRun });
             Assert.Equal(HttpStatusCode.OK, reply.Status);
             return reply.Json;
         }
@@ -403,14 +411,14 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
         await Report(3, 100);
         var lower = await Report(0, 300);
         Assert.Equal((500, 2), (lower.GetProperty("best").GetInt64(), lower.GetProperty("rank").GetInt64()));
-        var top = await Report(4, long.MaxValue);
-        Assert.Equal((long.MaxValue, 1), (top.GetProperty("best").GetInt64(), top.GetProperty("rank").GetInt64()));
+        var top = await Report(4, 5000);
+        Assert.Equal((5000, 1), (top.GetProperty("best").GetInt64(), top.GetProperty("rank").GetInt64()));
 
         var board = (await s.Api.SendAsync(HttpMethod.Get, "leaderboards/highscore?top=3", players[3].Token)).Json;
         Assert.Equal("highscore", board.GetProperty("boardId").GetString());
         var rows = board.GetProperty("entries").EnumerateArray()
             .Select(e => (e.GetProperty("rank").GetInt64(), e.GetProperty("name").GetString(), e.GetProperty("score").GetInt64())).ToList();
-        Assert.Equal([(1, "Player 4", long.MaxValue), (2, "Player 1", 900), (3, "Player 0", 500)], rows);
+        Assert.Equal([(1, "Player 4", 5000), (2, "Player 1", 900), (3, "Player 0", 500)], rows);
         var me = board.GetProperty("me");
         Assert.Equal((5, players[3].PlayerId, 100), (me.GetProperty("rank").GetInt64(), me.GetProperty("playerId").GetString(), me.GetProperty("score").GetInt64()));
 
@@ -418,6 +426,75 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
         Assert.Equal(5, full.GetProperty("entries").GetArrayLength());
         Assert.Equal(JsonValueKind.Null, full.GetProperty("me").ValueKind);
         Assert.Equal("Player 2", full.GetProperty("entries")[3].GetProperty("name").GetString());
+    }
+
+    [SkippableFact]
+    public async Task Daily_and_weekly_spans_start_afresh_at_UTC_midnight_and_on_monday_while_all_time_keeps_every_best()
+    {
+        var clock = new ManualClock(new DateTimeOffset(2026, 12, 23, 23, 59, 0, TimeSpan.Zero)); // a Wednesday
+        await using var s = await StartAsync(clock);
+        var a = await s.Api.CreateAccountAsync("Ada");
+        var b = await s.Api.CreateAccountAsync("Bob");
+        var c = await s.Api.CreateAccountAsync("Cyd");
+        async Task<string> Report(Account who, long score)
+        {
+            clock.Advance(TimeSpan.FromSeconds(1));
+            var reply = await s.Api.SendAsync(HttpMethod.Post, "leaderboards/highscore/scores", who.Token, new { score, durationMs = 600_000 });
+            Assert.Equal(HttpStatusCode.OK, reply.Status);
+            return string.Join(" ", reply.Json.GetProperty("spans").EnumerateArray()
+                .Select(e => $"{e.GetProperty("span")}:{e.GetProperty("best")}#{e.GetProperty("rank")}"));
+        }
+        async Task<string> Board(Account who, string span)
+        {
+            var board = (await s.Api.SendAsync(HttpMethod.Get, $"leaderboards/highscore?span={span}", who.Token)).Json;
+            Assert.Equal(span, board.GetProperty("span").GetString());
+            var me = board.GetProperty("me");
+            return string.Join(" ", board.GetProperty("entries").EnumerateArray().Select(e => $"{e.GetProperty("name")}:{e.GetProperty("score")}"))
+                + " | " + (me.ValueKind == JsonValueKind.Null ? "-" : $"#{me.GetProperty("rank")}");
+        }
+
+        await Report(a, 300);
+        Assert.Equal("all-time:200#2 daily:200#2 weekly:200#2", await Report(b, 200));
+        clock.Advance(TimeSpan.FromMinutes(1)); // Thursday: a new day in the same week
+        Assert.Equal("all-time:200#2 daily:100#1 weekly:200#2", await Report(b, 100));
+        await Report(c, 250);
+        Assert.Equal("Cyd:250 Bob:100 | -", await Board(a, "daily"));
+        Assert.Equal("Ada:300 Cyd:250 Bob:200 | #1", await Board(a, "weekly"));
+        Assert.Equal("Ada:300 Cyd:250 Bob:200 | #3", await Board(b, "all-time"));
+
+        clock.Advance(TimeSpan.FromDays(4)); // Monday 00:00: a new day and a new week
+        Assert.Equal(" | -", await Board(a, "daily"));
+        Assert.Equal(" | -", await Board(a, "weekly"));
+        Assert.Equal("all-time:300#1 daily:50#1 weekly:50#1", await Report(a, 50));
+        Assert.Equal("Ada:50 | #1", await Board(a, "weekly"));
+        Assert.Equal("Ada:300 Cyd:250 Bob:200 | #1", await Board(a, "all-time"));
+    }
+
+    [SkippableTheory]
+    [InlineData(13, 3, 20)]
+    [InlineData(2, 1, 12)]
+    [InlineData(11, 1, 20)]
+    [InlineData(20, 10, 20)]
+    public async Task Around_me_gives_the_ten_rows_above_and_below_in_the_boards_order(int myRank, int first, int last)
+    {
+        var clock = new ManualClock(Start);
+        await using var s = await StartAsync(clock);
+        var players = new List<Account>();
+        for (var i = 0; i < 20; i++)
+        {
+            var player = await s.Api.CreateAccountAsync($"Climber {i:D2}");
+            players.Add(player);
+            clock.Advance(TimeSpan.FromSeconds(1));
+            // Pairs of equal scores: ties go by time.
+            await s.Api.SendAsync(HttpMethod.Post, "leaderboards/highscore/scores", player.Token, new { score = 1000 - i / 2 * 10, durationMs = 600_000 });
+        }
+        var me = players[myRank - 1];
+        var board = (await s.Api.SendAsync(HttpMethod.Get, "leaderboards/highscore?around=10", me.Token)).Json;
+
+        var around = board.GetProperty("around").EnumerateArray().Select(e => (e.GetProperty("rank").GetInt64(), e.GetProperty("playerId").GetString()!)).ToList();
+        Assert.Equal(Enumerable.Range(first, last - first + 1).Select(r => ((long)r, players[r - 1].PlayerId)), around);
+        Assert.Equal(myRank, board.GetProperty("me").GetProperty("rank").GetInt64());
+        Assert.Equal(0, (await s.Api.SendAsync(HttpMethod.Get, "leaderboards/highscore", me.Token)).Json.GetProperty("around").GetArrayLength());
     }
 
     [SkippableFact]
@@ -437,7 +514,7 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
             for (var i = 0; i < round.Length; i++)
             {
                 clock.Advance(TimeSpan.FromSeconds(i % 3 == 0 ? 0 : 1));
-                var reply = await s.Api.SendAsync(HttpMethod.Post, "leaderboards/highscore/scores", players[i].Token, new { score = round[i] });
+                var reply = await s.Api.SendAsync(HttpMethod.Post, "leaderboards/highscore/scores", players[i].Token, new { score = round[i], durationMs = LongRun });
                 Assert.Equal(HttpStatusCode.OK, reply.Status);
                 var at = clock.GetUtcNow().ToUnixTimeMilliseconds();
                 if (!best.TryGetValue(i, out var kept) || round[i] > kept.Score) best[i] = (round[i], at);

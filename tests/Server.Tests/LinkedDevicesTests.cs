@@ -68,7 +68,7 @@ public abstract class LinkedDevicesTests(IDatabaseFixture fixture)
         var desk = await CreateAsync(s.Api, "Desk");
         async Task<long> Report(Account by, long score)
         {
-            var reply = await s.Api.SendAsync(HttpMethod.Post, "leaderboards/highscore/scores", by.Token, new { score });
+            var reply = await s.Api.SendAsync(HttpMethod.Post, "leaderboards/highscore/scores", by.Token, new { score, durationMs = 600_000 });
             Assert.Equal(HttpStatusCode.OK, reply.Status);
             return reply.Json.GetProperty("rank").GetInt64();
         }

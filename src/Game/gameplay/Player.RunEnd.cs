@@ -61,7 +61,7 @@ public sealed partial class Player
         PanelLabel(panel, GameOverLabels.Lives).Text = record.Get(SaveFields.Lives) + " / " + record.Get(SaveFields.MaxLives);
 
         var googlePlay = m_Manager.GetComponent<M_GooglePlay>()!;
-        googlePlay.AddScoreToLeaderboard(leaderboardId, finalScore);
+        googlePlay.AddScoreToLeaderboard(leaderboardId, finalScore, TimeSpan.FromSeconds(Math.Max(0, Time.Time - _runStartTime)));
         GetComponent<GhostRecorder>()?.Finish(finalScore);
 
         playerDead = true;

@@ -93,8 +93,12 @@ public sealed partial class Player : Component
         }
     }
 
+    /// <summary>When the run began, in game time: the leaderboard hears how long the run took.</summary>
+    private double _runStartTime;
+
     protected override void Start()
     {
+        _runStartTime = Time.Time;
         Xspeed = m_RemoteConfig!.xSpeed;
         YaccelerationForce = m_RemoteConfig.yAccelarationForce;
         YdecelerationForce = m_RemoteConfig.yDecelerationForce;

@@ -80,7 +80,8 @@ public sealed partial class M_MainMenu
                 Log.Write($"Code \"{text}\": no whole-number score after the first \"_\"; nothing submitted.");
                 return;
             }
-            m_Global!.Owner.GetComponent<M_GooglePlay>()?.AddScoreToLeaderboard(leaderboardId, score);
+            // No run took place: the server keeps the fake score only where a run of no time reaches it.
+            m_Global!.Owner.GetComponent<M_GooglePlay>()?.AddScoreToLeaderboard(leaderboardId, score, TimeSpan.Zero);
         }
 
         if (resetCode.Length > 0 && text.Contains(resetCode, StringComparison.Ordinal)) ResetProgress();

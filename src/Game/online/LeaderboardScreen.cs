@@ -8,10 +8,17 @@ using CinderMarrow.Platform.UI;
 
 namespace CinderMarrow.Game.Online;
 
-/// <summary>The leaderboard: top 100 in pages, the own row, the name field and device linking.</summary>
+/// <summary>
+/// The leaderboard: a tab per board and span, its top 100 or the rows around the player in pages, the own row, the
+/// name field and device linking.
+/// </summary>
 internal sealed class LeaderboardScreen : ServicesScreen
 {
-    private string _boardId = "";
+    private IReadOnlyList<BoardTab> _tabs = [];
+    private readonly List<Button> _tabButtons = new();
+    private int _tab;
+    private bool _aroundMe;
+    private Button _aroundButton = null!;
     private LeaderboardPage? _page;
     private int _pageIndex;
     private readonly List<(SceneObject Plate, Label Rank, Label Name, Label Score)> _rows = new();
@@ -23,12 +30,14 @@ internal sealed class LeaderboardScreen : ServicesScreen
     private Label _code = null!;
     private TextField _codeField = null!;
 
-    public void Setup(IGameServices services, string boardId, bool portrait)
+    public void Setup(IGameServices services, IReadOnlyList<BoardTab> tabs, bool portrait)
     {
         Services = services;
-        _boardId = boardId;
+        _tabs = tabs.Count > 0 ? [.. tabs] : [new BoardTab("All time", "", Contracts.LeaderboardSpan.AllTime)];
         IsPortrait = portrait;
     }
+
+    private BoardTab Tab => _tabs[_tab];
 
     protected override void Awake()
     {
@@ -42,10 +51,18 @@ internal sealed class LeaderboardScreen : ServicesScreen
         var listX = p ? 0f : -430f;
         var width = 940f;
         var rowHeight = p ? 78f : 62f;
-        var top = p ? 610f : 300f;
+        var top = p ? 560f : 240f;
         var font = p ? 36f : 32f;
         var header = UiKit.Box(Engine, "Header", panel, new Vector2(width, 50), new Vector2(listX, top + (p ? 64 : 56)));
         RowLabels(header, width, 28, UiKit.Muted, "#", "Player", "Score");
+        const float gap = 16;
+        var tabWidth = (width - gap * (_tabs.Count - 1)) / _tabs.Count;
+        for (var i = 0; i < _tabs.Count; i++)
+        {
+            var index = i;
+            _tabButtons.Add(Button(panel, ServicesOverlays.TabName(_tabs[i]), _tabs[i].Caption, new Vector2(tabWidth, 60),
+                new Vector2(listX - width / 2 + tabWidth / 2 + i * (tabWidth + gap), top + (p ? 140 : 116)), UiKit.Cyan, () => Choose(index), 30));
+        }
         for (var i = 0; i < ServicesOverlays.LeaderboardRows; i++)
         {
             var plate = Plate(panel, $"{ServicesOverlays.RowName} {i + 1}", new Vector2(width, rowHeight - 8), new Vector2(listX, top - i * rowHeight));
@@ -54,9 +71,11 @@ internal sealed class LeaderboardScreen : ServicesScreen
         }
 
         var pagerY = top - ServicesOverlays.LeaderboardRows * rowHeight + (p ? 0 : 10);
-        _previous = Button(panel, ServicesOverlays.PreviousName, "<", new Vector2(160, 70), new Vector2(listX - 300, pagerY), UiKit.Cyan, () => Turn(-1));
-        _next = Button(panel, ServicesOverlays.NextName, ">", new Vector2(160, 70), new Vector2(listX + 300, pagerY), UiKit.Cyan, () => Turn(1));
-        _pageLabel = Text(panel, ServicesOverlays.PageName, "", 32, new Vector2(400, 70), new Vector2(listX, pagerY), UiKit.Muted);
+        _previous = Button(panel, ServicesOverlays.PreviousName, "<", new Vector2(140, 70), new Vector2(listX - 200, pagerY), UiKit.Cyan, () => Turn(-1));
+        _next = Button(panel, ServicesOverlays.NextName, ">", new Vector2(140, 70), new Vector2(listX + 200, pagerY), UiKit.Cyan, () => Turn(1));
+        _pageLabel = Text(panel, ServicesOverlays.PageName, "", 32, new Vector2(240, 70), new Vector2(listX, pagerY), UiKit.Muted);
+        _aroundButton = Button(panel, ServicesOverlays.AroundName, "Around me", new Vector2(200, 70), new Vector2(listX + width / 2 - 100, pagerY),
+            UiKit.Magenta, ToggleAround, 28);
 
         var ownPlate = Plate(panel, ServicesOverlays.OwnRowName, new Vector2(width, rowHeight), new Vector2(listX, pagerY - (p ? 100 : 90)));
         Light(ownPlate, own: true);
@@ -92,13 +111,38 @@ internal sealed class LeaderboardScreen : ServicesScreen
         return (row, r, n, s);
     }
 
-    /// <summary>Fetches the list; <paramref name="announce"/> puts its size in the status line, otherwise the line keeps what it says.</summary>
+    /// <summary>Opens a tab at its first page, the top shown.</summary>
+    private void Choose(int tab)
+    {
+        _tab = tab;
+        _aroundMe = false;
+        _pageIndex = 0;
+        _page = null;
+        Show();
+        SetStatus(ServicesOverlays.LoadingLine);
+        Load();
+    }
+
+    /// <summary>Between the top and the rows around the player, at the page that holds the player.</summary>
+    private void ToggleAround()
+    {
+        _aroundMe = !_aroundMe && _page?.Me != null;
+        var mine = Shown.ToList().FindIndex(e => e.PlayerId == Services.PlayerId);
+        _pageIndex = mine < 0 ? 0 : mine / ServicesOverlays.LeaderboardRows;
+        Show();
+    }
+
+    /// <summary>The rows the list pages through: the top, or the ones around the player.</summary>
+    private IReadOnlyList<LeaderboardEntry> Shown => (_aroundMe ? _page?.Around : _page?.Entries) ?? [];
+
+    /// <summary>Fetches the open tab; <paramref name="announce"/> puts its size in the status line, otherwise the line keeps what it says.</summary>
     private void Load(bool announce = true)
     {
         var player = Services.PlayerId;
-        Services.LoadLeaderboard(_boardId, answer =>
+        var tab = Tab;
+        Services.LoadLeaderboard(tab.BoardId, tab.Span, answer =>
         {
-            if (!IsOpen) return;
+            if (!IsOpen || tab != Tab) return;
             if (!answer.Succeeded)
             {
                 SetStatus(answer.Failure!);
@@ -111,7 +155,7 @@ internal sealed class LeaderboardScreen : ServicesScreen
         });
     }
 
-    private int Pages => Math.Max(1, (int)Math.Ceiling((_page?.Entries.Count ?? 0) / (double)ServicesOverlays.LeaderboardRows));
+    private int Pages => Math.Max(1, (int)Math.Ceiling(Shown.Count / (double)ServicesOverlays.LeaderboardRows));
 
     private void Turn(int by)
     {
@@ -121,7 +165,10 @@ internal sealed class LeaderboardScreen : ServicesScreen
 
     private void Show()
     {
-        var entries = _page?.Entries ?? [];
+        for (var i = 0; i < _tabButtons.Count; i++) Light(_tabButtons[i].Owner, own: i == _tab);
+        _aroundButton.Interactable = _page?.Me != null;
+        _aroundButton.Owner.FindChild("Text")!.GetComponent<Label>()!.Text = _aroundMe ? "Top 100" : "Around me";
+        var entries = Shown;
         var me = Services.PlayerId;
         for (var i = 0; i < _rows.Count; i++)
         {

@@ -7,9 +7,9 @@ using CinderMarrow.Platform.Services;
 namespace CinderMarrow.Game.Online;
 
 /// <summary>
-/// The game-services screens, built over the game in its dark-neon look: the leaderboard (the top 100 in pages
-/// of ten, the player's own row highlighted and pinned below, their name editable, and linking another device
-/// with a one-time code) and the achievements (locked or unlocked, progress for incremental ones). Each is a
+/// The game-services screens, built over the game in its dark-neon look: the leaderboard (a tab per board and
+/// span, the top 100 or the rows around the player in pages of ten, the player's own row and rank highlighted
+/// and pinned below, their name editable, and linking another device with a one-time code) and the achievements (locked or unlocked, progress for incremental ones). Each is a
 /// full-window overlay in the active scene that catches the pointer, closes with its button or Escape, and
 /// fills in when the platform answers. Offline or signed out, a small panel says so in one line instead.
 /// </summary>
@@ -30,6 +30,10 @@ public sealed class ServicesOverlays : IGameServicesScreens
     public const string CodeName = "Link Code";
     public const string CodeFieldName = "Enter Link Code";
     public const string JoinName = "Link Device";
+    public const string AroundName = "Around Me";
+
+    /// <summary>The name of a tab's button: "Tab " and its caption.</summary>
+    public static string TabName(BoardTab tab) => "Tab " + tab.Caption;
 
     /// <summary>Above the game's canvases, below a running advert.</summary>
     public const int SortOrder = 20000;
@@ -45,20 +49,22 @@ public sealed class ServicesOverlays : IGameServicesScreens
     public const string SignedOutLine = "Not signed in to the game services.";
 
     private readonly Engine _game;
-    private readonly string _leaderboardId;
 
     public ServicesOverlays(Engine game, string leaderboardId)
     {
         _game = game ?? throw new ArgumentNullException(nameof(game));
-        _leaderboardId = leaderboardId ?? "";
+        Tabs = BoardTab.SpansOf(leaderboardId ?? "");
     }
+
+    /// <summary>The leaderboard screen's tabs, in order; the first is open when the screen opens.</summary>
+    public List<BoardTab> Tabs { get; }
 
     public void ShowLeaderboard(IGameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
         if (Open(services, "leaderboard") is not { } root) return;
         root.Name = LeaderboardName;
-        root.AddComponent<LeaderboardScreen>(s => s.Setup(services, _leaderboardId, Portrait));
+        root.AddComponent<LeaderboardScreen>(s => s.Setup(services, Tabs, Portrait));
     }
 
     public void ShowAchievements(IGameServices services)

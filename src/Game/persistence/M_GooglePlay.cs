@@ -164,12 +164,12 @@ public sealed class M_GooglePlay : Component
     public void SaveUpdate(SavedGameRequestStatus status, SavedGameMetadata? metadata) =>
         Log.Write(status == SavedGameRequestStatus.Success ? "Save on google successfull" : "Save on google failed");
 
-    /// <summary>Reports a score while signed in; logs once the platform has answered.</summary>
-    public void AddScoreToLeaderboard(string leaderBoardId, long score)
+    /// <summary>Reports a score and how long its run took, while signed in; logs once the platform has answered.</summary>
+    public void AddScoreToLeaderboard(string leaderBoardId, long score, TimeSpan runDuration)
     {
         var services = Platform;
         if (!services.IsAuthenticated) return;
-        services.ReportScore(score, leaderBoardId, _ =>
+        services.ReportScore(score, runDuration, leaderBoardId, _ =>
             Log.Write("Saved score: " + score.ToString(CultureInfo.InvariantCulture) + " to " + leaderBoardId));
     }
 

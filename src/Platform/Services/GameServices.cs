@@ -1,3 +1,5 @@
+using CinderMarrow.Contracts;
+
 namespace CinderMarrow.Platform.Services;
 
 public enum SavedGameRequestStatus { Success, TimeoutError, InternalError, AuthenticationError, BadInputError }
@@ -8,8 +10,12 @@ public sealed record SavedGameMetadata(string Name, string Description, DateTime
 /// <summary>One row of a leaderboard.</summary>
 public sealed record LeaderboardEntry(long Rank, string PlayerId, string Name, long Score);
 
-/// <summary>The top of a leaderboard and the signed-in player's own row (null when they have no score there).</summary>
-public sealed record LeaderboardPage(string BoardId, IReadOnlyList<LeaderboardEntry> Entries, LeaderboardEntry? Me);
+/// <summary>
+/// One span of a leaderboard: its top, the signed-in player's own row (null when they have no score there) and the
+/// rows around it, the player's own among them (empty without a score).
+/// </summary>
+public sealed record LeaderboardPage(string BoardId, LeaderboardSpan Span, IReadOnlyList<LeaderboardEntry> Entries, LeaderboardEntry? Me,
+    IReadOnlyList<LeaderboardEntry> Around);
 
 /// <summary>
 /// An achievement with the signed-in player's state; steps count only for incremental ones. When it was unlocked,
@@ -59,14 +65,15 @@ public interface IGameServices
     void OpenSavedGame(string name, Action<SavedGameRequestStatus, SavedGameMetadata?> onOpened);
     void ReadSavedGame(SavedGameMetadata game, Action<SavedGameRequestStatus, byte[]> onRead);
     void CommitSavedGame(SavedGameMetadata game, string newDescription, byte[] data, Action<SavedGameRequestStatus, SavedGameMetadata?> onCommitted);
-    void ReportScore(long score, string leaderboardId, Action<bool> onReported);
+    /// <summary>Reports a run's score with how long the run took (the server refuses what no run of that length reaches).</summary>
+    void ReportScore(long score, TimeSpan runDuration, string leaderboardId, Action<bool> onReported);
     void ReportProgress(string achievementId, double percent, Action<bool> onReported);
     void IncrementAchievement(string achievementId, int steps, Action<bool> onReported);
     void ShowAchievementsUI();
     void ShowLeaderboardUI();
 
-    /// <summary>The top 100 of a leaderboard with the player's own row.</summary>
-    void LoadLeaderboard(string leaderboardId, Action<ServiceAnswer<LeaderboardPage>> onLoaded);
+    /// <summary>The top 100 of a leaderboard's span with the player's own row and the ten rows either side of it.</summary>
+    void LoadLeaderboard(string leaderboardId, LeaderboardSpan span, Action<ServiceAnswer<LeaderboardPage>> onLoaded);
     /// <summary>Every achievement with the player's state.</summary>
     void LoadAchievements(Action<ServiceAnswer<IReadOnlyList<AchievementState>>> onLoaded);
     /// <summary>Renames the signed-in player; the answer holds the name as the server keeps it.</summary>

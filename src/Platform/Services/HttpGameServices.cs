@@ -238,10 +238,11 @@ public sealed class HttpGameServices : IGameServices, IDisposable
 
     // ---- leaderboards and achievements ---------------------------------------------------
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> onReported)
+    public void ReportScore(long score, TimeSpan runDuration, string leaderboardId, Action<bool> onReported)
     {
         ArgumentNullException.ThrowIfNull(onReported);
-        Report(_ => GameServicesRoutes.Fill(GameServicesRoutes.Scores, leaderboardId ?? ""), new ScoreBody(score),
+        var durationMs = (long)Math.Max(0, Math.Min(runDuration.TotalMilliseconds, long.MaxValue));
+        Report(_ => GameServicesRoutes.Fill(GameServicesRoutes.Scores, leaderboardId ?? ""), new ScoreBody(score, durationMs),
             $"reporting score {score} to {leaderboardId}", onReported);
     }
 
@@ -274,11 +275,12 @@ public sealed class HttpGameServices : IGameServices, IDisposable
             reply => onReported(StatusOf(reply, what) == SavedGameRequestStatus.Success));
     }
 
-    public void LoadLeaderboard(string leaderboardId, Action<ServiceAnswer<LeaderboardPage>> onLoaded)
+    public void LoadLeaderboard(string leaderboardId, LeaderboardSpan span, Action<ServiceAnswer<LeaderboardPage>> onLoaded)
     {
         ArgumentNullException.ThrowIfNull(onLoaded);
-        Ask<BoardReply, LeaderboardPage>(HttpMethod.Get, _ => GameServicesRoutes.Fill(GameServicesRoutes.Leaderboard, leaderboardId ?? "") + "?top=100", null,
-            "the leaderboard", PageOf, onLoaded);
+        var query = $"?span={LeaderboardSpans.NameOf(span)}&top=100&around={LeaderboardSpans.MaxAround}";
+        Ask<BoardReply, LeaderboardPage>(HttpMethod.Get, _ => GameServicesRoutes.Fill(GameServicesRoutes.Leaderboard, leaderboardId ?? "") + query, null,
+            "the leaderboard", board => PageOf(board, span), onLoaded);
     }
 
     public void LoadAchievements(Action<ServiceAnswer<IReadOnlyList<AchievementState>>> onLoaded)
@@ -500,8 +502,9 @@ public sealed class HttpGameServices : IGameServices, IDisposable
 
     private static LeaderboardEntry EntryOf(EntryReply e) => new(e.Rank, e.PlayerId ?? "", e.Name ?? "", e.Score);
 
-    private static LeaderboardPage PageOf(BoardReply board) =>
-        new(board.BoardId ?? "", (board.Entries ?? []).Select(EntryOf).ToArray(), board.Me is { } me ? EntryOf(me) : null);
+    private static LeaderboardPage PageOf(BoardReply board, LeaderboardSpan span) =>
+        new(board.BoardId ?? "", span, (board.Entries ?? []).Select(EntryOf).ToArray(), board.Me is { } me ? EntryOf(me) : null,
+            (board.Around ?? []).Select(EntryOf).ToArray());
 
     private static AchievementState StateOf(AchievementReply a) => new(a.Id ?? "", a.Name ?? a.Id ?? "", a.Description ?? "",
         a.Incremental, Math.Max(0, a.TotalSteps), Math.Max(0, a.CurrentSteps), a.Unlocked, a.UnlockedAt?.UtcDateTime);

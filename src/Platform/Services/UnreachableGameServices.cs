@@ -1,3 +1,4 @@
+using CinderMarrow.Contracts;
 using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Platform.Services;
@@ -53,7 +54,7 @@ public sealed class UnreachableGameServices : IGameServices
         _game.MainThread.Post(() => onCommitted(SavedGameRequestStatus.TimeoutError, null));
     }
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> onReported) => AnswerFalse(onReported);
+    public void ReportScore(long score, TimeSpan runDuration, string leaderboardId, Action<bool> onReported) => AnswerFalse(onReported);
 
     public void ReportProgress(string achievementId, double percent, Action<bool> onReported) => AnswerFalse(onReported);
 
@@ -71,7 +72,7 @@ public sealed class UnreachableGameServices : IGameServices
         else _game.Log.Write("Game services unreachable: no leaderboard screen.");
     }
 
-    public void LoadLeaderboard(string leaderboardId, Action<ServiceAnswer<LeaderboardPage>> onLoaded) => Refuse(onLoaded);
+    public void LoadLeaderboard(string leaderboardId, LeaderboardSpan span, Action<ServiceAnswer<LeaderboardPage>> onLoaded) => Refuse(onLoaded);
 
     public void LoadAchievements(Action<ServiceAnswer<IReadOnlyList<AchievementState>>> onLoaded) => Refuse(onLoaded);
 

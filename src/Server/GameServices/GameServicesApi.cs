@@ -10,7 +10,8 @@ namespace CinderMarrow.Server.GameServices;
 /// What every game-services handler shares: the store, the settings, the clock, the bearer-token checks, the
 /// bounded body reader and the input checks. A check that fails throws a <see cref="Rejection"/>.
 /// </summary>
-internal sealed partial class GameServicesApi(ServerContext context, GameServicesSettings settings, IGameStore store, AttackLog attacks)
+internal sealed partial class GameServicesApi(
+    ServerContext context, GameServicesSettings settings, IGameStore store, AttackLog attacks, RemoteSettingsFile remoteSettings)
 {
     private const string SignInKey = "game-services sign-in";
 
@@ -18,6 +19,7 @@ internal sealed partial class GameServicesApi(ServerContext context, GameService
     public GameServicesSettings Settings { get; } = settings;
     public AttackLog Attacks { get; } = attacks;
     public ServerContext Context { get; } = context;
+    public RemoteSettingsFile RemoteSettings { get; } = remoteSettings;
 
     public long Now() => Context.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 

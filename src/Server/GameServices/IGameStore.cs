@@ -1,3 +1,5 @@
+using CinderMarrow.Contracts;
+
 namespace CinderMarrow.Server.GameServices;
 
 public sealed record Player(string PlayerId, string Name);
@@ -24,7 +26,7 @@ public sealed record SaveVersion(long VersionId, string Description, long Writte
 public sealed record ScoreEntry(long Rank, string PlayerId, string Name, long Score);
 
 /// <summary>A player's best and rank in one span of a board.</summary>
-public sealed record SpanStanding(BoardSpan Span, long Best, long Rank);
+public sealed record SpanStanding(LeaderboardSpan Span, long Best, long Rank);
 
 /// <summary>
 /// One span of a board as a player sees it: the top rows, the player's own row (null without a score there) and
@@ -107,7 +109,7 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>
     /// Keeps the higher of the player's best and <paramref name="score"/> in every span's current period; returns
-    /// the best and its rank in each, in the order of <see cref="BoardSpans.All"/>.
+    /// the best and its rank in each, in the order of <see cref="LeaderboardSpans.All"/>.
     /// </summary>
     Task<IReadOnlyList<SpanStanding>> ReportScoreAsync(string boardId, string playerId, long score, long nowMs, CancellationToken ct);
 
@@ -115,7 +117,7 @@ public interface IGameStore : IAsyncDisposable
     /// The current period of one span: the first <paramref name="top"/> rows (score high to low, then earlier
     /// first), the player's own row, and up to <paramref name="around"/> rows either side of it.
     /// </summary>
-    Task<BoardPage> ReadBoardAsync(string boardId, BoardSpan span, string playerId, int top, int around, long nowMs, CancellationToken ct);
+    Task<BoardPage> ReadBoardAsync(string boardId, LeaderboardSpan span, string playerId, int top, int around, long nowMs, CancellationToken ct);
 
     Task<IReadOnlyList<AchievementProgress>> ReadAchievementsAsync(string playerId, CancellationToken ct);
 

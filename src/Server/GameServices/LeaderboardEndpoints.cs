@@ -20,24 +20,60 @@ internal sealed class LeaderboardEndpoints(GameServicesApi api)
         var body = await GameServicesApi.ReadBodyAsync<ScoreBody>(http, GameServicesEndpoints.MaxSmallBodyBytes).ConfigureAwait(false);
         var score = body?.Score ?? throw new Rejection(StatusCodes.Status400BadRequest, "score is required");
         if (score < 0) throw new Rejection(StatusCodes.Status400BadRequest, "score must not be negative");
+        var duration = body.DurationMs ?? throw new Rejection(StatusCodes.Status400BadRequest, "durationMs is required");
+        if (duration < 0) throw new Rejection(StatusCodes.Status400BadRequest, "durationMs must not be negative");
+        var reachable = ReachableScore(api.RemoteSettings.Current.Values.GetValueOrDefault(ClimbSpeedKey, 0), duration);
+        if (score > reachable)
+        {
+            api.Context.Log(string.Create(CultureInfo.InvariantCulture,
+                $"Game services: refused score {score} on {boardId} from player {player.PlayerId}: a run of {duration / 1000.0:0.###} s reaches at most {reachable}."));
+            throw new Rejection(StatusCodes.Status422UnprocessableEntity, "score out of reach in the run's time");
+        }
         var standings = await api.Store.ReportScoreAsync(boardId, player.PlayerId, score, api.Now(), http.RequestAborted)
             .ConfigureAwait(false);
-        var allTime = standings.First(s => s.Span == BoardSpan.AllTime);
-        return GameServicesApi.Reply(new ScoreReply(allTime.Best, allTime.Rank));
+        var allTime = standings.First(s => s.Span == LeaderboardSpan.AllTime);
+        return GameServicesApi.Reply(new ScoreReply(allTime.Best, allTime.Rank,
+            standings.Select(s => new SpanStandingReply(LeaderboardSpans.NameOf(s.Span), s.Best, s.Rank)).ToList()));
+    }
+
+    /// <summary>The remote setting of the speed up to which held input pushes the sphere upward, in units a second.</summary>
+    internal const string ClimbSpeedKey = "ySpeedMax";
+
+    /// <summary>
+    /// The highest score a run of <paramref name="durationMs"/> can reach: the 8 every score starts with, and a
+    /// climb at <paramref name="climbSpeed"/> the whole time with room to spare (double taps push above the speed
+    /// for a moment, and a run may end on a push): four times that speed, plus 100.
+    /// </summary>
+    internal static long ReachableScore(int climbSpeed, long durationMs)
+    {
+        var reach = 108 + 4.0 * Math.Max(0, climbSpeed) * durationMs / 1000.0;
+        return reach >= long.MaxValue ? long.MaxValue : (long)Math.Ceiling(reach);
     }
 
     private async Task<JsonHttpResult<BoardReply>> ReadAsync(HttpContext http, string boardId)
     {
         var player = (await api.AuthenticateAsync(http).ConfigureAwait(false)).Player;
         api.CheckBoard(boardId);
-        const int maxTop = GameServicesEndpoints.MaxTop;
-        var top = maxTop;
-        var topText = http.Request.Query["top"];
-        if (topText.Count > 0 && (!int.TryParse(topText.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out top) || top is < 1 or > maxTop))
-            throw new Rejection(StatusCodes.Status400BadRequest, $"top must be 1 to {maxTop}");
-        var page = await api.Store.ReadBoardAsync(boardId, BoardSpan.AllTime, player.PlayerId, top, 0, api.Now(), http.RequestAborted)
+        var query = http.Request.Query;
+        var top = Bounded(query["top"], "top", 1, GameServicesEndpoints.MaxTop, GameServicesEndpoints.MaxTop);
+        var around = Bounded(query["around"], "around", 0, LeaderboardSpans.MaxAround, 0);
+        var spanName = query["span"].Count > 0 ? query["span"].ToString() : LeaderboardSpans.AllTime;
+        var span = LeaderboardSpans.Parse(spanName)
+            ?? throw new Rejection(StatusCodes.Status400BadRequest,
+                $"span must be {LeaderboardSpans.AllTime}, {LeaderboardSpans.Daily} or {LeaderboardSpans.Weekly}");
+        var page = await api.Store.ReadBoardAsync(boardId, span, player.PlayerId, top, around, api.Now(), http.RequestAborted)
             .ConfigureAwait(false);
-        return GameServicesApi.Reply(new BoardReply(boardId, page.Top.Select(EntryOf).ToList(), page.Me == null ? null : EntryOf(page.Me)));
+        return GameServicesApi.Reply(new BoardReply(boardId, spanName, page.Top.Select(EntryOf).ToList(),
+            page.Me == null ? null : EntryOf(page.Me), page.Around.Select(EntryOf).ToList()));
+    }
+
+    /// <summary>A whole number query value from <paramref name="min"/> to <paramref name="max"/>, or the default when absent.</summary>
+    private static int Bounded(Microsoft.Extensions.Primitives.StringValues text, string name, int min, int max, int absent)
+    {
+        if (text.Count == 0) return absent;
+        if (!int.TryParse(text.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value < min || value > max)
+            throw new Rejection(StatusCodes.Status400BadRequest, $"{name} must be {min} to {max}");
+        return value;
     }
 
     private static EntryReply EntryOf(ScoreEntry e) => new(e.Rank, e.PlayerId, e.Name, e.Score);

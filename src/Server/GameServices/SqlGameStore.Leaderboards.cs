@@ -1,3 +1,4 @@
+using CinderMarrow.Contracts;
 using System.Data.Common;
 using System.Globalization;
 using System.Text;
@@ -69,7 +70,7 @@ public abstract partial class SqlGameStore
 
     public async Task<IReadOnlyList<SpanStanding>> ReportScoreAsync(string boardId, string playerId, long score, long nowMs, CancellationToken ct)
     {
-        var keys = BoardSpans.All.Select(span => BoardSpans.KeyOf(span, nowMs)).ToArray();
+        var keys = LeaderboardSpans.All.Select(span => BoardSpans.KeyOf(span, nowMs)).ToArray();
         var best = new Dictionary<string, (long Score, long At)>(StringComparer.Ordinal);
         await using (var session = await OpenScoreWriterAsync(ct).ConfigureAwait(false))
         {
@@ -132,7 +133,7 @@ public abstract partial class SqlGameStore
         {
             var (bestScore, at) = best[keys[i]];
             var rank = await RankAsync(reader.Connection, boardId, keys[i], bestScore, at, playerId, ct).ConfigureAwait(false);
-            standings.Add(new SpanStanding(BoardSpans.All[i], bestScore, rank));
+            standings.Add(new SpanStanding(LeaderboardSpans.All[i], bestScore, rank));
         }
         return standings;
     }
@@ -206,7 +207,7 @@ public abstract partial class SqlGameStore
         return Convert.ToInt64(await ScalarAsync(connection, null, RankSql, ct, [.. parameters]).ConfigureAwait(false), CultureInfo.InvariantCulture);
     }
 
-    public async Task<BoardPage> ReadBoardAsync(string boardId, BoardSpan span, string playerId, int top, int around, long nowMs, CancellationToken ct)
+    public async Task<BoardPage> ReadBoardAsync(string boardId, LeaderboardSpan span, string playerId, int top, int around, long nowMs, CancellationToken ct)
     {
         var key = BoardSpans.KeyOf(span, nowMs);
         await using var session = await OpenAsync(false, ct).ConfigureAwait(false);

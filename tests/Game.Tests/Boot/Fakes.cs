@@ -1,3 +1,4 @@
+using CinderMarrow.Contracts;
 using System.Text;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.Services;
@@ -196,7 +197,14 @@ internal sealed class FakeGameServices(MainThread mainThread) : IGameServices
         });
     }
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> onReported) => mainThread.Post(() => onReported(IsAuthenticated));
+    /// <summary>Every report, with its run's duration.</summary>
+    public List<(long Score, TimeSpan Duration, string BoardId)> Reports { get; } = [];
+
+    public void ReportScore(long score, TimeSpan runDuration, string leaderboardId, Action<bool> onReported)
+    {
+        Reports.Add((score, runDuration, leaderboardId));
+        mainThread.Post(() => onReported(IsAuthenticated));
+    }
 
     public void ReportProgress(string achievementId, double percent, Action<bool> onReported)
     {
@@ -221,12 +229,19 @@ internal sealed class FakeGameServices(MainThread mainThread) : IGameServices
         Screens?.ShowLeaderboard(this);
     }
 
-    /// <summary>What the screens' data requests answer; a failure while null.</summary>
-    public LeaderboardPage? Board { get; set; }
+    /// <summary>What the screens' data requests answer, by span; a failure while null.</summary>
+    public Func<LeaderboardSpan, LeaderboardPage?> Board { get; set; } = _ => null;
+
+    /// <summary>The spans the leaderboard screen asked for, in order.</summary>
+    public List<LeaderboardSpan> BoardRequests { get; } = [];
     public IReadOnlyList<AchievementState>? AchievementList { get; set; }
 
-    public void LoadLeaderboard(string leaderboardId, Action<ServiceAnswer<LeaderboardPage>> onLoaded) => mainThread.Post(() =>
-        onLoaded(Board is { } board ? ServiceAnswer<LeaderboardPage>.Ok(board) : ServiceAnswer<LeaderboardPage>.Failed("No leaderboard here.")));
+    public void LoadLeaderboard(string leaderboardId, LeaderboardSpan span, Action<ServiceAnswer<LeaderboardPage>> onLoaded)
+    {
+        BoardRequests.Add(span);
+        mainThread.Post(() =>
+            onLoaded(Board(span) is { } board ? ServiceAnswer<LeaderboardPage>.Ok(board) : ServiceAnswer<LeaderboardPage>.Failed("No leaderboard here.")));
+    }
 
     public void LoadAchievements(Action<ServiceAnswer<IReadOnlyList<AchievementState>>> onLoaded) => mainThread.Post(() =>
         onLoaded(AchievementList is { } list

@@ -21,7 +21,7 @@ public sealed class GameServicesTests(ServerFixture server) : IClassFixture<Serv
         var before = game.LogLines.Count;
 
         game.Get<M_Savegame>("Manager").SaveGame();
-        game.Get<M_GooglePlay>("Manager").AddScoreToLeaderboard("board", 48);
+        game.Get<M_GooglePlay>("Manager").AddScoreToLeaderboard("board", 48, TimeSpan.FromSeconds(30));
         game.UntilLogged("Save game local and online.").Frames(3);
 
         var lines = game.LogLines.Skip(before).ToList();

@@ -1,3 +1,4 @@
+using CinderMarrow.Contracts;
 using System.Globalization;
 using System.Text;
 using CinderMarrow.Game.Online;
@@ -111,8 +112,8 @@ public sealed class CloudSaveTests(ServicesServerFixture server) : IClassFixture
 
         game.Get<M_Savegame>("Manager").SaveGame();
         var savedFrom = game.Game.Clock.Now;
-        install.GooglePlay.AddScoreToLeaderboard("highscore", 48);
-        install.GooglePlay.AddScoreToLeaderboard("no-such-board", 49);
+        install.GooglePlay.AddScoreToLeaderboard("highscore", 48, TimeSpan.FromSeconds(30));
+        install.GooglePlay.AddScoreToLeaderboard("no-such-board", 49, TimeSpan.FromSeconds(30));
         Assert.DoesNotContain(game.LogLines.Skip(before), l => l.StartsWith("Saved score", StringComparison.Ordinal));
         game.AwaitLogged("Save game local and online.").Step(30);
         var savedBy = game.Game.Clock.Now;
@@ -131,7 +132,7 @@ public sealed class CloudSaveTests(ServicesServerFixture server) : IClassFixture
         Assert.StartsWith("Saved at: ", metadata!.Description);
         var written = DateTime.Parse(metadata.Description["Saved at: ".Length..], CultureInfo.CurrentCulture);
         Assert.InRange(written, savedFrom.AddSeconds(-1), savedBy);
-        var board = game.Ask<ServiceAnswer<LeaderboardPage>>(cb => install.Services.LoadLeaderboard("highscore", cb)).Value!;
+        var board = game.Ask<ServiceAnswer<LeaderboardPage>>(cb => install.Services.LoadLeaderboard("highscore", LeaderboardSpan.AllTime, cb)).Value!;
         Assert.Equal(48, board.Me!.Score);
     }
 

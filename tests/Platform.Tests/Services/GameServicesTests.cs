@@ -18,7 +18,7 @@ public sealed class GameServicesTests
         services.OpenSavedGame("save", (status, meta) => answers.Add($"open {status} {meta is null}"));
         services.ReadSavedGame(metadata, (status, bytes) => answers.Add($"read {status} {bytes.Length}"));
         services.CommitSavedGame(metadata, "Saved", [1, 2], (status, meta) => answers.Add($"commit {status} {meta is null}"));
-        services.ReportScore(42, "board", ok => answers.Add($"score {ok}"));
+        services.ReportScore(42, TimeSpan.FromMinutes(1), "board", ok => answers.Add($"score {ok}"));
         services.ReportProgress("achievement", 100, ok => answers.Add($"progress {ok}"));
         services.IncrementAchievement("achievement", 1, ok => answers.Add($"increment {ok}"));
         services.ShowAchievementsUI();

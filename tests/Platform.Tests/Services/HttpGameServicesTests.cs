@@ -1,3 +1,4 @@
+using CinderMarrow.Contracts;
 using System.Text;
 using System.Text.Json;
 using CinderMarrow.Platform.Services;
@@ -159,10 +160,10 @@ public sealed class HttpGameServicesTests(ServerFixture server) : IClassFixture<
         s.OpenSavedGame("slot", (st, m) => answers.Add($"open {st} {m is null}"));
         s.ReadSavedGame(game, (st, b) => answers.Add($"read {st} {b.Length}"));
         s.CommitSavedGame(game, "d", [65], (st, m) => answers.Add($"commit {st} {m is null}"));
-        s.ReportScore(5, "highscore", ok => answers.Add($"score {ok}"));
+        s.ReportScore(5, TimeSpan.FromMinutes(1), "highscore", ok => answers.Add($"score {ok}"));
         s.ReportProgress("first-start", 100, ok => answers.Add($"unlock {ok}"));
         s.IncrementAchievement("first-start", 1, ok => answers.Add($"increment {ok}"));
-        s.LoadLeaderboard("highscore", a => answers.Add($"board {a.Failure}"));
+        s.LoadLeaderboard("highscore", LeaderboardSpan.AllTime, a => answers.Add($"board {a.Failure}"));
         s.CreateJoinCode(a => answers.Add($"code {a.Failure}"));
         Assert.Equal(0, install.Host.Game.MainThread.InFlight);
         Assert.Empty(answers);
@@ -311,14 +312,14 @@ public sealed class HttpGameServicesTests(ServerFixture server) : IClassFixture<
     {
         using var install = new Install(server.BaseAddress).SignedIn();
         var before = install.Services.UserName;
-        Assert.True(install.Ask<bool>(cb => install.Services.ReportScore(7, "highscore", cb)));
+        Assert.True(install.Ask<bool>(cb => install.Services.ReportScore(7, TimeSpan.FromMinutes(1), "highscore", cb)));
 
         var answer = install.Ask<ServiceAnswer<string>>(cb => install.Services.ChangeName(typed, cb));
 
         Assert.Equal(kept, answer.Value);
         Assert.Equal(kept == null, answer.Failure != null);
         Assert.Equal(kept ?? before, install.Services.UserName);
-        var board = install.Ask<ServiceAnswer<LeaderboardPage>>(cb => install.Services.LoadLeaderboard("highscore", cb)).Value!;
+        var board = install.Ask<ServiceAnswer<LeaderboardPage>>(cb => install.Services.LoadLeaderboard("highscore", LeaderboardSpan.AllTime, cb)).Value!;
         Assert.Equal(kept ?? before, board.Me!.Name);
     }
 
@@ -328,9 +329,9 @@ public sealed class HttpGameServicesTests(ServerFixture server) : IClassFixture<
         using var low = new Install(server.BaseAddress).SignedIn();
         using var high = new Install(server.BaseAddress).SignedIn();
         foreach (var (install, score) in new[] { (low, 500L), (high, 9_000_000_000L), (low, 300L) })
-            Assert.True(install.Ask<bool>(cb => install.Services.ReportScore(score, "highscore", cb)));
+            Assert.True(install.Ask<bool>(cb => install.Services.ReportScore(score, TimeSpan.FromDays(3650), "highscore", cb)));
 
-        var page = low.Ask<ServiceAnswer<LeaderboardPage>>(cb => low.Services.LoadLeaderboard("highscore", cb)).Value!;
+        var page = low.Ask<ServiceAnswer<LeaderboardPage>>(cb => low.Services.LoadLeaderboard("highscore", LeaderboardSpan.AllTime, cb)).Value!;
 
         var me = page.Me!;
         Assert.Equal((low.Services.PlayerId, 500L), (me.PlayerId, me.Score));
@@ -338,7 +339,11 @@ public sealed class HttpGameServicesTests(ServerFixture server) : IClassFixture<
         Assert.Equal(9_000_000_000L, top.Score);
         Assert.True(top.Rank < me.Rank);
         Assert.Equal(page.Entries.OrderBy(e => e.Rank).Select(e => e.Score), page.Entries.Select(e => e.Score).OrderDescending());
-        Assert.False(low.Ask<bool>(cb => low.Services.ReportScore(1, "no-such-board", cb)));
+        Assert.False(low.Ask<bool>(cb => low.Services.ReportScore(1, TimeSpan.FromMinutes(1), "no-such-board", cb)));
+        // A score no run of that length reaches is refused; the rows around the caller hold the caller.
+        Assert.False(low.Ask<bool>(cb => low.Services.ReportScore(long.MaxValue, TimeSpan.FromMinutes(1), "highscore", cb)));
+        Assert.Equal(LeaderboardSpan.AllTime, page.Span);
+        Assert.Contains(page.Around, e => e.PlayerId == me.PlayerId && e.Rank == me.Rank);
     }
 
     [Fact]
