@@ -126,10 +126,12 @@ public sealed class Input
         return null;
     }
 
-    /// <summary>
-    /// The pad button that acts as the pointer hold; null (the default) lets any face button or trigger hold.
-    /// </summary>
-    public PadButton? HoldPadButton { get; set; }
+    /// <summary>The face buttons and triggers: by default any of them holds.</summary>
+    public const int DefaultHoldPadButtons = 1 << (int)PadButton.A | 1 << (int)PadButton.B | 1 << (int)PadButton.X |
+        1 << (int)PadButton.Y | 1 << (int)PadButton.LeftTrigger | 1 << (int)PadButton.RightTrigger;
+
+    /// <summary>The pad buttons that act as the pointer hold, one bit per <see cref="PadButton"/>.</summary>
+    public int HoldPadButtons { get; set; } = DefaultHoldPadButtons;
 
     /// <summary>Where the latest press or movement came from (the pointer until something else is used).</summary>
     public InputDevice LastDevice { get; private set; }
@@ -234,7 +236,10 @@ public sealed class Input
         if (_rawTyped.Length > 0) _rawTyped = "";
     }
 
-    private bool PadHoldButton() => HoldPadButton is { } bound ? _pad[(int)bound] :
-        _pad[(int)PadButton.A] || _pad[(int)PadButton.B] || _pad[(int)PadButton.X] || _pad[(int)PadButton.Y] ||
-        _pad[(int)PadButton.LeftTrigger] || _pad[(int)PadButton.RightTrigger];
+    private bool PadHoldButton()
+    {
+        for (var i = 0; i < PadCount; i++)
+            if (_pad[i] && (HoldPadButtons >> i & 1) != 0) return true;
+        return false;
+    }
 }

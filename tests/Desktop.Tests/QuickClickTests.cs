@@ -22,16 +22,17 @@ public class QuickClickTests(ITestOutputHelper output)
         Skip.If(xdotool == null, "xdotool is not installed (apt-get install xdotool)");
 
         var target = StartButtonCentre();
+        output.WriteLine($"start button at {target}");
         using var dir = new TempDir();
         var data = Path.Combine(dir.Path, "data");
         var script = Path.Combine(dir.Path, "consent.input");
         var recorded = Path.Combine(dir.Path, "played.input");
-        File.WriteAllText(script, Consent);
+        // F12 at 24 s logs a line once the menu has settled: the click waits for it, however slowly the window runs.
+        File.WriteAllText(script, Consent + "24 key F12\n");
         using var display = VirtualDisplay.Start();
         using var game = GameExecutable.Start(["--offline", "--seed", "5", "--data-dir", data, "--input", script,
             "--seconds", "600", "--record", recorded]);
-        WaitFor(() => Logged(data, "Populate reward window."), "the menu");
-        Thread.Sleep(1500); // the daily panel closes at 22 s of game time and the menu's buttons pop in
+        WaitFor(() => Logged(data, "Screenshot written:"), "the settled menu");
 
         var window = Xdotool(xdotool!, "search", "--name", "Cinder Marrow").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         Xdotool(xdotool!, "mousemove", "--window", window, $"{target.X:0}", $"{target.Y:0}", "click", "1");

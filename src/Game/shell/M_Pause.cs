@@ -37,6 +37,9 @@ public sealed class M_Pause : Component
     /// <summary>Whether a run is paused.</summary>
     public bool IsPaused => _paused;
 
+    /// <summary>Whether a run is on (paused or not).</summary>
+    public bool InRun => CurrentRun() != null;
+
     protected override void Update()
     {
         var run = CurrentRun();
@@ -69,7 +72,7 @@ public sealed class M_Pause : Component
         else if (run != null)
         {
             if (keysFree && (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(m_Options.PauseKey) ||
-                             Input.GetPadButtonDown(PadButton.Start)))
+                             Input.GetPadButtonDown(m_Options.PadPauseButton)))
             {
                 Input.UseBack();
                 Pause(showRing: true);
@@ -91,7 +94,10 @@ public sealed class M_Pause : Component
         var panel = m_Manager.pauseUI;
         panel.SetActive(true);
         var hint = panel.FindChild("Frame/Hint")?.GetComponent<Label>();
-        if (hint != null) hint.Text = "Escape or " + InputScript.KeyName(m_Options.PauseKey) + " goes on";
+        if (hint != null)
+            hint.Text = Input.LastDevice == InputDevice.Pad
+                ? "[" + M_PadPrompts.Glyph(m_Options.PadPauseButton) + "] or [B] goes on"
+                : "Escape or " + InputScript.KeyName(m_Options.PauseKey) + " goes on";
         Log.Write("Run paused.");
         if (showRing) Game.UI.Select(panel.FindChild("Frame/" + ResumeButtonName)?.GetComponent<Selectable>());
     }
