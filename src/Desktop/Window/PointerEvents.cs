@@ -19,7 +19,7 @@ namespace CinderMarrow.Desktop.Window;
 internal sealed unsafe class PointerEvents
 {
     // GLFW's callbacks carry no user data; a process has one window.
-    private static readonly ConcurrentQueue<(bool Down, Vector2 Position)> s_events = new();
+    private static readonly ConcurrentQueue<(bool Down, Vector2 Position)> Events = new();
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_previous;
 
     public bool Hooked { get; private set; }
@@ -35,7 +35,7 @@ internal sealed unsafe class PointerEvents
         }
         var window = (nint)Raylib.GetWindowHandle();
         if (window == 0) return;
-        while (s_events.TryDequeue(out _)) { }
+        while (Events.TryDequeue(out _)) { }
         var set = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)setter;
         s_previous = set(window, &OnButton);
         Hooked = true;
@@ -44,7 +44,7 @@ internal sealed unsafe class PointerEvents
     /// <summary>The next press (true) or release (false) of the left button, at the pointer's window position.</summary>
     public bool TryTake(out bool down, out Vector2 position)
     {
-        if (s_events.TryDequeue(out var e))
+        if (Events.TryDequeue(out var e))
         {
             (down, position) = e;
             return true;
@@ -57,7 +57,7 @@ internal sealed unsafe class PointerEvents
     private static void OnButton(nint window, int button, int action, int mods)
     {
         // 0 is the left button; actions are 1 press, 0 release. Raylib has already moved its cursor position.
-        if (button == 0 && action is 0 or 1) s_events.Enqueue((action == 1, Raylib.GetMousePosition()));
+        if (button == 0 && action is 0 or 1) Events.Enqueue((action == 1, Raylib.GetMousePosition()));
         if (s_previous != null) s_previous(window, button, action, mods);
     }
 

@@ -285,16 +285,16 @@ public sealed class M_Options : Component
         var name = button?.ToString() ?? "";
         switch (action)
         {
-            case BoundAction.Hold: _padHold = button; Game.Prefs.SetString(PadHoldKey, name); break;
-            case BoundAction.Pause: _padPause = button ?? DefaultPadPause; Game.Prefs.SetString(PadPauseKey, name); break;
-            default: _padMute = button ?? DefaultPadMute; Game.Prefs.SetString(PadMuteKey, name); break;
+            case BoundAction.Hold: _padHold = button; Engine.Prefs.SetString(PadHoldKey, name); break;
+            case BoundAction.Pause: _padPause = button ?? DefaultPadPause; Engine.Prefs.SetString(PadPauseKey, name); break;
+            default: _padMute = button ?? DefaultPadMute; Engine.Prefs.SetString(PadMuteKey, name); break;
         }
         Apply();
     }
 
     private PadButton? ReadPad(string prefsKey, PadButton? fallback)
     {
-        var text = Game.Prefs.GetString(prefsKey);
+        var text = Engine.Prefs.GetString(prefsKey);
         if (text.Length == 0) return fallback;
         if (Enum.TryParse<PadButton>(text, ignoreCase: false, out var button) && Enum.IsDefined(button) && button != PadButton.B &&
             button is not (PadButton.DPadUp or PadButton.DPadDown or PadButton.DPadLeft or PadButton.DPadRight))

@@ -47,13 +47,13 @@ public sealed class M_PadPrompts : Component
     protected override void LateUpdate()
     {
         var pad = Input.LastDevice == InputDevice.Pad && Input.PadConnected;
-        var selected = pad && Game.UI.ShowSelection ? Game.UI.Selected : null;
+        var selected = pad && Engine.UI.ShowSelection ? Engine.UI.Selected : null;
         if (selected is { IsInteractable: true })
         {
             var rect = selected.ScreenRect;
             var scale = canvas.ScaleFactor;
             // The badge sits on the control's left edge, in the canvas's units (y up from the bottom).
-            badge.Transform.LocalPosition = new Vector3(rect.X / scale, (Game.Screen.Height - rect.Center.Y) / scale, 0);
+            badge.Transform.LocalPosition = new Vector3(rect.X / scale, (Engine.Screen.Height - rect.Center.Y) / scale, 0);
             if (!badge.ActiveSelf) badge.SetActive(true);
         }
         else if (badge.ActiveSelf) badge.SetActive(false);
