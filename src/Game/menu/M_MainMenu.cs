@@ -123,7 +123,6 @@ public sealed partial class M_MainMenu : Component
 
         UpdateStartButton();
         UpdateDailyBadge();
-        if (Input.BackPressed) CloseTopmost();
     }
 
     /// <summary>Gives the Manager's idle music source a clip: any but the last of the Manager's clips.</summary>

@@ -79,6 +79,7 @@ public sealed class ServicesOverlays : IGameServicesScreens
             if (_game.Find(name) is { } open) _game.Destroy(open);
 
         var root = UiKit.Canvas(_game, "Services Overlay", SortOrder);
+        root.AddComponent<Overlay>(o => o.Close = () => { if (!root.IsDestroyed) _game.Destroy(root); });
         if (services.IsOnline && services.IsAuthenticated) return root;
 
         root.Name = UnavailableName;
@@ -92,7 +93,7 @@ public sealed class ServicesOverlays : IGameServicesScreens
     }
 }
 
-/// <summary>A services overlay: closes with Escape, builds its widgets in the game's look.</summary>
+/// <summary>A services overlay (the back key closes it as an <see cref="Overlay"/>); builds its widgets in the game's look.</summary>
 internal class ServicesScreen : Component
 {
     protected IGameServices Services = null!;
@@ -102,11 +103,6 @@ internal class ServicesScreen : Component
     public void Close()
     {
         if (!Owner.IsDestroyed) Game.Destroy(Owner);
-    }
-
-    protected override void Update()
-    {
-        if (Input.BackPressed) Close();
     }
 
     /// <summary>Whether an answer still has a screen to show it on.</summary>
