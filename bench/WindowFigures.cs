@@ -2,6 +2,7 @@ using System.Diagnostics;
 using CinderMarrow.Desktop.Window;
 using CinderMarrow.Game;
 using CinderMarrow.Game.Gameplay;
+using CinderMarrow.Game.Scenes;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Physics;
 using CinderMarrow.Platform.Services;
@@ -69,6 +70,12 @@ internal static class WindowFigures
             frames.Run(1);
             game.UI.Click("No");
             frames.Until(() => game.Find("Start Button") != null);
+            // The daily reward window opens by itself on a new day, dimming the whole menu: close it, so the
+            // figures are the plain menu's and the run's.
+            frames.Until(() => game.Find(DailyRewardPanel.Name) != null);
+            game.UI.Click("Close Daily");
+            frames.Run(1);
+            if (game.Find(DailyRewardPanel.Name) != null) throw new InvalidOperationException("The daily reward window did not close.");
             frames.Run(Warm);
             var menu = frames.Run(Measured);
             if (shots != null) Shot(Path.Combine(shots, $"menu-{(landscape ? "landscape" : "portrait")}.png"));
@@ -80,8 +87,9 @@ internal static class WindowFigures
             foreach (var c in player.Owner.Components)
                 if (c is Collider { IsTrigger: false } solid) solid.Enabled = false;
             hold = true;
-            frames.TopUp = () => player.timer!.Text = "100000";
+            frames.TopUp = () => player.timer!.Text = "30";
             frames.Run(Warm);
+            if (game.Find(DailyRewardPanel.Name) != null) throw new InvalidOperationException("The daily reward window is over the run.");
             if (shots != null) Shot(Path.Combine(shots, $"run-{(landscape ? "landscape" : "portrait")}.png"));
             var run = frames.Run(Measured);
             var bareAfter = Bare(Measured);

@@ -1,3 +1,4 @@
+using CinderMarrow.Contracts;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Scenes;
@@ -8,6 +9,12 @@ namespace CinderMarrow.Game;
 /// <summary>Installs the game into an engine: registers its scenes and names the first scene.</summary>
 public static class GameSetup
 {
+    /// <summary>The comment that opens a recorded input script.</summary>
+    public const string RecordingHeader = "Recorded by Cinder Marrow; play it back with --input and the same --seed, --clock and data.";
+
+    /// <summary>The built-in value of a remote setting the game reads; null for any other key.</summary>
+    public static int? BuiltInSetting(string key) => RemoteSettingRanges.Find(key)?.Default;
+
     /// <summary>Registers the scenes with the settings and services they use; returns the scene to open first.</summary>
     public static string Install(Engine game, GameSettings settings, PlatformServices services)
     {

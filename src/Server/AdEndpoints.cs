@@ -1,12 +1,9 @@
+using CinderMarrow.Contracts;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 
 namespace CinderMarrow.Server;
-
-/// <summary>One advert for the advert stand-in to show.</summary>
-public sealed record AdCreative(
-    string Id, string Kind, string Unit, bool Personalised, string Title, string Body, string Accent, int Seconds);
 
 /// <summary>
 /// GET /ads/creative?kind=interstitial|rewarded&amp;unit=UNIT&amp;npa=0|1&amp;seq=N. With npa=1 only generic,
@@ -32,7 +29,7 @@ public static class AdEndpoints
 
     private static readonly Kind[] Kinds =
     [
-        new("interstitial", 5,
+        new(AdvertCreative.Interstitial, 5,
             personalised:
             [
                 new("Back for another climb?", "Your best height is waiting to be beaten. One more run?", "#FF4FD8"),
@@ -45,7 +42,7 @@ public static class AdEndpoints
                 new("Stay in the glow", "Time pickups keep the countdown alive. How high can you go?", "#3EF2FF"),
                 new("Trails of light", "Unlock new trail colours as your best score grows.", "#FFB03E"),
             ]),
-        new("rewarded", 10,
+        new(AdvertCreative.Rewarded, 10,
             personalised:
             [
                 new("Smaragds for your next trail", "Watch to the end and put the reward towards the trail you have been eyeing.", "#FF4FD8"),
@@ -60,25 +57,25 @@ public static class AdEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet("/ads/creative", (string? kind, string? unit, string? npa, int? seq) =>
+        app.MapGet(ServerRoutes.AdvertCreative, (string? kind, string? unit, string? npa, int? seq) =>
         {
             var k = Array.Find(Kinds, x => x.Name == kind);
-            if (k == null) return Results.BadRequest(new { error = "kind must be interstitial or rewarded" });
-            if (unit is { Length: > MaxUnitLength }) return Results.BadRequest(new { error = "unit is too long" });
+            if (k == null) return Results.BadRequest(new ErrorReply("kind must be interstitial or rewarded"));
+            if (unit is { Length: > MaxUnitLength }) return Results.BadRequest(new ErrorReply("unit is too long"));
             bool personalised;
             switch (npa)
             {
                 case null or "0": personalised = true; break;
                 case "1": personalised = false; break;
-                default: return Results.BadRequest(new { error = "npa must be 0 or 1" });
+                default: return Results.BadRequest(new ErrorReply("npa must be 0 or 1"));
             }
 
             var texts = personalised ? k.Personalised : k.Generic;
             var index = ((seq ?? k.NextSeq()) % texts.Length + texts.Length) % texts.Length;
             var text = texts[index];
-            return Results.Json(new AdCreative(
+            return Results.Json(new AdvertCreative(
                 $"{k.Name}-{(personalised ? "p" : "np")}-{index}", k.Name, unit ?? "", personalised,
-                text.Title, text.Body, text.Accent, k.Seconds));
+                text.Title, text.Body, text.Accent, k.Seconds), ContractJson.Options);
         });
     }
 }

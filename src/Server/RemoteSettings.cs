@@ -1,8 +1,10 @@
 using System.Text.Json;
-using CinderMarrow.Platform.Services;
+using CinderMarrow.Contracts;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace CinderMarrow.Server;
 
@@ -22,11 +24,13 @@ public static class RemoteSettingsDefaults
 }
 
 /// <summary>
-/// Reads the server's remote settings file. The file is read again whenever it changes; a missing or unreadable
-/// file gives the built-in values, and a key whose value is not an integer or lies outside the key's sound range
-/// (the table the game checks against too) keeps its built-in value.
+/// The server's remote settings file, read once and kept with its answer already written as JSON. A check of its
+/// time stamp and length every second reads it again when it changes, so a request only takes the current answer
+/// (no lock, no file system call). A missing or unreadable file gives the built-in values, and a key whose
+/// value is not an integer or lies outside the key's sound range (the table the game checks against too) keeps
+/// its built-in value.
 /// </summary>
-internal sealed class RemoteSettingsFile(string path, Action<string> log)
+internal sealed class RemoteSettingsFile : IDisposable
 {
     private static readonly JsonDocumentOptions ReadOptions = new()
     {
@@ -34,45 +38,101 @@ internal sealed class RemoteSettingsFile(string path, Action<string> log)
         CommentHandling = JsonCommentHandling.Skip,
     };
 
-    private readonly object _gate = new();
-    private (DateTime Written, long Length)? _stamp;
-    private IReadOnlyDictionary<string, int> _values = RemoteSettingsDefaults.Copy();
-    private bool _reportedMissing;
+    /// <summary>The values and their JSON, swapped as one.</summary>
+    public sealed record Snapshot(IReadOnlyDictionary<string, int> Values, byte[] Json);
 
-    public IReadOnlyDictionary<string, int> Current()
+    private readonly string _path;
+    private readonly Action<string> _log;
+    private readonly object _gate = new();
+    private readonly Timer _timer;
+    private (DateTime Written, long Length)? _stamp;
+    private string? _lastProblem;
+    private volatile Snapshot _current;
+
+    public RemoteSettingsFile(string path, Action<string> log, TimeSpan? checkEvery = null)
+    {
+        _path = path;
+        _log = log;
+        _current = Make(RemoteSettingsDefaults.Copy());
+        Refresh();
+        var period = checkEvery ?? TimeSpan.FromSeconds(1);
+        _timer = new Timer(_ => Check(), null, period, period);
+    }
+
+    /// <summary>The values served now.</summary>
+    public Snapshot Current => _current;
+
+    /// <summary>Reads the file again if its time stamp or length changed, or it appeared or went.</summary>
+    public void Refresh()
     {
         lock (_gate)
         {
-            var file = new FileInfo(path);
+            var file = new FileInfo(_path);
             if (!file.Exists)
             {
-                if (!_reportedMissing) log($"Remote settings file {path} not found; serving built-in values.");
-                _reportedMissing = true;
+                if (_stamp != null || _lastProblem == null) Report($"Remote settings file {_path} not found; serving built-in values.");
+                if (_stamp != null) _current = Make(RemoteSettingsDefaults.Copy());
                 _stamp = null;
-                _values = RemoteSettingsDefaults.Copy();
-                return _values;
+                return;
             }
-            _reportedMissing = false;
 
             var stamp = (file.LastWriteTimeUtc, file.Length);
-            if (_stamp == stamp) return _values;
+            if (_stamp == stamp) return;
 
             byte[] bytes;
             try
             {
-                bytes = File.ReadAllBytes(path);
+                bytes = File.ReadAllBytes(_path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Not remembered: the next request tries again.
-                log($"Remote settings file {path} could not be read ({e.Message}); serving built-in values.");
-                return RemoteSettingsDefaults.Copy();
+                // Not remembered: the next check tries again, and the same fault is logged once.
+                Report($"Remote settings file {_path} could not be read ({e.Message}); serving built-in values.");
+                _current = Make(RemoteSettingsDefaults.Copy());
+                return;
             }
 
-            _values = Parse(bytes);
+            _lastProblem = null;
+            _current = Make(Parse(bytes));
             _stamp = stamp;
-            return _values;
         }
+    }
+
+    private void Check()
+    {
+        try
+        {
+            Refresh();
+        }
+        catch (Exception e)
+        {
+            // A timer's callback must not throw: that would end the process.
+            lock (_gate) Report($"Remote settings file {_path} could not be checked ({e.Message}); serving what was last read.");
+        }
+    }
+
+    public void Dispose()
+    {
+        _timer.Dispose();
+    }
+
+    private void Report(string line)
+    {
+        if (line == _lastProblem) return;
+        _lastProblem = line;
+        _log(line);
+    }
+
+    private static Snapshot Make(Dictionary<string, int> values)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(512);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in values) writer.WriteNumber(key, value);
+            writer.WriteEndObject();
+        }
+        return new Snapshot(values, buffer.WrittenSpan.ToArray());
     }
 
     private Dictionary<string, int> Parse(byte[] bytes)
@@ -86,26 +146,26 @@ internal sealed class RemoteSettingsFile(string path, Action<string> log)
             using var doc = JsonDocument.Parse(json, ReadOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                log($"Remote settings file {path} does not hold a JSON object; serving built-in values.");
+                _log($"Remote settings file {_path} does not hold a JSON object; serving built-in values.");
                 return values;
             }
             foreach (var property in doc.RootElement.EnumerateObject())
             {
                 if (!values.TryGetValue(property.Name, out var builtIn))
-                    log($"Remote setting \"{property.Name}\" is not a known key; ignored.");
+                    _log($"Remote setting \"{property.Name}\" is not a known key; ignored.");
                 else if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var value))
                 {
                     var range = RemoteSettingRanges.Get(property.Name);
                     if (range.Contains(value)) values[property.Name] = value;
-                    else log($"Remote setting \"{property.Name}\" = {value} is outside {range.Min} to {range.Max}; serving {builtIn}.");
+                    else _log($"Remote setting \"{property.Name}\" = {value} is outside {range.Min} to {range.Max}; serving {builtIn}.");
                 }
                 else
-                    log($"Remote setting \"{property.Name}\" is not an integer ({Shorten(property.Value.GetRawText())}); serving {builtIn}.");
+                    _log($"Remote setting \"{property.Name}\" is not an integer ({Shorten(property.Value.GetRawText())}); serving {builtIn}.");
             }
         }
         catch (JsonException e)
         {
-            log($"Remote settings file {path} is not valid JSON ({e.Message}); serving built-in values.");
+            _log($"Remote settings file {_path} is not valid JSON ({e.Message}); serving built-in values.");
             return RemoteSettingsDefaults.Copy();
         }
         return values;
@@ -120,6 +180,7 @@ public static class RemoteSettingsEndpoints
     public static void Map(IEndpointRouteBuilder app, ServerContext context)
     {
         var file = new RemoteSettingsFile(context.RemoteSettingsFile, context.Log);
-        app.MapGet("/remote-settings", () => Results.Json(file.Current()));
+        app.ServiceProvider.GetRequiredService<IHostApplicationLifetime>().ApplicationStopped.Register(file.Dispose);
+        app.MapGet(ServerRoutes.RemoteSettings, () => Results.Bytes(file.Current.Json, "application/json; charset=utf-8"));
     }
 }

@@ -1,13 +1,14 @@
 using System.Net;
 using System.Net.Http.Json;
+using CinderMarrow.Contracts;
 using CinderMarrow.Server;
 
 namespace CinderMarrow.Server.Tests;
 
 public class AdCreativeTests
 {
-    private static Task<AdCreative?> Get(TestServer server, string query) =>
-        server.Client.GetFromJsonAsync<AdCreative>("ads/creative?" + query);
+    private static Task<AdvertCreative?> Get(TestServer server, string query) =>
+        server.Client.GetFromJsonAsync<AdvertCreative>("ads/creative?" + query);
 
     [Theory]
     [InlineData("interstitial", "npa=1", false)]
@@ -36,9 +37,9 @@ public class AdCreativeTests
     {
         await using var server = await TestServer.StartAsync();
 
-        async Task<AdCreative[]> Round(string npa)
+        async Task<AdvertCreative[]> Round(string npa)
         {
-            var ads = new List<AdCreative>();
+            var ads = new List<AdvertCreative>();
             for (var seq = -1; seq < 6; seq++)
                 ads.Add((await Get(server, $"kind={kind}&npa={npa}&seq={seq}"))!);
             return ads.ToArray();

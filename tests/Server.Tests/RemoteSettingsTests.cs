@@ -91,9 +91,21 @@ public class RemoteSettingsTests
 
         await File.WriteAllTextAsync(path, """{ "StartLifeAmount": 12 }""");
         File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
-        Assert.Equal(12, (await Fetch(server))["StartLifeAmount"]);
+        Assert.Equal(12, (await FetchOnceChanged(server, 3))["StartLifeAmount"]);
 
         File.Delete(path);
-        Assert.Equal(BuiltIn, await Fetch(server));
+        Assert.Equal(BuiltIn, await FetchOnceChanged(server, 12));
+    }
+
+    /// <summary>The answer once it no longer gives StartLifeAmount <paramref name="was"/>: the file is checked every second.</summary>
+    private static async Task<Dictionary<string, int>> FetchOnceChanged(TestServer server, int was)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            var values = await Fetch(server);
+            if (values["StartLifeAmount"] != was || DateTime.UtcNow > deadline) return values;
+            await Task.Delay(50);
+        }
     }
 }

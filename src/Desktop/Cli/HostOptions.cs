@@ -20,4 +20,5 @@ public sealed record HostOptions
     public string? RecordFile { get; init; }
     public bool Fullscreen { get; init; }
     public string? WriteIconFile { get; init; }
+    public bool CheckLayout { get; init; }
 }

@@ -1,3 +1,4 @@
+using CinderMarrow.Contracts;
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Services;

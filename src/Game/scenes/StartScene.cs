@@ -263,7 +263,7 @@ public static class StartScene
     {
         var window = UiKit.Fill(game, "OptionsUI", canvas, UiKit.Backdrop.WithAlpha(1));
         var frame = UiKit.Panel(game, "Frame", window, new Vector2(1000, 1060), Vector2.Zero, UiKit.Cyan);
-        UiKit.Label(game, "Title", frame, "<color=#2EF3FF>OPTIONS</color>", 80, new Vector2(900, 110), new Vector2(0, 440), bold: true);
+        UiKit.Label(game, "Title", frame, $"<color=#2EF3FF>{M_Pause.OptionsTitle}</color>", 60, new Vector2(900, 110), new Vector2(0, 440), bold: true);
         OptionsPanel.Build(game, frame, top: 310);
         UiKit.Button(game, M_Pause.BackButtonName, frame, "Back", new Vector2(420, 110), new Vector2(0, -430), UiKit.Magenta);
         window.SetActive(false);

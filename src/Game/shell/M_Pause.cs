@@ -16,6 +16,8 @@ namespace CinderMarrow.Game.Shell;
 public sealed class M_Pause : Component
 {
     public const string ResumeButtonName = "Resume";
+    /// <summary>The title of the options window over the pause panel or the menu, and of the menu's button to it.</summary>
+    public const string OptionsTitle = "Sound, keys and accessibility";
     public const string MenuButtonName = "Menu";
     public const string OptionsButtonName = "Options";
     public const string BackButtonName = "Back";

@@ -30,10 +30,11 @@ public sealed class InputRecorder : IDisposable
     private readonly string? _path;
 
     /// <param name="path">Where <see cref="Finish"/> writes the script; null keeps it in memory only.</param>
-    public InputRecorder(string? path = null)
+    /// <param name="header">A comment line that opens the script; none when null.</param>
+    public InputRecorder(string? path = null, string? header = null)
     {
         _path = path;
-        _text.Append("# Recorded by Cinder Marrow; play it back with --input and the same --seed, --clock and data.\n");
+        if (header != null) _text.Append("# ").Append(header.ReplaceLineEndings(" ")).Append('\n');
     }
 
     /// <summary>The script recorded so far (the last frame once <see cref="Finish"/> has run).</summary>
@@ -52,6 +53,17 @@ public sealed class InputRecorder : IDisposable
         _frameStart = game.Time.UnscaledTimeAsDouble;
         _frameAtBefore = game.Time.FrameCount;
         _editing = game.UI.Focused != null;
+    }
+
+    /// <summary>
+    /// Fails now, with the reason, where the script could not be written later: a missing directory, no permission,
+    /// a full disk. Leaves a file holding an empty comment line, a script with nothing to play.
+    /// </summary>
+    public static void CheckWritable(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        stream.Write("#\n"u8);
+        stream.Flush(flushToDisk: true);
     }
 
     /// <summary>Takes the last frame and writes the script to the file given at construction.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CinderMarrow.Contracts;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.UI;
 

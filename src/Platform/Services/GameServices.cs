@@ -11,9 +11,12 @@ public sealed record LeaderboardEntry(long Rank, string PlayerId, string Name, l
 /// <summary>The top of a leaderboard and the signed-in player's own row (null when they have no score there).</summary>
 public sealed record LeaderboardPage(string BoardId, IReadOnlyList<LeaderboardEntry> Entries, LeaderboardEntry? Me);
 
-/// <summary>An achievement with the signed-in player's state; steps count only for incremental ones.</summary>
+/// <summary>
+/// An achievement with the signed-in player's state; steps count only for incremental ones. When it was unlocked,
+/// where the platform says.
+/// </summary>
 public sealed record AchievementState(string Id, string Name, string Description, bool Incremental, int TotalSteps,
-    int CurrentSteps, bool Unlocked);
+    int CurrentSteps, bool Unlocked, DateTime? UnlockedAtUtc = null);
 
 /// <summary>A one-time code that lets another install join this player's account.</summary>
 public sealed record JoinCode(string Code, DateTime ExpiresAtUtc);

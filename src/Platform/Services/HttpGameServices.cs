@@ -3,12 +3,13 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using CinderMarrow.Contracts;
 using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Platform.Services;
 
 /// <summary>
-/// The game-services platform served by the game's web server under "api/v1". The player signs in with a
+/// The game-services platform served by the game's web server under <see cref="GameServicesRoutes.Prefix"/>. The player signs in with a
 /// device account: made on the first sign-in of an install and kept in <see cref="AccountFileName"/> in the
 /// data directory (owner-only); a second install joins the same player with a one-time code. Requests run on
 /// the thread pool under a <see cref="MainThread"/> work token, each bounded by the time-out; every answer is
@@ -19,13 +20,8 @@ public sealed class HttpGameServices : IGameServices, IDisposable
 {
     public const string AccountFileName = "game-services-account.json";
 
-    /// <summary>The signed-in player's achievements; "{player}" stands for the player's id.</summary>
-    private const string AchievementsPath = "players/{player}/achievements";
-
     /// <summary>The most a single answer may hold (a saved game is at most 64 KiB of text).</summary>
     private const int MaxAnswerBytes = 1024 * 1024;
-
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
     private readonly Engine _game;
     private readonly Uri _api;
@@ -56,7 +52,7 @@ public sealed class HttpGameServices : IGameServices, IDisposable
         ArgumentNullException.ThrowIfNull(serverBase);
         if (timeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), "The time-out must be positive.");
         _game = game;
-        _api = new Uri(ServerUris.AsDirectory(serverBase), "api/v1/");
+        _api = new Uri(ServerUris.AsDirectory(serverBase), GameServicesRoutes.Prefix.TrimStart('/') + "/");
         _timeout = timeout;
         // The time-out is applied per request, so the client itself never gives up on its own.
         _http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
@@ -133,8 +129,8 @@ public sealed class HttpGameServices : IGameServices, IDisposable
 
             if (stored == null) return await CreateAccountAsync().ConfigureAwait(false);
 
-            var reply = await SendAsync(HttpMethod.Get, $"players/{Segment(stored.PlayerId)}", stored, null).ConfigureAwait(false);
-            if (reply.Status == HttpStatusCode.OK && Parse<PlayerDto>(reply) is { } player)
+            var reply = await SendAsync(HttpMethod.Get, GameServicesRoutes.Fill(GameServicesRoutes.Player, stored.PlayerId), stored, null).ConfigureAwait(false);
+            if (reply.Status == HttpStatusCode.OK && Parse<PlayerReply>(reply) is { } player)
                 return new AccountOutcome(stored, player.Name, null);
             if (reply.Status is HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden or HttpStatusCode.NotFound)
                 return AccountOutcome.Failed($"the server does not accept the account kept in {_account.Path} ({(int)reply.Status}); the file is kept (move it away to start a new account)");
@@ -148,14 +144,14 @@ public sealed class HttpGameServices : IGameServices, IDisposable
 
     private async Task<AccountOutcome> CreateAccountAsync()
     {
-        var reply = await SendAsync(HttpMethod.Post, "accounts", null, new { }).ConfigureAwait(false);
-        if (reply.Status != HttpStatusCode.Created || Parse<AccountDto>(reply) is not { } created || !created.IsComplete)
+        var reply = await SendAsync(HttpMethod.Post, GameServicesRoutes.Fill(GameServicesRoutes.Accounts), null, new NameBody(null)).ConfigureAwait(false);
+        if (reply.Status != HttpStatusCode.Created || Parse<AccountReply>(reply) is not { } created || !IsComplete(created))
             return AccountOutcome.Failed("no account could be made: " + reply.Describe());
         return Keep(created);
     }
 
     /// <summary>Stores a new account before it is used, so it is never used without being kept.</summary>
-    private AccountOutcome Keep(AccountDto account)
+    private AccountOutcome Keep(AccountReply account)
     {
         var credentials = new DeviceCredentials(account.PlayerId, account.Token);
         try { _account.Write(credentials); }
@@ -168,7 +164,7 @@ public sealed class HttpGameServices : IGameServices, IDisposable
     public void OpenSavedGame(string name, Action<SavedGameRequestStatus, SavedGameMetadata?> onOpened)
     {
         ArgumentNullException.ThrowIfNull(onOpened);
-        SavedGameCall(HttpMethod.Post, name, "/open", null, onOpened);
+        SavedGameCall(HttpMethod.Post, GameServicesRoutes.OpenSave, name, null, onOpened);
     }
 
     public void ReadSavedGame(SavedGameMetadata game, Action<SavedGameRequestStatus, byte[]> onRead)
@@ -176,7 +172,7 @@ public sealed class HttpGameServices : IGameServices, IDisposable
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(onRead);
         if (SignedInOrRefuse(() => onRead(SavedGameRequestStatus.AuthenticationError, [])) is not { } account) return;
-        Run(() => SendAsync(HttpMethod.Get, $"{SavesOf(account)}/{Segment(game.Name)}/data", account, null), reply =>
+        Run(() => SendAsync(HttpMethod.Get, GameServicesRoutes.Fill(GameServicesRoutes.SaveData, account.PlayerId, game.Name), account, null), reply =>
         {
             var status = StatusOf(reply, $"reading saved game {game.Name}");
             onRead(status, status == SavedGameRequestStatus.Success ? reply.Body : []);
@@ -197,16 +193,16 @@ public sealed class HttpGameServices : IGameServices, IDisposable
             return;
         }
         // One character per byte: anything outside printable ASCII reaches the server as it is, and is refused there.
-        var body = new CommitDto(newDescription ?? "", Encoding.Latin1.GetString(data), (long)game.TotalTimePlayed.TotalMilliseconds);
+        var body = new SaveBody(newDescription ?? "", Encoding.Latin1.GetString(data), (long)game.TotalTimePlayed.TotalMilliseconds);
         var previous = _lastCommit;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         _lastCommit = done.Task;
-        SavedGameCall(HttpMethod.Put, game.Name, "", body, onCommitted, previous, done);
+        SavedGameCall(HttpMethod.Put, GameServicesRoutes.Save, game.Name, body, onCommitted, previous, done);
     }
 
     /// <param name="after">A request that must have been answered before this one leaves.</param>
     /// <param name="done">Completed once this request has been answered (or refused here).</param>
-    private void SavedGameCall(HttpMethod method, string name, string suffix, object? body,
+    private void SavedGameCall(HttpMethod method, string route, string name, object? body,
         Action<SavedGameRequestStatus, SavedGameMetadata?> onAnswer, Task? after = null, TaskCompletionSource? done = null)
     {
         if (SignedInOrRefuse(() => onAnswer(SavedGameRequestStatus.AuthenticationError, null)) is not { } account)
@@ -214,8 +210,8 @@ public sealed class HttpGameServices : IGameServices, IDisposable
             done?.SetResult();
             return;
         }
-        var what = suffix.Length > 0 ? $"opening saved game {name}" : $"writing saved game {name}";
-        var path = $"{SavesOf(account)}/{Segment(name ?? "")}{suffix}";
+        var what = method == HttpMethod.Put ? $"writing saved game {name}" : $"opening saved game {name}";
+        var path = GameServicesRoutes.Fill(route, account.PlayerId, name ?? "");
         Run(async () =>
         {
             try
@@ -230,7 +226,7 @@ public sealed class HttpGameServices : IGameServices, IDisposable
         }, reply =>
         {
             var status = StatusOf(reply, what);
-            var metadata = status == SavedGameRequestStatus.Success ? Parse<SaveDto>(reply)?.ToMetadata() : null;
+            var metadata = status == SavedGameRequestStatus.Success ? MetadataOf(Parse<SaveReply>(reply)) : null;
             if (status == SavedGameRequestStatus.Success && metadata == null)
             {
                 _game.Log.Write($"Game services: {what}: the answer is not a saved game");
@@ -245,7 +241,8 @@ public sealed class HttpGameServices : IGameServices, IDisposable
     public void ReportScore(long score, string leaderboardId, Action<bool> onReported)
     {
         ArgumentNullException.ThrowIfNull(onReported);
-        Report($"leaderboards/{Segment(leaderboardId ?? "")}/scores", new { score }, $"reporting score {score} to {leaderboardId}", onReported);
+        Report(_ => GameServicesRoutes.Fill(GameServicesRoutes.Scores, leaderboardId ?? ""), new ScoreBody(score),
+            $"reporting score {score} to {leaderboardId}", onReported);
     }
 
     /// <summary>100 per cent (or more) unlocks the achievement; this platform keeps no partial progress, so less is refused.</summary>
@@ -257,36 +254,39 @@ public sealed class HttpGameServices : IGameServices, IDisposable
             _game.MainThread.Post(() => onReported(false));
             return;
         }
-        Report($"{AchievementsPath}/{Segment(achievementId ?? "")}/unlock", null, $"unlocking achievement {achievementId}", onReported);
+        Report(player => GameServicesRoutes.Fill(GameServicesRoutes.Unlock, player, achievementId ?? ""), new EmptyBody(),
+            $"unlocking achievement {achievementId}", onReported);
     }
 
     public void IncrementAchievement(string achievementId, int steps, Action<bool> onReported)
     {
         ArgumentNullException.ThrowIfNull(onReported);
-        Report($"{AchievementsPath}/{Segment(achievementId ?? "")}/increment", new { steps },
+        Report(player => GameServicesRoutes.Fill(GameServicesRoutes.Increment, player, achievementId ?? ""), new StepsBody(steps),
             $"incrementing achievement {achievementId} by {steps}", onReported);
     }
 
-    private void Report(string path, object? body, string what, Action<bool> onReported)
+    /// <param name="path">The request's path for the signed-in player's id.</param>
+    private void Report(Func<string, string> path, object body, string what, Action<bool> onReported)
     {
         if (SignedInOrRefuse(() => onReported(false)) is not { } account) return;
-        var resolved = path.Replace("{player}", Segment(account.PlayerId), StringComparison.Ordinal);
-        Run(() => SendAsync(HttpMethod.Post, resolved, account, body ?? new { }),
+        var resolved = path(account.PlayerId);
+        Run(() => SendAsync(HttpMethod.Post, resolved, account, body),
             reply => onReported(StatusOf(reply, what) == SavedGameRequestStatus.Success));
     }
 
     public void LoadLeaderboard(string leaderboardId, Action<ServiceAnswer<LeaderboardPage>> onLoaded)
     {
         ArgumentNullException.ThrowIfNull(onLoaded);
-        Ask<BoardDto, LeaderboardPage>(HttpMethod.Get, $"leaderboards/{Segment(leaderboardId ?? "")}?top=100", null,
-            "the leaderboard", board => board.ToPage(), onLoaded);
+        Ask<BoardReply, LeaderboardPage>(HttpMethod.Get, _ => GameServicesRoutes.Fill(GameServicesRoutes.Leaderboard, leaderboardId ?? "") + "?top=100", null,
+            "the leaderboard", PageOf, onLoaded);
     }
 
     public void LoadAchievements(Action<ServiceAnswer<IReadOnlyList<AchievementState>>> onLoaded)
     {
         ArgumentNullException.ThrowIfNull(onLoaded);
-        Ask<List<AchievementDto>, IReadOnlyList<AchievementState>>(HttpMethod.Get, AchievementsPath, null,
-            "the achievements", list => list.Select(a => a.ToState()).ToArray(), onLoaded);
+        Ask<List<AchievementReply>, IReadOnlyList<AchievementState>>(HttpMethod.Get,
+            player => GameServicesRoutes.Fill(GameServicesRoutes.Achievements, player), null,
+            "the achievements", list => list.Select(StateOf).ToArray(), onLoaded);
     }
 
     // ---- the account ---------------------------------------------------------------------
@@ -295,7 +295,8 @@ public sealed class HttpGameServices : IGameServices, IDisposable
     {
         ArgumentNullException.ThrowIfNull(onChanged);
         var player = PlayerId;
-        Ask<PlayerDto, string>(HttpMethod.Put, "players/{player}/name", new { name = name ?? "" }, "the new name", p => p.Name, answer =>
+        Ask<PlayerReply, string>(HttpMethod.Put, id => GameServicesRoutes.Fill(GameServicesRoutes.PlayerName, id), new NameBody(name ?? ""),
+            "the new name", p => p.Name, answer =>
         {
             // A join in the meantime made this install another player: the answer is about the old one.
             if (answer.Succeeded && PlayerId == player) UserName = answer.Value!;
@@ -306,8 +307,8 @@ public sealed class HttpGameServices : IGameServices, IDisposable
     public void CreateJoinCode(Action<ServiceAnswer<JoinCode>> onCreated)
     {
         ArgumentNullException.ThrowIfNull(onCreated);
-        Ask<JoinCodeDto, JoinCode>(HttpMethod.Post, "players/{player}/join-codes", new { }, "a link code",
-            c => new JoinCode(c.Code, c.ExpiresAt.UtcDateTime), onCreated);
+        Ask<JoinCodeReply, JoinCode>(HttpMethod.Post, id => GameServicesRoutes.Fill(GameServicesRoutes.JoinCodes, id), new EmptyBody(),
+            "a link code", c => new JoinCode(c.Code, c.ExpiresAt.UtcDateTime), onCreated);
     }
 
     /// <summary>
@@ -325,8 +326,8 @@ public sealed class HttpGameServices : IGameServices, IDisposable
             await _accountGate.WaitAsync().ConfigureAwait(false);
             try
             {
-                var reply = await SendAsync(HttpMethod.Post, "accounts/join", null, new { code = typed }).ConfigureAwait(false);
-                if (reply.Status == HttpStatusCode.OK && Parse<AccountDto>(reply) is { IsComplete: true } joined) return Keep(joined);
+                var reply = await SendAsync(HttpMethod.Post, GameServicesRoutes.Fill(GameServicesRoutes.Join), null, new CodeBody(typed)).ConfigureAwait(false);
+                if (reply.Status == HttpStatusCode.OK && Parse<AccountReply>(reply) is { } joined && IsComplete(joined)) return Keep(joined);
                 return AccountOutcome.Failed(reply.Reason("the link code"));
             }
             finally
@@ -374,16 +375,17 @@ public sealed class HttpGameServices : IGameServices, IDisposable
     }
 
     /// <summary>A request of the signed-in player whose answer is shown to them: a value, or a short reason.</summary>
-    private void Ask<TDto, T>(HttpMethod method, string path, object? body, string what, Func<TDto, T> convert,
-        Action<ServiceAnswer<T>> onAnswer) where TDto : class where T : class
+    /// <param name="path">The request's path for the signed-in player's id.</param>
+    private void Ask<TReply, T>(HttpMethod method, Func<string, string> path, object? body, string what, Func<TReply, T> convert,
+        Action<ServiceAnswer<T>> onAnswer) where TReply : class where T : class
     {
         if (SignedInOrRefuse(() => onAnswer(ServiceAnswer<T>.Failed("Not signed in."))) is not { } account) return;
-        var resolved = path.Replace("{player}", Segment(account.PlayerId), StringComparison.Ordinal);
+        var resolved = path(account.PlayerId);
         Run(() => SendAsync(method, resolved, account, body), reply =>
         {
-            if (reply.Succeeded && Parse<TDto>(reply) is { } dto)
+            if (reply.Succeeded && Parse<TReply>(reply) is { } parsed)
             {
-                onAnswer(ServiceAnswer<T>.Ok(convert(dto)));
+                onAnswer(ServiceAnswer<T>.Ok(convert(parsed)));
                 return;
             }
             _game.Log.Write($"Game services: {what}: {reply.Describe()}");
@@ -415,7 +417,7 @@ public sealed class HttpGameServices : IGameServices, IDisposable
         if (account != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", account.Token);
         if (body != null)
         {
-            request.Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), Json));
+            request.Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), ContractJson.Options));
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
         }
         try
@@ -449,14 +451,9 @@ public sealed class HttpGameServices : IGameServices, IDisposable
 
     private static T? Parse<T>(Reply reply) where T : class
     {
-        try { return JsonSerializer.Deserialize<T>(reply.Body, Json); }
+        try { return JsonSerializer.Deserialize<T>(reply.Body, ContractJson.Options); }
         catch (JsonException) { return null; }
     }
-
-    /// <summary>One path segment, whatever the identifier holds.</summary>
-    private static string Segment(string value) => Uri.EscapeDataString(value);
-
-    private static string SavesOf(DeviceCredentials account) => $"players/{Segment(account.PlayerId)}/saves";
 
     /// <summary>An HTTP answer, or none (<see cref="Status"/> 0) and why.</summary>
     private sealed record Reply(HttpStatusCode Status, byte[] Body, string? NoAnswerReason)
@@ -466,7 +463,7 @@ public sealed class HttpGameServices : IGameServices, IDisposable
         public bool Succeeded => (int)Status is >= 200 and < 300;
 
         /// <summary>The server's own short reason, when it gave one.</summary>
-        public string? ServerError => Status != 0 && Parse<ErrorDto>(this) is { Error.Length: > 0 } e ? e.Error : null;
+        public string? ServerError => Status != 0 && Parse<ErrorReply>(this) is { Error.Length: > 0 } e ? e.Error : null;
 
         /// <summary>For the log.</summary>
         public string Describe() => Status == 0
@@ -489,42 +486,22 @@ public sealed class HttpGameServices : IGameServices, IDisposable
         public static AccountOutcome Failed(string reason) => new(null, "", reason);
     }
 
-    private sealed record ErrorDto(string? Error);
+    // The server's answers are outside input: any member may be missing.
 
-    private sealed record PlayerDto(string PlayerId, string Name);
+    private static bool IsComplete(AccountReply account) =>
+        !string.IsNullOrEmpty(account.PlayerId) && !string.IsNullOrEmpty(account.Token) && account.Name != null;
 
-    private sealed record AccountDto(string PlayerId, string Name, string Token)
-    {
-        public bool IsComplete => !string.IsNullOrEmpty(PlayerId) && !string.IsNullOrEmpty(Token) && Name != null;
-    }
+    private static SavedGameMetadata? MetadataOf(SaveReply? save) => save?.Name == null
+        ? null
+        : new SavedGameMetadata(save.Name, save.Description ?? "",
+            save.ModifiedAt?.UtcDateTime ?? DateTime.SpecifyKind(DateTime.MinValue, DateTimeKind.Utc),
+            TimeSpan.FromMilliseconds(Math.Max(0, save.PlayTimeMs)));
 
-    private sealed record SaveDto(string Name, string? Description, DateTimeOffset? ModifiedAt, long PlayTimeMs, bool Exists)
-    {
-        public SavedGameMetadata? ToMetadata() => Name == null
-            ? null
-            : new SavedGameMetadata(Name, Description ?? "",
-                ModifiedAt?.UtcDateTime ?? DateTime.SpecifyKind(DateTime.MinValue, DateTimeKind.Utc),
-                TimeSpan.FromMilliseconds(Math.Max(0, PlayTimeMs)));
-    }
+    private static LeaderboardEntry EntryOf(EntryReply e) => new(e.Rank, e.PlayerId ?? "", e.Name ?? "", e.Score);
 
-    private sealed record CommitDto(string Description, string Data, long PlayTimeMs);
+    private static LeaderboardPage PageOf(BoardReply board) =>
+        new(board.BoardId ?? "", (board.Entries ?? []).Select(EntryOf).ToArray(), board.Me is { } me ? EntryOf(me) : null);
 
-    private sealed record EntryDto(long Rank, string PlayerId, string Name, long Score)
-    {
-        public LeaderboardEntry ToEntry() => new(Rank, PlayerId ?? "", Name ?? "", Score);
-    }
-
-    private sealed record BoardDto(string BoardId, List<EntryDto>? Entries, EntryDto? Me)
-    {
-        public LeaderboardPage ToPage() => new(BoardId ?? "", (Entries ?? []).Select(e => e.ToEntry()).ToArray(), Me?.ToEntry());
-    }
-
-    private sealed record AchievementDto(string Id, string? Name, string? Description, bool Incremental, int TotalSteps,
-        int CurrentSteps, bool Unlocked)
-    {
-        public AchievementState ToState() => new(Id ?? "", Name ?? Id ?? "", Description ?? "", Incremental,
-            Math.Max(0, TotalSteps), Math.Max(0, CurrentSteps), Unlocked);
-    }
-
-    private sealed record JoinCodeDto(string Code, DateTimeOffset ExpiresAt);
+    private static AchievementState StateOf(AchievementReply a) => new(a.Id ?? "", a.Name ?? a.Id ?? "", a.Description ?? "",
+        a.Incremental, Math.Max(0, a.TotalSteps), Math.Max(0, a.CurrentSteps), a.Unlocked, a.UnlockedAt?.UtcDateTime);
 }

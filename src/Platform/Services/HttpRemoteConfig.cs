@@ -1,6 +1,8 @@
 using System.Text.Json;
+using CinderMarrow.Contracts;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Net;
+using CinderMarrow.Platform.Storage;
 
 namespace CinderMarrow.Platform.Services;
 
@@ -9,8 +11,9 @@ namespace CinderMarrow.Platform.Services;
 /// integers). The request runs on the thread pool; the delivered values change and <see cref="FetchCompleted"/>
 /// is raised on the main thread, once per fetch, whatever goes wrong. Fresh values are kept in the data directory
 /// so a later fetch that cannot reach the server can deliver them as the cached copy. An answer larger than
-/// <see cref="MaxBodyBytes"/> is refused like an unreachable server. A game setting whose received value is not a
-/// 32-bit integer (a fraction, a text, a number too large) takes its built-in value, with one line.
+/// <see cref="MaxBodyBytes"/> is refused like an unreachable server. A setting with a built-in value (the game names
+/// them) whose received value is not a 32-bit integer (a fraction, a text, a number too large) takes its built-in
+/// value, with one line.
 /// </summary>
 public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
 {
@@ -25,21 +28,25 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
     private readonly Uri? _settingsUri;
     private readonly TimeSpan _timeout;
     private readonly HttpClient _http;
+    private readonly Func<string, int?> _builtIn;
     private volatile IReadOnlyDictionary<string, int> _values = Empty;
 
     /// <param name="serverBase">The game's web server; null for an offline game.</param>
     /// <param name="timeout">How long one fetch may take before it counts as failed.</param>
     /// <param name="handler">The message handler to send through; it stays the caller's to dispose.</param>
-    public HttpRemoteConfig(Engine game, Uri? serverBase, TimeSpan timeout, HttpMessageHandler? handler = null)
+    /// <param name="builtInValue">The game's built-in value of a setting; null for a key the game does not read.</param>
+    public HttpRemoteConfig(Engine game, Uri? serverBase, TimeSpan timeout, HttpMessageHandler? handler = null,
+        Func<string, int?>? builtInValue = null)
     {
         ArgumentNullException.ThrowIfNull(game);
         if (timeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), "The time-out must be positive.");
         _game = game;
-        _settingsUri = serverBase == null ? null : new Uri(ServerUris.AsDirectory(serverBase), "remote-settings");
+        _settingsUri = serverBase == null ? null : new Uri(ServerUris.AsDirectory(serverBase), ServerRoutes.RemoteSettings.TrimStart('/'));
         _timeout = timeout;
         // The time-out is applied per request, so the client itself never gives up on its own.
         _http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         _http.Timeout = Timeout.InfiniteTimeSpan;
+        _builtIn = builtInValue ?? (_ => null);
         CacheFile = Path.Combine(game.DataDirectory, CacheFileName);
     }
 
@@ -74,7 +81,7 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
         }
         else
         {
-            values = ReadCache();
+            (values, cacheNote) = ReadCache();
             origin = values != null ? ConfigOrigin.Cached : ConfigOrigin.Default;
         }
 
@@ -123,11 +130,11 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
     }
 
     /// <summary>
-    /// A JSON object's integer members; null when the text is not a JSON object. A game setting whose value is
-    /// not a 32-bit integer takes its built-in value, with a line in <paramref name="notes"/>; other such members
-    /// are left out.
+    /// A JSON object's integer members; null when the text is not a JSON object. A setting with a built-in value
+    /// whose value is not a 32-bit integer takes its built-in value, with a line in <paramref name="notes"/>; other
+    /// such members are left out.
     /// </summary>
-    private static Dictionary<string, int>? Parse(ReadOnlySpan<byte> json, List<string>? notes = null)
+    private Dictionary<string, int>? Parse(ReadOnlySpan<byte> json, List<string>? notes = null)
     {
         try
         {
@@ -139,12 +146,12 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
             {
                 if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var value))
                     values[property.Name] = value;
-                else if (RemoteSettingRanges.Find(property.Name) is { } setting)
+                else if (_builtIn(property.Name) is { } builtIn)
                 {
-                    values[property.Name] = setting.Default;
+                    values[property.Name] = builtIn;
                     var raw = property.Value.GetRawText().ReplaceLineEndings(" ");
                     if (raw.Length > 40) raw = raw[..40] + "...";
-                    notes?.Add($"Remote setting {property.Name} = {raw} is not an integer; using {setting.Default}.");
+                    notes?.Add($"Remote setting {property.Name} = {raw} is not an integer; using {builtIn}.");
                 }
             }
             return values;
@@ -177,15 +184,16 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
         }
     }
 
-    private Dictionary<string, int>? ReadCache()
+    /// <summary>The cached values, or null with a note when the cache is there but cannot be used.</summary>
+    private (Dictionary<string, int>? Values, string? Note) ReadCache()
     {
         try
         {
-            return File.Exists(CacheFile) ? Parse(File.ReadAllBytes(CacheFile)) : null;
+            return (RegularFile.ReadAllBytes(CacheFile, MaxBodyBytes) is { } bytes ? Parse(bytes) : null, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
+            return (null, $"the cached settings in {CacheFile} cannot be read ({e.Message}); using the built-in values");
         }
     }
 }

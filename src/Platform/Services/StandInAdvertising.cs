@@ -1,14 +1,11 @@
 using System.Text.Json;
+using CinderMarrow.Contracts;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Net;
 
 namespace CinderMarrow.Platform.Services;
 
 public enum AdKind { Interstitial, Rewarded }
-
-/// <summary>One advert as the server delivers it: what the full-window advert shows and for how long.</summary>
-public sealed record AdvertCreative(
-    string Id, AdKind Kind, string Unit, bool Personalised, string Title, string Body, string Accent, int Seconds);
 
 /// <summary>An advert request as the stand-in received it.</summary>
 public sealed record RecordedAdRequest(AdKind Kind, string AdUnitId, IReadOnlyDictionary<string, string> Extras);
@@ -30,8 +27,6 @@ public sealed class StandInAdvertising : IAdvertising, IDisposable
 
     /// <summary>The largest creative answer accepted: 1 MB.</summary>
     public const int MaxCreativeBytes = 1024 * 1024;
-
-    private static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.Web);
 
     private readonly Uri? _server;
     private readonly TimeSpan _timeout;
@@ -101,9 +96,9 @@ public sealed class StandInAdvertising : IAdvertising, IDisposable
     internal async Task<(AdvertCreative? Creative, string? Failure)> FetchCreativeAsync(AdKind kind, string unit, string npa, int seq)
     {
         if (_server == null) return (null, "No fill: no advert server (offline)");
-        var kindName = kind == AdKind.Interstitial ? "interstitial" : "rewarded";
+        var kindName = KindName(kind);
         var uri = new Uri(_server,
-            $"ads/creative?kind={kindName}&unit={Uri.EscapeDataString(unit)}&npa={Uri.EscapeDataString(npa)}&seq={seq}");
+            $"{ServerRoutes.AdvertCreative.TrimStart('/')}?kind={kindName}&unit={Uri.EscapeDataString(unit)}&npa={Uri.EscapeDataString(npa)}&seq={seq}");
         using var cts = new CancellationTokenSource(_timeout);
         try
         {
@@ -112,11 +107,10 @@ public sealed class StandInAdvertising : IAdvertising, IDisposable
                 return (null, $"No fill: server answered {(int)response.StatusCode} ({response.ReasonPhrase})");
             if (await BoundedBody.ReadAsync(response.Content, MaxCreativeBytes, cts.Token).ConfigureAwait(false) is not { } body)
                 return (null, $"No fill: the server's creative is larger than {MaxCreativeBytes / (1024 * 1024)} MB; refused");
-            var wire = JsonSerializer.Deserialize<WireCreative>(body, JsonOptions);
+            var wire = JsonSerializer.Deserialize<AdvertCreative>(body, ContractJson.Options);
             if (wire is not { Id: not null, Title: not null, Body: not null, Accent: not null } || wire.Kind != kindName)
                 return (null, "No fill: the server's creative is incomplete");
-            return (new AdvertCreative(wire.Id, kind, wire.Unit ?? unit, wire.Personalised, wire.Title, wire.Body,
-                wire.Accent, Math.Clamp(wire.Seconds, 0, 300)), null);
+            return (wire with { Unit = wire.Unit ?? unit, Seconds = Math.Clamp(wire.Seconds, 0, 300) }, null);
         }
         catch (OperationCanceledException)
         {
@@ -132,17 +126,8 @@ public sealed class StandInAdvertising : IAdvertising, IDisposable
         }
     }
 
-    private sealed class WireCreative
-    {
-        public string? Id { get; set; }
-        public string? Kind { get; set; }
-        public string? Unit { get; set; }
-        public bool Personalised { get; set; }
-        public string? Title { get; set; }
-        public string? Body { get; set; }
-        public string? Accent { get; set; }
-        public int Seconds { get; set; }
-    }
+    /// <summary>The kind's name on the wire.</summary>
+    internal static string KindName(AdKind kind) => kind == AdKind.Interstitial ? AdvertCreative.Interstitial : AdvertCreative.Rewarded;
 }
 
 /// <summary>

@@ -64,7 +64,15 @@ public readonly struct UILayoutNode
         var position = new Vector2(lp.X, lp.Y);
         Vector2 anchorMin, anchorMax, pivot, sizeDelta;
         var ui = child.GetComponent<UIRect>();
-        if (ui != null)
+        if (ui is { Landscape: { } landscape } && !Canvas.Game.Screen.IsPortrait)
+        {
+            anchorMin = landscape.AnchorMin;
+            anchorMax = landscape.AnchorMax;
+            pivot = landscape.Pivot;
+            sizeDelta = landscape.SizeDelta;
+            position = landscape.Position;
+        }
+        else if (ui != null)
         {
             anchorMin = ui.AnchorMin;
             anchorMax = ui.AnchorMax;

@@ -1,9 +1,5 @@
 using System.Data.Common;
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using System.Text.RegularExpressions;
+using CinderMarrow.Contracts;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -11,13 +7,13 @@ using Microsoft.AspNetCore.Routing;
 namespace CinderMarrow.Server.GameServices;
 
 /// <summary>
-/// The game-services API under /api/v1: accounts, saved games, leaderboards and achievements. Every route but
-/// account creation and joining needs a bearer token; a route under /players/{playerId} only serves that
-/// player's own token. Checks run before any write, so a rejected request stores nothing.
+/// The game-services API under /api/v1: accounts, saved games, leaderboards and achievements, each resource's
+/// handlers in its own class. Every route but account creation and joining needs a bearer token; a route under
+/// /players/{playerId} only serves that player's own token. Checks run before any write, so a rejected request
+/// stores nothing; a rejection is answered with its status and {"error": reason}.
 /// </summary>
-public static partial class GameServicesEndpoints
+public static class GameServicesEndpoints
 {
-    public const string Prefix = "/api/v1";
     public const int MinNameLength = 3;
     public const int MaxNameLength = 24;
     public const int MaxSaveDataLength = 64 * 1024;
@@ -27,44 +23,13 @@ public static partial class GameServicesEndpoints
     public static readonly TimeSpan JoinCodeLifetime = TimeSpan.FromMinutes(10);
 
     /// <summary>Room for the data with every character escaped, plus the rest of the body.</summary>
-    private const int MaxSaveBodyBytes = MaxSaveDataLength * 6 + 4096;
-    private const int MaxSmallBodyBytes = 4096;
-
-    private static readonly JsonSerializerOptions BodyOptions = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
-
-    private sealed record NameBody(string? Name);
-    private sealed record CodeBody(string? Code);
-    private sealed record SaveBody(string? Description, string? Data, long? PlayTimeMs);
-    private sealed record ScoreBody(long? Score);
-    private sealed record StepsBody(int? Steps);
-
-    private sealed record AccountReply(string PlayerId, string Name, string Token);
-    private sealed record PlayerReply(string PlayerId, string Name);
-    private sealed record JoinCodeReply(string Code, string ExpiresAt);
-    private sealed record SaveReply(string Name, string Description, string? ModifiedAt, long PlayTimeMs, bool Exists);
-    private sealed record ScoreReply(long Best, long Rank);
-    private sealed record EntryReply(long Rank, string PlayerId, string Name, long Score);
-    private sealed record BoardReply(string BoardId, IReadOnlyList<EntryReply> Entries, EntryReply? Me);
-    private sealed record AchievementReply(
-        string Id, string Name, string Description, bool Incremental, int TotalSteps, int CurrentSteps, bool Unlocked, string? UnlockedAt);
-
-    /// <summary>Thrown by the checks below; turned into its status and short reason.</summary>
-    private sealed class Rejection(int status, string reason) : Exception(reason)
-    {
-        public int Status { get; } = status;
-    }
-
-    [GeneratedRegex("^[A-Za-z0-9_.-]{1,64}$")]
-    private static partial Regex SaveNamePattern();
+    internal const int MaxSaveBodyBytes = MaxSaveDataLength * 6 + 4096;
+    internal const int MaxSmallBodyBytes = 4096;
 
     public static void Map(IEndpointRouteBuilder app, ServerContext context, GameServicesSettings settings, IGameStore store)
     {
-        var api = app.MapGroup(Prefix);
-        api.AddEndpointFilter(async (invocation, next) =>
+        var group = app.MapGroup(GameServicesRoutes.Prefix);
+        group.AddEndpointFilter(async (invocation, next) =>
         {
             try
             {
@@ -82,271 +47,13 @@ public static partial class GameServicesEndpoints
             }
         });
 
-        long Now() => context.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-
-        async Task<Player> Authenticate(HttpContext http)
-        {
-            var header = http.Request.Headers.Authorization.ToString();
-            if (!header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
-                throw new Rejection(StatusCodes.Status401Unauthorized, "sign-in required");
-            var token = header["Bearer ".Length..].Trim();
-            if (!Secrets.LooksLikeToken(token)) throw new Rejection(StatusCodes.Status401Unauthorized, "unknown token");
-            return await store.FindPlayerByTokenAsync(Secrets.Hash(token), http.RequestAborted).ConfigureAwait(false)
-                ?? throw new Rejection(StatusCodes.Status401Unauthorized, "unknown token");
-        }
-
-        async Task<Player> Owner(HttpContext http, string playerId)
-        {
-            var player = await Authenticate(http).ConfigureAwait(false);
-            if (player.PlayerId != playerId) throw new Rejection(StatusCodes.Status403Forbidden, "not your player");
-            return player;
-        }
-
-        // Accounts
-
-        api.MapPost("/accounts", async (HttpContext http) =>
-        {
-            var body = await ReadBodyAsync<NameBody>(http, MaxSmallBodyBytes, emptyAllowed: true).ConfigureAwait(false);
-            var name = body?.Name == null ? Secrets.RandomName() : CheckName(body.Name);
-            var player = new Player(Secrets.NewPlayerId(), name);
-            var token = Secrets.NewToken();
-            await store.CreatePlayerAsync(player, Secrets.Hash(token), Now(), http.RequestAborted).ConfigureAwait(false);
-            return Results.Json(new AccountReply(player.PlayerId, player.Name, token), statusCode: StatusCodes.Status201Created);
-        }).RequireRateLimiting(GameServicesSetup.AccountsPolicy);
-
-        api.MapPost("/accounts/join", async (HttpContext http) =>
-        {
-            var body = await ReadBodyAsync<CodeBody>(http, MaxSmallBodyBytes).ConfigureAwait(false);
-            if (body?.Code == null) throw new Rejection(StatusCodes.Status400BadRequest, "code is required");
-            var code = Secrets.NormaliseJoinCode(body.Code)
-                ?? throw new Rejection(StatusCodes.Status403Forbidden, "invalid or expired code");
-            var token = Secrets.NewToken();
-            var player = await store.RedeemJoinCodeAsync(Secrets.Hash(code), Secrets.Hash(token), Now(), http.RequestAborted).ConfigureAwait(false)
-                ?? throw new Rejection(StatusCodes.Status403Forbidden, "invalid or expired code");
-            return Results.Json(new AccountReply(player.PlayerId, player.Name, token));
-        }).RequireRateLimiting(GameServicesSetup.AccountsPolicy);
-
-        api.MapGet("/players/{playerId}", async (HttpContext http, string playerId) =>
-        {
-            var player = await Owner(http, playerId).ConfigureAwait(false);
-            return Results.Json(new PlayerReply(player.PlayerId, player.Name));
-        });
-
-        api.MapPut("/players/{playerId}/name", async (HttpContext http, string playerId) =>
-        {
-            await Owner(http, playerId).ConfigureAwait(false);
-            var body = await ReadBodyAsync<NameBody>(http, MaxSmallBodyBytes).ConfigureAwait(false);
-            var name = CheckName(body?.Name ?? throw new Rejection(StatusCodes.Status400BadRequest, "name is required"));
-            var player = await store.RenamePlayerAsync(playerId, name, http.RequestAborted).ConfigureAwait(false)
-                ?? throw new Rejection(StatusCodes.Status401Unauthorized, "unknown token");
-            return Results.Json(new PlayerReply(player.PlayerId, player.Name));
-        }).RequireRateLimiting(GameServicesSetup.WritesPolicy);
-
-        api.MapPost("/players/{playerId}/join-codes", async (HttpContext http, string playerId) =>
-        {
-            await Owner(http, playerId).ConfigureAwait(false);
-            var code = Secrets.NewJoinCode();
-            var now = Now();
-            var expiresAt = now + (long)JoinCodeLifetime.TotalMilliseconds;
-            await store.AddJoinCodeAsync(playerId, Secrets.Hash(Secrets.NormaliseJoinCode(code)!), expiresAt, now, http.RequestAborted)
-                .ConfigureAwait(false);
-            return Results.Json(new JoinCodeReply(code, Iso(expiresAt)), statusCode: StatusCodes.Status201Created);
-        }).RequireRateLimiting(GameServicesSetup.WritesPolicy);
-
-        // Saved games
-
-        api.MapPost("/players/{playerId}/saves/{name}/open", async (HttpContext http, string playerId, string name) =>
-        {
-            await Owner(http, playerId).ConfigureAwait(false);
-            CheckSaveName(name);
-            var save = await store.FindSaveAsync(playerId, name, http.RequestAborted).ConfigureAwait(false);
-            return Results.Json(SaveReplyOf(name, save));
-        }).RequireRateLimiting(GameServicesSetup.WritesPolicy);
-
-        api.MapGet("/players/{playerId}/saves/{name}/data", async (HttpContext http, string playerId, string name) =>
-        {
-            await Owner(http, playerId).ConfigureAwait(false);
-            CheckSaveName(name);
-            var data = await store.ReadSaveAsync(playerId, name, http.RequestAborted).ConfigureAwait(false);
-            return Results.Bytes(data ?? [], "application/octet-stream");
-        });
-
-        api.MapPut("/players/{playerId}/saves/{name}", async (HttpContext http, string playerId, string name) =>
-        {
-            await Owner(http, playerId).ConfigureAwait(false);
-            CheckSaveName(name);
-            var body = await ReadBodyAsync<SaveBody>(http, MaxSaveBodyBytes).ConfigureAwait(false)
-                ?? throw new Rejection(StatusCodes.Status400BadRequest, "a JSON body is required");
-            var data = body.Data ?? throw new Rejection(StatusCodes.Status400BadRequest, "data is required");
-            if (data.Length > MaxSaveDataLength)
-                throw new Rejection(StatusCodes.Status413RequestEntityTooLarge, $"data is longer than {MaxSaveDataLength} characters");
-            if (!data.All(c => c is >= ' ' and <= '~'))
-                throw new Rejection(StatusCodes.Status400BadRequest, "data must be printable ASCII");
-            var description = body.Description ?? "";
-            if (description.Length > MaxDescriptionLength)
-                throw new Rejection(StatusCodes.Status400BadRequest, $"description is longer than {MaxDescriptionLength} characters");
-            if (!IsPrintable(description, anySpace: true)) throw new Rejection(StatusCodes.Status400BadRequest, "description must be printable text");
-            var playTime = body.PlayTimeMs ?? 0;
-            if (playTime < 0) throw new Rejection(StatusCodes.Status400BadRequest, "playTimeMs must not be negative");
-
-            var stored = await store.CommitSaveAsync(playerId, new SaveInfo(name, description, Now(), playTime),
-                Encoding.ASCII.GetBytes(data), http.RequestAborted).ConfigureAwait(false);
-            return Results.Json(SaveReplyOf(name, stored));
-        }).RequireRateLimiting(GameServicesSetup.WritesPolicy);
-
-        // Leaderboards
-
-        api.MapPost("/leaderboards/{boardId}/scores", async (HttpContext http, string boardId) =>
-        {
-            var player = await Authenticate(http).ConfigureAwait(false);
-            CheckBoard(settings, boardId);
-            var body = await ReadBodyAsync<ScoreBody>(http, MaxSmallBodyBytes).ConfigureAwait(false);
-            var score = body?.Score ?? throw new Rejection(StatusCodes.Status400BadRequest, "score is required");
-            if (score < 0) throw new Rejection(StatusCodes.Status400BadRequest, "score must not be negative");
-            var (best, rank) = await store.ReportScoreAsync(boardId, player.PlayerId, score, Now(), http.RequestAborted).ConfigureAwait(false);
-            return Results.Json(new ScoreReply(best, rank));
-        }).RequireRateLimiting(GameServicesSetup.WritesPolicy);
-
-        api.MapGet("/leaderboards/{boardId}", async (HttpContext http, string boardId) =>
-        {
-            var player = await Authenticate(http).ConfigureAwait(false);
-            CheckBoard(settings, boardId);
-            var top = MaxTop;
-            var topText = http.Request.Query["top"];
-            if (topText.Count > 0 && (!int.TryParse(topText.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out top) || top is < 1 or > MaxTop))
-                throw new Rejection(StatusCodes.Status400BadRequest, $"top must be 1 to {MaxTop}");
-            var (entries, me) = await store.ReadBoardAsync(boardId, player.PlayerId, top, http.RequestAborted).ConfigureAwait(false);
-            return Results.Json(new BoardReply(boardId, entries.Select(EntryReplyOf).ToList(), me == null ? null : EntryReplyOf(me)));
-        });
-
-        // Achievements
-
-        api.MapGet("/players/{playerId}/achievements", async (HttpContext http, string playerId) =>
-        {
-            await Owner(http, playerId).ConfigureAwait(false);
-            var progress = (await store.ReadAchievementsAsync(playerId, http.RequestAborted).ConfigureAwait(false))
-                .ToDictionary(p => p.AchievementId, StringComparer.Ordinal);
-            return Results.Json(settings.Achievements
-                .Select(a => AchievementReplyOf(a, progress.GetValueOrDefault(a.Id)))
-                .ToList());
-        });
-
-        api.MapPost("/players/{playerId}/achievements/{id}/unlock", async (HttpContext http, string playerId, string id) =>
-        {
-            await Owner(http, playerId).ConfigureAwait(false);
-            var achievement = CheckAchievement(settings, id);
-            var progress = await store.UnlockAchievementAsync(playerId, id, achievement.ReportedTotal, Now(), http.RequestAborted)
-                .ConfigureAwait(false);
-            return Results.Json(AchievementReplyOf(achievement, progress));
-        }).RequireRateLimiting(GameServicesSetup.WritesPolicy);
-
-        api.MapPost("/players/{playerId}/achievements/{id}/increment", async (HttpContext http, string playerId, string id) =>
-        {
-            await Owner(http, playerId).ConfigureAwait(false);
-            var achievement = CheckAchievement(settings, id);
-            if (!achievement.Incremental) throw new Rejection(StatusCodes.Status400BadRequest, "achievement is not incremental");
-            var body = await ReadBodyAsync<StepsBody>(http, MaxSmallBodyBytes).ConfigureAwait(false);
-            var steps = body?.Steps ?? throw new Rejection(StatusCodes.Status400BadRequest, "steps is required");
-            if (steps is < 1 or > MaxIncrementSteps) throw new Rejection(StatusCodes.Status400BadRequest, $"steps must be 1 to {MaxIncrementSteps}");
-            var progress = await store.IncrementAchievementAsync(playerId, id, steps, achievement.TotalSteps, Now(), http.RequestAborted)
-                .ConfigureAwait(false);
-            return Results.Json(AchievementReplyOf(achievement, progress));
-        }).RequireRateLimiting(GameServicesSetup.WritesPolicy);
+        var api = new GameServicesApi(context, settings, store);
+        new AccountEndpoints(api).Map(group);
+        new SaveEndpoints(api).Map(group);
+        new LeaderboardEndpoints(api).Map(group);
+        new AchievementEndpoints(api).Map(group);
     }
 
-    internal static IResult Error(int status, string reason) => Results.Json(new { error = reason }, statusCode: status);
-
-    /// <summary>
-    /// The JSON body as <typeparamref name="T"/>: 413 past <paramref name="maxBytes"/>, 400 when it is not JSON of
-    /// that shape. An empty body gives null when allowed.
-    /// </summary>
-    private static async Task<T?> ReadBodyAsync<T>(HttpContext http, int maxBytes, bool emptyAllowed = false) where T : class
-    {
-        var request = http.Request;
-        if (request.ContentLength > maxBytes) throw new Rejection(StatusCodes.Status413RequestEntityTooLarge, "request body is too large");
-        using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk, http.RequestAborted).ConfigureAwait(false)) > 0)
-        {
-            if (buffer.Length + read > maxBytes) throw new Rejection(StatusCodes.Status413RequestEntityTooLarge, "request body is too large");
-            buffer.Write(chunk, 0, read);
-        }
-        if (buffer.Length == 0)
-            return emptyAllowed ? null : throw new Rejection(StatusCodes.Status400BadRequest, "a JSON body is required");
-        try
-        {
-            return JsonSerializer.Deserialize<T>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), BodyOptions)
-                ?? (emptyAllowed ? null : throw new Rejection(StatusCodes.Status400BadRequest, "a JSON body is required"));
-        }
-        catch (JsonException)
-        {
-            throw new Rejection(StatusCodes.Status400BadRequest, "malformed JSON body");
-        }
-    }
-
-    /// <summary>The trimmed name, or a rejection when it is too short, too long or holds characters that do not print.</summary>
-    private static string CheckName(string name)
-    {
-        var trimmed = name.Trim();
-        if (trimmed.Length is < MinNameLength or > MaxNameLength)
-            throw new Rejection(StatusCodes.Status400BadRequest, $"name must be {MinNameLength} to {MaxNameLength} characters");
-        if (!IsPrintable(trimmed)) throw new Rejection(StatusCodes.Status400BadRequest, "name must be printable characters");
-        return trimmed;
-    }
-
-    /// <summary>
-    /// No control, format, line or paragraph separator characters, no broken surrogate pairs, and no spaces but the
-    /// plain one unless <paramref name="anySpace"/> (a locale's date and time may hold a narrow no-break space).
-    /// </summary>
-    private static bool IsPrintable(string text, bool anySpace = false)
-    {
-        for (var i = 0; i < text.Length; i++)
-        {
-            var c = text[i];
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                i++;
-                continue;
-            }
-            if (char.IsSurrogate(c)) return false;
-            switch (char.GetUnicodeCategory(c))
-            {
-                case UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
-                    or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned:
-                    return false;
-                case UnicodeCategory.SpaceSeparator when c != ' ' && !anySpace:
-                    return false;
-            }
-        }
-        return true;
-    }
-
-    private static void CheckSaveName(string name)
-    {
-        if (!SaveNamePattern().IsMatch(name))
-            throw new Rejection(StatusCodes.Status400BadRequest, "save name must be 1 to 64 of A-Z a-z 0-9 _ . -");
-    }
-
-    private static void CheckBoard(GameServicesSettings settings, string boardId)
-    {
-        if (!settings.Leaderboards.Contains(boardId)) throw new Rejection(StatusCodes.Status404NotFound, "unknown leaderboard");
-    }
-
-    private static AchievementDefinition CheckAchievement(GameServicesSettings settings, string id) =>
-        settings.FindAchievement(id) ?? throw new Rejection(StatusCodes.Status404NotFound, "unknown achievement");
-
-    private static SaveReply SaveReplyOf(string name, SaveInfo? save) => save == null
-        ? new SaveReply(name, "", null, 0, false)
-        : new SaveReply(save.Name, save.Description, Iso(save.ModifiedAtMs), save.PlayTimeMs, true);
-
-    private static EntryReply EntryReplyOf(ScoreEntry e) => new(e.Rank, e.PlayerId, e.Name, e.Score);
-
-    private static AchievementReply AchievementReplyOf(AchievementDefinition a, AchievementProgress? p) => new(
-        a.Id, a.Name, a.Description, a.Incremental, a.ReportedTotal, p?.CurrentSteps ?? 0, p?.UnlockedAtMs != null,
-        p?.UnlockedAtMs is { } at ? Iso(at) : null);
-
-    /// <summary>ISO 8601 UTC with milliseconds, for example "2026-12-24T01:46:31.123Z".</summary>
-    internal static string Iso(long unixMs) =>
-        DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+    internal static IResult Error(int status, string reason) =>
+        TypedResults.Json(new ErrorReply(reason), ContractJson.Options, statusCode: status);
 }

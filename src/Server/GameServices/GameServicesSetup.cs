@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Globalization;
 using System.Threading.RateLimiting;
+using CinderMarrow.Contracts;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
@@ -66,7 +67,7 @@ public static class GameServicesSetup
                 var response = rejected.HttpContext.Response;
                 if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter))
                     response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-                await response.WriteAsJsonAsync(new { error = "too many requests, try again later" }, ct).ConfigureAwait(false);
+                await response.WriteAsJsonAsync(new ErrorReply("too many requests, try again later"), ContractJson.Options, ct).ConfigureAwait(false);
             };
         });
     }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using CinderMarrow.Contracts;
 using CinderMarrow.Platform.Services;
 using CinderMarrow.Platform.UI;
 using CinderMarrow.TestKit;
@@ -72,7 +73,7 @@ public sealed class AdvertisingTests(ServerFixture server) : IClassFixture<Serve
 
         Assert.True(ad.IsLoaded());
         var creative = ad.LoadedCreative!;
-        Assert.Equal((kind, Unit, personalised), (creative.Kind, creative.Unit, creative.Personalised));
+        Assert.Equal((StandInAdvertising.KindName(kind), Unit, personalised), (creative.Kind, creative.Unit, creative.Personalised));
         Assert.True(creative.Seconds > 0);
         Assert.Equal(kind == AdKind.Interstitial ? ["loaded"] : Array.Empty<string>(), journal.Events);
         journal.AssertNoneOn(Environment.CurrentManagedThreadId);

@@ -346,14 +346,18 @@ public sealed class HttpGameServicesTests(ServerFixture server) : IClassFixture<
     {
         using var install = new Install(server.BaseAddress).SignedIn();
         var before = install.Ask<ServiceAnswer<IReadOnlyList<AchievementState>>>(install.Services.LoadAchievements).Value!;
-        Assert.False(before.Single(a => a.Id == "first-start").Unlocked);
+        Assert.Equal((false, null), (before.Single(a => a.Id == "first-start").Unlocked, before.Single(a => a.Id == "first-start").UnlockedAtUtc));
 
+        var unlocking = DateTime.UtcNow.AddSeconds(-1);
         Assert.False(install.Ask<bool>(cb => install.Services.ReportProgress("first-start", 50, cb)));
         Assert.True(install.Ask<bool>(cb => install.Services.ReportProgress("first-start", 100, cb)));
         Assert.False(install.Ask<bool>(cb => install.Services.ReportProgress("no-such-achievement", 100, cb)));
 
         var after = install.Ask<ServiceAnswer<IReadOnlyList<AchievementState>>>(install.Services.LoadAchievements).Value!;
-        Assert.True(after.Single(a => a.Id == "first-start").Unlocked);
+        var unlocked = after.Single(a => a.Id == "first-start");
+        Assert.True(unlocked.Unlocked);
+        Assert.Equal(DateTimeKind.Utc, unlocked.UnlockedAtUtc!.Value.Kind);
+        Assert.InRange(unlocked.UnlockedAtUtc.Value, unlocking, DateTime.UtcNow.AddSeconds(1));
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using CinderMarrow.Contracts;
 using CinderMarrow.Platform.Services;
 using CinderMarrow.TestKit;
 
@@ -131,7 +132,8 @@ public sealed class RemoteConfigTests(ServerFixture server) : IClassFixture<Serv
         var body = $$"""{ "LifeTimerInSeconds": 77, "NotASetting": 1.5, "{{key}}": {{json}} }""";
         using var loopback = new Net.LoopbackServer(_ => new Net.Reply(200, body, true));
         using var host = TestGame.Create();
-        using var config = new HttpRemoteConfig(host.Game, new Uri(loopback.Url("/")), Timeout);
+        using var config = new HttpRemoteConfig(host.Game, new Uri(loopback.Url("/")), Timeout,
+            builtInValue: k => RemoteSettingRanges.Find(k)?.Default);
         var responses = Listen(config);
 
         config.FetchConfigs(new object(), new object());

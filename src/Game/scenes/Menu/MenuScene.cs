@@ -152,7 +152,7 @@ public static class MenuScene
         if (vertical)
         {
             UiKit.Label(game, "Title", banner, "<color=#2EF3FF>CINDER</color>\n<color=#FF3FD8>MARROW</color>", 118,
-                new Vector2(900, 280), new Vector2(0, 30), bold: true);
+                new Vector2(900, 300), new Vector2(0, 30), bold: true);
             UiKit.Label(game, "Tagline", banner, "climb the glow", 38, new Vector2(700, 60), new Vector2(0, -140), UiKit.Muted);
         }
         else
@@ -269,6 +269,7 @@ public static class MenuScene
 
         var linkX = vertical ? 0f : 400f;
         var linkY = vertical ? y - 380 : y;
+        var linkStep = vertical ? 0f : 150f;
         var linkSize = new Vector2(vertical ? 390 : 480, 110);
         if (vertical)
         {
@@ -278,10 +279,10 @@ public static class MenuScene
         else
         {
             UiKit.Button(game, Controls.Terms, frame, "Terms of use", linkSize, new Vector2(linkX, linkY), UiKit.Magenta, menu.LinkToAGBS);
-            UiKit.Button(game, Controls.WebPage, frame, "Web page", linkSize, new Vector2(linkX, linkY - 170), UiKit.Magenta, menu.LinkToQuillorn);
+            UiKit.Button(game, Controls.WebPage, frame, "Web page", linkSize, new Vector2(linkX, linkY - linkStep), UiKit.Magenta, menu.LinkToQuillorn);
         }
 
-        var codeY = vertical ? linkY - 200 : -top + 150;
+        var codeY = vertical ? linkY - 200 : -top + 110;
         var codeW = vertical ? 800f : 1300f;
         UiKit.Label(game, "Code Caption", frame, "Tester code", 34, new Vector2(codeW, 50), new Vector2(0, codeY + 95), UiKit.Muted,
             TextAlignment.MiddleLeft);
@@ -289,10 +290,10 @@ public static class MenuScene
         UiKit.Button(game, Controls.ConfirmCode, frame, "Confirm", new Vector2(250, 110), new Vector2(codeW / 2 - 125, codeY), UiKit.Cyan,
             menu.HandlePromo);
         // Volumes, keys and the accessibility options open in the options window of "Start".
-        var more = UiKit.Button(game, Controls.MoreOptions, frame, "Volume, keys, accessibility", new Vector2(vertical ? 800 : 560, vertical ? 100 : 90),
-            vertical ? new Vector2(0, -top + 160) : new Vector2(linkX, linkY - 320), UiKit.Cyan,
+        var more = UiKit.Button(game, Controls.MoreOptions, frame, Game.Shell.M_Pause.OptionsTitle, new Vector2(vertical ? 800 : 600, vertical ? 100 : 90),
+            vertical ? new Vector2(0, -top + 160) : new Vector2(linkX, linkY - 2 * linkStep - 15), UiKit.Cyan,
             () => game.Find(ObjectNames.Manager)?.GetComponent<Game.Shell.M_Pause>()?.OpenOptions());
-        if (!vertical) more.Owner.GetComponentInChildren<Label>()!.FontSize = 34;
+        if (!vertical) more.Owner.GetComponentInChildren<Label>()!.FontSize = 32;
         if (vertical)
             UiKit.Label(game, "Version", frame, "Cinder Marrow \u2022 made with glow", 28, new Vector2(800, 50),
                 new Vector2(0, -top + 60), UiKit.Muted);

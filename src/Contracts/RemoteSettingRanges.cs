@@ -1,10 +1,4 @@
-namespace CinderMarrow.Platform.Services;
-
-/// <summary>One remote setting: its key, its built-in value and the values a received one may take.</summary>
-public sealed record RemoteSettingRange(string Key, int Default, int Min, int Max)
-{
-    public bool Contains(int value) => value >= Min && value <= Max;
-}
+namespace CinderMarrow.Contracts;
 
 /// <summary>
 /// The remote settings the game reads, in the order of its settings table, each with its built-in value and a

@@ -1,0 +1,20 @@
+namespace CinderMarrow.Contracts;
+
+// Request bodies of the game-services API. Every member may be missing from what a client sends, so each is
+// nullable; the server says which one it needs.
+
+/// <summary>An account's name: creating an account (none for a random one) and renaming.</summary>
+public sealed record NameBody(string? Name);
+
+/// <summary>The link code another install showed.</summary>
+public sealed record CodeBody(string? Code);
+
+/// <summary>A saved game's new state.</summary>
+public sealed record SaveBody(string? Description, string? Data, long? PlayTimeMs);
+
+public sealed record ScoreBody(long? Score);
+
+public sealed record StepsBody(int? Steps);
+
+/// <summary>The body of a request that carries nothing: "{}".</summary>
+public sealed record EmptyBody;

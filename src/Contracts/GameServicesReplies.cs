@@ -1,0 +1,29 @@
+namespace CinderMarrow.Contracts;
+
+// Answers of the game-services API.
+
+/// <summary>A refusal: a short reason for the log and the player.</summary>
+public sealed record ErrorReply(string Error);
+
+/// <summary>A new account or a joined one, with the token this install signs in with.</summary>
+public sealed record AccountReply(string PlayerId, string Name, string Token);
+
+public sealed record PlayerReply(string PlayerId, string Name);
+
+public sealed record JoinCodeReply(string Code, DateTimeOffset ExpiresAt);
+
+/// <summary>A saved game's metadata; <see cref="Exists"/> is false (and the rest empty) before its first commit.</summary>
+public sealed record SaveReply(string Name, string Description, DateTimeOffset? ModifiedAt, long PlayTimeMs, bool Exists);
+
+/// <summary>The player's best score on the board after a report, and its rank.</summary>
+public sealed record ScoreReply(long Best, long Rank);
+
+public sealed record EntryReply(long Rank, string PlayerId, string Name, long Score);
+
+/// <summary>The top entries and the caller's own row (null when the caller has no score).</summary>
+public sealed record BoardReply(string BoardId, IReadOnlyList<EntryReply> Entries, EntryReply? Me);
+
+/// <summary>One achievement with the player's progress; <see cref="UnlockedAt"/> is null while locked.</summary>
+public sealed record AchievementReply(
+    string Id, string Name, string Description, bool Incremental, int TotalSteps, int CurrentSteps, bool Unlocked,
+    DateTimeOffset? UnlockedAt);

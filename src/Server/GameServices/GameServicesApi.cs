@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using CinderMarrow.Contracts;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+
+namespace CinderMarrow.Server.GameServices;
+
+/// <summary>
+/// What every game-services handler shares: the store, the settings, the clock, the bearer-token checks, the
+/// bounded body reader and the input checks. A check that fails throws a <see cref="Rejection"/>.
+/// </summary>
+internal sealed partial class GameServicesApi(ServerContext context, GameServicesSettings settings, IGameStore store)
+{
+    public IGameStore Store { get; } = store;
+    public GameServicesSettings Settings { get; } = settings;
+
+    public long Now() => context.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>A reply in the shared JSON form.</summary>
+    public static JsonHttpResult<T> Reply<T>(T value, int status = StatusCodes.Status200OK) =>
+        TypedResults.Json(value, ContractJson.Options, statusCode: status);
+
+    public static DateTimeOffset Time(long unixMs) => DateTimeOffset.FromUnixTimeMilliseconds(unixMs);
+
+    /// <summary>The player of the request's bearer token; 401 without a known one.</summary>
+    public async Task<Player> AuthenticateAsync(HttpContext http)
+    {
+        var header = http.Request.Headers.Authorization.ToString();
+        if (!header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
+            throw new Rejection(StatusCodes.Status401Unauthorized, "sign-in required");
+        var token = header["Bearer ".Length..].Trim();
+        if (!Secrets.LooksLikeToken(token)) throw new Rejection(StatusCodes.Status401Unauthorized, "unknown token");
+        return await Store.FindPlayerByTokenAsync(Secrets.Hash(token), http.RequestAborted).ConfigureAwait(false)
+            ?? throw new Rejection(StatusCodes.Status401Unauthorized, "unknown token");
+    }
+
+    /// <summary>The signed-in player when they are <paramref name="playerId"/>; 403 for another player's route.</summary>
+    public async Task<Player> OwnerAsync(HttpContext http, string playerId)
+    {
+        var player = await AuthenticateAsync(http).ConfigureAwait(false);
+        if (player.PlayerId != playerId) throw new Rejection(StatusCodes.Status403Forbidden, "not your player");
+        return player;
+    }
+
+    /// <summary>
+    /// The JSON body as <typeparamref name="T"/>: 413 past <paramref name="maxBytes"/>, 400 when it is not JSON of
+    /// that shape. An empty body gives null when allowed.
+    /// </summary>
+    public static async Task<T?> ReadBodyAsync<T>(HttpContext http, int maxBytes, bool emptyAllowed = false) where T : class
+    {
+        var request = http.Request;
+        if (request.ContentLength > maxBytes) throw new Rejection(StatusCodes.Status413RequestEntityTooLarge, "request body is too large");
+        using var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        int read;
+        while ((read = await request.Body.ReadAsync(chunk, http.RequestAborted).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > maxBytes) throw new Rejection(StatusCodes.Status413RequestEntityTooLarge, "request body is too large");
+            buffer.Write(chunk, 0, read);
+        }
+        if (buffer.Length == 0)
+            return emptyAllowed ? null : throw new Rejection(StatusCodes.Status400BadRequest, "a JSON body is required");
+        try
+        {
+            return JsonSerializer.Deserialize<T>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), ContractJson.Options)
+                ?? (emptyAllowed ? null : throw new Rejection(StatusCodes.Status400BadRequest, "a JSON body is required"));
+        }
+        catch (JsonException)
+        {
+            throw new Rejection(StatusCodes.Status400BadRequest, "malformed JSON body");
+        }
+    }
+
+    /// <summary>The trimmed name, or a rejection when it is too short, too long or holds characters that do not print.</summary>
+    public static string CheckName(string name)
+    {
+        var trimmed = name.Trim();
+        if (trimmed.Length is < GameServicesEndpoints.MinNameLength or > GameServicesEndpoints.MaxNameLength)
+            throw new Rejection(StatusCodes.Status400BadRequest,
+                $"name must be {GameServicesEndpoints.MinNameLength} to {GameServicesEndpoints.MaxNameLength} characters");
+        if (!IsPrintable(trimmed)) throw new Rejection(StatusCodes.Status400BadRequest, "name must be printable characters");
+        return trimmed;
+    }
+
+    /// <summary>
+    /// No control, format, line or paragraph separator characters, no broken surrogate pairs, and no spaces but the
+    /// plain one unless <paramref name="anySpace"/> (a locale's date and time may hold a narrow no-break space).
+    /// </summary>
+    public static bool IsPrintable(string text, bool anySpace = false)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+                continue;
+            }
+            if (char.IsSurrogate(c)) return false;
+            switch (char.GetUnicodeCategory(c))
+            {
+                case UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+                    or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned:
+                    return false;
+                case UnicodeCategory.SpaceSeparator when c != ' ' && !anySpace:
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    public static void CheckSaveName(string name)
+    {
+        if (!SaveNamePattern().IsMatch(name))
+            throw new Rejection(StatusCodes.Status400BadRequest, "save name must be 1 to 64 of A-Z a-z 0-9 _ . -");
+    }
+
+    public void CheckBoard(string boardId)
+    {
+        if (!Settings.Leaderboards.Contains(boardId)) throw new Rejection(StatusCodes.Status404NotFound, "unknown leaderboard");
+    }
+
+    public AchievementDefinition CheckAchievement(string id) =>
+        Settings.FindAchievement(id) ?? throw new Rejection(StatusCodes.Status404NotFound, "unknown achievement");
+
+    [GeneratedRegex("^[A-Za-z0-9_.-]{1,64}$")]
+    private static partial Regex SaveNamePattern();
+}
