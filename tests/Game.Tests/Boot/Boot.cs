@@ -105,6 +105,8 @@ internal static class BootExtensions
     /// </summary>
     public static TestGame MenuUsable(this TestGame game)
     {
+        // The menu's first frame has run (its intro has shrunk the buttons, the loading panel has gone).
+        game.Until(() => game.MenuLoaded() && !game.Manager().loadingUI.ActiveSelf, 30, "the menu").Frames(1);
         game.CloseDaily();
         if (game.Game.FindAll<Game.Menu.MenuIntroAnimation>() is not [var intro, ..]) return game;
         SceneObject[] grown = [intro.headerBG, intro.headerBanner, intro.mainButtons, intro.button1, intro.button2, intro.button4];
