@@ -28,7 +28,7 @@ public static class Launcher
             Console.Error.WriteLine($"cinder-marrow: {error} (see --help)");
             return CommandLine.UsageError;
         }
-        if (options.WriteIconFile is { } icon) return WriteIcon(icon);
+        if (options.WriteIconFile is { } icon) return WriteIcon(icon, options.IconSize);
         if (options.CheckLayout) return LayoutTour.Run(options.Offline, Console.Out);
         // Without a window frames follow each other at once, and the music takes longest to make of all that a
         // start needs: it is synthesised on worker threads from now on. A window's start leaves the cores to the
@@ -150,11 +150,11 @@ public static class Launcher
         }
     }
 
-    private static int WriteIcon(string path)
+    private static int WriteIcon(string path, int size)
     {
         try
         {
-            Window.WindowIcon.WritePng(path);
+            Window.WindowIcon.WritePng(path, size);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -208,7 +208,8 @@ public static class Launcher
             }
             else
             {
-                game.App.UrlOpener = url => BrowserLauncher.Open(url, game.Log.Write);
+                game.App.UrlOpener = url => BrowserLauncher.Open(url, game.Log.Write,
+                    failedLater: () => game.MainThread.Post(() => game.App.ReportUrlNotOpened(url)));
                 code = WindowLauncher.Run(game, options, BeforeFrame);
             }
         }

@@ -26,7 +26,8 @@ public static class CommandLine
     private static readonly Option<string?> Record = new("--record") { Description = "Write what is played as an input script (frames step at a fixed 1/60 s)." };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Open borderless fullscreen (F11 switches)." };
     private static readonly Option<bool> CheckLayout = new("--check-layout") { Description = "With --headless: play to every screen, sweep the window sizes, print each control that leaves the window or overlaps another and each text that leaves its box; exit 1 if there is one." };
-    private static readonly Option<string?> WriteIcon = new("--write-icon") { Description = "Write the game's icon as a 256x256 PNG and exit.", Hidden = true };
+    private static readonly Option<string?> WriteIcon = new("--write-icon") { Description = "Write the game's icon as a PNG file and exit (for desktop entries and packages)." };
+    private static readonly Option<int> IconSize = new("--icon-size") { Description = "Side of the --write-icon PNG in pixels, 16 to 1024 (default 256)." };
 
     /// <summary>What --help adds after the options.</summary>
     public static string HelpFooter => $"""
@@ -60,7 +61,7 @@ public static class CommandLine
     public static RootCommand BuildCommand()
     {
         var root = new RootCommand("Cinder Marrow: guide a glowing sphere up a course of neon obstacles.");
-        foreach (var o in new Option[] { Headless, Frames, Seconds, InputFile, Record, DataDir, Seed, ClockOpt, Landscape, Size, Fullscreen, SceneOpt, Screenshot, NoBloom, Server, Offline, CheckLayout, WriteIcon })
+        foreach (var o in new Option[] { Headless, Frames, Seconds, InputFile, Record, DataDir, Seed, ClockOpt, Landscape, Size, Fullscreen, SceneOpt, Screenshot, NoBloom, Server, Offline, CheckLayout, WriteIcon, IconSize })
             root.Options.Add(o);
         return root;
     }
@@ -142,6 +143,7 @@ public static class CommandLine
             RecordFile = result.GetValue(Record),
             Fullscreen = result.GetValue(Fullscreen),
             WriteIconFile = result.GetValue(WriteIcon),
+            IconSize = Given(result, IconSize) ? result.GetValue(IconSize) : 256,
             CheckLayout = result.GetValue(CheckLayout),
         };
     }
@@ -165,6 +167,8 @@ public static class CommandLine
             && Path.GetDirectoryName(Path.GetFullPath(shot)) is { } shotDir && !Directory.Exists(shotDir))
             return $"--screenshot '{shot}': the directory {shotDir} does not exist.";
         if (r.GetValue(Server) != null && r.GetValue(Offline)) return "Give --server or --offline, not both.";
+        if (Given(r, IconSize) && r.GetValue(IconSize) is < 16 or > 1024) return "--icon-size must be a whole number from 16 to 1024.";
+        if (Given(r, IconSize) && r.GetValue(WriteIcon) == null) return "--icon-size goes with --write-icon.";
         if (r.GetValue(InputFile) is { } f && !File.Exists(f))
             return Directory.Exists(f) ? $"--input '{f}' is a directory, not a file." : $"--input '{f}' does not exist.";
         if (r.GetValue(DataDir) is { Length: 0 }) return "--data-dir must not be empty.";

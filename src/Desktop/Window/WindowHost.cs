@@ -13,8 +13,9 @@ namespace CinderMarrow.Desktop.Window;
 /// </summary>
 public static class WindowHost
 {
-    public const string NoDisplayMessage =
-        "cinder-marrow: no display or no OpenGL here; run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/Desktop";
+    /// <summary>The one line for a window that cannot open here; it names the command this copy is run with.</summary>
+    public static string NoDisplayMessage =>
+        $"cinder-marrow: no display or no OpenGL here; run with --headless, or under a virtual display: xvfb-run -a {Cli.GameCommand.Invocation}";
 
     public const float FixedFrameTime = 1f / 60f;
 

@@ -78,6 +78,7 @@ public static class StartScene
 
         BindConsentButtons(consent, gdpr);
 
+        AddressNoticePanel.Build(game, manager);
         var daily = manager.AddComponent<M_DailyLogin>();
         DailyRewardPanel.Build(game, manager, daily);
 

@@ -1,6 +1,7 @@
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Menu;
 using CinderMarrow.Game.Scenes;
+using CinderMarrow.Game.Shell;
 using CinderMarrow.Game.Tests.Boot;
 using CinderMarrow.Game.Tests.Run;
 using CinderMarrow.Platform;
@@ -192,6 +193,26 @@ public sealed class MenuTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.False(game.Flag(M_MainMenu.GoodieShopFlag));
         Assert.True(game.Flag(M_MainMenu.ItemShopFlag));
         Assert.Equal("5", game.Field(SaveFields.Smaragds));
+    }
+
+    [Theory]
+    [InlineData(Controls.Terms, true)]
+    [InlineData(Controls.WebPage, false)]
+    public void Where_no_browser_opens_a_link_shows_its_address_until_closed(string link, bool closeWithEscape)
+    {
+        var boot = BootWorld.WithServer(server.BaseAddress);
+        using var game = MenuKit.Open(boot: boot);
+        var asked = new List<string>();
+        game.Game.App.UrlOpener = url => { asked.Add(url); return false; };
+        game.Click(Controls.Options).Frames(1).Click(link).Frames(1);
+
+        var expected = link == Controls.Terms ? boot.Settings.TermsPageUrl : boot.Settings.WebPageUrl;
+        Assert.Equal([expected], asked);
+        Assert.NotNull(game.FindOrNull(M_AddressNotice.PanelName));
+        Assert.Equal(expected, game.Label(M_AddressNotice.AddressLabelName));
+        if (closeWithEscape) game.Key(Key.Escape).Frames(2);
+        else game.Click(M_AddressNotice.CloseButtonName).Frames(1);
+        Assert.Null(game.FindOrNull(M_AddressNotice.PanelName));
     }
 
     [Fact]
