@@ -204,7 +204,7 @@ public sealed class MenuTests(ServerFixture server) : IClassFixture<ServerFixtur
         using var game = MenuKit.Open(boot: boot);
         var asked = new List<string>();
         game.Game.App.UrlOpener = url => { asked.Add(url); return false; };
-        game.Click(Controls.Options).Frames(1).Click(link).Frames(1);
+        game.MenuUsable().Click(Controls.Options).Seconds(0.3).Click(link).Frames(1);
 
         var expected = link == Controls.Terms ? boot.Settings.TermsPageUrl : boot.Settings.WebPageUrl;
         Assert.Equal([expected], asked);
