@@ -3,7 +3,7 @@ using CinderMarrow.Server.GameServices;
 
 namespace CinderMarrow.Server.Tests;
 
-/// <summary>Rate limits and the settings file, on the default (SQLite) store.</summary>
+/// <summary>Rate limits, the settings file and the database file, on the default (SQLite) store.</summary>
 public class GameServicesLimitTests
 {
     [Fact]
@@ -54,5 +54,39 @@ public class GameServicesLimitTests
         Assert.Equal(HttpStatusCode.NotFound, other.Status);
         Assert.Equal([achievement], list.Json.EnumerateArray().Select(a => a.GetProperty("id").GetString()));
         Assert.Equal(board != "weekly", server.LogLines.Any(l => l.Contains(GameServicesSettings.FileName)));
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task The_database_and_its_directory_are_the_owners_alone(bool leftOpenByAnOlderServer)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "Unix file modes only");
+        const UnixFileMode open = (UnixFileMode)0b110_100_100, ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var directory = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "cm-modes-" + Guid.NewGuid().ToString("N"))).FullName;
+        var database = Path.Combine(directory, SqliteGameStore.DefaultFileName);
+        try
+        {
+            File.SetUnixFileMode(directory, open | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
+            if (leftOpenByAnOlderServer)
+            {
+                await using (await TestServer.StartAsync(configure: o => o.DataDirectory = directory)) { }
+                foreach (var file in Directory.GetFiles(directory)) File.SetUnixFileMode(file, open);
+            }
+            await using (var server = await TestServer.StartAsync(configure: o => o.DataDirectory = directory))
+            {
+                var api = new Api(server.Client);
+                await api.CommitAsync(await api.CreateAccountAsync(), "slot", "1*");
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(directory));
+                var files = Directory.GetFiles(directory).Order().ToList();
+                Assert.Equal([database, database + "-shm", database + "-wal"], files);
+                Assert.All(files, f => Assert.Equal(ownerOnly, File.GetUnixFileMode(f)));
+            }
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
     }
 }

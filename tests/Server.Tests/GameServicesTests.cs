@@ -312,7 +312,7 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
 
         Assert.Equal(expected, reply.Status);
         Assert.InRange(reply.Error.Length, 5, 80);
-        foreach (var table in new[] { "saves", "scores", "achievements", "join_codes" })
+        foreach (var table in new[] { "saves", "board_scores", "board_counts", "achievements", "join_codes" })
             Assert.Empty(await s.Database.QueryAsync($"SELECT * FROM {table}"));
         Assert.Single(await s.Database.QueryAsync("SELECT * FROM players"));
     }
@@ -355,6 +355,41 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
         Assert.Equal(5, full.GetProperty("entries").GetArrayLength());
         Assert.Equal(JsonValueKind.Null, full.GetProperty("me").ValueKind);
         Assert.Equal("Player 2", full.GetProperty("entries")[3].GetProperty("name").GetString());
+    }
+
+    [SkippableFact]
+    public async Task Ranks_agree_with_counting_the_board_whatever_bits_the_scores_differ_in()
+    {
+        var clock = new ManualClock(Start);
+        await using var s = await StartAsync(clock);
+        // Scores on both sides of every count level's bucket edges, ties, and bests that move across buckets.
+        long[] firsts = [0, 1, 255, 256, 257, 511, 65_535, 65_536, 65_536, 16_777_216, 1L << 40, (1L << 48) + 3, 256, 0, 70_000];
+        long[] seconds = [300, 1, 65_537, 200, 1L << 40, 511, 70_000, 65_536, 65_537, 5, 1L << 41, 1, 257, 257, 70_000];
+        var players = new List<Account>();
+        for (var i = 0; i < firsts.Length; i++) players.Add(await s.Api.CreateAccountAsync($"Ranked {i:D2}"));
+        var best = new Dictionary<int, (long Score, long At)>();
+
+        foreach (var round in new[] { firsts, seconds })
+        {
+            for (var i = 0; i < round.Length; i++)
+            {
+                clock.Advance(TimeSpan.FromSeconds(i % 3 == 0 ? 0 : 1));
+                var reply = await s.Api.SendAsync(HttpMethod.Post, "leaderboards/highscore/scores", players[i].Token, new { score = round[i] });
+                Assert.Equal(HttpStatusCode.OK, reply.Status);
+                var at = clock.GetUtcNow().ToUnixTimeMilliseconds();
+                if (!best.TryGetValue(i, out var kept) || round[i] > kept.Score) best[i] = (round[i], at);
+                // Counted by hand: higher scores, then equal ones reached earlier, then equal at the same time with a lower id.
+                var expected = 1 + best.Count(o => o.Key != i && (o.Value.Score > best[i].Score || (o.Value.Score == best[i].Score
+                    && (o.Value.At < best[i].At || (o.Value.At == best[i].At && string.CompareOrdinal(players[o.Key].PlayerId, players[i].PlayerId) < 0)))));
+                Assert.Equal((best[i].Score, (long)expected), (reply.Json.GetProperty("best").GetInt64(), reply.Json.GetProperty("rank").GetInt64()));
+            }
+        }
+        foreach (var (player, index) in players.Select((p, i) => (p, i)))
+        {
+            var board = (await s.Api.SendAsync(HttpMethod.Get, "leaderboards/highscore", player.Token)).Json;
+            var order = board.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("playerId").GetString()).ToList();
+            Assert.Equal(order.IndexOf(player.PlayerId) + 1, board.GetProperty("me").GetProperty("rank").GetInt64());
+        }
     }
 
     [SkippableFact]
@@ -416,7 +451,7 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
         await using (var restarted = await TestServer.StartAsync(configure: database.Configure))
             Assert.Equal("from-second", await new Api(restarted.Client).ReadAsync(account, "slot"));
         var versions = await database.QueryAsync("SELECT version FROM schema_version");
-        Assert.Equal(1L, Convert.ToInt64(Assert.Single(versions)[0]));
+        Assert.Equal([1L, 2L], versions.Select(v => Convert.ToInt64(v[0])).Order());
 
         await database.QueryAsync("INSERT INTO schema_version (version) VALUES (99)");
         var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(configure: database.Configure));

@@ -77,8 +77,16 @@ public sealed partial class M_Manager : Component
         startBT?.Transform.Parent?.Owner.SetActive(false);
     }
 
+    private bool _gameOverShown;
+
     protected override void Update()
     {
+        // The run's end puts the focus on Restart, so that Enter, Space or a pad's A restarts with one press.
+        var gameOver = gameOverUI.ActiveInHierarchy;
+        if (gameOver && !_gameOverShown && gameOverUI.FindChild("Restart")?.GetComponent<Button>() is { } restart)
+            Game.UI.Select(restart);
+        _gameOverShown = gameOver;
+
         if (update && startBT is { ActiveSelf: true } && Economy.HasLives(m_Global.v_Savegame))
         {
             var button = startBT.GetComponent<Button>();
@@ -172,6 +180,7 @@ public sealed partial class M_Manager : Component
 
         // 16
         m_Global.v_Game.soundActive = m_Global.v_Savegame.GetBool(SaveFields.SoundOn);
+        Shell.M_Options.Of(Game)?.AdoptSavedSound(m_Global.v_Game.soundActive);
         m_Global.v_Ads.personalizedAds = m_Global.v_Savegame.GetBool(SaveFields.PersonalizedAds);
         m_Global.v_Ads.gdprWindowShown = m_Global.v_Savegame.GetBool(SaveFields.ConsentAnswered);
         Text("Set global values from save.");

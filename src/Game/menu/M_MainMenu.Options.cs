@@ -17,14 +17,12 @@ public sealed partial class M_MainMenu
     internal string resetCode = "";
     internal string fakeScorePrefix = "";
 
-    /// <summary>The sound toggle: what its image shows decides the new state.</summary>
+    /// <summary>The sound toggle: the game's one mute state, which the mute key and the options' Mute change too.</summary>
     public void ToggleSound()
     {
         if (!EnsureStarted()) return;
-        var on = !Shows(soundButton, spriteTrue);
-        ShowSoundState(on);
-        m_Global!.v_Game.soundActive = on;
-        m_Global.v_Savegame.SetBool(SaveFields.SoundOn, on);
+        if (Shell.M_Options.Of(Game) is { } options) options.Muted = !options.Muted;
+        ShowSoundState();
     }
 
     /// <summary>The personalised-advert toggle; the choice reaches the advert requests made after it.</summary>
@@ -37,10 +35,11 @@ public sealed partial class M_MainMenu
         m_Global.v_Savegame.SetBool(SaveFields.PersonalizedAds, on);
     }
 
-    private void ShowSoundState(bool on)
+    /// <summary>Shows the mute state on the sound toggle (each frame: the mute key may change it).</summary>
+    private void ShowSoundState()
     {
-        ShowImage(soundButton, on);
-        Game.Audio.Paused = !on;
+        var on = Shell.M_Options.Of(Game) is not { Muted: true };
+        if (!Shows(soundButton, on ? spriteTrue : spriteFalse)) ShowImage(soundButton, on);
     }
 
     private void ShowImage(Platform.Core.SceneObject? toggle, bool on)

@@ -82,7 +82,7 @@ public sealed partial class M_MainMenu : Component
         }
 
         m_Ad_Rewarded?.InitialiseRewardedAd();
-        ShowSoundState(m_Global.v_Game.soundActive);
+        ShowSoundState();
         ShowImage(adsButton, m_Global.v_Ads.personalizedAds);
         if (rewardAmountText != null) rewardAmountText.Text = "+" + SaveFields.FromInt(m_RemoteConfig.SmaragdAmountEachRewardedAdd);
         LivesStartUp();
@@ -94,6 +94,7 @@ public sealed partial class M_MainMenu : Component
     protected override void Update()
     {
         if (!EnsureStarted()) return;
+        ShowSoundState();
         var record = m_Global!.v_Savegame;
         var smaragds = record.Get(SaveFields.Smaragds);
 

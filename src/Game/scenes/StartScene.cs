@@ -167,13 +167,13 @@ public static class StartScene
         UiKit.Label(game, "Title", frame, "<color=#2EF3FF>PAUSED</color>", 110, new Vector2(size.X - 80, 160), new Vector2(0, size.Y / 2 - 120), bold: true);
         if (vertical)
         {
-            UiKit.Button(game, M_Pause.ResumeButtonName, frame, "Resume", new Vector2(600, 130), new Vector2(0, 90), UiKit.Cyan);
+            UiKit.Button(game, M_Pause.ResumeButtonName, frame, "Resume", new Vector2(600, 130), new Vector2(0, 90), UiKit.Cyan).MainAction = true;
             UiKit.Button(game, M_Pause.OptionsButtonName, frame, "Options", new Vector2(600, 130), new Vector2(0, -70), UiKit.Cyan);
             UiKit.Button(game, M_Pause.MenuButtonName, frame, "Menu", new Vector2(600, 130), new Vector2(0, -230), UiKit.Magenta);
         }
         else
         {
-            UiKit.Button(game, M_Pause.ResumeButtonName, frame, "Resume", new Vector2(340, 130), new Vector2(-370, -30), UiKit.Cyan);
+            UiKit.Button(game, M_Pause.ResumeButtonName, frame, "Resume", new Vector2(340, 130), new Vector2(-370, -30), UiKit.Cyan).MainAction = true;
             UiKit.Button(game, M_Pause.OptionsButtonName, frame, "Options", new Vector2(340, 130), new Vector2(0, -30), UiKit.Cyan);
             UiKit.Button(game, M_Pause.MenuButtonName, frame, "Menu", new Vector2(340, 130), new Vector2(370, -30), UiKit.Magenta);
         }
@@ -226,6 +226,7 @@ public static class StartScene
     {
         var button = UiKit.Button(game, "Restart", panel, "Restart", size, position, UiKit.Magenta);
         button.Owner.Tag = ObjectNames.RestartTag;
+        button.MainAction = true;
     }
 
     private static SceneObject ConsentWindow(Engine game, SceneObject canvas, GameSettings settings)
@@ -278,7 +279,7 @@ public static class StartScene
         var frame = UiKit.Panel(game, "Frame", window, new Vector2(900, 460), Vector2.Zero, UiKit.Magenta);
         UiKit.Label(game, "Question", frame, M_Quit.Question, 64, new Vector2(840, 120), new Vector2(0, 110), UiKit.Text, bold: true);
         UiKit.Button(game, M_Quit.YesButtonName, frame, "Yes", new Vector2(340, 120), new Vector2(-200, -100), UiKit.Magenta);
-        UiKit.Button(game, M_Quit.NoButtonName, frame, "No", new Vector2(340, 120), new Vector2(200, -100), UiKit.Cyan);
+        UiKit.Button(game, M_Quit.NoButtonName, frame, "No", new Vector2(340, 120), new Vector2(200, -100), UiKit.Cyan).MainAction = true;
         window.SetActive(false);
         return window;
     }

@@ -56,10 +56,33 @@ public sealed class M_Options : Component
         set => Store(ref _effects, Math.Clamp(value, 0, 100), EffectsVolumeKey);
     }
 
+    /// <summary>
+    /// The one mute state: the Mute toggle here, the mute key and the menu's Sound toggle all show and change it.
+    /// The savegame's sound field follows it, so the cloud copy and an older reader see the same choice.
+    /// </summary>
     public bool Muted
     {
         get => _muted;
-        set => Store(ref _muted, value, MutedKey);
+        set
+        {
+            Store(ref _muted, value, MutedKey);
+            var global = Owner.GetComponent<Boot.M_Global>();
+            if (global == null) return;
+            global.v_Game.soundActive = !value;
+            if (global.v_Savegame.savegameArray.Count >= Boot.SaveFields.Count && global.v_Savegame.GetBool(Boot.SaveFields.SoundOn) == value)
+                global.v_Savegame.SetBool(Boot.SaveFields.SoundOn, !value);
+        }
+    }
+
+    /// <summary>
+    /// Takes the savegame's sound choice when this device has none of its own (a first start on a cloud copy, or
+    /// a save from before the two were one); otherwise the device's choice stands and the savegame follows it.
+    /// </summary>
+    public void AdoptSavedSound(bool soundOn)
+    {
+        if (!Game.Prefs.HasKey(MutedKey)) _muted = !soundOn;
+        Muted = _muted;
+        Apply();
     }
 
     /// <summary>Damps the obstacles' glow, the music-driven pulsing and the flash of the run's end.</summary>

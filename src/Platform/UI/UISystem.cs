@@ -409,7 +409,7 @@ public sealed class UISystem
             _repick = false;
             // The panel under the ring went away: the ring moves to the first element of what is on top now.
             CollectNavigable(_reachable);
-            if (_reachable.Count > 0) Selected = _reachable[0];
+            if (_reachable.Count > 0) Selected = FirstChoice(_reachable);
             _reachable.Clear();
         }
 
@@ -441,7 +441,7 @@ public sealed class UISystem
         {
             // The first key press shows the ring on the first element (or keeps the pointer's choice).
             CollectNavigable(_reachable);
-            Selected ??= _reachable.Count > 0 ? _reachable[0] : null;
+            Selected ??= _reachable.Count > 0 ? FirstChoice(_reachable) : null;
             ShowSelection = Selected != null;
             _reachable.Clear();
             return;
@@ -463,6 +463,14 @@ public sealed class UISystem
             var towards = direction switch { 1 => new Vector2(0, 1), 2 => new Vector2(0, -1), 3 => new Vector2(1, 0), _ => new Vector2(-1, 0) };
             Move(direction is 1 or 3 ? 1 : -1, towards);
         }
+    }
+
+    /// <summary>Where the ring starts among the reachable elements: the main action if one is marked, else the first.</summary>
+    private static Selectable FirstChoice(List<Selectable> reachable)
+    {
+        foreach (var s in reachable)
+            if (s.MainAction) return s;
+        return reachable[0];
     }
 
     private static int Dir(bool positive, bool negative) => (positive ? 1 : 0) - (negative ? 1 : 0);

@@ -113,7 +113,8 @@ internal sealed partial class GameServicesApi(ServerContext context, GameService
 
     public static void CheckSaveName(string name)
     {
-        if (!SaveNamePattern().IsMatch(name))
+        // "." and ".." are path steps: no request URL can carry them to a route as a name.
+        if (!SaveNamePattern().IsMatch(name) || name is "." or "..")
             throw new Rejection(StatusCodes.Status400BadRequest, "save name must be 1 to 64 of A-Z a-z 0-9 _ . -");
     }
 

@@ -7,6 +7,15 @@ public sealed record SaveInfo(string Name, string Description, long ModifiedAtMs
 
 public sealed record ScoreEntry(long Rank, string PlayerId, string Name, long Score);
 
+/// <summary>A player's best and rank in one span of a board.</summary>
+public sealed record SpanStanding(BoardSpan Span, long Best, long Rank);
+
+/// <summary>
+/// One span of a board as a player sees it: the top rows, the player's own row (null without a score there) and
+/// the rows around it (the ones just above, the player's, the ones just below; empty without a score).
+/// </summary>
+public sealed record BoardPage(IReadOnlyList<ScoreEntry> Top, ScoreEntry? Me, IReadOnlyList<ScoreEntry> Around);
+
 /// <summary>A player's state of one achievement; <see cref="UnlockedAtMs"/> is null while locked.</summary>
 public sealed record AchievementProgress(string AchievementId, int CurrentSteps, long? UnlockedAtMs);
 
@@ -46,11 +55,17 @@ public interface IGameStore : IAsyncDisposable
     /// </summary>
     Task<SaveInfo> CommitSaveAsync(string playerId, SaveInfo save, byte[] data, CancellationToken ct);
 
-    /// <summary>Keeps the higher of the player's best and <paramref name="score"/>; returns the best and its rank.</summary>
-    Task<(long Best, long Rank)> ReportScoreAsync(string boardId, string playerId, long score, long nowMs, CancellationToken ct);
+    /// <summary>
+    /// Keeps the higher of the player's best and <paramref name="score"/> in every span's current period; returns
+    /// the best and its rank in each, in the order of <see cref="BoardSpans.All"/>.
+    /// </summary>
+    Task<IReadOnlyList<SpanStanding>> ReportScoreAsync(string boardId, string playerId, long score, long nowMs, CancellationToken ct);
 
-    /// <summary>The first <paramref name="top"/> rows (score high to low, then earlier first) and the player's own row.</summary>
-    Task<(IReadOnlyList<ScoreEntry> Top, ScoreEntry? Me)> ReadBoardAsync(string boardId, string playerId, int top, CancellationToken ct);
+    /// <summary>
+    /// The current period of one span: the first <paramref name="top"/> rows (score high to low, then earlier
+    /// first), the player's own row, and up to <paramref name="around"/> rows either side of it.
+    /// </summary>
+    Task<BoardPage> ReadBoardAsync(string boardId, BoardSpan span, string playerId, int top, int around, long nowMs, CancellationToken ct);
 
     Task<IReadOnlyList<AchievementProgress>> ReadAchievementsAsync(string playerId, CancellationToken ct);
 

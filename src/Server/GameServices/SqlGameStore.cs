@@ -6,7 +6,7 @@ namespace CinderMarrow.Server.GameServices;
 /// The store's SQL, shared by the SQLite and PostgreSQL stores: both speak ON CONFLICT and RETURNING, so each
 /// write is one statement or one short transaction. Every value goes in as a parameter.
 /// </summary>
-public abstract class SqlGameStore : IGameStore
+public abstract partial class SqlGameStore : IGameStore
 {
     /// <summary>Name of the function that returns the smaller of two values.</summary>
     protected abstract string Least { get; }
@@ -54,6 +54,7 @@ public abstract class SqlGameStore : IGameStore
             "CREATE INDEX scores_order ON scores (board_id, score DESC, achieved_at, player_id)",
             "CREATE TABLE achievements (player_id TEXT NOT NULL REFERENCES players (player_id), achievement_id TEXT NOT NULL, current_steps INTEGER NOT NULL, unlocked_at BIGINT, PRIMARY KEY (player_id, achievement_id))",
         ],
+        LeaderboardMigration(),
     ];
 
     /// <summary>The schema version this server writes and reads.</summary>
@@ -183,49 +184,6 @@ public abstract class SqlGameStore : IGameStore
             ("p", playerId), ("n", save.Name), ("d", save.Description), ("data", data), ("t", save.PlayTimeMs), ("m", save.ModifiedAtMs)).ConfigureAwait(false);
         // Without a returned row a commit with a later server time got there first; it stays.
         return stored ?? (await FindSaveAsync(connection, playerId, save.Name, ct).ConfigureAwait(false))!;
-    }
-
-    public async Task<(long Best, long Rank)> ReportScoreAsync(string boardId, string playerId, long score, long nowMs, CancellationToken ct)
-    {
-        await using var session = await OpenAsync(true, ct).ConfigureAwait(false);
-        var connection = session.Connection;
-        await ExecuteAsync(connection, null,
-            """
-            INSERT INTO scores (board_id, player_id, score, achieved_at) VALUES (@b, @p, @s, @now)
-            ON CONFLICT (board_id, player_id) DO UPDATE SET score = excluded.score, achieved_at = excluded.achieved_at
-            WHERE excluded.score > scores.score
-            """, ct, ("b", boardId), ("p", playerId), ("s", score), ("now", nowMs)).ConfigureAwait(false);
-        var me = (await OwnEntryAsync(connection, boardId, playerId, ct).ConfigureAwait(false))!;
-        return (me.Score, me.Rank);
-    }
-
-    public async Task<(IReadOnlyList<ScoreEntry> Top, ScoreEntry? Me)> ReadBoardAsync(string boardId, string playerId, int top, CancellationToken ct)
-    {
-        await using var session = await OpenAsync(false, ct).ConfigureAwait(false);
-        var connection = session.Connection;
-        var rows = await QueryAsync(connection, null,
-            """
-            SELECT s.player_id, p.name, s.score FROM scores s JOIN players p ON p.player_id = s.player_id
-            WHERE s.board_id = @b ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT @top
-            """, r => (Id: r.GetString(0), Name: r.GetString(1), Score: r.GetInt64(2)), ct, ("b", boardId), ("top", top)).ConfigureAwait(false);
-        var entries = rows.Select((row, i) => new ScoreEntry(i + 1, row.Id, row.Name, row.Score)).ToList();
-        var me = entries.Find(e => e.PlayerId == playerId) ?? await OwnEntryAsync(connection, boardId, playerId, ct).ConfigureAwait(false);
-        return (entries, me);
-    }
-
-    private static async Task<ScoreEntry?> OwnEntryAsync(DbConnection connection, string boardId, string playerId, CancellationToken ct)
-    {
-        // The rank counts the rows ordered before this one: a higher score, or equal and earlier, or equal at the
-        // same time with a lower id.
-        return await FirstAsync(connection, null,
-            """
-            SELECT p.name, s.score,
-                (SELECT COUNT(*) FROM scores o WHERE o.board_id = s.board_id AND (o.score > s.score
-                    OR (o.score = s.score AND (o.achieved_at < s.achieved_at
-                    OR (o.achieved_at = s.achieved_at AND o.player_id < s.player_id))))) + 1
-            FROM scores s JOIN players p ON p.player_id = s.player_id WHERE s.board_id = @b AND s.player_id = @p
-            """, r => new ScoreEntry(r.GetInt64(2), playerId, r.GetString(0), r.GetInt64(1)), ct,
-            ("b", boardId), ("p", playerId)).ConfigureAwait(false);
     }
 
     public async Task<IReadOnlyList<AchievementProgress>> ReadAchievementsAsync(string playerId, CancellationToken ct)

@@ -43,22 +43,22 @@ public sealed class MenuTests(ServerFixture server) : IClassFixture<ServerFixtur
     {
         using var game = MenuKit.BeforeMenu();
         var global = game.Global();
-        global.v_Game.soundActive = field != SaveFields.SoundOn || on;
+        Shell.M_Options.Of(game.Game)!.Muted = field == SaveFields.SoundOn && !on;
         global.v_Ads.personalizedAds = field == SaveFields.PersonalizedAds && on;
         game.Frames(1).MenuUsable().Click(Controls.Options).Seconds(0.3);
 
         bool Shown() => game.Get<Image>(toggle).Sprite == (game.Menu().spriteTrue ?? throw new InvalidOperationException());
         bool Flag() => field == SaveFields.SoundOn ? global.v_Game.soundActive : global.v_Ads.personalizedAds;
         Assert.Equal(on, Shown());
-        if (field == SaveFields.SoundOn) Assert.Equal(!on, game.Game.Audio.Paused);
+        if (field == SaveFields.SoundOn) Assert.Equal(!on, game.Game.Audio.Muted);
 
         var saves = game.SavesStarted();
         game.Click(toggle).Frames(5);
         Assert.Equal(!on, Shown());
         Assert.Equal(!on, Flag());
         Assert.Equal(SaveFields.FromBool(!on), game.Field(field));
-        if (field == SaveFields.SoundOn) Assert.Equal(on, game.Game.Audio.Paused);
-        else Assert.False(game.Game.Audio.Paused);
+        if (field == SaveFields.SoundOn) Assert.Equal(on, game.Game.Audio.Muted);
+        else Assert.False(game.Game.Audio.Muted);
         Assert.Equal(saves, game.SavesStarted());
 
         game.Click(toggle).Frames(1);
@@ -249,19 +249,20 @@ public sealed class MenuTests(ServerFixture server) : IClassFixture<ServerFixtur
     {
         var boot = BootWorld.Offline();
         using var game = MenuKit.BeforeMenu(boot);
-        game.Menu().EndGame(); // the quit button's handler before the menu's first frame, right after the consent
+        game.Menu().EndGame(); // the quit's handler before the menu's first frame, right after the consent
         game.Until(() => game.Game.App.QuitRequested, 2, "the quit");
         Assert.Equal("True", game.Stored()[SaveFields.ConsentAnswered]);
 
         boot.Start(game).UntilMenu();
         Assert.DoesNotContain("Show gdrp window.", game.LogLines);
-        game.MenuUsable().Click(Controls.Options).Seconds(0.3).Click(Controls.Sound).Click(Controls.CloseOptions).Settled().Click(Controls.Quit); // a toggle saves nothing itself
+        game.MenuUsable().Click(Controls.Options).Seconds(0.3).Click(Controls.Sound).Click(Controls.CloseOptions).Settled()
+            .Click(Controls.Quit).Frames(1).Click(Shell.M_Quit.YesButtonName); // a toggle saves nothing itself
         game.Until(() => game.Game.App.QuitRequested, 2, "the quit");
         Assert.Equal("False", game.Stored()[SaveFields.SoundOn]);
 
         boot.Start(game).UntilMenu();
         Assert.False(game.Global().v_Game.soundActive);
-        Assert.True(game.Game.Audio.Paused);
+        Assert.True(game.Game.Audio.Muted);
     }
 
     [Theory]

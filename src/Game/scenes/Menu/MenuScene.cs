@@ -161,7 +161,8 @@ public static class MenuScene
             UiKit.Label(game, "Tagline", banner, "climb the glow", 32, new Vector2(700, 44), new Vector2(0, -50), UiKit.Muted);
         }
         var quit = IconButton(game, Controls.Quit, banner, MenuSprites.Power, null, new Vector2(110, 110),
-            vertical ? new Vector2(-85, -85) : new Vector2(-95, 0), UiKit.Magenta, menu.EndGame, vertical ? new Vector2(1, 1) : new Vector2(1, 0.5f));
+            vertical ? new Vector2(-85, -85) : new Vector2(-95, 0), UiKit.Magenta,
+            () => game.Find(ObjectNames.Manager)?.GetComponent<Game.Shell.M_Quit>()?.AskToQuit(), vertical ? new Vector2(1, 1) : new Vector2(1, 0.5f));
         quit.Owner.FindChild("Icon")!.GetComponent<Image>()!.Color = UiKit.Magenta;
         return (bg, banner);
     }
@@ -202,6 +203,7 @@ public static class MenuScene
         startLabel.FontSize = 52;
         startLabel.Owner.GetComponent<UIRect>()!.Stretch(40, 10, 40, 10);
         menu.startBt = start.Owner;
+        start.MainAction = true;
 
         var size = vertical ? new Vector2(440, 190) : new Vector2(425, 160);
         Vector2 At(int i) => vertical
