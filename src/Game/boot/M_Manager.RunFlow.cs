@@ -1,4 +1,5 @@
 using System.Collections;
+using CinderMarrow.Game.Daily;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Routines;
 using CinderMarrow.Platform.UI;
@@ -18,6 +19,11 @@ public sealed partial class M_Manager
     public void Restart()
     {
         var record = m_Global.v_Savegame;
+        if (GetComponent<M_DailyClimb>() is { active: true })
+        {
+            StartRoutine(RestartGame());
+            return;
+        }
         if (!Economy.HasLives(record))
         {
             gameOverUI.SetActive(false);
@@ -35,7 +41,9 @@ public sealed partial class M_Manager
         gameOverUI.SetActive(false);
         loadingUI.SetActive(true);
         loadingUIText.Text = "Restarting";
-        Economy.TakeLife(m_Global.v_Savegame);
+        // A daily climb costs no life: the restart is another attempt on the day's course.
+        if (GetComponent<M_DailyClimb>() is { active: true } daily) daily.BeginAttempt();
+        else Economy.TakeLife(m_Global.v_Savegame);
         m_Savegame.SaveGame();
         yield return Wait.Seconds(1.0f);
 
@@ -52,6 +60,7 @@ public sealed partial class M_Manager
     /// <summary>Shows the loading panel and goes back to the menu scene of the screen's orientation.</summary>
     public void BackToMenu()
     {
+        GetComponent<M_DailyClimb>()?.Leave();
         Game.Time.TimeScale = 1;
         gameOverUI.SetActive(false);
         loadingUI.SetActive(true);

@@ -1,5 +1,6 @@
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Online;
+using CinderMarrow.Game.Daily;
 using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Game.Gameplay;
@@ -26,7 +27,7 @@ public sealed class Collectable : Component
         percentForSmaragd = p;
         percentForTime -= percentForSmaragd + percentForCoin;
 
-        var r = Game.Rng.Range(0f, 100f);
+        var r = M_DailyClimb.CourseRng(Game).Range(0f, 100f);
         if (r >= 0 && r <= percentForTime)
             Log.Write("Check between 0 and " + percentForTime);
         if (r >= percentForTime + percentForCoin)

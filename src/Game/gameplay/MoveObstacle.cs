@@ -1,4 +1,5 @@
 using System.Numerics;
+using CinderMarrow.Game.Daily;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Physics;
 
@@ -14,7 +15,7 @@ public sealed class MoveObstacle : Component
 
     protected override void Start()
     {
-        moveSpeed = Game.Rng.Range(1f, 6f);
+        moveSpeed = M_DailyClimb.CourseRng(Game).Range(1f, 6f);
         moveSpeedOld = moveSpeed;
         player = Game.FindWithTag("MainCharacter");
         rigidBody = GetComponent<Rigidbody>();

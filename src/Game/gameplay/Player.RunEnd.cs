@@ -1,4 +1,5 @@
 using CinderMarrow.Game.Boot;
+using CinderMarrow.Game.Daily;
 using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Persistence;
 using CinderMarrow.Platform.Physics;
@@ -44,6 +45,7 @@ public sealed partial class Player
 
         var googlePlay = m_Manager.GetComponent<M_GooglePlay>()!;
         googlePlay.AddScoreToLeaderboard(leaderboardId, finalScore);
+        GetComponent<GhostRecorder>()?.Finish(finalScore);
 
         playerDead = true;
 

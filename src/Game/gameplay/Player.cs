@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using CinderMarrow.Game.Boot;
+using CinderMarrow.Game.Daily;
+using CinderMarrow.Game.Scenes.Course;
 using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Persistence;
 using CinderMarrow.Platform.Audio;
@@ -262,11 +264,17 @@ public sealed partial class Player : Component
         if (o.Tag == "Reset")
         {
             _taken.Add(o);
+            // A daily climb chains each section right on top of the one whose trigger this is, so that every
+            // player meets the same obstacles at the same heights; a normal run chains it above the sphere.
+            var daily = M_DailyClimb.IsOn(Game);
+            var below = o.Transform.Parent?.Position.Y;
             Game.Destroy(o);
-            var i = UtilRandom.IntInRange(Game.Rng, 0, obstacleObj.Count - 1);
+            var i = UtilRandom.IntInRange(M_DailyClimb.CourseRng(Game), 0, obstacleObj.Count - 1);
             var copy = Game.Instantiate(obstacleObj[i]);
             copy.Transform.SetParent(Game.Find("Obstacles")!.Transform, worldPositionStays: true);
-            copy.Transform.Position = Game.Find("ObstacleSpawner")!.Transform.Position + new Vector3(0, 25, 0);
+            copy.Transform.Position = daily && below is { } y
+                ? new Vector3(0, y + SectionBuilder.Length, 0)
+                : Game.Find("ObstacleSpawner")!.Transform.Position + new Vector3(0, 25, 0);
         }
         if (o.Tag == "Smaragd")
         {

@@ -1,5 +1,6 @@
 using System.Collections;
 using CinderMarrow.Game.Boot;
+using CinderMarrow.Game.Daily;
 using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Persistence;
 using CinderMarrow.Platform.Animation;
@@ -124,6 +125,7 @@ public sealed partial class M_MainMenu : Component
 
         UpdateStartButton();
         UpdateDailyBadge();
+        UpdateDailyClimbStreak();
     }
 
     /// <summary>Gives the Manager's idle music source a clip: any but the last of the Manager's clips.</summary>
@@ -151,6 +153,29 @@ public sealed partial class M_MainMenu : Component
         if (button != null) button.Interactable = usable;
     }
 
+    /// <summary>The daily climb's line: the streak of days in a row with a climb, or what the button offers.</summary>
+    public Label? dailyClimbStreak;
+
+    private int _shownStreak = -1;
+
+    private void UpdateDailyClimbStreak()
+    {
+        var daily = m_Manager?.GetComponent<M_DailyClimb>();
+        if (dailyClimbStreak == null || daily == null) return;
+        var streak = M_DailyClimb.StreakOn(m_Global!.v_Savegame, daily.Today);
+        if (streak == _shownStreak) return;
+        _shownStreak = streak;
+        dailyClimbStreak.Text = StreakLine(streak);
+    }
+
+    /// <summary>"streak: 3 days" under the daily-climb button; "today's course, no life" without one.</summary>
+    public static string StreakLine(int streak) => streak switch
+    {
+        <= 0 => "today's course, no life",
+        1 => "streak: 1 day",
+        _ => "streak: " + SaveFields.FromInt(streak) + " days",
+    };
+
     private Label? StartButtonLabel() =>
         startBt != null && startBt.Transform.ChildCount > 0 ? startBt.Transform.GetChild(0).Owner.GetComponent<Label>() : null;
 
@@ -163,15 +188,31 @@ public sealed partial class M_MainMenu : Component
         _starting = StartRoutine(StartGameIE());
     }
 
-    /// <summary>A life (bought first when the button offers it), a save, then "Game" loaded and the menu unloaded.</summary>
-    private IEnumerator StartGameIE()
+    /// <summary>The daily-climb button: a run on today's course, for no life. A press while a run start is under way is ignored.</summary>
+    public void StartDailyClimb()
+    {
+        if (!EnsureStarted() || _starting is { IsRunning: true }) return;
+        var daily = m_Manager?.GetComponent<M_DailyClimb>();
+        if (daily == null) return;
+        daily.BeginAttempt();
+        _starting = StartRoutine(StartGameIE(daily: true));
+    }
+
+    /// <summary>
+    /// A life (bought first when the button offers it; none for a daily climb), a save, then "Game" loaded and
+    /// the menu unloaded.
+    /// </summary>
+    private IEnumerator StartGameIE(bool daily = false)
     {
         var record = m_Global!.v_Savegame;
-        if (StartButtonLabel()?.Text == BuyLivesLabel) Economy.BuyLivesBundle(record);
-        Economy.TakeLife(record);
-        // The countdown stops here: a life it regained in the wait would overwrite the one the run took. The
-        // time until the next menu visit is credited then, from field 6.
-        StopLivesCountdown();
+        if (!daily)
+        {
+            if (StartButtonLabel()?.Text == BuyLivesLabel) Economy.BuyLivesBundle(record);
+            Economy.TakeLife(record);
+            // The countdown stops here: a life it regained in the wait would overwrite the one the run took. The
+            // time until the next menu visit is credited then, from field 6.
+            StopLivesCountdown();
+        }
         StartSave();
         yield return Wait.Seconds(1f);
 

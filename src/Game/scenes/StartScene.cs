@@ -2,6 +2,7 @@ using CinderMarrow.Game.Menu;
 using System.Numerics;
 using CinderMarrow.Game.Assets;
 using CinderMarrow.Game.Boot;
+using CinderMarrow.Game.Daily;
 using CinderMarrow.Game.Shell;
 using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Persistence;
@@ -79,6 +80,7 @@ public static class StartScene
         BindConsentButtons(consent, gdpr);
 
         AddressNoticePanel.Build(game, manager);
+        manager.AddComponent<M_DailyClimb>();
         var daily = manager.AddComponent<M_DailyLogin>();
         DailyRewardPanel.Build(game, manager, daily);
 

@@ -26,6 +26,7 @@ public static class MenuScene
         public const string Shop = "Shop Button";
         public const string Trails = "Trails Button";
         public const string Daily = "Daily Button";
+        public const string DailyClimb = "Daily Climb Button";
         public const string Advert = "Advert Button";
         public const string Options = "Options Button";
         public const string Leaderboard = "Leaderboard Button";
@@ -196,18 +197,26 @@ public static class MenuScene
         var group = UiKit.Box(game, "Main Buttons", root, vertical ? new Vector2(1000, 900) : new Vector2(1800, 460),
             vertical ? new Vector2(0, -150) : new Vector2(0, -60));
 
-        var startSize = vertical ? new Vector2(900, 200) : new Vector2(1000, 170);
+        var startSize = vertical ? new Vector2(900, 180) : new Vector2(1090, 170);
         var start = UiKit.Button(game, Controls.Start, group, M_MainMenu.StartLabel, startSize,
-            vertical ? new Vector2(0, 300) : new Vector2(0, 130), UiKit.Magenta, menu.StartGame);
+            vertical ? new Vector2(0, 330) : new Vector2(-342, 130), UiKit.Magenta, menu.StartGame);
         var startLabel = start.Owner.Transform.GetChild(0).Owner.GetComponent<Label>()!;
         startLabel.FontSize = 52;
         startLabel.Owner.GetComponent<UIRect>()!.Stretch(40, 10, 40, 10);
         menu.startBt = start.Owner;
         start.MainAction = true;
 
+        // The second door into a run: today's course for everyone, for no life, under the start button (beside it
+        // in landscape).
+        var climb = WideButton(game, Controls.DailyClimb, group, "Daily climb", vertical ? new Vector2(900, 150) : new Vector2(660, 170),
+            vertical ? new Vector2(0, -315) : new Vector2(557, 130), UiKit.Cyan, MenuSprites.Bars, menu.StartDailyClimb);
+        menu.dailyClimbStreak = UiKit.Label(game, "Daily Climb Streak", climb.Owner, "", 30, new Vector2(vertical ? 560 : 480, 44),
+            new Vector2(148, -40), UiKit.Muted, TextAlignment.MiddleLeft, anchor: new Vector2(0, 0.5f));
+        menu.dailyClimbStreak.Owner.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
+
         var size = vertical ? new Vector2(440, 190) : new Vector2(425, 160);
         Vector2 At(int i) => vertical
-            ? new Vector2(i % 2 == 0 ? -230 : 230, i < 2 ? 60 : -160)
+            ? new Vector2(i % 2 == 0 ? -230 : 230, i < 2 ? 100 : -110)
             : new Vector2(-675 + i * 450, -80);
 
         var shop = WideButton(game, Controls.Shop, group, "Shop", size, At(0), Gem, HudSprites.Gem(), menu.OpenShop);
