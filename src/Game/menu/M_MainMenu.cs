@@ -97,6 +97,7 @@ public sealed partial class M_MainMenu : Component
         if (!EnsureStarted()) return;
         ShowSoundState();
         var record = m_Global!.v_Savegame;
+        ShowBest(record);
         var smaragds = record.Get(SaveFields.Smaragds);
 
         if (smaragdText3 == null)
@@ -180,6 +181,19 @@ public sealed partial class M_MainMenu : Component
         startBt != null && startBt.Transform.ChildCount > 0 ? startBt.Transform.GetChild(0).Owner.GetComponent<Label>() : null;
 
     /// <summary>The start button's handler. A press while a run start is already under way is ignored.</summary>
+    /// <summary>The label beside the menu's title for the best score.</summary>
+    public Label? bestScoreText;
+
+    private int _shownBest = -1;
+
+    private void ShowBest(V_Savegame record)
+    {
+        var best = record.GetInt(SaveFields.BestScore);
+        if (best == _shownBest || bestScoreText == null) return;
+        _shownBest = best;
+        bestScoreText.Text = best > 0 ? "Best: " + SaveFields.FromInt(best) : "";
+    }
+
     public void StartGame()
     {
         if (!EnsureStarted() || _starting is { IsRunning: true }) return;

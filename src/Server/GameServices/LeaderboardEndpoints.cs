@@ -18,7 +18,7 @@ internal sealed class LeaderboardEndpoints(GameServicesApi api)
 
     private async Task<JsonHttpResult<ScoreReply>> ReportAsync(HttpContext http, string boardId)
     {
-        var player = await api.AuthenticateAsync(http).ConfigureAwait(false);
+        var player = (await api.AuthenticateAsync(http).ConfigureAwait(false)).Player;
         api.CheckBoard(boardId);
         var body = await GameServicesApi.ReadBodyAsync<ScoreBody>(http, GameServicesEndpoints.MaxSmallBodyBytes).ConfigureAwait(false);
         var score = body?.Score ?? throw new Rejection(StatusCodes.Status400BadRequest, "score is required");
@@ -31,7 +31,7 @@ internal sealed class LeaderboardEndpoints(GameServicesApi api)
 
     private async Task<JsonHttpResult<BoardReply>> ReadAsync(HttpContext http, string boardId)
     {
-        var player = await api.AuthenticateAsync(http).ConfigureAwait(false);
+        var player = (await api.AuthenticateAsync(http).ConfigureAwait(false)).Player;
         api.CheckBoard(boardId);
         const int maxTop = GameServicesEndpoints.MaxTop;
         var top = maxTop;
