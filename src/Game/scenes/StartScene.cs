@@ -122,6 +122,7 @@ public static class StartScene
             c.backdrop = howToPlayBackdrop;
         });
         optionsUI.FindChild("Frame/" + M_HowToPlay.OpenButtonName)!.GetComponent<Button>()!.OnClick.AddListener(howTo.Show);
+        howToPlay.AddComponent<Overlay>(o => o.Close = howTo.Close); // over a window only (see M_HowToPlay)
         var pauseControl = manager.AddComponent<M_Pause>(c =>
         {
             c.m_Manager = flow;
