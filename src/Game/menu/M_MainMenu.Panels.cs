@@ -1,4 +1,4 @@
-using CinderMarrow.Game.Scenes;
+using CinderMarrow.Game.Online;
 using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Game.Menu;
@@ -61,7 +61,7 @@ public sealed partial class M_MainMenu
     private DailyRewardWindow? DailyReward()
     {
         if (_daily is { IsDestroyed: false }) return _daily;
-        _daily = Game.FindIncludingInactive(DailyRewardName)?.GetComponent<DailyRewardWindow>();
+        _daily = Engine.FindIncludingInactive(DailyRewardName)?.GetComponent<DailyRewardWindow>();
         return _daily;
     }
 

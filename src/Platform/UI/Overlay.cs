@@ -12,7 +12,7 @@ public sealed class Overlay : Component
     /// <summary>What the back key does to this overlay; null when the back key may not close it.</summary>
     public Action? Close { get; set; }
 
-    protected internal override void OnEnable() => Game.UI.OverlayChanged(this, open: true);
+    protected internal override void OnEnable() => Engine.UI.OverlayChanged(this, open: true);
 
-    protected internal override void OnDisable() => Game.UI.OverlayChanged(this, open: false);
+    protected internal override void OnDisable() => Engine.UI.OverlayChanged(this, open: false);
 }
