@@ -30,12 +30,16 @@ public sealed class M_Pause : Component
 
     private Player? _run;
     private bool _paused;
+    private long _resumedFrame = -1;
     private bool _hadFocus = true;
 
     protected override bool UpdatesWhilePaused => true;
 
     /// <summary>Whether a run is paused.</summary>
     public bool IsPaused => _paused;
+
+    /// <summary>Whether a run is on (paused or not).</summary>
+    public bool InRun => CurrentRun() != null;
 
     protected override void Update()
     {
@@ -66,10 +70,11 @@ public sealed class M_Pause : Component
             Input.UseBack();
             m_Manager.BackToMenu(); // the back key on the game-over panel: its Menu button
         }
-        else if (run != null)
+        else if (run != null && _resumedFrame != Time.FrameCount)
         {
+            // (The frame of a resume by the back key, which the panel took as an overlay, does not pause again.)
             if (keysFree && (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(m_Options.PauseKey) ||
-                             Input.GetPadButtonDown(PadButton.Start)))
+                             Input.GetPadButtonDown(m_Options.PadPauseButton)))
             {
                 Input.UseBack();
                 Pause(showRing: true);
@@ -91,7 +96,10 @@ public sealed class M_Pause : Component
         var panel = m_Manager.pauseUI;
         panel.SetActive(true);
         var hint = panel.FindChild("Frame/Hint")?.GetComponent<Label>();
-        if (hint != null) hint.Text = "Escape or " + InputScript.KeyName(m_Options.PauseKey) + " goes on";
+        if (hint != null)
+            hint.Text = Input.LastDevice == InputDevice.Pad
+                ? "[" + M_PadPrompts.Glyph(m_Options.PadPauseButton) + "] or [B] goes on"
+                : "Escape or " + InputScript.KeyName(m_Options.PauseKey) + " goes on";
         Log.Write("Run paused.");
         if (showRing) Engine.UI.Select(panel.FindChild("Frame/" + ResumeButtonName)?.GetComponent<Selectable>());
     }
@@ -125,6 +133,7 @@ public sealed class M_Pause : Component
         if (!_paused) return;
         CloseOptions();
         _paused = false;
+        _resumedFrame = Time.FrameCount;
         Engine.Paused = false;
         m_Manager.pauseUI.SetActive(false);
         Log.Write("Run resumed.");

@@ -48,7 +48,8 @@ public sealed class InputScriptPlayer
                 _releaseNextFrame = true;
                 break;
             case InputCommandKind.Key:
-                InputScript.TryParseKey(c.Target, out var key);
+                InputScript.TryParseKey(InputScript.WithoutShift(c.Target, out var shift), out var key);
+                if (shift) game.Input.PulseKey(Key.LeftShift);
                 game.Input.PulseKey(key);
                 break;
             case InputCommandKind.Click:
@@ -74,6 +75,7 @@ public sealed class InputScriptPlayer
         UIClickResult.NotFound => "no active element with that name",
         UIClickResult.Inactive => "the element is not active",
         UIClickResult.NotInteractable => "the element is not interactable",
+        UIClickResult.OutOfReach => "the element is out of sight or under another window",
         _ => r.ToString(),
     };
 }
