@@ -108,7 +108,7 @@ public sealed class OverlayTests(ServicesServerFixture server) : IClassFixture<S
             _ => new LeaderboardPage("highscore", span, [], null, []),
         };
 
-        game.Click("Leaderboard Button").Frames(2);
+        game.MenuUsable().Click("Leaderboard Button").Frames(2);
         var tabs = BoardTab.SpansOf("highscore").Select(ServicesOverlays.TabName).ToArray();
         Assert.Equal(["Tab All time", "Tab This week", "Tab Today"], tabs);
         Assert.Equal(ServicesOverlays.OwnRowFill, PlateOf(game, tabs[0]));
