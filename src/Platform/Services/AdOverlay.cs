@@ -95,7 +95,11 @@ public sealed class AdOverlay
     {
         var root = _game.Scenes.Active.CreateObject(ObjectName);
         Object = root;
-        root.AddComponent<Canvas>(c => c.SortOrder = SortOrder);
+        root.AddComponent<Canvas>(c =>
+        {
+            c.SortOrder = SortOrder;
+            c.MinTextPixels = LayoutCheck.MinTextPixels;
+        });
         // Fills the window and catches every press, so nothing reaches the game beneath.
         Box("Advert Backdrop", root, Vector2.Zero, Vector2.One).AddComponent<Image>(i => i.Color = Backdrop);
 
