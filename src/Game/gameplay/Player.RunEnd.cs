@@ -21,9 +21,9 @@ public sealed partial class Player
         {
             label.SetActive(true);
             label.Transform.LocalScale = new System.Numerics.Vector3(1.6f, 1.6f, 1);
-            Game.Tweens.Scale(label, System.Numerics.Vector3.One, 0.35f);
+            Engine.Tweens.Scale(label, System.Numerics.Vector3.One, 0.35f);
         }
-        audioSource?.PlayOneShot(Assets.SoundEffects.NewBest(), 0.6f);
+        audioSource?.PlayOneShot(Assets.Audio.SoundEffects.NewBest(), 0.6f);
         burst.StartColor = Platform.Color.FromHex("#FFD45A");
         burst.Emit(60);
         Log.Write("New best score.");
@@ -33,7 +33,7 @@ public sealed partial class Player
     {
         audioSource?.PlayOneShot(deathSound, 0.25f);
 
-        var prefs = Game.Prefs;
+        var prefs = Engine.Prefs;
         var deaths = (int)Math.Min((long)ReadDeaths(prefs) + 1, int.MaxValue);
         prefs.SetString(DeathsKey, SaveFields.FromInt(deaths));
 

@@ -1,11 +1,12 @@
-using CinderMarrow.Game.Menu;
 using System.Numerics;
-using CinderMarrow.Game.Assets;
+using CinderMarrow.Game.Assets.Audio;
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Daily;
-using CinderMarrow.Game.Shell;
+using CinderMarrow.Game.Menu;
 using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Persistence;
+using CinderMarrow.Game.Shell;
+using CinderMarrow.Game.Ui;
 using CinderMarrow.Platform.Audio;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Rendering;
@@ -24,7 +25,7 @@ public static class StartScene
 
     public static void Build(Scene scene, GameContext context)
     {
-        var game = scene.Game;
+        var game = scene.Engine;
         var settings = context.Settings;
         var portrait = game.Screen.Height > game.Screen.Width;
 

@@ -50,7 +50,7 @@ public sealed class M_HowToPlay : Component
 
     private void Open(bool overRun)
     {
-        Game.Prefs.SetString(ShownKey, "1"); // once, even when it is put away at once
+        Engine.Prefs.SetString(ShownKey, "1"); // once, even when it is put away at once
         // Over the run the card lets the press through to the run; over a window it keeps it from what lies beneath.
         backdrop.RaycastTarget = !overRun;
         card.SetActive(true);
@@ -59,8 +59,8 @@ public sealed class M_HowToPlay : Component
     }
 
     private bool FirstRunWaiting() =>
-        Game.Prefs.GetString(ShownKey) != "1" &&
-        Game.Find(ObjectNames.PlayerSphere)?.GetComponent<Player>() is { timerRunning: false, playerDead: false };
+        Engine.Prefs.GetString(ShownKey) != "1" &&
+        Engine.Find(ObjectNames.PlayerSphere)?.GetComponent<Player>() is { timerRunning: false, playerDead: false };
 
     private bool AnyPadButtonDown()
     {

@@ -1,8 +1,5 @@
 using System.Data.Common;
 using CinderMarrow.Contracts;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 
 namespace CinderMarrow.Server.GameServices;
 

@@ -1,7 +1,7 @@
 using CinderMarrow.Platform.Audio;
-using static CinderMarrow.Game.Assets.SynthKit;
+using static CinderMarrow.Game.Assets.Audio.SynthKit;
 
-namespace CinderMarrow.Game.Assets;
+namespace CinderMarrow.Game.Assets.Audio;
 
 /// <summary>Short procedural sound effects, mono 44.1 kHz. Each is synthesised once and then shared.</summary>
 public static class SoundEffects

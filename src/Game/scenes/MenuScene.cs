@@ -1,6 +1,8 @@
 using System.Numerics;
-using CinderMarrow.Game.Assets;
+using CinderMarrow.Game.Assets.Audio;
+using CinderMarrow.Game.Assets.Sprites;
 using CinderMarrow.Game.Menu;
+using CinderMarrow.Game.Ui;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.Animation;
 using CinderMarrow.Platform.Audio;
@@ -50,7 +52,7 @@ public static class MenuScene
 
     public static void Build(Scene scene, GameContext context, bool vertical)
     {
-        var game = scene.Game;
+        var game = scene.Engine;
         var settings = context.Settings;
         var canvas = UiKit.Canvas(game, "Menu Canvas", sortOrder: 0);
         var root = UiKit.Fill(game, ObjectNames.Interface, canvas, UiKit.Backdrop.WithAlpha(1));
