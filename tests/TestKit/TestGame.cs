@@ -191,6 +191,21 @@ public sealed class TestGame : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Clicks that come and go before the next frame, as a window reports a quick tap: press and release queued
+    /// at <paramref name="at"/>, <paramref name="times"/> over, with the pointer left at <paramref name="after"/>.
+    /// </summary>
+    public TestGame QuickClick(Vector2 at, int times = 1, Vector2? after = null)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            Game.Input.QueuePointer(true, at);
+            Game.Input.QueuePointer(false, at);
+        }
+        Game.Input.SetPointerPosition(after ?? at);
+        return this;
+    }
+
     /// <summary>Down for one frame, up on the next.</summary>
     public TestGame Tap() => Press().Frames().Release();
 
