@@ -130,6 +130,7 @@ public static class StartScene
             c.m_Options = options;
             c.optionsUI = optionsUI;
         });
+        PadPromptsPanel.Build(game, manager, pauseControl, options);
         var quit = manager.AddComponent<M_Quit>(c =>
         {
             c.quitUI = quitUI;
