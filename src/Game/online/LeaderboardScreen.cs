@@ -50,7 +50,7 @@ internal sealed class LeaderboardScreen : ServicesScreen
 
         var listX = p ? 0f : -430f;
         var width = 940f;
-        var rowHeight = p ? 78f : 62f;
+        var rowHeight = p ? 78f : 58f;
         var top = p ? 560f : 240f;
         var font = p ? 36f : 32f;
         var header = UiKit.Box(Engine, "Header", panel, new Vector2(width, 50), new Vector2(listX, top + (p ? 64 : 56)));
@@ -71,9 +71,9 @@ internal sealed class LeaderboardScreen : ServicesScreen
         }
 
         var pagerY = top - ServicesOverlays.LeaderboardRows * rowHeight + (p ? 0 : 10);
-        _previous = Button(panel, ServicesOverlays.PreviousName, "<", new Vector2(140, 70), new Vector2(listX - 200, pagerY), UiKit.Cyan, () => Turn(-1));
-        _next = Button(panel, ServicesOverlays.NextName, ">", new Vector2(140, 70), new Vector2(listX + 200, pagerY), UiKit.Cyan, () => Turn(1));
-        _pageLabel = Text(panel, ServicesOverlays.PageName, "", 32, new Vector2(240, 70), new Vector2(listX, pagerY), UiKit.Muted);
+        _previous = Button(panel, ServicesOverlays.PreviousName, "<", new Vector2(140, 70), new Vector2(listX - 180, pagerY), UiKit.Cyan, () => Turn(-1));
+        _next = Button(panel, ServicesOverlays.NextName, ">", new Vector2(140, 70), new Vector2(listX + 180, pagerY), UiKit.Cyan, () => Turn(1));
+        _pageLabel = Text(panel, ServicesOverlays.PageName, "", 32, new Vector2(200, 70), new Vector2(listX, pagerY), UiKit.Muted);
         _aroundButton = Button(panel, ServicesOverlays.AroundName, "Around me", new Vector2(200, 70), new Vector2(listX + width / 2 - 100, pagerY),
             UiKit.Magenta, ToggleAround, 28);
 
