@@ -18,9 +18,6 @@ public sealed partial class M_MainMenu
     /// <summary>The object in "Start" that carries the daily reward window.</summary>
     public const string DailyRewardName = "DailyReward";
 
-    private static readonly string[] ServicesOverlayNames =
-        [ServicesOverlays.LeaderboardName, ServicesOverlays.AchievementsName, ServicesOverlays.UnavailableName];
-
     /// <summary>Shown on the daily button while a reward waits to be claimed; set by the scene builder.</summary>
     public SceneObject? dailyBadge;
 
@@ -79,7 +76,7 @@ public sealed partial class M_MainMenu
     private void CloseTopmost()
     {
         // A game-services screen lies above everything and closes itself on the same key.
-        foreach (var overlay in ServicesOverlayNames)
+        foreach (var overlay in ServicesOverlays.Names)
             if (Game.Find(overlay) != null) return;
         var daily = DailyReward();
         if (daily is { IsOpen: true })

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using CinderMarrow.Game.Persistence;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Services;
@@ -9,10 +10,11 @@ namespace CinderMarrow.Game.Scenes;
 
 /// <summary>
 /// The game-services screens, built over the game in its dark-neon look: the leaderboard (the top 100 in pages
-/// of ten, the player's own row highlighted and pinned below, their name editable, and linking another device
-/// with a one-time code) and the achievements (locked or unlocked, progress for incremental ones). Each is a
-/// full-window overlay in the active scene that catches the pointer, closes with its button or Escape, and
-/// fills in when the platform answers. Offline or signed out, a small panel says so in one line instead.
+/// of ten, the player's own row highlighted and pinned below, and the account: the name, linking another device
+/// with a one-time code, the saved versions and the linked devices), the choice of the progress to keep after a
+/// link, and the achievements (locked or unlocked, progress for incremental ones). Each is a full-window overlay
+/// in the active scene that catches the pointer, closes with its button or Escape, and fills in when the
+/// platform answers. Offline or signed out, a small panel says so in one line instead.
 /// </summary>
 public sealed class ServicesOverlays : IGameServicesScreens
 {
@@ -31,6 +33,22 @@ public sealed class ServicesOverlays : IGameServicesScreens
     public const string CodeName = "Link Code";
     public const string CodeFieldName = "Enter Link Code";
     public const string JoinName = "Link Device";
+    public const string LinkChoiceName = "Link Choice Overlay";
+    public const string VersionsName = "Saved Versions Overlay";
+    public const string DevicesName = "Devices Overlay";
+    public const string NoticeName = "Services Notice";
+    public const string ShowVersionsName = "Show Saved Versions";
+    public const string ShowDevicesName = "Show Devices";
+    public const string KeepThisName = "Keep This Device";
+    public const string UseOtherName = "Use Other Device";
+    public const string ThisColumnName = "This Device";
+    public const string OtherColumnName = "Other Device";
+    public const string ActionName = "Action";
+    public const string BackName = "Back";
+
+    /// <summary>Every overlay's root, for whoever must know whether one is open.</summary>
+    public static readonly IReadOnlyList<string> Names =
+        [LeaderboardName, AchievementsName, UnavailableName, LinkChoiceName, VersionsName, DevicesName, NoticeName];
 
     /// <summary>Above the game's canvases, below a running advert.</summary>
     public const int SortOrder = 20000;
@@ -54,13 +72,57 @@ public sealed class ServicesOverlays : IGameServicesScreens
         _leaderboardId = leaderboardId ?? "";
     }
 
+    /// <summary>The leaderboard; after a link whose progress is not chosen yet, that choice instead.</summary>
     public void ShowLeaderboard(IGameServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
+        if (services.LinkChoicePending)
+        {
+            ShowLinkChoice(services);
+            return;
+        }
         if (Open(services, "leaderboard") is not { } root) return;
         root.Name = LeaderboardName;
-        root.AddComponent<LeaderboardScreen>(s => s.Setup(services, _leaderboardId, Portrait));
+        root.AddComponent<LeaderboardScreen>(s => s.Setup(services, _leaderboardId, Portrait, this));
     }
+
+    /// <summary>Both progresses side by side, to keep this device's or use the other device's.</summary>
+    public void ShowLinkChoice(IGameServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        if (Open(services, "link choice") is not { } root) return;
+        root.Name = LinkChoiceName;
+        root.AddComponent<LinkChoiceScreen>(s => s.Setup(services, GooglePlay, Portrait, this));
+    }
+
+    /// <summary>The kept versions of the cloud save, each restorable.</summary>
+    public void ShowVersions(IGameServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        if (Open(services, "saved versions") is not { } root) return;
+        root.Name = VersionsName;
+        root.AddComponent<VersionsScreen>(s => s.Setup(services, GooglePlay, Portrait, this));
+    }
+
+    /// <summary>The devices linked to the player, each but this one removable.</summary>
+    public void ShowDevices(IGameServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        if (Open(services, "devices") is not { } root) return;
+        root.Name = DevicesName;
+        root.AddComponent<DevicesScreen>(s => s.Setup(services, Portrait, this));
+    }
+
+    /// <summary>One line in a small panel with a close button.</summary>
+    public void ShowNotice(string line)
+    {
+        Close();
+        var root = UiKit.Canvas(_game, NoticeName, SortOrder);
+        Line(root, line);
+    }
+
+    private M_GooglePlay GooglePlay => _game.Find(ObjectNames.Manager)?.GetComponent<M_GooglePlay>()
+        ?? throw new InvalidOperationException("The services screens need the Manager's M_GooglePlay.");
 
     public void ShowAchievements(IGameServices services)
     {
@@ -72,23 +134,38 @@ public sealed class ServicesOverlays : IGameServicesScreens
 
     private bool Portrait => _game.Screen.Height > _game.Screen.Width;
 
+    /// <summary>Closes whichever services screen is open; hidden at once, so nothing finds it while it waits to go.</summary>
+    private void Close()
+    {
+        foreach (var name in Names)
+            while (_game.Find(name) is { } open)
+            {
+                open.SetActive(false);
+                _game.Destroy(open);
+            }
+    }
+
     /// <summary>A fresh overlay canvas, or null when the one-line panel was shown instead.</summary>
     private SceneObject? Open(IGameServices services, string what)
     {
-        foreach (var name in new[] { LeaderboardName, AchievementsName, UnavailableName })
-            if (_game.Find(name) is { } open) _game.Destroy(open);
-
+        Close();
         var root = UiKit.Canvas(_game, "Services Overlay", SortOrder);
         if (services.IsOnline && services.IsAuthenticated) return root;
 
         root.Name = UnavailableName;
         var line = services.IsOnline ? SignedOutLine : OfflineLine;
         _game.Log.Write($"No {what} screen: {line}");
-        UiKit.Fill(_game, "Backdrop", root, UiKit.Backdrop);
-        var panel = UiKit.Panel(_game, "Frame", root, new Vector2(980, 300), Vector2.Zero, UiKit.Magenta);
-        UiKit.Label(_game, StatusName, panel, line, 36, new Vector2(920, 90), new Vector2(0, 70), UiKit.Text);
-        root.AddComponent<ServicesScreen>(s => s.Button(panel, CloseName, "Close", new Vector2(360, 100), new Vector2(0, -70), UiKit.Cyan, s.Close));
+        Line(root, line);
         return null;
+    }
+
+    private void Line(SceneObject root, string line)
+    {
+        UiKit.Fill(_game, "Backdrop", root, UiKit.Backdrop);
+        var panel = UiKit.Panel(_game, "Frame", root, new Vector2(980, 340), Vector2.Zero, UiKit.Magenta);
+        var label = UiKit.Label(_game, StatusName, panel, line, 36, new Vector2(920, 160), new Vector2(0, 60), UiKit.Text);
+        label.RichText = false;
+        root.AddComponent<ServicesScreen>(s => s.Button(panel, CloseName, "Close", new Vector2(360, 100), new Vector2(0, -90), UiKit.Cyan, s.Close));
     }
 }
 
@@ -117,15 +194,28 @@ internal class ServicesScreen : Component
         if (_status != null) _status.Text = text;
     }
 
-    /// <summary>The backdrop, the framed panel and its title, the status line and the close button.</summary>
-    protected SceneObject Frame(string title, Vector2 size, Vector2 statusAt, Vector2 statusSize, Vector2 closeAt)
+    /// <summary>
+    /// The backdrop, the framed panel and its title, the status line and the close button (which does
+    /// <paramref name="onClose"/> instead of closing when given one).
+    /// </summary>
+    protected SceneObject Frame(string title, Vector2 size, Vector2 statusAt, Vector2 statusSize, Vector2 closeAt,
+        string closeCaption = "Close", Action? onClose = null)
     {
         UiKit.Fill(Game, "Backdrop", Owner, UiKit.Backdrop);
         var panel = UiKit.Panel(Game, "Frame", Owner, size, Vector2.Zero, UiKit.Cyan);
         UiKit.Label(Game, "Title", panel, title, 72, new Vector2(size.X - 80, 100), new Vector2(0, size.Y / 2 - 70), bold: true);
         _status = Text(panel, ServicesOverlays.StatusName, ServicesOverlays.LoadingLine, 32, statusSize, statusAt, UiKit.Muted);
-        Button(panel, ServicesOverlays.CloseName, "Close", new Vector2(360, 96), closeAt, UiKit.Magenta, Close);
+        Button(panel, ServicesOverlays.CloseName, closeCaption, new Vector2(360, 96), closeAt, UiKit.Magenta, onClose ?? Close);
         return panel;
+    }
+
+    /// <summary>A time in the device's local time, as the screens show it: "24 Dec 2026 14:02".</summary>
+    protected string When(DateTime utc)
+    {
+        var offset = Game.Clock.LocalOffset ?? TimeZoneInfo.Local.GetUtcOffset(utc);
+        var local = utc.Ticks + offset.Ticks is var ticks && ticks > DateTime.MinValue.Ticks && ticks < DateTime.MaxValue.Ticks
+            ? new DateTime(ticks) : utc;
+        return local.ToString("d MMM yyyy HH:mm", CultureInfo.InvariantCulture);
     }
 
     /// <summary>A label that shows its text as it stands (player names may hold anything).</summary>
@@ -227,12 +317,14 @@ internal sealed class LeaderboardScreen : ServicesScreen
     private TextField _nameField = null!;
     private Label _code = null!;
     private TextField _codeField = null!;
+    private ServicesOverlays _overlays = null!;
 
-    public void Setup(IGameServices services, string boardId, bool portrait)
+    public void Setup(IGameServices services, string boardId, bool portrait, ServicesOverlays overlays)
     {
         Services = services;
         _boardId = boardId;
         IsPortrait = portrait;
+        _overlays = overlays;
     }
 
     protected override void Awake()
@@ -242,7 +334,7 @@ internal sealed class LeaderboardScreen : ServicesScreen
         var panel = Frame("<color=#2EF3FF>LEADER</color><color=#FF3FD8>BOARD</color>",
             p ? new Vector2(1000, 1800) : new Vector2(1840, 1000),
             statusAt: p ? new Vector2(0, 760) : new Vector2(490, 330), statusSize: p ? new Vector2(940, 56) : new Vector2(760, 56),
-            closeAt: p ? new Vector2(0, -820) : new Vector2(490, -400));
+            closeAt: p ? new Vector2(330, -820) : new Vector2(490, -400));
 
         var listX = p ? 0f : -430f;
         var width = 940f;
@@ -284,6 +376,14 @@ internal sealed class LeaderboardScreen : ServicesScreen
             new Vector2(colX - 120, linkY - 195), 12);
         Button(panel, ServicesOverlays.JoinName, "Link", new Vector2(220, 86), new Vector2(colX + 260, linkY - 195), UiKit.Magenta,
             () => Join(_codeField.Text), 34);
+
+        // The saved versions (a wrong choice is never final) and the devices linked to the player.
+        var moreY = p ? -820f : -265f;
+        var moreSize = p ? new Vector2(300, 96) : new Vector2(330, 86);
+        Button(panel, ServicesOverlays.ShowVersionsName, "Saved versions", moreSize, new Vector2(p ? -330 : colX - 180, moreY), UiKit.Cyan,
+            () => _overlays.ShowVersions(Services), 32);
+        Button(panel, ServicesOverlays.ShowDevicesName, "Devices", moreSize, new Vector2(p ? 0 : colX + 180, moreY), UiKit.Cyan,
+            () => _overlays.ShowDevices(Services), 32);
         Show();
         Load();
     }
@@ -417,11 +517,8 @@ internal sealed class LeaderboardScreen : ServicesScreen
                 SetStatus(answer.Failure!);
                 return;
             }
-            _codeField.SetTextWithoutNotify("");
-            _code.Text = "";
-            _nameField.SetTextWithoutNotify(answer.Value!);
-            SetStatus($"Linked: you play as {answer.Value}. Restart the game to load the shared save.");
-            Load(announce: false);
+            // Nothing is written until the player has chosen whose progress to keep.
+            _overlays.ShowLinkChoice(Services);
         });
     }
 }
