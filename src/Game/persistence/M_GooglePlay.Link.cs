@@ -50,7 +50,7 @@ public sealed partial class M_GooglePlay
     {
         Savegame.CreateSaveString();
         var own = m_Global.v_Savegame.localSave;
-        var description = "Kept when linking, " + Game.Clock.Now.ToString(CultureInfo.CurrentCulture);
+        var description = "Kept when linking, " + Engine.Clock.Now.ToString(CultureInfo.CurrentCulture);
         Platform.KeepSavedGameCopy(saveGameName, description, Encoding.ASCII.GetBytes(own), answer =>
         {
             if (!answer.Succeeded)

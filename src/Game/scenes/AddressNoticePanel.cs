@@ -1,5 +1,6 @@
 using System.Numerics;
 using CinderMarrow.Game.Shell;
+using CinderMarrow.Game.Ui;
 using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Game.Scenes;
@@ -26,6 +27,7 @@ public static class AddressNoticePanel
             n.address = address;
         });
         close.OnClick.AddListener(notice.Close);
+        panel.AddComponent<Platform.UI.Overlay>(o => o.Close = notice.Close);
         return notice;
     }
 }

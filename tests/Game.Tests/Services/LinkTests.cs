@@ -1,6 +1,6 @@
 using System.Text;
 using CinderMarrow.Game.Persistence;
-using CinderMarrow.Game.Scenes;
+using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Tests.Boot;
 using CinderMarrow.Platform.Services;
 using CinderMarrow.Platform.UI;
