@@ -24,8 +24,8 @@ public static class HeadlessHost
     /// <summary>Steps frames, waiting for answers, while the game has work that should end before the program does.</summary>
     public static void FinishPendingWork(Engine game)
     {
-        var until = DateTime.UtcNow + Platform.App.QuitGrace;
-        while (game.App.HasPendingWork && DateTime.UtcNow < until)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (game.App.HasPendingWork && waited.Elapsed < Platform.App.QuitGrace)
         {
             game.MainThread.WaitForAnswers(TimeSpan.FromMilliseconds(50));
             game.Step(FrameTime);

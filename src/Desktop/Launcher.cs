@@ -16,11 +16,8 @@ public static class Launcher
     /// <summary>Exit code of a run another game's lock or a missing display kept from starting.</summary>
     public const int CannotRun = 1;
 
-    /// <summary>Exit code of a run ended by Ctrl+C (SIGINT), as a shell reports a process it interrupted.</summary>
-    public const int Interrupted = 130;
-
-    /// <summary>Exit code of a run ended by SIGTERM, as a shell reports a process that signal ended.</summary>
-    public const int Terminated = 143;
+    /// <summary>Exit code of a run that went through but could not write an output it was asked for (--screenshot, --record).</summary>
+    public const int OutputFailed = 3;
 
     public static int Main(string[] args)
     {
@@ -31,15 +28,16 @@ public static class Launcher
             Console.Error.WriteLine($"cinder-marrow: {error} (see --help)");
             return CommandLine.UsageError;
         }
-        if (options.WriteIconFile is { } icon) return WriteIcon(icon);
+        if (options.WriteIconFile is { } icon) return WriteIcon(icon, options.IconSize);
+        if (options.CheckLayout) return LayoutTour.Run(options.Offline, Console.Out);
         // Without a window frames follow each other at once, and the music takes longest to make of all that a
         // start needs: it is synthesised on worker threads from now on. A window's start leaves the cores to the
         // window and its first frame; the music is begun when the start scene asks for it.
-        if (options.Headless) Game.Assets.MusicSynth.Prepare();
+        if (options.Headless) Game.Assets.Audio.MusicSynth.Prepare();
         return Run(options);
     }
 
-    /// <summary>Runs the game the options ask for. Returns the exit code: 0, 1 (cannot run here), 2 (bad input), 130 (Ctrl+C), 143 (SIGTERM).</summary>
+    /// <summary>Runs the game the options ask for. Returns the exit code: 0, 1 (cannot run here), 2 (bad input), 3 (an output could not be written), 128 + the signal that stopped it.</summary>
     public static int Run(HostOptions options)
     {
         InputScriptPlayer? script = null;
@@ -52,6 +50,20 @@ public static class Launcher
             catch (Exception e) when (e is InputScriptException or IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"cinder-marrow: --input {options.InputFile}: {e.Message}");
+                return CommandLine.UsageError;
+            }
+        }
+
+        if (options.RecordFile != null)
+        {
+            // Found out now, not after the session it would have kept.
+            try
+            {
+                InputRecorder.CheckWritable(options.RecordFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"cinder-marrow: --record {options.RecordFile} cannot be written: {e.Message}");
                 return CommandLine.UsageError;
             }
         }
@@ -128,13 +140,9 @@ public static class Launcher
             if (scene != null) game.Scenes.LoadNow(scene);
             var code = RunHost(game, options, script, interrupt);
             if (!interrupt.Received) return code;
-            if (interrupt.Terminated)
-            {
-                game.Log.Write("Stopped by SIGTERM.");
-                return Terminated;
-            }
-            game.Log.Write("Stopped by Ctrl+C.");
-            return Interrupted;
+            game.Log.Write(interrupt.Name == nameof(System.Runtime.InteropServices.PosixSignal.SIGINT)
+                ? "Stopped by Ctrl+C." : $"Stopped by {interrupt.Name}.");
+            return interrupt.ExitCode;
         }
         finally
         {
@@ -142,11 +150,11 @@ public static class Launcher
         }
     }
 
-    private static int WriteIcon(string path)
+    private static int WriteIcon(string path, int size)
     {
         try
         {
-            Window.WindowIcon.WritePng(path);
+            Window.WindowIcon.WritePng(path, size);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -169,7 +177,8 @@ public static class Launcher
                 Log = log,
             }).GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+        // ArgumentOutOfRangeException: Kestrel's own time arithmetic fails with a clock at the calendar's end.
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             Console.Error.WriteLine($"cinder-marrow: the embedded game server did not start ({e.Message}); playing offline.");
             return null;
@@ -184,35 +193,46 @@ public static class Launcher
         var fixedSteps = options.Headless || options.Frames != null || options.Seconds != null || recorder != null;
         void BeforeFrame(Engine g)
         {
-            // Ctrl+C or SIGTERM ends the run like a quit: the frame loop stops and everything is disposed in order.
+            // Ctrl+C, SIGTERM, SIGHUP or SIGQUIT ends the run like a quit: the frame loop stops and everything is disposed in order.
             if (interrupt.Received) g.App.Quit();
             if (fixedSteps) g.MainThread.WaitForAnswers(AnswerWait);
             recorder?.BeforeFrame(g); // before the script, so that the script's own clicks are kept for this frame
             script?.BeforeFrame(g);
         }
+        var code = 0;
         try
         {
             if (options.Headless)
-                return HeadlessHost.Run(game, options.Frames, options.Seconds, BeforeFrame, interrupt.Token);
-            game.App.UrlOpener = url => BrowserLauncher.Open(url, game.Log.Write);
-            return WindowLauncher.Run(game, options, BeforeFrame);
+            {
+                code = HeadlessHost.Run(game, options.Frames, options.Seconds, BeforeFrame, interrupt.Token);
+            }
+            else
+            {
+                game.App.UrlOpener = url => BrowserLauncher.Open(url, game.Log.Write,
+                    failedLater: () => game.MainThread.Post(() => game.App.ReportUrlNotOpened(url)));
+                code = WindowLauncher.Run(game, options, BeforeFrame);
+            }
         }
         finally
         {
-            if (recorder != null) FinishRecording(recorder, options.RecordFile!, game);
+            if (recorder != null && !FinishRecording(recorder, options.RecordFile!, game) && code == 0) code = OutputFailed;
         }
+        return code;
     }
 
-    private static void FinishRecording(InputRecorder recorder, string path, Engine game)
+    private static bool FinishRecording(InputRecorder recorder, string path, Engine game)
     {
         try
         {
             recorder.Finish();
             game.Log.Write($"Input recorded: {Path.GetFullPath(path)}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            game.Log.Write($"The recording could not be written to {path}: {e.Message}");
             Console.Error.WriteLine($"cinder-marrow: --record {path}: {e.Message}");
+            return false;
         }
     }
 }

@@ -32,4 +32,7 @@ public static class GameOverLabels
     public const string Score = "Score";
     public const string Smaragds = "Smaragds";
     public const string Lives = "Lives";
+    /// <summary>Shown beside the score when the run beat the best score.</summary>
+    public const string NewBest = "New Best";
+    public const string NewBestText = "New best!";
 }

@@ -10,8 +10,14 @@ public sealed class App
     /// <summary>Always false: there is no development editor.</summary>
     public bool IsEditor => false;
 
-    /// <summary>What opening a web address does; the desktop host opens the browser. Tests leave it unset.</summary>
-    public Action<string>? UrlOpener { get; set; }
+    /// <summary>
+    /// What opening a web address does; the desktop host opens the browser and answers false when none could be
+    /// opened (the game then shows the address, <see cref="UrlNotOpened"/>). Tests leave it unset.
+    /// </summary>
+    public Func<string, bool>? UrlOpener { get; set; }
+
+    /// <summary>An address that could not be opened in a browser, for the game to show instead; on the main thread.</summary>
+    public event Action<string>? UrlNotOpened;
 
     public IReadOnlyList<string> OpenedUrls => _openedUrls;
 
@@ -48,6 +54,9 @@ public sealed class App
     public void OpenUrl(string url)
     {
         _openedUrls.Add(url);
-        UrlOpener?.Invoke(url);
+        if (UrlOpener is { } open && !open(url)) ReportUrlNotOpened(url);
     }
+
+    /// <summary>The browser did not take the address after all (its opener failed later); call on the main thread.</summary>
+    public void ReportUrlNotOpened(string url) => UrlNotOpened?.Invoke(url);
 }

@@ -11,6 +11,7 @@ public sealed class Log : IDisposable
     private readonly List<string> _lines = new();
     private readonly bool _console;
     private StreamWriter? _file;
+    private bool _consoleFailed;
 
     /// <summary>How many earlier logs a file log keeps beside it.</summary>
     public const int KeptLogs = 2;
@@ -34,6 +35,7 @@ public sealed class Log : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 _lines.Add($"Log file {filePath} could not be opened: {e.Message}");
+                CloseFile();
             }
         }
     }
@@ -62,13 +64,51 @@ public sealed class Log : IDisposable
         }
     }
 
+    /// <summary>
+    /// Keeps the line and writes it out. The log is a convenience: a console or a file that cannot take the line
+    /// (closed, full disk) never stops the caller. A failed file is dropped with a note kept in memory; a failed
+    /// console is left alone from then on.
+    /// </summary>
     public void Write(string line)
     {
         lock (_gate)
         {
             _lines.Add(line);
-            if (_console) Console.Out.WriteLine(line);
-            _file?.WriteLine(line);
+            if (_console && !_consoleFailed)
+            {
+                try
+                {
+                    Console.Out.WriteLine(line);
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                {
+                    _consoleFailed = true;
+                }
+            }
+            if (_file == null) return;
+            try
+            {
+                _file.WriteLine(line);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+            {
+                _lines.Add($"The log file could not be written ({e.Message}); the log goes on in memory and to the console.");
+                CloseFile();
+            }
+        }
+    }
+
+    private void CloseFile()
+    {
+        var file = _file;
+        _file = null;
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            // Disposing flushes what the disk refused; nothing more can be done with it.
         }
     }
 
@@ -91,10 +131,6 @@ public sealed class Log : IDisposable
 
     public void Dispose()
     {
-        lock (_gate)
-        {
-            _file?.Dispose();
-            _file = null;
-        }
+        lock (_gate) CloseFile();
     }
 }

@@ -96,12 +96,13 @@ public sealed class MainThread
     /// </summary>
     public bool WaitForAnswers(TimeSpan timeout)
     {
-        var deadline = DateTime.UtcNow + timeout;
+        // Measured on the monotonic clock: the wall clock may stand anywhere, even at the calendar's last second.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         lock (_gate)
         {
             while (Volatile.Read(ref _inFlight) > 0)
             {
-                var left = deadline - DateTime.UtcNow;
+                var left = timeout - waited.Elapsed;
                 if (left <= TimeSpan.Zero) return false;
                 Monitor.Wait(_gate, left);
             }

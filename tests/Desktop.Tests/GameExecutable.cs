@@ -10,7 +10,7 @@ internal static partial class GameExecutable
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "cinder-marrow.dll");
 
     /// <summary>The dotnet host that runs these tests.</summary>
-    private static string DotnetHost =>
+    public static string DotnetHost =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
 
     public static bool XvfbRunInstalled => FindOnPath("xvfb-run") != null;

@@ -130,12 +130,21 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
     [InlineData("POST", "achievements/first-start/unlock", null)]
     [InlineData("POST", "achievements/climber/increment", """{"steps":5}""")]
     [InlineData("GET", "", null)]
+    [InlineData("GET", "saves/slot/versions", null)]
+    [InlineData("POST", "saves/slot/versions", """{"description":"x","data":"planted"}""")]
+    [InlineData("POST", "saves/slot/versions/1/restore", null)]
+    [InlineData("GET", "devices", null)]
+    [InlineData("DELETE", "devices/{owner-device}", null)]
     public async Task Another_players_token_gets_403_and_changes_nothing(string method, string route, string? body)
     {
         await using var s = await StartAsync();
         var owner = await s.Api.CreateAccountAsync("Owner Name");
         var other = await s.Api.CreateAccountAsync();
         await s.Api.CommitAsync(owner, "slot", "owner-data");
+
+        var ownerDevice = (await s.Api.SendAsync(HttpMethod.Get, $"players/{owner.PlayerId}/devices", owner.Token)).Json[0]
+            .GetProperty("deviceId").GetString()!;
+        route = route.Replace("{owner-device}", ownerDevice);
 
         var reply = await s.Api.SendAsync(new HttpMethod(method), $"players/{owner.PlayerId}/{route}".TrimEnd('/'), other.Token, body);
 
@@ -147,6 +156,8 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
         Assert.Equal("Owner Name", signIn.Json.GetProperty("name").GetString());
         Assert.Empty(await s.Database.QueryAsync("SELECT * FROM join_codes"));
         Assert.Empty(await s.Database.QueryAsync("SELECT * FROM achievements"));
+        Assert.Single(await s.Database.QueryAsync("SELECT * FROM save_versions"));
+        Assert.Equal(2, (await s.Database.QueryAsync("SELECT * FROM tokens")).Count);
     }
 
     [SkippableFact]
@@ -204,6 +215,49 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
         var tokens = await s.Database.QueryAsync("SELECT player_id FROM tokens");
         Assert.Equal(expected == HttpStatusCode.OK ? 2 : 1, tokens.Count);
         if (expected != HttpStatusCode.OK) Assert.Equal("invalid or expired code", reply.Error);
+    }
+
+    [SkippableFact]
+    public async Task Failed_joins_share_one_budget_a_minute_across_addresses_and_servers_on_the_database()
+    {
+        var clock = new ManualClock(Start);
+        var database = await fixture.NewDatabaseAsync();
+        await using var cleanup = database;
+        var servers = new List<TestServer>();
+        try
+        {
+            for (var i = 0; i < 2; i++)
+                servers.Add(await TestServer.StartAsync(configure: o =>
+                {
+                    database.Configure(o);
+                    o.Clock = clock;
+                    o.GameServices = new GameServicesSettings { FailedJoinsPerMinute = 3, TrustedProxies = ["127.0.0.1"] };
+                }));
+            var apis = servers.Select(s => new Api(s.Client)).ToArray();
+            var owner = await apis[0].CreateAccountAsync();
+            var code = (await apis[0].SendAsync(HttpMethod.Post, $"players/{owner.PlayerId}/join-codes", owner.Token)).Json.GetProperty("code").GetString()!;
+            Task<Reply> Join(int server, int address, string tried) =>
+                apis[server].SendWithHeadersAsync(HttpMethod.Post, "accounts/join", [("X-Forwarded-For", $"10.0.0.{address}")], new { code = tried });
+
+            // Three guesses from three addresses over both servers use the minute up; then even the right code waits.
+            Assert.Equal(HttpStatusCode.Forbidden, (await Join(0, 1, "AAAA-AAAA")).Status);
+            Assert.Equal(HttpStatusCode.Forbidden, (await Join(1, 2, "BBBB-BBBB")).Status);
+            Assert.Equal(HttpStatusCode.Forbidden, (await Join(0, 3, "CCCC-CCCC")).Status);
+            var refused = await Join(1, 4, code);
+            Assert.Equal((HttpStatusCode.TooManyRequests, "too many failed joins, try again later"), (refused.Status, refused.Error));
+            Assert.InRange(int.Parse(refused.Headers.RetryAfter!.ToString()), 1, 60);
+            Assert.Equal(HttpStatusCode.TooManyRequests, (await Join(0, 5, "DDDD-DDDD")).Status);
+
+            clock.Advance(TimeSpan.FromMinutes(1));
+            Assert.Equal(HttpStatusCode.OK, (await Join(1, 6, code)).Status);
+            // A join that found its code gave its attempt back: the new minute still has all three for failures.
+            for (var i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.Forbidden, (await Join(i % 2, 7 + i, "EEEE-EEEE")).Status);
+            Assert.Equal(HttpStatusCode.TooManyRequests, (await Join(0, 10, "FFFF-FFFF")).Status);
+        }
+        finally
+        {
+            foreach (var server in servers) await server.DisposeAsync();
+        }
     }
 
     [SkippableFact]
@@ -299,6 +353,15 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
         { "POST", "players/{me}/achievements/nope/unlock", null, HttpStatusCode.NotFound },
         { "POST", "accounts/join", "{}", HttpStatusCode.BadRequest },
         { "POST", "accounts", """{"name":5}""", HttpStatusCode.BadRequest },
+        { "POST", "accounts", """{"deviceName":"{41}"}""", HttpStatusCode.BadRequest },
+        { "POST", "accounts", """{"deviceName":"  "}""", HttpStatusCode.BadRequest },
+        { "POST", "accounts", """{"deviceName":"tab\there"}""", HttpStatusCode.BadRequest },
+        { "POST", "players/{me}/saves/slot/versions", """{"data":"caf\u00e9"}""", HttpStatusCode.BadRequest },
+        { "POST", "players/{me}/saves/slot/versions", """{"data":"{65537}"}""", HttpStatusCode.RequestEntityTooLarge },
+        { "POST", "players/{me}/saves/slot/versions/1/restore", null, HttpStatusCode.NotFound },
+        { "POST", "players/{me}/saves/slot/versions/-1/restore", null, HttpStatusCode.NotFound },
+        { "POST", "players/{me}/saves/slot/versions/x/restore", null, HttpStatusCode.NotFound },
+        { "DELETE", "players/{me}/devices/not-a-device", null, HttpStatusCode.NotFound },
     };
 
     [SkippableTheory]
@@ -312,7 +375,7 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
 
         Assert.Equal(expected, reply.Status);
         Assert.InRange(reply.Error.Length, 5, 80);
-        foreach (var table in new[] { "saves", "scores", "achievements", "join_codes" })
+        foreach (var table in new[] { "saves", "save_versions", "board_scores", "board_counts", "achievements", "join_codes" })
             Assert.Empty(await s.Database.QueryAsync($"SELECT * FROM {table}"));
         Assert.Single(await s.Database.QueryAsync("SELECT * FROM players"));
     }
@@ -355,6 +418,41 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
         Assert.Equal(5, full.GetProperty("entries").GetArrayLength());
         Assert.Equal(JsonValueKind.Null, full.GetProperty("me").ValueKind);
         Assert.Equal("Player 2", full.GetProperty("entries")[3].GetProperty("name").GetString());
+    }
+
+    [SkippableFact]
+    public async Task Ranks_agree_with_counting_the_board_whatever_bits_the_scores_differ_in()
+    {
+        var clock = new ManualClock(Start);
+        await using var s = await StartAsync(clock);
+        // Scores on both sides of every count level's bucket edges, ties, and bests that move across buckets.
+        long[] firsts = [0, 1, 255, 256, 257, 511, 65_535, 65_536, 65_536, 16_777_216, 1L << 40, (1L << 48) + 3, 256, 0, 70_000];
+        long[] seconds = [300, 1, 65_537, 200, 1L << 40, 511, 70_000, 65_536, 65_537, 5, 1L << 41, 1, 257, 257, 70_000];
+        var players = new List<Account>();
+        for (var i = 0; i < firsts.Length; i++) players.Add(await s.Api.CreateAccountAsync($"Ranked {i:D2}"));
+        var best = new Dictionary<int, (long Score, long At)>();
+
+        foreach (var round in new[] { firsts, seconds })
+        {
+            for (var i = 0; i < round.Length; i++)
+            {
+                clock.Advance(TimeSpan.FromSeconds(i % 3 == 0 ? 0 : 1));
+                var reply = await s.Api.SendAsync(HttpMethod.Post, "leaderboards/highscore/scores", players[i].Token, new { score = round[i] });
+                Assert.Equal(HttpStatusCode.OK, reply.Status);
+                var at = clock.GetUtcNow().ToUnixTimeMilliseconds();
+                if (!best.TryGetValue(i, out var kept) || round[i] > kept.Score) best[i] = (round[i], at);
+                // Counted by hand: higher scores, then equal ones reached earlier, then equal at the same time with a lower id.
+                var expected = 1 + best.Count(o => o.Key != i && (o.Value.Score > best[i].Score || (o.Value.Score == best[i].Score
+                    && (o.Value.At < best[i].At || (o.Value.At == best[i].At && string.CompareOrdinal(players[o.Key].PlayerId, players[i].PlayerId) < 0)))));
+                Assert.Equal((best[i].Score, (long)expected), (reply.Json.GetProperty("best").GetInt64(), reply.Json.GetProperty("rank").GetInt64()));
+            }
+        }
+        foreach (var (player, index) in players.Select((p, i) => (p, i)))
+        {
+            var board = (await s.Api.SendAsync(HttpMethod.Get, "leaderboards/highscore", player.Token)).Json;
+            var order = board.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("playerId").GetString()).ToList();
+            Assert.Equal(order.IndexOf(player.PlayerId) + 1, board.GetProperty("me").GetProperty("rank").GetInt64());
+        }
     }
 
     [SkippableFact]
@@ -416,7 +514,8 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
         await using (var restarted = await TestServer.StartAsync(configure: database.Configure))
             Assert.Equal("from-second", await new Api(restarted.Client).ReadAsync(account, "slot"));
         var versions = await database.QueryAsync("SELECT version FROM schema_version");
-        Assert.Equal(1L, Convert.ToInt64(Assert.Single(versions)[0]));
+        // Each version once: the racing servers set the schema up together exactly once.
+        Assert.Equal([1L, 2L, 3L, 4L], versions.Select(v => Convert.ToInt64(v[0])).Order());
 
         await database.QueryAsync("INSERT INTO schema_version (version) VALUES (99)");
         var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(configure: database.Configure));

@@ -25,7 +25,9 @@ public static class CommandLine
     private static readonly Option<bool> Offline = new("--offline") { Description = "Use no web server at all." };
     private static readonly Option<string?> Record = new("--record") { Description = "Write what is played as an input script (frames step at a fixed 1/60 s)." };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Open borderless fullscreen (F11 switches)." };
-    private static readonly Option<string?> WriteIcon = new("--write-icon") { Description = "Write the game's icon as a 256x256 PNG and exit.", Hidden = true };
+    private static readonly Option<bool> CheckLayout = new("--check-layout") { Description = "With --headless: play to every screen, sweep the window sizes, print each control that leaves the window or overlaps another and each text that leaves its box; exit 1 if there is one." };
+    private static readonly Option<string?> WriteIcon = new("--write-icon") { Description = "Write the game's icon as a PNG file and exit (for desktop entries and packages)." };
+    private static readonly Option<int> IconSize = new("--icon-size") { Description = "Side of the --write-icon PNG in pixels, 16 to 1024 (default 256)." };
 
     /// <summary>What --help adds after the options.</summary>
     public static string HelpFooter => $"""
@@ -41,8 +43,11 @@ public static class CommandLine
           0    the game ended normally (closed, quit, or its --frames/--seconds ran out)
           1    the game cannot run here: no display or no usable OpenGL for the window, or another game
                already uses the data directory
-          2    a bad option or value, an unreadable --input script, or a data directory that cannot be made
-          130  interrupted with Ctrl+C (SIGINT); 143 stopped by SIGTERM
+          2    a bad option or value, an unreadable --input script, a --record file that cannot be written,
+               or a data directory that cannot be made
+          3    the run went through, but its --screenshot or --record could not be written (the log says why)
+          130  interrupted with Ctrl+C (SIGINT); 143 stopped by SIGTERM, 129 by SIGHUP, 131 by SIGQUIT
+               (each stops as a quit does, with its last save)
 
         Environment:
           CINDER_MARROW_<Setting>   overrides a setting (for example CINDER_MARROW_StartupWaitTimeoutSeconds=5);
@@ -56,7 +61,7 @@ public static class CommandLine
     public static RootCommand BuildCommand()
     {
         var root = new RootCommand("Cinder Marrow: guide a glowing sphere up a course of neon obstacles.");
-        foreach (var o in new Option[] { Headless, Frames, Seconds, InputFile, Record, DataDir, Seed, ClockOpt, Landscape, Size, Fullscreen, SceneOpt, Screenshot, NoBloom, Server, Offline, WriteIcon })
+        foreach (var o in new Option[] { Headless, Frames, Seconds, InputFile, Record, DataDir, Seed, ClockOpt, Landscape, Size, Fullscreen, SceneOpt, Screenshot, NoBloom, Server, Offline, CheckLayout, WriteIcon, IconSize })
             root.Options.Add(o);
         return root;
     }
@@ -96,9 +101,11 @@ public static class CommandLine
         DateTime? clock = null;
         if (result.GetValue(ClockOpt) is { } clockText)
         {
-            if (!TryParseClock(clockText, out var utc))
+            if (!TryParseClock(clockText, out var utc, out var outOfRange))
             {
-                error = $"--clock '{clockText}' is not an ISO 8601 time with Z or an offset (for example 2026-12-23T08:00:00Z).";
+                error = outOfRange
+                    ? $"--clock '{clockText}' is outside the years 1 to 9999."
+                    : $"--clock '{clockText}' is not an ISO 8601 time with Z or an offset (for example 2026-12-23T08:00:00Z).";
                 return null;
             }
             clock = utc;
@@ -136,6 +143,8 @@ public static class CommandLine
             RecordFile = result.GetValue(Record),
             Fullscreen = result.GetValue(Fullscreen),
             WriteIconFile = result.GetValue(WriteIcon),
+            IconSize = Given(result, IconSize) ? result.GetValue(IconSize) : 256,
+            CheckLayout = result.GetValue(CheckLayout),
         };
     }
 
@@ -146,7 +155,9 @@ public static class CommandLine
         if (frames is <= 0) return "--frames must be a positive whole number.";
         if (seconds is { } s && (s <= 0 || double.IsNaN(s) || double.IsInfinity(s))) return "--seconds must be a positive number.";
         if (frames != null && seconds != null) return "Give --frames or --seconds, not both.";
-        if (r.GetValue(Headless) && frames == null && seconds == null)
+        if (r.GetValue(CheckLayout) && !r.GetValue(Headless)) return "--check-layout runs without a window: give --headless too.";
+        if (r.GetValue(CheckLayout) && (frames != null || seconds != null)) return "--check-layout plays to each screen itself: leave out --frames and --seconds.";
+        if (r.GetValue(Headless) && frames == null && seconds == null && !r.GetValue(CheckLayout))
             return "--headless needs --frames or --seconds: without a window nothing else ends the run.";
         if (r.GetValue(Screenshot) != null && frames == null && seconds == null)
             return "--screenshot needs --frames or --seconds to know which frame to keep.";
@@ -156,6 +167,8 @@ public static class CommandLine
             && Path.GetDirectoryName(Path.GetFullPath(shot)) is { } shotDir && !Directory.Exists(shotDir))
             return $"--screenshot '{shot}': the directory {shotDir} does not exist.";
         if (r.GetValue(Server) != null && r.GetValue(Offline)) return "Give --server or --offline, not both.";
+        if (Given(r, IconSize) && r.GetValue(IconSize) is < 16 or > 1024) return "--icon-size must be a whole number from 16 to 1024.";
+        if (Given(r, IconSize) && r.GetValue(WriteIcon) == null) return "--icon-size goes with --write-icon.";
         if (r.GetValue(InputFile) is { } f && !File.Exists(f))
             return Directory.Exists(f) ? $"--input '{f}' is a directory, not a file." : $"--input '{f}' does not exist.";
         if (r.GetValue(DataDir) is { Length: 0 }) return "--data-dir must not be empty.";
@@ -165,17 +178,33 @@ public static class CommandLine
         return null;
     }
 
-    /// <summary>yyyy-MM-ddTHH:mm[:ss[.fff]] followed by Z or a ±hh:mm offset; the zone is required.</summary>
+    /// <summary>[±]yyyy-MM-ddTHH:mm[:ss[.fff]] followed by Z or a ±hh:mm offset; the zone is required.</summary>
     private static readonly Regex IsoTime = new(
-        @"^\d{4}-\d{2}-\d{2}T\d{2}:\d{2}(:\d{2}(\.\d{1,7})?)?(Z|[+-]\d{2}:?\d{2})$", RegexOptions.CultureInvariant);
+        @"^(?<year>[+-]?\d{4,})-\d{2}-\d{2}T\d{2}:\d{2}(:\d{2}(\.\d{1,7})?)?(Z|[+-]\d{2}:?\d{2})$", RegexOptions.CultureInvariant);
 
-    /// <summary>An ISO 8601 date and time that names its zone, as UTC.</summary>
-    public static bool TryParseClock(string text, out DateTime utc)
+    /// <summary>
+    /// An ISO 8601 date and time that names its zone, as UTC. <paramref name="outOfRange"/> tells a well-formed time
+    /// outside the years 1 to 9999 (in UTC) from text that is not a time at all.
+    /// </summary>
+    public static bool TryParseClock(string text, out DateTime utc, out bool outOfRange)
     {
         utc = default;
-        if (!IsoTime.IsMatch(text) ||
-            !DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var time))
+        outOfRange = false;
+        var match = IsoTime.Match(text);
+        if (!match.Success) return false;
+        var year = match.Groups["year"].Value;
+        if (year.Length != 4 || year == "0000")
+        {
+            outOfRange = true;
             return false;
+        }
+        if (!DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var time))
+        {
+            // A valid local time whose UTC would fall before year 1 or after 9999 (0001-01-01T00:30+01:00).
+            outOfRange = DateTime.TryParse(text[..10], CultureInfo.InvariantCulture, DateTimeStyles.None, out _)
+                && year is "0001" or "9999";
+            return false;
+        }
         utc = time.UtcDateTime;
         return true;
     }

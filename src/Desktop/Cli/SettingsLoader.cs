@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using System.Text.Json;
 using CinderMarrow.Game;
+using CinderMarrow.Platform.Storage;
 
 namespace CinderMarrow.Desktop.Cli;
 
@@ -66,11 +67,11 @@ public static class SettingsLoader
 
     private static List<Entry>? ReadFile(string path, Action<string> log)
     {
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            if (!File.Exists(path)) return null;
-            bytes = File.ReadAllBytes(path);
+            bytes = RegularFile.ReadAllBytes(path);
+            if (bytes == null) return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -91,11 +92,19 @@ public static class SettingsLoader
             var entries = new List<Entry>();
             foreach (var property in doc.RootElement.EnumerateObject())
             {
-                var value = property.Value;
-                var shown = value.ValueKind == JsonValueKind.Array
-                    ? "[" + string.Join(", ", value.EnumerateArray().Select(item => Quote(Text(item)))) + "]"
-                    : Quote(Text(value));
-                entries.Add(new Entry(property.Name, Text(value), Shortened(shown), path));
+                // Text that is not valid UTF-8 only shows when it is read: it costs its own key, not the file.
+                try
+                {
+                    var value = property.Value;
+                    var shown = value.ValueKind == JsonValueKind.Array
+                        ? "[" + string.Join(", ", value.EnumerateArray().Select(item => Quote(Text(item)))) + "]"
+                        : Quote(Text(value));
+                    entries.Add(new Entry(property.Name, Text(value), Shortened(shown), path));
+                }
+                catch (InvalidOperationException)
+                {
+                    log($"Settings file {path}: a key or value is not valid UTF-8; using the default for that key.");
+                }
             }
             return entries;
         }

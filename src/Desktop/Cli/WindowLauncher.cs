@@ -6,7 +6,7 @@ namespace CinderMarrow.Desktop.Cli;
 /// <summary>The seam to the windowed host.</summary>
 internal static class WindowLauncher
 {
-    public const string NoDisplayMessage = WindowHost.NoDisplayMessage;
+    public static string NoDisplayMessage => WindowHost.NoDisplayMessage;
 
     public static bool DisplayAvailable() => WindowHost.DisplayAvailable();
 

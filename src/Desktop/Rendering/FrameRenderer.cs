@@ -24,8 +24,8 @@ internal sealed class FrameRenderer : IDisposable
         _ui = new UIRenderer(Text);
     }
 
-    private static string RegularFont => Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans.ttf");
-    private static string BoldFont => Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans-Bold.ttf");
+    internal static string RegularFont => Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans.ttf");
+    internal static string BoldFont => Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans-Bold.ttf");
 
     /// <summary>Starts the font work that needs no window; call before opening it.</summary>
     public static void PrepareFonts() => TextRenderer.Prepare(RegularFont, BoldFont);

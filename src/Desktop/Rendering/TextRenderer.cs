@@ -1,3 +1,5 @@
+using ITextMeasure = CinderMarrow.Platform.UI.ITextMeasure;
+using TextLayout = CinderMarrow.Platform.UI.TextLayout;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -12,14 +14,14 @@ namespace CinderMarrow.Desktop.Rendering;
 /// are worked out on worker threads, in slices of the character set, from <see cref="Prepare"/> on (which the
 /// window calls before it opens); the first text at a large size waits for them and uploads the atlas.
 /// </summary>
-internal sealed unsafe class TextRenderer : IDisposable
+internal sealed unsafe class TextRenderer : ITextMeasure, IDisposable
 {
     /// <summary>Up to this pixel size text uses a per-size bitmap atlas; above it the SDF atlas.</summary>
     public const int MaxBitmapSize = 40;
-    private const int SdfBaseSize = 64;
-    private const int MaxCodepoint = 0x2800;
+    internal const int SdfBaseSize = 64;
+    internal const int MaxCodepoint = 0x2800;
 
-    private static readonly int[] Codepoints = BuildCodepoints();
+    internal static readonly int[] Codepoints = BuildCodepoints();
     private readonly FontFace _regular;
     private readonly FontFace _bold;
     private readonly Shader _sdf;
@@ -112,7 +114,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     // ---- measuring and drawing -------------------------------------------------------------
 
     /// <summary>Line height for a font size in pixels.</summary>
-    public static float LineHeight(float size) => MathF.Ceiling(size * 1.2f);
+    public static float LineHeight(float size) => TextLayout.LineHeight(size);
 
     /// <summary>Width of text at a pixel size.</summary>
     public float Measure(ReadOnlySpan<char> text, float size, bool bold)
@@ -196,7 +198,7 @@ internal sealed unsafe class TextRenderer : IDisposable
         return x;
     }
 
-    private static float MissingAdvance(float size) => MathF.Round(size * 0.62f);
+    internal static float MissingAdvance(float size) => MathF.Round(size * 0.62f);
 
     private static void DrawMissingBox(float x, float y, float size, RColor color)
     {

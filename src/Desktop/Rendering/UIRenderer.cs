@@ -19,8 +19,6 @@ internal sealed class UIRenderer : IDisposable
     private readonly TextRenderer _text;
     private readonly List<Graphic> _graphics = new();
     private readonly Dictionary<Sprite, Texture2D> _sprites = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Segment> _segments = new();
-    private readonly List<Line> _lines = new();
 
     public UIRenderer(TextRenderer text) => _text = text;
 
@@ -142,8 +140,7 @@ internal sealed class UIRenderer : IDisposable
 
     // ---- labels ------------------------------------------------------------------------------
 
-    private readonly record struct Segment(int Run, int Start, int Length, float X, float Width, float Size);
-    private readonly record struct Line(int FirstSegment, int SegmentCount, float Width, float MaxSize);
+    private readonly TextLayout _layout = new();
 
     private void DrawLabel(Label label, bool caret)
     {
@@ -152,23 +149,23 @@ internal sealed class UIRenderer : IDisposable
         var scale = label.PixelScale.Y;
         if (scale <= 0) return;
         var tint = label.Tint;
-        Layout(label, runs, rect, scale);
+        _layout.Build(label, _text);
+        var lines = _layout.Lines;
+        var segments = _layout.Segments;
 
-        var totalHeight = 0f;
-        for (var i = 0; i < _lines.Count; i++) totalHeight += TextRenderer.LineHeight(_lines[i].MaxSize);
-        var y = VerticalStart(label.Alignment, rect, totalHeight);
+        var y = TextLayout.VerticalStart(label.Alignment, rect, _layout.Height);
         var caretX = rect.X;
         var caretY = y;
-        var caretSize = label.FontSize * scale;
-        for (var li = 0; li < _lines.Count; li++)
+        var caretSize = TextLayout.PixelSize(label.FontSize, scale, label.Canvas);
+        for (var li = 0; li < lines.Count; li++)
         {
-            var line = _lines[li];
-            var x = HorizontalStart(label.Alignment, rect, line.Width);
-            var lineHeight = TextRenderer.LineHeight(line.MaxSize);
+            var line = lines[li];
+            var x = TextLayout.HorizontalStart(label.Alignment, rect, line.Width);
+            var lineHeight = TextLayout.LineHeight(line.MaxSize);
             var baseline = y + (lineHeight - line.MaxSize) * 0.5f + line.MaxSize * 0.8f;
             for (var s = line.FirstSegment; s < line.FirstSegment + line.SegmentCount; s++)
             {
-                var seg = _segments[s];
+                var seg = segments[s];
                 var run = runs[seg.Run];
                 var colour = ToRaylib(run.Color * tint);
                 var text = run.Text.AsSpan(seg.Start, seg.Length);
@@ -179,118 +176,18 @@ internal sealed class UIRenderer : IDisposable
             caretSize = line.MaxSize;
             y += lineHeight;
         }
-        if (_lines.Count == 0)
+        if (lines.Count == 0)
         {
-            caretX = HorizontalStart(label.Alignment, rect, 0);
-            caretY = VerticalStart(label.Alignment, rect, TextRenderer.LineHeight(caretSize));
+            caretX = TextLayout.HorizontalStart(label.Alignment, rect, 0);
+            caretY = TextLayout.VerticalStart(label.Alignment, rect, TextLayout.LineHeight(caretSize));
         }
         if (caret)
         {
             var c = ToRaylib(label.DrawColor);
-            var h = TextRenderer.LineHeight(caretSize);
+            var h = TextLayout.LineHeight(caretSize);
             Raylib.DrawRectangleRec(new Rectangle(MathF.Round(caretX + 1), MathF.Round(caretY + h * 0.12f), MathF.Max(1, MathF.Round(caretSize / 14f)), MathF.Round(h * 0.76f)), c);
         }
     }
-
-    /// <summary>Breaks the runs into lines that fit the rectangle (at spaces, or anywhere in a word too long for a line).</summary>
-    private void Layout(Label label, IReadOnlyList<TextRun> runs, URect rect, float scale)
-    {
-        _segments.Clear();
-        _lines.Clear();
-        var maxWidth = label.WordWrap ? rect.Width : float.PositiveInfinity;
-        var lineStart = 0;
-        var lineWidth = 0f;
-        var lineMax = 0f;
-
-        void EndLine(ref int start, ref float width, ref float max)
-        {
-            _lines.Add(new Line(start, _segments.Count - start, width, max));
-            start = _segments.Count;
-            width = 0;
-            max = 0;
-        }
-
-        for (var r = 0; r < runs.Count; r++)
-        {
-            var run = runs[r];
-            var size = MathF.Max(1, run.Size * scale);
-            var text = run.Text.AsSpan();
-            var i = 0;
-            while (i < text.Length)
-            {
-                if (text[i] == '\n')
-                {
-                    if (lineMax == 0) lineMax = size;
-                    EndLine(ref lineStart, ref lineWidth, ref lineMax);
-                    i++;
-                    continue;
-                }
-                // A word and the spaces after it.
-                var end = i;
-                while (end < text.Length && text[end] != ' ' && text[end] != '\n') end++;
-                var wordEnd = end;
-                while (end < text.Length && text[end] == ' ') end++;
-                var wordWidth = _text.Measure(text[i..wordEnd], size, run.Bold);
-                var spaceWidth = end > wordEnd ? _text.Measure(text[wordEnd..end], size, run.Bold) : 0;
-                if (lineWidth > 0 && lineWidth + wordWidth > maxWidth) EndLine(ref lineStart, ref lineWidth, ref lineMax);
-                if (wordWidth > maxWidth && lineWidth == 0)
-                {
-                    // Too long for any line: as many characters as fit, then the rest on the next lines.
-                    var fit = FitChars(text[i..wordEnd], size, run.Bold, maxWidth);
-                    AddSegment(r, i, fit, size, run.Bold, ref lineWidth, ref lineMax, text);
-                    EndLine(ref lineStart, ref lineWidth, ref lineMax);
-                    i += fit;
-                    continue;
-                }
-                AddSegment(r, i, end - i, size, run.Bold, ref lineWidth, ref lineMax, text);
-                i = end;
-            }
-        }
-        if (_segments.Count > lineStart) EndLine(ref lineStart, ref lineWidth, ref lineMax);
-        // Trailing spaces do not count towards a line's width for alignment.
-        for (var li = 0; li < _lines.Count; li++)
-        {
-            var line = _lines[li];
-            if (line.SegmentCount == 0) continue;
-            var last = _segments[line.FirstSegment + line.SegmentCount - 1];
-            var text = runs[last.Run].Text.AsSpan(last.Start, last.Length);
-            var trimmed = text.TrimEnd(' ');
-            if (trimmed.Length == text.Length) continue;
-            var spaces = _text.Measure(text[trimmed.Length..], last.Size, runs[last.Run].Bold);
-            _lines[li] = line with { Width = line.Width - spaces };
-        }
-    }
-
-    private void AddSegment(int run, int start, int length, float size, bool bold, ref float lineWidth, ref float lineMax, ReadOnlySpan<char> text)
-    {
-        if (length <= 0) return;
-        var width = _text.Measure(text.Slice(start, length), size, bold);
-        _segments.Add(new Segment(run, start, length, lineWidth, width, size));
-        lineWidth += width;
-        lineMax = MathF.Max(lineMax, size);
-    }
-
-    private int FitChars(ReadOnlySpan<char> word, float size, bool bold, float maxWidth)
-    {
-        var n = 1;
-        while (n < word.Length && _text.Measure(word[..(n + 1)], size, bold) <= maxWidth) n++;
-        if (n < word.Length && char.IsHighSurrogate(word[n - 1])) n++;
-        return Math.Min(n, word.Length);
-    }
-
-    private static float HorizontalStart(TextAlignment a, URect r, float width) => a switch
-    {
-        TextAlignment.UpperCenter or TextAlignment.MiddleCenter or TextAlignment.LowerCenter => r.X + (r.Width - width) / 2,
-        TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight => r.Right - width,
-        _ => r.X,
-    };
-
-    private static float VerticalStart(TextAlignment a, URect r, float height) => a switch
-    {
-        TextAlignment.MiddleLeft or TextAlignment.MiddleCenter or TextAlignment.MiddleRight => r.Y + (r.Height - height) / 2,
-        TextAlignment.LowerLeft or TextAlignment.LowerCenter or TextAlignment.LowerRight => r.Bottom - height,
-        _ => r.Y,
-    };
 
     private static RColor ToRaylib(PColor c)
     {

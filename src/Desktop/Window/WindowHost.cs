@@ -13,8 +13,9 @@ namespace CinderMarrow.Desktop.Window;
 /// </summary>
 public static class WindowHost
 {
-    public const string NoDisplayMessage =
-        "cinder-marrow: no display or no OpenGL here; run with --headless, or under a virtual display: xvfb-run -a dotnet run --project src/Desktop";
+    /// <summary>The one line for a window that cannot open here; it names the command this copy is run with.</summary>
+    public static string NoDisplayMessage =>
+        $"cinder-marrow: no display or no OpenGL here; run with --headless, or under a virtual display: xvfb-run -a {Cli.GameCommand.Invocation}";
 
     public const float FixedFrameTime = 1f / 60f;
 
@@ -52,8 +53,8 @@ public static class WindowHost
                 game.App.NotifyQuitting();
                 HeadlessHost.FinishPendingWork(game);
             }
+            return session.ScreenshotFailed ? Launcher.OutputFailed : 0;
         }
-        return 0;
     }
 }
 
@@ -164,7 +165,7 @@ internal sealed class WindowSession : IDisposable
         _frame++;
 
         var finished = _budget is { } b && _frame >= b;
-        if (finished && _options.ScreenshotPath != null) Screenshot(_options.ScreenshotPath);
+        if (finished && _options.ScreenshotPath != null) ScreenshotFailed = !Screenshot(_options.ScreenshotPath);
         if (_screenshotRequested)
         {
             _screenshotRequested = false;
@@ -234,21 +235,51 @@ internal sealed class WindowSession : IDisposable
         return Path.Combine(dir, "screenshots", $"screenshot-{stamp}.png");
     }
 
-    private void Screenshot(string path)
+    /// <summary>Whether a screenshot asked for on the command line could not be written (the run's exit code says so).</summary>
+    public bool ScreenshotFailed { get; private set; }
+
+    /// <summary>Writes the frame as a PNG; one line either way, with the reason when it failed.</summary>
+    private bool Screenshot(string path)
     {
         try
         {
             var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) throw new IOException("it is a directory");
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var image = Raylib.LoadImageFromScreen();
-            var ok = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
-            _game.Log.Write(ok ? $"Screenshot written: {full}" : $"Screenshot failed: {full}");
+            // Encoded in memory and written by .NET, so that a failed write says why (raylib's export only says no).
+            File.WriteAllBytes(full, EncodeScreen());
+            _game.Log.Write($"Screenshot written: {full}");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             _game.Log.Write($"Screenshot failed: {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private static unsafe byte[] EncodeScreen()
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = (byte*)Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png == null || size <= 0) throw new IOException("the frame could not be encoded as PNG");
+            try
+            {
+                return new ReadOnlySpan<byte>(png, size).ToArray();
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
         }
     }
 

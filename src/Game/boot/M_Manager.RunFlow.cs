@@ -1,4 +1,5 @@
 using System.Collections;
+using CinderMarrow.Game.Daily;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Routines;
 using CinderMarrow.Platform.UI;
@@ -18,6 +19,11 @@ public sealed partial class M_Manager
     public void Restart()
     {
         var record = m_Global.v_Savegame;
+        if (GetComponent<M_DailyClimb>() is { active: true })
+        {
+            StartRoutine(RestartGame());
+            return;
+        }
         if (!Economy.HasLives(record))
         {
             gameOverUI.SetActive(false);
@@ -31,28 +37,31 @@ public sealed partial class M_Manager
     /// <summary>The restart routine: a life and a save, then "Game" unloaded and loaded again, made active.</summary>
     public IEnumerator RestartGame()
     {
-        Game.Time.TimeScale = 1;
+        Engine.Time.TimeScale = 1;
         gameOverUI.SetActive(false);
         loadingUI.SetActive(true);
         loadingUIText.Text = "Restarting";
-        Economy.TakeLife(m_Global.v_Savegame);
+        // A daily climb costs no life: the restart is another attempt on the day's course.
+        if (GetComponent<M_DailyClimb>() is { active: true } daily) daily.BeginAttempt();
+        else Economy.TakeLife(m_Global.v_Savegame);
         m_Savegame.SaveGame();
         yield return Wait.Seconds(1.0f);
 
-        yield return Game.Scenes.Unload(SceneNames.Game);
+        yield return Engine.Scenes.Unload(SceneNames.Game);
 
         loadingUI.SetActive(false);
-        yield return Game.Scenes.Load(SceneNames.Game, LoadMode.Additive);
+        yield return Engine.Scenes.Load(SceneNames.Game, LoadMode.Additive);
 
-        var run = Game.Scenes.Get(SceneNames.Game);
-        if (run != null) Game.Scenes.SetActive(run);
+        var run = Engine.Scenes.Get(SceneNames.Game);
+        if (run != null) Engine.Scenes.SetActive(run);
         InitializeGameValues();
     }
 
     /// <summary>Shows the loading panel and goes back to the menu scene of the screen's orientation.</summary>
     public void BackToMenu()
     {
-        Game.Time.TimeScale = 1;
+        GetComponent<M_DailyClimb>()?.Leave();
+        Engine.Time.TimeScale = 1;
         gameOverUI.SetActive(false);
         loadingUI.SetActive(true);
         loadingUIText.Text = "Load menu";
@@ -62,8 +71,8 @@ public sealed partial class M_Manager
     /// <summary>The back-to-menu routine: "Game" unloaded, the menu loaded, the menu camera shown again.</summary>
     public IEnumerator BackToMenuIE()
     {
-        yield return Game.Scenes.Unload(SceneNames.Game);
-        yield return Game.Scenes.Load(MenuScene, LoadMode.Additive);
+        yield return Engine.Scenes.Unload(SceneNames.Game);
+        yield return Engine.Scenes.Load(MenuScene, LoadMode.Additive);
         mainCameramenu.SetActive(true);
         loadingUI.SetActive(false);
     }
@@ -84,6 +93,6 @@ public sealed partial class M_Manager
             Log.Write("No address set for this link.");
             return;
         }
-        Game.App.OpenUrl(url);
+        Engine.App.OpenUrl(url);
     }
 }

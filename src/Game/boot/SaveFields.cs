@@ -35,6 +35,15 @@ public static class SaveFields
     public const int Coins = 49;
     public const int Smaragds = 50;
 
+    /// <summary>The last UTC day with a daily climb; the three fields after it count that day and the streak.</summary>
+    public const int DailyClimbDay = 60;
+    /// <summary>Daily climbs begun on <see cref="DailyClimbDay"/>.</summary>
+    public const int DailyClimbAttempts = 61;
+    /// <summary>Days in a row, up to <see cref="DailyClimbDay"/>, with a daily climb.</summary>
+    public const int DailyClimbStreak = 62;
+    /// <summary>The best daily-climb score of <see cref="DailyClimbDay"/>.</summary>
+    public const int DailyClimbBest = 63;
+
     public static string FromBool(bool value) => value ? "True" : "False";
 
     public static string FromInt(int value) => value.ToString(CultureInfo.InvariantCulture);
@@ -57,7 +66,7 @@ public static class SaveFields
 
     /// <summary>Fields that hold decimal integers.</summary>
     public static bool IsInteger(int field) => field is CreatedAt or (>= LastDailyRewardDay and <= BestScore)
-        or CreationTime or SelectedTrail or Coins or Smaragds;
+        or CreationTime or SelectedTrail or Coins or Smaragds or (>= DailyClimbDay and <= DailyClimbBest);
 
     /// <summary>Fields that hold "True" or "False".</summary>
     public static bool IsBoolean(int field) => field is SoundOn or PersonalizedAds or ConsentAnswered;

@@ -46,7 +46,7 @@ public sealed class HitColor : Component
         if (wall.Tag == "Right" && !glowObject.ActiveSelf) Push(wall, 0.64f);
         if (glowObject.ActiveSelf) return;
 
-        var hue = Game.Rng.Range(0f, 1f);
+        var hue = Engine.Rng.Range(0f, 1f);
         colorSave = HSBColor.ToColor(new HSBColor(hue, 1, 1, 1));
         glowObject.SetActive(true);
         nonGlowObject.SetActive(false);
@@ -57,7 +57,7 @@ public sealed class HitColor : Component
 
     protected override void Update()
     {
-        var now = Game.Time.TimeAsDouble;
+        var now = Engine.Time.TimeAsDouble;
         var w = 0;
         for (var i = 0; i < _rampCount; i++)
         {
@@ -91,7 +91,7 @@ public sealed class HitColor : Component
             _rampCount--;
             return false;
         }
-        ramp.DueAt = Game.Time.TimeAsDouble + StepSeconds;
+        ramp.DueAt = Engine.Time.TimeAsDouble + StepSeconds;
         return ramp.K <= Steps;
     }
 
@@ -99,7 +99,7 @@ public sealed class HitColor : Component
     private void Push(SceneObject wall, float dx)
     {
         var p = wall.Transform.Position;
-        Game.Tweens.Move(wall, new Vector3(p.X + dx, p.Y, p.Z), 0f).SetEase(Ease.InElastic);
-        Game.Tweens.Move(wall, p, 1f).SetEase(Ease.OutElastic);
+        Engine.Tweens.Move(wall, new Vector3(p.X + dx, p.Y, p.Z), 0f).SetEase(Ease.InElastic);
+        Engine.Tweens.Move(wall, p, 1f).SetEase(Ease.OutElastic);
     }
 }

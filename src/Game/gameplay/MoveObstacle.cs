@@ -1,4 +1,5 @@
 using System.Numerics;
+using CinderMarrow.Game.Daily;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Physics;
 
@@ -14,9 +15,9 @@ public sealed class MoveObstacle : Component
 
     protected override void Start()
     {
-        moveSpeed = Game.Rng.Range(1f, 6f);
+        moveSpeed = M_DailyClimb.CourseRng(Engine).Range(1f, 6f);
         moveSpeedOld = moveSpeed;
-        player = Game.FindWithTag("MainCharacter");
+        player = Engine.FindWithTag("MainCharacter");
         rigidBody = GetComponent<Rigidbody>();
     }
 

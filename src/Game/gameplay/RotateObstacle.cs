@@ -1,4 +1,5 @@
 using System.Numerics;
+using CinderMarrow.Game.Daily;
 using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Game.Gameplay;
@@ -10,7 +11,8 @@ public sealed class RotateObstacle : Component
 
     protected override void Start()
     {
-        speed = Game.Rng.Range(0, 2) == 0 ? Game.Rng.Range(30f, 50f) : Game.Rng.Range(-50f, -30f);
+        var rng = M_DailyClimb.CourseRng(Engine);
+        speed = rng.Range(0, 2) == 0 ? rng.Range(30f, 50f) : rng.Range(-50f, -30f);
     }
 
     protected override void Update() => Transform.Rotate(new Vector3(0, 0, speed * Time.DeltaTime));

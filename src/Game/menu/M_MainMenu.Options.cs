@@ -17,14 +17,12 @@ public sealed partial class M_MainMenu
     internal string resetCode = "";
     internal string fakeScorePrefix = "";
 
-    /// <summary>The sound toggle: what its image shows decides the new state.</summary>
+    /// <summary>The sound toggle: the game's one mute state, which the mute key and the options' Mute change too.</summary>
     public void ToggleSound()
     {
         if (!EnsureStarted()) return;
-        var on = !Shows(soundButton, spriteTrue);
-        ShowSoundState(on);
-        m_Global!.v_Game.soundActive = on;
-        m_Global.v_Savegame.SetBool(SaveFields.SoundOn, on);
+        if (Shell.M_Options.Of(Engine) is { } options) options.Muted = !options.Muted;
+        ShowSoundState();
     }
 
     /// <summary>The personalised-advert toggle; the choice reaches the advert requests made after it.</summary>
@@ -37,10 +35,11 @@ public sealed partial class M_MainMenu
         m_Global.v_Savegame.SetBool(SaveFields.PersonalizedAds, on);
     }
 
-    private void ShowSoundState(bool on)
+    /// <summary>Shows the mute state on the sound toggle (each frame: the mute key may change it).</summary>
+    private void ShowSoundState()
     {
-        ShowImage(soundButton, on);
-        Game.Audio.Paused = !on;
+        var on = Shell.M_Options.Of(Engine) is not { Muted: true };
+        if (!Shows(soundButton, on ? spriteTrue : spriteFalse)) ShowImage(soundButton, on);
     }
 
     private void ShowImage(Platform.Core.SceneObject? toggle, bool on)
@@ -63,14 +62,14 @@ public sealed partial class M_MainMenu
             Log.Write($"The {what} has no address (no server); nothing opened.");
             return;
         }
-        Game.App.OpenUrl(url);
+        Engine.App.OpenUrl(url);
     }
 
     /// <summary>The code field's confirm control: the fake-score code, then the reset code, on the same text.</summary>
     public void HandlePromo()
     {
         if (!EnsureStarted()) return;
-        var text = Game.FindIncludingInactive(CodeTextName)?.GetComponent<Label>()?.Text ?? "";
+        var text = Engine.FindIncludingInactive(CodeTextName)?.GetComponent<Label>()?.Text ?? "";
 
         // An empty code in the settings turns that code off rather than matching every text.
         if (fakeScorePrefix.Length > 0 && text.Contains(fakeScorePrefix, StringComparison.Ordinal))

@@ -1,5 +1,6 @@
 using System.Collections;
 using CinderMarrow.Game.Boot;
+using CinderMarrow.Game.Daily;
 using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Persistence;
 using CinderMarrow.Platform.Animation;
@@ -61,7 +62,7 @@ public sealed partial class M_MainMenu : Component
         if (_started) return m_Global != null;
         _started = true;
 
-        m_Manager = Game.Find(ObjectNames.Manager);
+        m_Manager = Engine.Find(ObjectNames.Manager);
         m_Internet = m_Manager?.GetComponent<M_Internet>();
         m_Ad_Rewarded = m_Manager?.GetComponent<M_Ad_Rewarded>();
         m_Global = m_Manager?.GetComponent<M_Global>();
@@ -82,7 +83,7 @@ public sealed partial class M_MainMenu : Component
         }
 
         m_Ad_Rewarded?.InitialiseRewardedAd();
-        ShowSoundState(m_Global.v_Game.soundActive);
+        ShowSoundState();
         ShowImage(adsButton, m_Global.v_Ads.personalizedAds);
         if (rewardAmountText != null) rewardAmountText.Text = "+" + SaveFields.FromInt(m_RemoteConfig.SmaragdAmountEachRewardedAdd);
         LivesStartUp();
@@ -94,12 +95,14 @@ public sealed partial class M_MainMenu : Component
     protected override void Update()
     {
         if (!EnsureStarted()) return;
+        ShowSoundState();
         var record = m_Global!.v_Savegame;
+        ShowBest(record);
         var smaragds = record.Get(SaveFields.Smaragds);
 
         if (smaragdText3 == null)
         {
-            var holder = Game.Find(Smaragds3Name);
+            var holder = Engine.Find(Smaragds3Name);
             if (holder != null && holder.Transform.ChildCount > 1)
                 smaragdText3 = holder.Transform.GetChild(1).Owner.GetComponent<Label>();
         }
@@ -115,7 +118,7 @@ public sealed partial class M_MainMenu : Component
 
         PlayMusic();
 
-        var shopLabel = Game.FindWithTag(SmaragdTextShopTag)?.GetComponent<Label>();
+        var shopLabel = Engine.FindWithTag(SmaragdTextShopTag)?.GetComponent<Label>();
         if (shopLabel != null) shopLabel.Text = smaragds;
 
         if (record.GetInt(SaveFields.Lives) == record.GetInt(SaveFields.MaxLives) && livesTimerText != null)
@@ -123,7 +126,7 @@ public sealed partial class M_MainMenu : Component
 
         UpdateStartButton();
         UpdateDailyBadge();
-        if (Input.BackPressed) CloseTopmost();
+        UpdateDailyClimbStreak();
     }
 
     /// <summary>Gives the Manager's idle music source a clip: any but the last of the Manager's clips.</summary>
@@ -133,7 +136,7 @@ public sealed partial class M_MainMenu : Component
         var clips = m_Manager?.GetComponent<M_Manager>()?.clips;
         if (source == null || clips is not { Count: > 0 }) return;
         if (source.IsPlaying && source.Clip != null) return;
-        source.Clip = clips[Game.Rng.Range(0, clips.Count - 1)];
+        source.Clip = clips[Engine.Rng.Range(0, clips.Count - 1)];
         source.Play();
     }
 
@@ -151,10 +154,46 @@ public sealed partial class M_MainMenu : Component
         if (button != null) button.Interactable = usable;
     }
 
+    /// <summary>The daily climb's line: the streak of days in a row with a climb, or what the button offers.</summary>
+    public Label? dailyClimbStreak;
+
+    private int _shownStreak = -1;
+
+    private void UpdateDailyClimbStreak()
+    {
+        var daily = m_Manager?.GetComponent<M_DailyClimb>();
+        if (dailyClimbStreak == null || daily == null) return;
+        var streak = M_DailyClimb.StreakOn(m_Global!.v_Savegame, daily.Today);
+        if (streak == _shownStreak) return;
+        _shownStreak = streak;
+        dailyClimbStreak.Text = StreakLine(streak);
+    }
+
+    /// <summary>"streak: 3 days" under the daily-climb button; "today's course, no life" without one.</summary>
+    public static string StreakLine(int streak) => streak switch
+    {
+        <= 0 => "today's course, no life",
+        1 => "streak: 1 day",
+        _ => "streak: " + SaveFields.FromInt(streak) + " days",
+    };
+
     private Label? StartButtonLabel() =>
         startBt != null && startBt.Transform.ChildCount > 0 ? startBt.Transform.GetChild(0).Owner.GetComponent<Label>() : null;
 
     /// <summary>The start button's handler. A press while a run start is already under way is ignored.</summary>
+    /// <summary>The label beside the menu's title for the best score.</summary>
+    public Label? bestScoreText;
+
+    private int _shownBest = -1;
+
+    private void ShowBest(V_Savegame record)
+    {
+        var best = record.GetInt(SaveFields.BestScore);
+        if (best == _shownBest || bestScoreText == null) return;
+        _shownBest = best;
+        bestScoreText.Text = best > 0 ? "Best: " + SaveFields.FromInt(best) : "";
+    }
+
     public void StartGame()
     {
         if (!EnsureStarted() || _starting is { IsRunning: true }) return;
@@ -163,28 +202,44 @@ public sealed partial class M_MainMenu : Component
         _starting = StartRoutine(StartGameIE());
     }
 
-    /// <summary>A life (bought first when the button offers it), a save, then "Game" loaded and the menu unloaded.</summary>
-    private IEnumerator StartGameIE()
+    /// <summary>The daily-climb button: a run on today's course, for no life. A press while a run start is under way is ignored.</summary>
+    public void StartDailyClimb()
+    {
+        if (!EnsureStarted() || _starting is { IsRunning: true }) return;
+        var daily = m_Manager?.GetComponent<M_DailyClimb>();
+        if (daily == null) return;
+        daily.BeginAttempt();
+        _starting = StartRoutine(StartGameIE(daily: true));
+    }
+
+    /// <summary>
+    /// A life (bought first when the button offers it; none for a daily climb), a save, then "Game" loaded and
+    /// the menu unloaded.
+    /// </summary>
+    private IEnumerator StartGameIE(bool daily = false)
     {
         var record = m_Global!.v_Savegame;
-        if (StartButtonLabel()?.Text == BuyLivesLabel) Economy.BuyLivesBundle(record);
-        Economy.TakeLife(record);
-        // The countdown stops here: a life it regained in the wait would overwrite the one the run took. The
-        // time until the next menu visit is credited then, from field 6.
-        StopLivesCountdown();
+        if (!daily)
+        {
+            if (StartButtonLabel()?.Text == BuyLivesLabel) Economy.BuyLivesBundle(record);
+            Economy.TakeLife(record);
+            // The countdown stops here: a life it regained in the wait would overwrite the one the run took. The
+            // time until the next menu visit is credited then, from field 6.
+            StopLivesCountdown();
+        }
         StartSave();
         yield return Wait.Seconds(1f);
 
-        var manager = Game.Find(ObjectNames.Manager)!.GetComponent<M_Manager>()!;
+        var manager = Engine.Find(ObjectNames.Manager)!.GetComponent<M_Manager>()!;
         manager.loadingUI.SetActive(true);
         manager.loadingUIText.Text = "Starting game";
-        yield return Game.Scenes.Load(SceneNames.Game, LoadMode.Additive);
+        yield return Engine.Scenes.Load(SceneNames.Game, LoadMode.Additive);
 
         manager.InitializeGameValues();
         manager.loadingUIText.Text = "Unloading Main Menu";
         manager.loadingUI.SetActive(false);
         // The menu this controller belongs to, whatever the window's shape is now.
-        Game.Scenes.Unload(Owner.Scene!.Name);
+        Engine.Scenes.Unload(Owner.Scene!.Name);
     }
 
     /// <summary>The quit button: the program ends once a last save (and every save begun before it) has stored.</summary>
@@ -205,12 +260,12 @@ public sealed partial class M_MainMenu : Component
         var save = EnsureStarted() ? StartSave() : null;
         if (save != null)
         {
-            var until = Game.Time.UnscaledTimeAsDouble + QuitSaveTimeoutSeconds;
-            yield return Wait.Until(() => !save.IsRunning || Game.Time.UnscaledTimeAsDouble >= until);
+            var until = Engine.Time.UnscaledTimeAsDouble + QuitSaveTimeoutSeconds;
+            yield return Wait.Until(() => !save.IsRunning || Engine.Time.UnscaledTimeAsDouble >= until);
             if (save.IsRunning) Log.Write("Quit: the last save did not finish in time.");
         }
         Log.Write("Quit.");
-        Game.App.Quit();
+        Engine.App.Quit();
     }
 
     /// <summary>The rewarded-advert button. What the advert pays reaches the labels through the per-frame update.</summary>
@@ -233,7 +288,7 @@ public sealed partial class M_MainMenu : Component
     internal int RandomNumberInRange(int min, int max)
     {
         // A generator of its own: reseeding the game's would change the course that follows.
-        var rng = new Platform.Rng(Util.Time.SecondsSinceEpoch(Game.Clock));
+        var rng = new Platform.Rng(Util.Time.SecondsSinceEpoch(Engine.Clock));
         return Util.Random.IntInRange(rng, min, max);
     }
 }

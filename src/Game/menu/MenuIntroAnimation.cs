@@ -43,7 +43,7 @@ public sealed class MenuIntroAnimation : Component
 
     private IEnumerator Animate()
     {
-        var tweens = Game.Tweens;
+        var tweens = Engine.Tweens;
         tweens.Scale(headerBG, Vector3.One, Grow).SetEase(Ease.Linear);
         yield return GrowWait;
 
@@ -53,6 +53,6 @@ public sealed class MenuIntroAnimation : Component
 
         yield return _soundEnded;
 
-        Game.FindWithTag(ObjectNames.Manager)?.GetComponent<AudioSource>()?.Play();
+        Engine.FindWithTag(ObjectNames.Manager)?.GetComponent<AudioSource>()?.Play();
     }
 }

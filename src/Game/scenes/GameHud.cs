@@ -1,5 +1,6 @@
 using System.Numerics;
-using CinderMarrow.Game.Assets;
+using CinderMarrow.Game.Assets.Sprites;
+using CinderMarrow.Game.Ui;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.UI;
@@ -12,8 +13,9 @@ internal sealed class GameHud
     public static readonly Color Gem = Color.FromHex("#3DFF8E");
     public static readonly Color Gold = Color.FromHex("#FFD23F");
 
-    private GameHud(Label timer, Label highscore, Label best, Label smaragds, Label coins)
+    private GameHud(SceneObject canvas, Label timer, Label highscore, Label best, Label smaragds, Label coins)
     {
+        Canvas = canvas;
         Timer = timer;
         Highscore = highscore;
         Best = best;
@@ -21,6 +23,7 @@ internal sealed class GameHud
         Coins = coins;
     }
 
+    public SceneObject Canvas { get; }
     public Label Timer { get; }
     public Label Highscore { get; }
     public Label Best { get; }
@@ -53,6 +56,6 @@ internal sealed class GameHud
         var info = UiKit.Box(game, "Info", canvas, new Vector2(1000, 150), new Vector2(0, 430), new Vector2(0.5f, 0));
         UiKit.FillLabel(game, "Hint", info, "Hold to climb, double-tap to jump", 50, UiKit.Text);
 
-        return new GameHud(timer, highscore, best, smaragds, coins);
+        return new GameHud(canvas, timer, highscore, best, smaragds, coins);
     }
 }

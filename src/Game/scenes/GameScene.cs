@@ -1,5 +1,6 @@
 using System.Numerics;
-using CinderMarrow.Game.Assets;
+using CinderMarrow.Game.Assets.Audio;
+using CinderMarrow.Game.Daily;
 using CinderMarrow.Game.Gameplay;
 using CinderMarrow.Game.Scenes.Course;
 using CinderMarrow.Platform;
@@ -33,7 +34,7 @@ public static class GameScene
 
     public static void Build(Scene scene, GameContext context)
     {
-        var game = scene.Game;
+        var game = scene.Engine;
         var look = new GameLook();
         GameLayers.Apply(game.Physics);
 
@@ -155,6 +156,12 @@ public static class GameScene
             c.Height = 1f;
         });
         var audio = sphere.AddComponent<AudioSource>();
+        sphere.AddComponent<GhostRecorder>();
+        game.CreateObject("Ghosts").AddComponent<GhostRace>(g =>
+        {
+            g.cam = cam;
+            g.hud = hud.Canvas;
+        });
 
         // Last: its creation looks for the Manager object, and its first frame reads everything above.
         sphere.AddComponent<Player>(p =>

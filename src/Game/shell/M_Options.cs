@@ -4,9 +4,6 @@ using CinderMarrow.Platform.Scripting;
 
 namespace CinderMarrow.Game.Shell;
 
-/// <summary>A key the player can bind.</summary>
-public enum BoundAction { Hold, Pause, Mute }
-
 /// <summary>
 /// The player's own settings on this device, kept in preference keys of their own (never in the savegame):
 /// music and effects volume, mute, the hold, pause and mute keys, and the two accessibility options. Every
@@ -56,10 +53,33 @@ public sealed class M_Options : Component
         set => Store(ref _effects, Math.Clamp(value, 0, 100), EffectsVolumeKey);
     }
 
+    /// <summary>
+    /// The one mute state: the Mute toggle here, the mute key and the menu's Sound toggle all show and change it.
+    /// The savegame's sound field follows it, so the cloud copy and an older reader see the same choice.
+    /// </summary>
     public bool Muted
     {
         get => _muted;
-        set => Store(ref _muted, value, MutedKey);
+        set
+        {
+            Store(ref _muted, value, MutedKey);
+            var global = Owner.GetComponent<Boot.M_Global>();
+            if (global == null) return;
+            global.v_Game.soundActive = !value;
+            if (global.v_Savegame.savegameArray.Count >= Boot.SaveFields.Count && global.v_Savegame.GetBool(Boot.SaveFields.SoundOn) == value)
+                global.v_Savegame.SetBool(Boot.SaveFields.SoundOn, !value);
+        }
+    }
+
+    /// <summary>
+    /// Takes the savegame's sound choice when this device has none of its own (a first start on a cloud copy, or
+    /// a save from before the two were one); otherwise the device's choice stands and the savegame follows it.
+    /// </summary>
+    public void AdoptSavedSound(bool soundOn)
+    {
+        if (!Engine.Prefs.HasKey(MutedKey)) _muted = !soundOn;
+        Muted = _muted;
+        Apply();
     }
 
     /// <summary>Damps the obstacles' glow, the music-driven pulsing and the flash of the run's end.</summary>
@@ -113,7 +133,7 @@ public sealed class M_Options : Component
     {
         Binding = action;
         _bindingFrame = Time.FrameCount;
-        Game.UI.NavigationSuspended = true;
+        Engine.UI.NavigationSuspended = true;
         Changed?.Invoke();
     }
 
@@ -128,7 +148,7 @@ public sealed class M_Options : Component
     private void EndBinding()
     {
         Binding = null;
-        Game.UI.NavigationSuspended = false;
+        Engine.UI.NavigationSuspended = false;
         _keyTakenFrame = Time.FrameCount;
     }
 
@@ -149,13 +169,13 @@ public sealed class M_Options : Component
 
     protected override void OnDestroy()
     {
-        if (Of(Game) == this) Instances.Remove(Game);
+        if (Of(Engine) == this) Instances.Remove(Engine);
     }
 
     protected override void Awake()
     {
-        Instances.AddOrUpdate(Game, this);
-        var prefs = Game.Prefs;
+        Instances.AddOrUpdate(Engine, this);
+        var prefs = Engine.Prefs;
         _music = Math.Clamp(prefs.GetInt(MusicVolumeKey, 100), 0, 100);
         _effects = Math.Clamp(prefs.GetInt(EffectsVolumeKey, 100), 0, 100);
         _muted = prefs.GetString(MutedKey) == "1";
@@ -174,7 +194,7 @@ public sealed class M_Options : Component
 
     protected override void Update()
     {
-        if (Game.UI.Focused != null) return;
+        if (Engine.UI.Focused != null) return;
         if (Binding is { } action)
         {
             if (Time.FrameCount == _bindingFrame) return; // the press that asked for the key is not the key
@@ -195,7 +215,7 @@ public sealed class M_Options : Component
 
     private Key ReadKey(string prefsKey, Key fallback)
     {
-        var text = Game.Prefs.GetString(prefsKey);
+        var text = Engine.Prefs.GetString(prefsKey);
         if (text.Length == 0) return fallback;
         if (InputScript.TryParseKey(text, out var key) && Bindable(key)) return key;
         Log.Write($"Key binding {prefsKey} \"{text}\" is not a key; using {InputScript.KeyName(fallback)}.");
@@ -206,9 +226,9 @@ public sealed class M_Options : Component
     {
         switch (action)
         {
-            case BoundAction.Hold: _hold = key; Game.Prefs.SetString(HoldKeyKey, InputScript.KeyName(key)); break;
-            case BoundAction.Pause: _pause = key; Game.Prefs.SetString(PauseKeyKey, InputScript.KeyName(key)); break;
-            default: _mute = key; Game.Prefs.SetString(MuteKeyKey, InputScript.KeyName(key)); break;
+            case BoundAction.Hold: _hold = key; Engine.Prefs.SetString(HoldKeyKey, InputScript.KeyName(key)); break;
+            case BoundAction.Pause: _pause = key; Engine.Prefs.SetString(PauseKeyKey, InputScript.KeyName(key)); break;
+            default: _mute = key; Engine.Prefs.SetString(MuteKeyKey, InputScript.KeyName(key)); break;
         }
         Apply();
     }
@@ -217,7 +237,7 @@ public sealed class M_Options : Component
     {
         if (field == value) return;
         field = value;
-        Game.Prefs.SetInt(key, value);
+        Engine.Prefs.SetInt(key, value);
         Apply();
     }
 
@@ -225,13 +245,13 @@ public sealed class M_Options : Component
     {
         if (field == value) return;
         field = value;
-        Game.Prefs.SetString(key, value ? "1" : "0");
+        Engine.Prefs.SetString(key, value ? "1" : "0");
         Apply();
     }
 
     private void Apply()
     {
-        var mixer = Game.Audio;
+        var mixer = Engine.Audio;
         mixer.MusicVolume = _music / 100f;
         mixer.EffectsVolume = _effects / 100f;
         mixer.Muted = _muted;

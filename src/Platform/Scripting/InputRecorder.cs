@@ -55,6 +55,17 @@ public sealed class InputRecorder : IDisposable
         _editing = game.UI.Focused != null;
     }
 
+    /// <summary>
+    /// Fails now, with the reason, where the script could not be written later: a missing directory, no permission,
+    /// a full disk. Leaves a file holding an empty comment line, a script with nothing to play.
+    /// </summary>
+    public static void CheckWritable(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        stream.Write("#\n"u8);
+        stream.Flush(flushToDisk: true);
+    }
+
     /// <summary>Takes the last frame and writes the script to the file given at construction.</summary>
     public void Finish()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using CinderMarrow.Platform.Storage;
 
 namespace CinderMarrow.Platform.Scripting;
 
@@ -32,26 +33,14 @@ public sealed class InputScript
     /// <summary>Largest script <see cref="Load"/> reads.</summary>
     public const int MaxBytes = 16 * 1024 * 1024;
 
-    /// <summary>Reads and parses a script file of at most <see cref="MaxBytes"/>; devices and pipes are read up to the bound.</summary>
-    /// <exception cref="IOException">The file cannot be read or is larger than <see cref="MaxBytes"/>.</exception>
+    /// <summary>Reads and parses a script: a regular file of at most <see cref="MaxBytes"/> (a FIFO or a device is refused).</summary>
+    /// <exception cref="IOException">The file cannot be read, is not a regular file or is larger than <see cref="MaxBytes"/>.</exception>
     /// <exception cref="InputScriptException">A line is malformed.</exception>
     public static InputScript Load(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-        if (stream.CanSeek && stream.Length > MaxBytes) throw TooLarge();
-        var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = stream.Read(chunk, 0, (int)Math.Min(chunk.Length, MaxBytes + 1L - buffer.Length))) > 0)
-        {
-            buffer.Write(chunk, 0, read);
-            if (buffer.Length > MaxBytes) throw TooLarge();
-        }
-        buffer.Position = 0;
-        using var reader = new StreamReader(buffer, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        var bytes = RegularFile.ReadAllBytes(path, MaxBytes) ?? throw new FileNotFoundException($"{path} does not exist");
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return Parse(reader.ReadToEnd());
-
-        static IOException TooLarge() => new($"larger than {MaxBytes / (1024 * 1024)} MB, the most an input script may hold");
     }
 
     public static InputScript Parse(string text)
@@ -105,10 +94,12 @@ public sealed class InputScript
 
             InputCommand ParseText(string arg)
             {
+                // The line is trimmed, so an emptied field ("text Code Field = ") ends in " =".
                 var eq = arg.IndexOf(" = ", StringComparison.Ordinal);
+                if (eq < 0 && arg.EndsWith(" =", StringComparison.Ordinal)) eq = arg.Length - 2;
                 var target = eq < 0 ? "" : arg[..eq].Trim();
                 if (target.Length == 0) throw new InputScriptException(number, "expected 'text <object name> = <text>'");
-                return new InputCommand(seconds, InputCommandKind.Text, target, arg[(eq + 3)..], number);
+                return new InputCommand(seconds, InputCommandKind.Text, target, eq + 3 <= arg.Length ? arg[(eq + 3)..] : "", number);
             }
         }
         return new InputScript(commands);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using CinderMarrow.Platform.Storage;
 
 namespace CinderMarrow.Platform.Services;
 
@@ -18,16 +19,19 @@ internal sealed class DeviceAccount(string path)
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
+    /// <summary>An account is an id and a token: anything larger is not one.</summary>
+    private const int MaxBytes = 64 * 1024;
+
     public string Path { get; } = path;
 
     /// <summary>The stored account; null when there is none. Throws <see cref="DeviceAccountException"/> when the file cannot be used.</summary>
     public DeviceCredentials? Read()
     {
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            if (!File.Exists(Path)) return null;
-            bytes = File.ReadAllBytes(Path);
+            bytes = RegularFile.ReadAllBytes(Path, MaxBytes);
+            if (bytes == null) return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

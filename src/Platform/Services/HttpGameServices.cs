@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using CinderMarrow.Contracts;
 using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Net;
 
 namespace CinderMarrow.Platform.Services;
 
@@ -57,7 +58,6 @@ public sealed class HttpGameServices : IGameServices, IDisposable
         // The time-out is applied per request, so the client itself never gives up on its own.
         _http = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         _http.Timeout = Timeout.InfiniteTimeSpan;
-        _http.MaxResponseContentBufferSize = MaxAnswerBytes;
         _account = new DeviceAccount(Path.Combine(game.DataDirectory, AccountFileName));
         if (_api.Scheme != Uri.UriSchemeHttps && !_api.IsLoopback)
             game.Log.Write($"Game services: {_api.GetLeftPart(UriPartial.Authority)} is not https; the account token travels unencrypted.");
@@ -422,15 +422,16 @@ public sealed class HttpGameServices : IGameServices, IDisposable
         }
         try
         {
-            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
-            var bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-            return new Reply(response.StatusCode, bytes, null);
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (await BoundedBody.ReadAsync(response.Content, MaxAnswerBytes, cts.Token).ConfigureAwait(false) is not { } bytes)
+                return Reply.NoAnswer($"{_api} answered more than {MaxAnswerBytes / (1024 * 1024)} MB; refused");
+            return new Reply(response.StatusCode, bytes.ToArray(), null);
         }
         catch (OperationCanceledException)
         {
             return Reply.NoAnswer($"{_api} did not answer within {_timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s");
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (e is HttpRequestException or IOException)
         {
             return Reply.NoAnswer($"{_api} is unreachable ({e.Message})");
         }

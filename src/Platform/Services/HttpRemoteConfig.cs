@@ -2,6 +2,7 @@ using System.Text.Json;
 using CinderMarrow.Contracts;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Net;
+using CinderMarrow.Platform.Storage;
 
 namespace CinderMarrow.Platform.Services;
 
@@ -80,7 +81,7 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
         }
         else
         {
-            values = ReadCache();
+            (values, cacheNote) = ReadCache();
             origin = values != null ? ConfigOrigin.Cached : ConfigOrigin.Default;
         }
 
@@ -183,15 +184,16 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
         }
     }
 
-    private Dictionary<string, int>? ReadCache()
+    /// <summary>The cached values, or null with a note when the cache is there but cannot be used.</summary>
+    private (Dictionary<string, int>? Values, string? Note) ReadCache()
     {
         try
         {
-            return File.Exists(CacheFile) ? Parse(File.ReadAllBytes(CacheFile)) : null;
+            return (RegularFile.ReadAllBytes(CacheFile, MaxBodyBytes) is { } bytes ? Parse(bytes) : null, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
+            return (null, $"the cached settings in {CacheFile} cannot be read ({e.Message}); using the built-in values");
         }
     }
 }

@@ -15,8 +15,11 @@ namespace CinderMarrow.Platform.Storage;
 /// next change tries again.
 /// </para>
 /// <para>
-/// At load an unreadable <c>prefs.json</c> is moved aside to <c>prefs.json.corrupt-&lt;UTC time&gt;</c> (never
-/// deleted) and the backup is loaded instead.
+/// At load a <c>prefs.json</c> that is not a JSON object (torn, empty, garbage) is moved aside to
+/// <c>prefs.json.corrupt-&lt;UTC time&gt;</c> (never deleted) and the backup is loaded instead. In a readable object
+/// a key that holds anything but text costs that key alone, with one line. A file that is there but cannot be
+/// read (no permission, not a regular file, larger than <see cref="RegularFile.MaxBytes"/>) is left as it is: the
+/// store then keeps this session's changes in memory and never writes over it.
 /// </para>
 /// <para>Not thread-safe: use it from the main thread only.</para>
 /// </remarks>
@@ -31,6 +34,7 @@ public sealed class Prefs
     private readonly string _tempPath;
     private readonly string _backupPath;
     private bool _unsaved;
+    private bool _readOnly;
 
     public Prefs(string directory, Log log)
     {
@@ -96,6 +100,11 @@ public sealed class Prefs
 
     private void Save()
     {
+        if (_readOnly)
+        {
+            _unsaved = true;
+            return;
+        }
         try
         {
             var bytes = Serialize(_values);
@@ -136,34 +145,41 @@ public sealed class Prefs
         // A temp file is a write that never reached its rename; prefs.json is still complete without it.
         TryDelete(_tempPath);
 
-        if (!File.Exists(FilePath))
+        var main = Read(FilePath);
+        switch (main.Outcome)
         {
-            if (!File.Exists(_backupPath)) return;
-            if (TryRead(_backupPath, out var fromBackup, out var backupError))
-            {
-                Fill(fromBackup);
-                _log.Write($"Preferences file {FilePath} was missing; loaded the backup {_backupPath}.");
-            }
-            else
-            {
-                _log.Write($"Preferences file {FilePath} was missing and its backup could not be read ({backupError}); "
-                    + $"{MoveAside(_backupPath)}; starting empty.");
-            }
-            return;
+            case ReadOutcome.Read:
+                Fill(main);
+                return;
+            case ReadOutcome.Unreadable:
+                // Not ours to replace: a file we may not read (or a device, a FIFO, a huge file) stays as it is.
+                _readOnly = true;
+                _log.Write($"Preferences file {FilePath} cannot be read ({main.Error}); it is left as it is, "
+                    + "and this session's preferences are kept in memory only.");
+                return;
+            case ReadOutcome.Missing:
+                var fromBackup = Read(_backupPath);
+                if (fromBackup.Outcome == ReadOutcome.Missing) return;
+                if (fromBackup.Outcome == ReadOutcome.Read)
+                {
+                    Fill(fromBackup);
+                    _log.Write($"Preferences file {FilePath} was missing; loaded the backup {_backupPath}.");
+                }
+                else
+                {
+                    _log.Write($"Preferences file {FilePath} was missing and its backup could not be read ({fromBackup.Error}); "
+                        + $"{MoveAside(_backupPath)}; starting empty.");
+                }
+                return;
         }
 
-        if (TryRead(FilePath, out var values, out var error))
-        {
-            Fill(values);
-            return;
-        }
-
-        var line = $"Preferences file {FilePath} could not be read ({error}); {MoveAside(FilePath)}";
-        if (!File.Exists(_backupPath))
+        var line = $"Preferences file {FilePath} could not be read ({main.Error}); {MoveAside(FilePath)}";
+        var backup = Read(_backupPath);
+        if (backup.Outcome == ReadOutcome.Missing)
         {
             _log.Write(line + "; no backup, starting empty.");
         }
-        else if (TryRead(_backupPath, out var backup, out var backupReadError))
+        else if (backup.Outcome == ReadOutcome.Read)
         {
             Fill(backup);
             _log.Write(line + $"; loaded the backup {_backupPath}.");
@@ -171,14 +187,15 @@ public sealed class Prefs
         else
         {
             // The backup is moved aside as well, or the next write would replace it.
-            _log.Write(line + $"; the backup could not be read either ({backupReadError}), {MoveAside(_backupPath)}; "
+            _log.Write(line + $"; the backup could not be read either ({backup.Error}), {MoveAside(_backupPath)}; "
                 + "starting empty.");
         }
     }
 
-    private void Fill(Dictionary<string, string> values)
+    private void Fill(ReadResult read)
     {
-        foreach (var (key, value) in values) _values[key] = value;
+        foreach (var (key, value) in read.Values) _values[key] = value;
+        foreach (var problem in read.KeyProblems) _log.Write($"Preferences file {read.Path}: {problem}");
     }
 
     /// <summary>Renames a bad file to <c>name.corrupt-&lt;UTC time&gt;</c>; says in the returned text what happened.</summary>
@@ -198,37 +215,87 @@ public sealed class Prefs
         }
     }
 
-    private static bool TryRead(string path, out Dictionary<string, string> values, out string error)
+    private enum ReadOutcome { Read, Missing, Unreadable, Corrupt }
+
+    /// <summary>What reading one file gave: its usable keys, a line for each key left out, or why nothing was read.</summary>
+    private sealed record ReadResult(string Path, ReadOutcome Outcome, string Error, Dictionary<string, string> Values, List<string> KeyProblems);
+
+    /// <summary>
+    /// Reads one file. Every key holding text is taken; a key holding anything else, or repeated, costs that key
+    /// alone. Only a file that is not a JSON object at all is corrupt; one that cannot be read is unreadable.
+    /// </summary>
+    private static ReadResult Read(string path)
     {
-        values = new Dictionary<string, string>(StringComparer.Ordinal);
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        var problems = new List<string>();
+        ReadResult Result(ReadOutcome outcome, string error = "") => new(path, outcome, error, values, problems);
+
+        byte[]? bytes;
+        try
+        {
+            bytes = RegularFile.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Result(ReadOutcome.Unreadable, e.Message);
+        }
+        if (bytes == null) return Result(ReadOutcome.Missing);
+
         try
         {
             // Editors may save the file with a UTF-8 byte-order mark, which the JSON reader does not skip.
-            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(path);
-            if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
-            using var document = JsonDocument.Parse(bytes);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                error = "not a JSON object";
-                return false;
-            }
+            ReadOnlyMemory<byte> json = bytes;
+            if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
+            using var document = JsonDocument.Parse(json);
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return Result(ReadOutcome.Corrupt, "not a JSON object");
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var index = 0;
             foreach (var property in document.RootElement.EnumerateObject())
             {
+                index++;
+                string name;
+                try
+                {
+                    name = property.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    problems.Add($"key number {index} is not valid UTF-8; it is left out.");
+                    continue;
+                }
+                var shown = JsonSerializer.Serialize(name.Length <= 60 ? name : name[..57] + "...");
+                if (!seen.Add(name)) problems.Add($"{shown} appears more than once; the last one is kept.");
                 if (property.Value.ValueKind != JsonValueKind.String)
                 {
-                    error = $"value of \"{property.Name}\" is not a string";
-                    return false;
+                    values.Remove(name);
+                    problems.Add($"{shown} holds {Kind(property.Value.ValueKind)}, not text; that key is left out.");
+                    continue;
                 }
-                values[property.Name] = property.Value.GetString()!;
+                try
+                {
+                    values[name] = property.Value.GetString()!;
+                }
+                catch (InvalidOperationException)
+                {
+                    values.Remove(name);
+                    problems.Add($"{shown} is not valid UTF-8; that key is left out.");
+                }
             }
-            error = "";
-            return true;
+            return Result(ReadOutcome.Read);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
-            error = e.Message;
-            return false;
+            return Result(ReadOutcome.Corrupt, e.Message);
         }
+
+        static string Kind(JsonValueKind kind) => kind switch
+        {
+            JsonValueKind.Number => "a number",
+            JsonValueKind.True or JsonValueKind.False => "a boolean",
+            JsonValueKind.Null => "null",
+            JsonValueKind.Array => "an array",
+            _ => "an object",
+        };
     }
 
     private static byte[] Serialize(SortedDictionary<string, string> values)

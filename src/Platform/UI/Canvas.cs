@@ -2,13 +2,28 @@ using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Platform.UI;
 
+/// <summary>How a canvas turns screen pixels into its reference units.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary><see cref="Canvas.Match"/> 0 follows the width, 1 the height, values between blend the two logarithmically.</summary>
+    MatchWidthOrHeight,
+
+    /// <summary>
+    /// The reference box, turned to the window's orientation (its long side along the window's long side), fits the
+    /// window whole: what is laid out inside that box is on screen at every size and shape, and the space beyond it
+    /// goes to what is anchored at the edges.
+    /// </summary>
+    Fit,
+}
+
 /// <summary>
-/// Root of a UI tree drawn over the whole screen. Layout is in reference units that scale with the screen:
-/// <see cref="Match"/> 0 follows the width, 1 the height, values between blend the two logarithmically.
-/// Every canvas is a root of its own, even one placed under another canvas.
+/// Root of a UI tree drawn over the whole screen. Layout is in reference units that scale with the screen as
+/// <see cref="ScaleMode"/> says. Every canvas is a root of its own, even one placed under another canvas.
 /// </summary>
 public sealed class Canvas : Component
 {
+    private CanvasScaleMode _scaleMode;
+    private float _minTextPixels;
     private float _referenceWidth = 1080;
     private float _referenceHeight = 1920;
     private float _match = 0.5f;
@@ -39,6 +54,22 @@ public sealed class Canvas : Component
         set { _match = Math.Clamp(value, 0f, 1f); _settingsVersion++; }
     }
 
+    public CanvasScaleMode ScaleMode
+    {
+        get => _scaleMode;
+        set { _scaleMode = value; _settingsVersion++; }
+    }
+
+    /// <summary>Text on this canvas is never drawn smaller than this many pixels high (0: no floor).</summary>
+    public float MinTextPixels
+    {
+        get => _minTextPixels;
+        set => _minTextPixels = MathF.Max(0, value);
+    }
+
+    /// <summary>Whether the window is wider than tall, or square: the landscape layouts apply.</summary>
+    public bool IsLandscape => !Engine.Screen.IsPortrait;
+
     /// <summary>Canvases with a higher order are drawn and hit tested on top.</summary>
     public int SortOrder
     {
@@ -47,7 +78,7 @@ public sealed class Canvas : Component
         {
             if (_sortOrder == value) return;
             _sortOrder = value;
-            if (IsActiveAndEnabled) Game.UI.CanvasOrderChanged();
+            if (IsActiveAndEnabled) Engine.UI.CanvasOrderChanged();
         }
     }
 
@@ -56,14 +87,24 @@ public sealed class Canvas : Component
     {
         get
         {
-            var screen = Game.Screen;
+            var screen = Engine.Screen;
             if (_cachedScreenVersion != screen.Version || _cachedSettingsVersion != _settingsVersion)
             {
                 _cachedScreenVersion = screen.Version;
                 _cachedSettingsVersion = _settingsVersion;
-                var logW = MathF.Log2(screen.Width / _referenceWidth);
-                var logH = MathF.Log2(screen.Height / _referenceHeight);
-                _scaleFactor = MathF.Pow(2, logW + (logH - logW) * _match);
+                if (_scaleMode == CanvasScaleMode.Fit)
+                {
+                    var shortSide = MathF.Min(_referenceWidth, _referenceHeight);
+                    var longSide = MathF.Max(_referenceWidth, _referenceHeight);
+                    var (w, h) = screen.IsPortrait ? (shortSide, longSide) : (longSide, shortSide);
+                    _scaleFactor = MathF.Min(screen.Width / w, screen.Height / h);
+                }
+                else
+                {
+                    var logW = MathF.Log2(screen.Width / _referenceWidth);
+                    var logH = MathF.Log2(screen.Height / _referenceHeight);
+                    _scaleFactor = MathF.Pow(2, logW + (logH - logW) * _match);
+                }
             }
             return _scaleFactor;
         }
@@ -75,15 +116,15 @@ public sealed class Canvas : Component
         get
         {
             var s = ScaleFactor;
-            return new(Game.Screen.Width / s, Game.Screen.Height / s);
+            return new(Engine.Screen.Width / s, Engine.Screen.Height / s);
         }
     }
 
-    public Rect ScreenRect => new(0, 0, Game.Screen.Width, Game.Screen.Height);
+    public Rect ScreenRect => new(0, 0, Engine.Screen.Width, Engine.Screen.Height);
 
-    protected internal override void OnEnable() => Game.UI.Register(this);
+    protected internal override void OnEnable() => Engine.UI.Register(this);
 
-    protected internal override void OnDisable() => Game.UI.Unregister(this);
+    protected internal override void OnDisable() => Engine.UI.Unregister(this);
 
     protected internal override void OnCloned(CloneMap map)
     {

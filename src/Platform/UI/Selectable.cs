@@ -71,6 +71,9 @@ public abstract class Selectable : Component
     /// <summary>Interactable, enabled and active in the hierarchy.</summary>
     public bool IsInteractable => _interactable && IsActiveAndEnabled;
 
+    /// <summary>The screen's main action: the focus ring starts here rather than on the first control.</summary>
+    public bool MainAction { get; set; }
+
     public SelectionState State =>
         !_interactable ? SelectionState.Disabled
         : IsPressed ? SelectionState.Pressed

@@ -3,6 +3,14 @@ using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Platform.UI;
 
+/// <summary>Anchors, pivot, size and anchored position of a rectangle: one way to lay it out.</summary>
+public readonly record struct UIPlacement(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 SizeDelta, Vector2 Position)
+{
+    /// <summary>Pinned at one anchor point with a fixed size.</summary>
+    public static UIPlacement At(Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null) =>
+        new(anchor, anchor, pivot ?? new Vector2(0.5f, 0.5f), size, position);
+}
+
 /// <summary>
 /// Layout rectangle of a UI object, with anchors, pivot and size delta as a RectTransform has them
 /// (reference units, y up, anchors and pivot 0..1 from the parent's lower left corner).
@@ -51,6 +59,20 @@ public sealed class UIRect : Component
             SizeDelta += d;
             AnchoredPosition += d * Pivot;
         }
+    }
+
+    /// <summary>
+    /// How the rectangle is laid out while its canvas's window is landscape or square; null lays it out the same
+    /// way in both. The layout follows the window's shape at every frame, so a control given both never needs
+    /// moving by hand when the window turns.
+    /// </summary>
+    public UIPlacement? Landscape { get; set; }
+
+    /// <summary>Sets the landscape layout: pinned at an anchor point with a fixed size.</summary>
+    public UIRect PlaceLandscape(Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)
+    {
+        Landscape = UIPlacement.At(anchor, size, position, pivot);
+        return this;
     }
 
     /// <summary>Pins the rectangle at an anchor point with a fixed size.</summary>

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using CinderMarrow.Contracts;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace CinderMarrow.Server.GameServices;
@@ -11,12 +10,16 @@ namespace CinderMarrow.Server.GameServices;
 /// What every game-services handler shares: the store, the settings, the clock, the bearer-token checks, the
 /// bounded body reader and the input checks. A check that fails throws a <see cref="Rejection"/>.
 /// </summary>
-internal sealed partial class GameServicesApi(ServerContext context, GameServicesSettings settings, IGameStore store)
+internal sealed partial class GameServicesApi(ServerContext context, GameServicesSettings settings, IGameStore store, AttackLog attacks)
 {
+    private const string SignInKey = "game-services sign-in";
+
     public IGameStore Store { get; } = store;
     public GameServicesSettings Settings { get; } = settings;
+    public AttackLog Attacks { get; } = attacks;
+    public ServerContext Context { get; } = context;
 
-    public long Now() => context.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+    public long Now() => Context.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>A reply in the shared JSON form.</summary>
     public static JsonHttpResult<T> Reply<T>(T value, int status = StatusCodes.Status200OK) =>
@@ -24,24 +27,67 @@ internal sealed partial class GameServicesApi(ServerContext context, GameService
 
     public static DateTimeOffset Time(long unixMs) => DateTimeOffset.FromUnixTimeMilliseconds(unixMs);
 
-    /// <summary>The player of the request's bearer token; 401 without a known one.</summary>
-    public async Task<Player> AuthenticateAsync(HttpContext http)
+    /// <summary>The outcome of reading a request's bearer token: its player and device, or why there is none.</summary>
+    private sealed record SignIn(SignedIn? Caller, string? Failure);
+
+    /// <summary>
+    /// Before the rate limiter: a request's token is resolved once, so the write limit counts the player it
+    /// belongs to; and the refusals of a minute that is over are written. A database failure is left for the
+    /// handler to meet and answer.
+    /// </summary>
+    public async Task BeforeLimitsAsync(HttpContext http)
     {
-        var header = http.Request.Headers.Authorization.ToString();
-        if (!header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
-            throw new Rejection(StatusCodes.Status401Unauthorized, "sign-in required");
-        var token = header["Bearer ".Length..].Trim();
-        if (!Secrets.LooksLikeToken(token)) throw new Rejection(StatusCodes.Status401Unauthorized, "unknown token");
-        return await Store.FindPlayerByTokenAsync(Secrets.Hash(token), http.RequestAborted).ConfigureAwait(false)
-            ?? throw new Rejection(StatusCodes.Status401Unauthorized, "unknown token");
+        Attacks.Flush();
+        if (http.Request.Headers.Authorization.Count == 0) return;
+        try
+        {
+            await SignInAsync(http).ConfigureAwait(false);
+        }
+        catch (System.Data.Common.DbException)
+        {
+        }
     }
 
-    /// <summary>The signed-in player when they are <paramref name="playerId"/>; 403 for another player's route.</summary>
-    public async Task<Player> OwnerAsync(HttpContext http, string playerId)
+    /// <summary>The player the request's token was resolved to before the limits, if any.</summary>
+    public static Player? SignedInPlayer(HttpContext http) => (http.Items[SignInKey] as SignIn)?.Caller?.Player;
+
+    /// <summary>The player and device of the request's bearer token; 401 without a known one.</summary>
+    public async Task<SignedIn> AuthenticateAsync(HttpContext http)
     {
-        var player = await AuthenticateAsync(http).ConfigureAwait(false);
-        if (player.PlayerId != playerId) throw new Rejection(StatusCodes.Status403Forbidden, "not your player");
-        return player;
+        var signIn = http.Items[SignInKey] as SignIn ?? await SignInAsync(http).ConfigureAwait(false);
+        if (signIn.Caller != null) return signIn.Caller;
+        Attacks.Count(Refusal.FailedSignIn);
+        throw new Rejection(StatusCodes.Status401Unauthorized, signIn.Failure!);
+    }
+
+    private async Task<SignIn> SignInAsync(HttpContext http)
+    {
+        SignIn signIn;
+        if (BearerToken(http) is not { } token)
+            signIn = new SignIn(null, "sign-in required");
+        else if (!Secrets.LooksLikeToken(token))
+            signIn = new SignIn(null, "unknown token");
+        else
+            signIn = await Store.FindPlayerByTokenAsync(Secrets.Hash(token), Now(), http.RequestAborted).ConfigureAwait(false) is { } caller
+                ? new SignIn(caller, null)
+                : new SignIn(null, "unknown token");
+        http.Items[SignInKey] = signIn;
+        return signIn;
+    }
+
+    /// <summary>The signed-in player and device when the player is <paramref name="playerId"/>; 403 for another player's route.</summary>
+    public async Task<SignedIn> OwnerAsync(HttpContext http, string playerId)
+    {
+        var caller = await AuthenticateAsync(http).ConfigureAwait(false);
+        if (caller.Player.PlayerId != playerId) throw new Rejection(StatusCodes.Status403Forbidden, "not your player");
+        return caller;
+    }
+
+    /// <summary>The bearer token of the Authorization header, or null when there is none.</summary>
+    public static string? BearerToken(HttpContext http)
+    {
+        var header = http.Request.Headers.Authorization.ToString();
+        return header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
     }
 
     /// <summary>
@@ -111,9 +157,21 @@ internal sealed partial class GameServicesApi(ServerContext context, GameService
         return true;
     }
 
+    /// <summary>A device's name, trimmed: 1 to 40 printable characters; a generic one when none is given.</summary>
+    public static string CheckDeviceName(string? name)
+    {
+        if (name == null) return GameServicesEndpoints.DefaultDeviceName;
+        var trimmed = name.Trim();
+        const int max = GameServicesEndpoints.MaxDeviceNameLength;
+        if (trimmed.Length is < 1 or > max) throw new Rejection(StatusCodes.Status400BadRequest, $"device name must be 1 to {max} characters");
+        if (!IsPrintable(trimmed)) throw new Rejection(StatusCodes.Status400BadRequest, "device name must be printable characters");
+        return trimmed;
+    }
+
     public static void CheckSaveName(string name)
     {
-        if (!SaveNamePattern().IsMatch(name))
+        // "." and ".." are path steps: no request URL can carry them to a route as a name.
+        if (!SaveNamePattern().IsMatch(name) || name is "." or "..")
             throw new Rejection(StatusCodes.Status400BadRequest, "save name must be 1 to 64 of A-Z a-z 0-9 _ . -");
     }
 

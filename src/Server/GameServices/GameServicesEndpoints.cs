@@ -1,13 +1,10 @@
 using System.Data.Common;
 using CinderMarrow.Contracts;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 
 namespace CinderMarrow.Server.GameServices;
 
 /// <summary>
-/// The game-services API under /api/v1: accounts, saved games, leaderboards and achievements, each resource's
+/// The game-services API under /api/v1: accounts, saved games, leaderboards, achievements and devices, each resource's
 /// handlers in its own class. Every route but account creation and joining needs a bearer token; a route under
 /// /players/{playerId} only serves that player's own token. Checks run before any write, so a rejected request
 /// stores nothing; a rejection is answered with its status and {"error": reason}.
@@ -20,13 +17,15 @@ public static class GameServicesEndpoints
     public const int MaxDescriptionLength = 256;
     public const int MaxIncrementSteps = 10_000;
     public const int MaxTop = 100;
+    public const int MaxDeviceNameLength = 40;
+    public const string DefaultDeviceName = "Unnamed device";
     public static readonly TimeSpan JoinCodeLifetime = TimeSpan.FromMinutes(10);
 
     /// <summary>Room for the data with every character escaped, plus the rest of the body.</summary>
     internal const int MaxSaveBodyBytes = MaxSaveDataLength * 6 + 4096;
     internal const int MaxSmallBodyBytes = 4096;
 
-    public static void Map(IEndpointRouteBuilder app, ServerContext context, GameServicesSettings settings, IGameStore store)
+    internal static void Map(IEndpointRouteBuilder app, ServerContext context, GameServicesApi api)
     {
         var group = app.MapGroup(GameServicesRoutes.Prefix);
         group.AddEndpointFilter(async (invocation, next) =>
@@ -47,11 +46,11 @@ public static class GameServicesEndpoints
             }
         });
 
-        var api = new GameServicesApi(context, settings, store);
         new AccountEndpoints(api).Map(group);
         new SaveEndpoints(api).Map(group);
         new LeaderboardEndpoints(api).Map(group);
         new AchievementEndpoints(api).Map(group);
+        new DeviceEndpoints(api).Map(group);
     }
 
     internal static IResult Error(int status, string reason) =>

@@ -107,6 +107,8 @@ public class CommandLineTests : IDisposable
     [InlineData("--headless", "--frames", "2", "--screenshot", "a.png")]
     [InlineData("--frames", "2", "--screenshot", "/no/such/directory/a.png")]
     [InlineData("--headless", "--frames", "1", "--input", "/dev/zero")]
+    [InlineData("--headless", "--frames", "1", "--record", "/no/such/directory/run.input")]
+    [InlineData("--headless", "--frames", "1", "--record", "/dev/full")]
     public void Bad_options_get_one_line_and_exit_code_two(params string[] args)
     {
         // --offline keeps the runs that start from the network; with --server it would be an error of its own.
@@ -141,6 +143,33 @@ public class CommandLineTests : IDisposable
         Assert.Equal(DateTimeKind.Utc, options!.ClockUtc!.Value.Kind);
         Assert.Equal(utc, options.ClockUtc.Value.ToString("O"));
     }
+
+    [Theory]
+    [InlineData("0000-01-01T00:00:00Z")]
+    [InlineData("10000-01-01T00:00:00Z")]
+    [InlineData("9999-12-31T23:30:00-01:00")]
+    [InlineData("0001-01-01T00:30:00+01:00")]
+    public void A_clock_outside_the_calendar_is_refused_as_such(string text)
+    {
+        CommandLine.Parse(["--clock", text], out var error, out _);
+        Assert.Equal($"--clock '{text}' is outside the years 1 to 9999.", error);
+    }
+
+    [Fact]
+    public void A_fifo_as_input_script_is_refused_at_once()
+    {
+        Directory.CreateDirectory(_dir);
+        var fifo = Path.Combine(_dir, "input.fifo");
+        Assert.Equal(0, Mkfifo(fifo, 0x180));
+
+        var (code, error) = Run("--headless", "--seconds", "5", "--input", fifo, "--data-dir", _dir, "--offline");
+
+        Assert.Equal(2, code);
+        Assert.Contains("it is a FIFO, not a regular file", error);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int Mkfifo(string path, int mode);
 
     [Fact]
     public void A_malformed_input_script_is_refused_with_its_line_number_before_the_run()

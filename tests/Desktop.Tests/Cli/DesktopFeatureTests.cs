@@ -35,10 +35,9 @@ public class DesktopFeatureTests : IDisposable
     {
         var (code, _, output) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var part in new[] { "--record", "--fullscreen", "Escape, P", "F11", "M ", "130", "CINDER_MARROW_", "XDG_DATA_HOME",
+        foreach (var part in new[] { "--record", "--fullscreen", "--write-icon", "--icon-size", "Escape, P", "F11", "M ", "130", "CINDER_MARROW_", "XDG_DATA_HOME",
                      "Default data directory: " + CommandLine.DefaultDataDirectory() })
             Assert.Contains(part, output);
-        Assert.DoesNotContain("--write-icon", output); // a packager's option, not a player's
     }
 
     [Fact]
@@ -65,15 +64,43 @@ public class DesktopFeatureTests : IDisposable
         Assert.Equal(prefs, File.ReadAllText(Path.Combine(_dir, "b", "prefs.json")));
     }
 
-    [Fact]
-    public void The_icon_is_written_as_a_png_of_the_game_s_own_drawing()
+    [Theory]
+    [InlineData(null, 256, 500)]
+    [InlineData("16", 16, 40)]
+    [InlineData("512", 512, 500)]
+    public void The_icon_is_written_as_a_png_of_the_game_s_own_drawing(string? size, int side, int colours)
     {
         var file = Path.Combine(_dir, "icons", "cinder-marrow.png");
-        var (code, error, _) = Run("--write-icon", file);
+        var (code, error, _) = size == null ? Run("--write-icon", file) : Run("--write-icon", file, "--icon-size", size);
         Assert.True(code == 0, error);
         var png = Png.Load(file);
-        Assert.Equal((256, 256), (png.Width, png.Height));
-        Assert.True(png.DistinctColours() > 500, "the icon is nearly flat");
-        Assert.True(png.Brightness(128, 108) > 0.7f, "the sphere should glow in the middle");
+        Assert.Equal((side, side), (png.Width, png.Height));
+        Assert.True(png.DistinctColours() > colours, $"the icon is nearly flat: {png.DistinctColours()} colours");
+        Assert.True(png.Brightness(side / 2, side * 108 / 256) > 0.7f, "the sphere should glow in the middle");
+    }
+
+    [Theory]
+    [InlineData("--icon-size", "8")]
+    [InlineData("--icon-size", "2000")]
+    public void An_icon_size_outside_16_to_1024_is_refused(string option, string value)
+    {
+        var (code, error, _) = Run("--write-icon", Path.Combine(_dir, "i.png"), option, value);
+        Assert.Equal(2, code);
+        Assert.Contains("--icon-size", error);
+    }
+
+    [Theory]
+    [InlineData("dotnet", false, "dotnet run --project src/Desktop")]
+    [InlineData("lib/cinder-marrow", true, "cinder-marrow")]   // installed: the command on the PATH is this executable
+    [InlineData("lib/cinder-marrow", false, "{exe}")]          // unpacked only: its full path
+    public void Messages_name_the_command_this_copy_runs_as(string exe, bool linkedOnPath, string expected)
+    {
+        var full = Path.Combine(_dir, exe);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, "");
+        var bin = Path.Combine(_dir, "bin");
+        Directory.CreateDirectory(bin);
+        if (linkedOnPath) File.CreateSymbolicLink(Path.Combine(bin, "cinder-marrow"), full);
+        Assert.Equal(expected.Replace("{exe}", full), GameCommand.Find(full, "/nonexistent:" + bin));
     }
 }

@@ -8,6 +8,8 @@ public class RunningGameTests(ITestOutputHelper output)
 {
     private const int Sigkill = 9;
     private const int Sigterm = 15;
+    private const int Sighup = 1;
+    private const int Sigquit = 3;
     private const string Started = "Running without a game server."; // printed once the data directory is held
 
     [Theory]
@@ -15,6 +17,8 @@ public class RunningGameTests(ITestOutputHelper output)
     [InlineData(true, GameExecutable.Sigint, 130, "Stopped by Ctrl+C.")]
     [InlineData(false, Sigterm, 143, "Stopped by SIGTERM.")]
     [InlineData(true, Sigterm, 143, "Stopped by SIGTERM.")]
+    [InlineData(false, Sighup, 129, "Stopped by SIGHUP.")]
+    [InlineData(false, Sigquit, 131, "Stopped by SIGQUIT.")]
     [InlineData(false, Sigkill, 128 + Sigkill, null)]
     public void A_running_game_holds_its_data_directory_until_it_ends(bool windowed, int signal, int exitCode, string? lastLine)
     {

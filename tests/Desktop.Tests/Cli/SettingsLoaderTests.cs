@@ -127,6 +127,22 @@ public sealed class SettingsLoaderTests : IDisposable
         Assert.Equal(("highscore", "Kept", false), (settings.LeaderboardId, settings.CloudSaveName, settings.ShowTestAds));
     }
 
+    [Theory]
+    [InlineData(true)]  // in a value
+    [InlineData(false)] // in a key
+    public void Text_that_is_not_valid_utf8_costs_its_own_key_and_the_rest_of_the_file_applies(bool inValue)
+    {
+        var path = Path.Combine(_dir, "settings.json");
+        byte[] bad = inValue ? [.. "\"RewardedTestUnitId\": \""u8, 0xC3, 0x28, .. "\""u8] : [(byte)'"', 0xFF, .. "\": \"x\""u8];
+        System.IO.File.WriteAllBytes(path, [.. "{ \"LeaderboardId\": \"board-7\", "u8, .. bad, .. ", \"InterstitialTestUnitId\": \"i-7\" }"u8]);
+
+        var settings = Load([path]);
+
+        Assert.Equal(("board-7", "i-7"), (settings.LeaderboardId, settings.InterstitialTestUnitId));
+        Assert.Equal(new GameSettings().RewardedTestUnitId, settings.RewardedTestUnitId);
+        Assert.Contains("is not valid UTF-8", Assert.Single(_lines));
+    }
+
     [Fact]
     public void A_file_with_a_byte_order_mark_is_read()
     {

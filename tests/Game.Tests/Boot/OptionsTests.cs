@@ -17,7 +17,8 @@ public sealed class OptionsTests
         var boot = BootWorld.Offline();
         using var game = RunKit.ToMenu(boot);
         var options = Options(game);
-        var record = string.Join("*", game.Record());
+        var record = game.Record().ToList();
+        record[Game.Boot.SaveFields.SoundOn] = "False"; // the savegame's sound field follows the one mute state
         options.MusicVolume = 40;
         options.EffectsVolume = 130; // clamped
         options.Muted = true;
@@ -26,7 +27,7 @@ public sealed class OptionsTests
         Assert.False(options.Bind(BoundAction.Mute, Key.Escape)); // Escape stays the back key
         Assert.False(options.Bind(BoundAction.Mute, Key.F11)); // and F11 the window's fullscreen
         Assert.Equal(0.4f, game.Game.Audio.MusicVolume, 3);
-        Assert.Equal(string.Join("*", game.Record()), record); // the savegame keeps its fields
+        Assert.Equal(record, game.Record()); // the savegame keeps its other fields
 
         boot.Start(game).UntilMenu();
         options = Options(game);

@@ -31,8 +31,11 @@ public sealed class MenuFocusTests
         game.Seconds(1); // panels pop in
 
         var root = game.Find(panel == "Shop Items" ? "Shop" : panel);
-        var expected = root.GetComponentsInChildren<Selectable>().Where(s => s.IsInteractable).Select(s => s.Owner.Name).ToList();
-        Assert.NotEmpty(expected);
+        var controls = root.GetComponentsInChildren<Selectable>().Where(s => s.IsInteractable).ToList();
+        Assert.NotEmpty(controls);
+        // The ring starts on the panel's main action when it has one, and goes round from there.
+        var start = Math.Max(0, controls.FindIndex(s => s.MainAction));
+        var expected = controls.Skip(start).Concat(controls.Take(start)).Select(s => s.Owner.Name).ToList();
 
         var seen = new List<string?>();
         for (var i = 0; i <= expected.Count; i++)
@@ -41,7 +44,7 @@ public sealed class MenuFocusTests
             seen.Add(game.Game.UI.Selected?.Owner.Name);
         }
         Assert.True(game.Game.UI.ShowSelection);
-        Assert.Equal(expected.Append(expected[0]), seen); // the first press shows the ring on the first control
+        Assert.Equal(expected.Append(expected[0]), seen); // the first press shows the ring on where it starts
     }
 
     private static void Open(TestGame game, M_MainMenu menu, string panel)

@@ -1,5 +1,5 @@
 using CinderMarrow.Game.Tests.Boot;
-using CinderMarrow.Game.Assets;
+using CinderMarrow.Game.Assets.Audio;
 using CinderMarrow.Game.Gameplay;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.TestKit;

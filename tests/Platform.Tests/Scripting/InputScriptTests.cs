@@ -17,6 +17,7 @@ public class InputScriptTests
             1.5 click Start Button
             2 key Escape
             2.5 text Code Field = tester one
+            3 text Code Field =
             """);
         Assert.Equal(
             new[]
@@ -24,9 +25,10 @@ public class InputScriptTests
                 (0.0, InputCommandKind.Down, "", ""), (0.5, InputCommandKind.Up, "", ""), (1.0, InputCommandKind.Tap, "", ""),
                 (1.5, InputCommandKind.Click, "Start Button", ""), (2.0, InputCommandKind.Key, "Escape", ""),
                 (2.5, InputCommandKind.Text, "Code Field", "tester one"),
+                (3.0, InputCommandKind.Text, "Code Field", ""), // an emptied field, as the recorder writes it
             },
             script.Commands.Select(c => (c.Seconds, c.Kind, c.Target, c.Text)));
-        Assert.Equal(new[] { 2, 3, 5, 6, 7, 8 }, script.Commands.Select(c => c.LineNumber));
+        Assert.Equal(new[] { 2, 3, 5, 6, 7, 8, 9 }, script.Commands.Select(c => c.LineNumber));
     }
 
     [Theory]
@@ -37,6 +39,8 @@ public class InputScriptTests
     [InlineData("0 key Hyperdrive", 1)]
     [InlineData("0 down now", 1)]
     [InlineData("# ok\n\n0 text Field", 3)]
+    [InlineData("0 text = abc", 1)]
+    [InlineData("0 text =", 1)]
     [InlineData("-1 tap", 1)]
     [InlineData("tap", 1)]
     public void Malformed_lines_are_reported_with_their_number(string text, int line)
@@ -45,6 +49,24 @@ public class InputScriptTests
         Assert.Equal(line, e.LineNumber);
         Assert.StartsWith($"line {line}:", e.Message);
     }
+
+    [Fact]
+    public void Load_refuses_a_fifo_at_once_instead_of_waiting_for_a_writer()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "cm-script-" + Guid.NewGuid().ToString("N"));
+        Assert.Equal(0, Mkfifo(path, 0x180));
+        try
+        {
+            Assert.Contains("it is a FIFO, not a regular file", Assert.Throws<IOException>(() => InputScript.Load(path)).Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int Mkfifo(string path, int mode);
 
     [Theory]
     [InlineData(0, true)]   // exactly the bound: read and parsed

@@ -391,4 +391,22 @@ public sealed class HttpGameServicesTests(ServerFixture server) : IClassFixture<
             && l.Contains("did not answer within 0.3 s", StringComparison.Ordinal));
         Assert.False(File.Exists(install.File));
     }
+
+    [Theory]
+    [InlineData(0, true, true)]
+    [InlineData(1, true, false)]
+    [InlineData(1, false, false)]
+    public void An_answer_over_one_megabyte_is_refused_like_an_unreachable_server(int over, bool sendLength, bool signedIn)
+    {
+        const int max = 1024 * 1024;
+        var account = Sized.Json(max + over, "\"playerId\":\"p1\",\"name\":\"Big Answer\",\"token\":\"t1\"");
+        using var loopback = new Net.LoopbackServer(path => path.EndsWith("/accounts", StringComparison.Ordinal)
+            ? new Net.Reply(201, account, sendLength)
+            : new Net.Reply(200, account, sendLength));
+        using var install = new Install(new Uri(loopback.Url("/")));
+
+        Assert.Equal(signedIn, install.Ask<bool>(install.Services.Authenticate));
+        Assert.Equal(signedIn ? 0 : 1, install.Host.LogLines.Count(l =>
+            l.StartsWith("Game services: sign-in failed: ", StringComparison.Ordinal) && l.EndsWith("answered more than 1 MB; refused", StringComparison.Ordinal)));
+    }
 }

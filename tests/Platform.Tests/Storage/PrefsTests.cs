@@ -94,16 +94,14 @@ public sealed class PrefsTests : IDisposable
         ["torn"] = "{\n  \"k\": \"ne"u8.ToArray(),
         ["empty"] = [],
         ["not an object"] = "[\"k\"]"u8.ToArray(),
-        ["number value"] = "{\"k\": 5}"u8.ToArray(),
-        ["invalid utf-8"] = [(byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'"', (byte)'"', (byte)'}'],
+        ["not json"] = [0xC3, 0x28, (byte)'{', (byte)'}'],
     };
 
     [Theory]
     [InlineData("torn")]
     [InlineData("empty")]
     [InlineData("not an object")]
-    [InlineData("number value")]
-    [InlineData("invalid utf-8")]
+    [InlineData("not json")]
     public void An_unreadable_file_is_moved_aside_and_the_backup_loaded(string kind)
     {
         var bad = BadFiles[kind];
@@ -131,7 +129,7 @@ public sealed class PrefsTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         File.WriteAllText(PrefsPath, "{\"k\": \"torn");
-        File.WriteAllText(BackupPath, "{\"k\": 1}");
+        File.WriteAllText(BackupPath, "[1]");
 
         var prefs = Open();
         Assert.Empty(prefs.Snapshot());
@@ -143,7 +141,7 @@ public sealed class PrefsTests : IDisposable
         prefs.SetString("k", "a");
         prefs.SetString("k", "b");
         var contents = Directory.GetFiles(_dir, "*.corrupt-*").Select(File.ReadAllText).Order(StringComparer.Ordinal);
-        Assert.Equal(["{\"k\": \"torn", "{\"k\": 1}"], contents);
+        Assert.Equal(["[1]", "{\"k\": \"torn"], contents);
         Assert.Equal("b", Open().GetString("k"));
     }
 
@@ -178,4 +176,71 @@ public sealed class PrefsTests : IDisposable
         Open().SetString("k", text);
         Assert.Equal(text, Open().GetString("k"));
     }
+
+    [Theory]
+    [InlineData("\"muted\": true", "muted")]
+    [InlineData("\"musicVolume\": 0.5", "musicVolume")]
+    [InlineData("\"keyHold\": null", "keyHold")]
+    [InlineData("\"fullscreen\": {\"on\": \"1\"}", "fullscreen")]
+    [InlineData("\"keyMute\": [\"M\"]", "keyMute")]
+    [InlineData("\"localSave\": \"0*\"", "localSave")]
+    public void A_key_that_does_not_hold_text_costs_that_key_alone(string bad, string key)
+    {
+        Directory.CreateDirectory(_dir);
+        // The bad entry comes first, so that a duplicate localSave is followed by the intact one.
+        File.WriteAllText(PrefsPath, $"{{{bad}, \"localSave\": \"1*True*\", \"death\": \"2\"}}");
+
+        var prefs = Open();
+
+        Assert.Equal("1*True*", prefs.GetString("localSave"));
+        Assert.Equal("2", prefs.GetString("death"));
+        if (key != "localSave") Assert.False(prefs.HasKey(key));
+        var line = Assert.Single(_log.Lines);
+        Assert.Contains(PrefsPath, line);
+        Assert.Contains($"\"{key}\"", line);
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void Text_that_is_not_valid_utf8_costs_its_key_alone()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(PrefsPath, [.. "{\"bad\": \""u8, 0xC3, 0x28, .. "\", \"localSave\": \"1*True*\"}"u8]);
+
+        Assert.Equal("1*True*", Open().GetString("localSave"));
+        Assert.Contains("\"bad\" is not valid UTF-8", Assert.Single(_log.Lines));
+    }
+
+    public static TheoryData<string> Unreadable => ["directory", "fifo", "link to /dev/zero"];
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void A_file_that_cannot_be_read_is_left_in_place_and_the_store_runs_in_memory(string kind)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(BackupPath, "{\"k\": \"backup\"}");
+        switch (kind)
+        {
+            case "directory": Directory.CreateDirectory(PrefsPath); break;
+            case "fifo": File.Delete(PrefsPath); Assert.Equal(0, Mkfifo(PrefsPath)); break;
+            default: File.CreateSymbolicLink(PrefsPath, "/dev/zero"); break;
+        }
+        var before = new FileInfo(PrefsPath).Attributes;
+
+        var prefs = Open();
+        prefs.SetString("k", "new");
+
+        Assert.Equal("new", prefs.GetString("k"));
+        var line = Assert.Single(_log.Lines);
+        Assert.Contains($"{PrefsPath} cannot be read", line);
+        Assert.Contains("kept in memory only", line);
+        // Nothing was written over it or beside it: the same kind of thing stands there, the backup untouched.
+        Assert.Equal(before, new FileInfo(PrefsPath).Attributes);
+        Assert.Equal("{\"k\": \"backup\"}", File.ReadAllText(BackupPath));
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int Mkfifo(string path, int mode = 0x180);
 }

@@ -3,7 +3,7 @@ using CinderMarrow.Platform;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.UI;
 
-namespace CinderMarrow.Game.Scenes;
+namespace CinderMarrow.Game.Ui;
 
 /// <summary>The game's dark-neon look and small builders for its widgets. Positions are in canvas units, y up.</summary>
 internal static class UiKit
@@ -18,7 +18,11 @@ internal static class UiKit
     public static readonly Color Gold = Color.FromHex("#FFD45A");
     public static readonly Color GemGreen = Color.FromHex("#3DFF9A");
 
-    /// <summary>Reference size of the game's canvases; with <see cref="Canvas.Match"/> 0.5 a centred 1000-unit box fits either orientation.</summary>
+    /// <summary>
+    /// Reference size of the game's canvases. They fit this box, turned with the window, whole into the window
+    /// (<see cref="CanvasScaleMode.Fit"/>): a screen laid out inside 1080 by 1920 units (portrait) or 1920 by 1080
+    /// (landscape and square) is whole at every size and shape; what is anchored at an edge moves out with it.
+    /// </summary>
     public const float ReferenceWidth = 1080;
     public const float ReferenceHeight = 1920;
 
@@ -37,7 +41,8 @@ internal static class UiKit
         {
             c.ReferenceWidth = ReferenceWidth;
             c.ReferenceHeight = ReferenceHeight;
-            c.Match = 0.5f;
+            c.ScaleMode = CanvasScaleMode.Fit;
+            c.MinTextPixels = LayoutCheck.MinTextPixels;
             c.SortOrder = sortOrder;
         });
         return o;
@@ -204,7 +209,7 @@ internal static class UiKit
             // Signed distance to the rounded rectangle's edge (negative inside).
             var px = x + 0.5f - width / 2f;
             var py = y + 0.5f - height / 2f;
-            var d = Assets.Shapes.RoundedBox(px, py, width / 2f, height / 2f, radius);
+            var d = Assets.Sprites.Shapes.RoundedBox(px, py, width / 2f, height / 2f, radius);
             var alpha = filled
                 ? Math.Clamp(0.5f - d, 0f, 1f)
                 : Math.Clamp(0.5f - d, 0f, 1f) * Math.Clamp(d + ring + 0.5f, 0f, 1f);

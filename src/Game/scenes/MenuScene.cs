@@ -1,6 +1,8 @@
 using System.Numerics;
-using CinderMarrow.Game.Assets;
+using CinderMarrow.Game.Assets.Audio;
+using CinderMarrow.Game.Assets.Sprites;
 using CinderMarrow.Game.Menu;
+using CinderMarrow.Game.Ui;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.Animation;
 using CinderMarrow.Platform.Audio;
@@ -26,6 +28,7 @@ public static class MenuScene
         public const string Shop = "Shop Button";
         public const string Trails = "Trails Button";
         public const string Daily = "Daily Button";
+        public const string DailyClimb = "Daily Climb Button";
         public const string Advert = "Advert Button";
         public const string Options = "Options Button";
         public const string Leaderboard = "Leaderboard Button";
@@ -49,7 +52,7 @@ public static class MenuScene
 
     public static void Build(Scene scene, GameContext context, bool vertical)
     {
-        var game = scene.Game;
+        var game = scene.Engine;
         var settings = context.Settings;
         var canvas = UiKit.Canvas(game, "Menu Canvas", sortOrder: 0);
         var root = UiKit.Fill(game, ObjectNames.Interface, canvas, UiKit.Backdrop.WithAlpha(1));
@@ -152,7 +155,7 @@ public static class MenuScene
         if (vertical)
         {
             UiKit.Label(game, "Title", banner, "<color=#2EF3FF>CINDER</color>\n<color=#FF3FD8>MARROW</color>", 118,
-                new Vector2(900, 280), new Vector2(0, 30), bold: true);
+                new Vector2(900, 300), new Vector2(0, 30), bold: true);
             UiKit.Label(game, "Tagline", banner, "climb the glow", 38, new Vector2(700, 60), new Vector2(0, -140), UiKit.Muted);
         }
         else
@@ -160,8 +163,15 @@ public static class MenuScene
             UiKit.Label(game, "Title", banner, UiKit.Title, 96, new Vector2(1400, 130), new Vector2(0, 24), bold: true);
             UiKit.Label(game, "Tagline", banner, "climb the glow", 32, new Vector2(700, 44), new Vector2(0, -50), UiKit.Muted);
         }
+        // The best score so far: under the chips' row in portrait, at the header's left in landscape.
+        menu.bestScoreText = vertical
+            ? UiKit.Label(game, "Menu Best", root, "", 40, new Vector2(700, 60), new Vector2(0, 282), UiKit.Gold, bold: true)
+            : UiKit.Label(game, "Menu Best", banner, "", 44, new Vector2(400, 70), new Vector2(70, 0), UiKit.Gold, TextAlignment.MiddleLeft,
+                bold: true, anchor: new Vector2(0, 0.5f));
+        if (!vertical) menu.bestScoreText.Owner.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
         var quit = IconButton(game, Controls.Quit, banner, MenuSprites.Power, null, new Vector2(110, 110),
-            vertical ? new Vector2(-85, -85) : new Vector2(-95, 0), UiKit.Magenta, menu.EndGame, vertical ? new Vector2(1, 1) : new Vector2(1, 0.5f));
+            vertical ? new Vector2(-85, -85) : new Vector2(-95, 0), UiKit.Magenta,
+            () => game.Find(ObjectNames.Manager)?.GetComponent<Game.Shell.M_Quit>()?.AskToQuit(), vertical ? new Vector2(1, 1) : new Vector2(1, 0.5f));
         quit.Owner.FindChild("Icon")!.GetComponent<Image>()!.Color = UiKit.Magenta;
         return (bg, banner);
     }
@@ -195,17 +205,26 @@ public static class MenuScene
         var group = UiKit.Box(game, "Main Buttons", root, vertical ? new Vector2(1000, 900) : new Vector2(1800, 460),
             vertical ? new Vector2(0, -150) : new Vector2(0, -60));
 
-        var startSize = vertical ? new Vector2(900, 200) : new Vector2(1000, 170);
+        var startSize = vertical ? new Vector2(900, 180) : new Vector2(1090, 170);
         var start = UiKit.Button(game, Controls.Start, group, M_MainMenu.StartLabel, startSize,
-            vertical ? new Vector2(0, 300) : new Vector2(0, 130), UiKit.Magenta, menu.StartGame);
+            vertical ? new Vector2(0, 330) : new Vector2(-342, 130), UiKit.Magenta, menu.StartGame);
         var startLabel = start.Owner.Transform.GetChild(0).Owner.GetComponent<Label>()!;
         startLabel.FontSize = 52;
         startLabel.Owner.GetComponent<UIRect>()!.Stretch(40, 10, 40, 10);
         menu.startBt = start.Owner;
+        start.MainAction = true;
+
+        // The second door into a run: today's course for everyone, for no life, under the start button (beside it
+        // in landscape).
+        var climb = WideButton(game, Controls.DailyClimb, group, "Daily climb", vertical ? new Vector2(900, 150) : new Vector2(660, 170),
+            vertical ? new Vector2(0, -315) : new Vector2(557, 130), UiKit.Cyan, MenuSprites.Bars, menu.StartDailyClimb);
+        menu.dailyClimbStreak = UiKit.Label(game, "Daily Climb Streak", climb.Owner, "", 30, new Vector2(vertical ? 560 : 480, 44),
+            new Vector2(148, -40), UiKit.Muted, TextAlignment.MiddleLeft, anchor: new Vector2(0, 0.5f));
+        menu.dailyClimbStreak.Owner.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
 
         var size = vertical ? new Vector2(440, 190) : new Vector2(425, 160);
         Vector2 At(int i) => vertical
-            ? new Vector2(i % 2 == 0 ? -230 : 230, i < 2 ? 60 : -160)
+            ? new Vector2(i % 2 == 0 ? -230 : 230, i < 2 ? 100 : -110)
             : new Vector2(-675 + i * 450, -80);
 
         var shop = WideButton(game, Controls.Shop, group, "Shop", size, At(0), Gem, HudSprites.Gem(), menu.OpenShop);
@@ -269,6 +288,7 @@ public static class MenuScene
 
         var linkX = vertical ? 0f : 400f;
         var linkY = vertical ? y - 380 : y;
+        var linkStep = vertical ? 0f : 150f;
         var linkSize = new Vector2(vertical ? 390 : 480, 110);
         if (vertical)
         {
@@ -278,10 +298,10 @@ public static class MenuScene
         else
         {
             UiKit.Button(game, Controls.Terms, frame, "Terms of use", linkSize, new Vector2(linkX, linkY), UiKit.Magenta, menu.LinkToAGBS);
-            UiKit.Button(game, Controls.WebPage, frame, "Web page", linkSize, new Vector2(linkX, linkY - 170), UiKit.Magenta, menu.LinkToQuillorn);
+            UiKit.Button(game, Controls.WebPage, frame, "Web page", linkSize, new Vector2(linkX, linkY - linkStep), UiKit.Magenta, menu.LinkToQuillorn);
         }
 
-        var codeY = vertical ? linkY - 200 : -top + 150;
+        var codeY = vertical ? linkY - 200 : -top + 110;
         var codeW = vertical ? 800f : 1300f;
         UiKit.Label(game, "Code Caption", frame, "Tester code", 34, new Vector2(codeW, 50), new Vector2(0, codeY + 95), UiKit.Muted,
             TextAlignment.MiddleLeft);
@@ -289,10 +309,10 @@ public static class MenuScene
         UiKit.Button(game, Controls.ConfirmCode, frame, "Confirm", new Vector2(250, 110), new Vector2(codeW / 2 - 125, codeY), UiKit.Cyan,
             menu.HandlePromo);
         // Volumes, keys and the accessibility options open in the options window of "Start".
-        var more = UiKit.Button(game, Controls.MoreOptions, frame, "Volume, keys, accessibility", new Vector2(vertical ? 800 : 560, vertical ? 100 : 90),
-            vertical ? new Vector2(0, -top + 160) : new Vector2(linkX, linkY - 320), UiKit.Cyan,
+        var more = UiKit.Button(game, Controls.MoreOptions, frame, Game.Shell.M_Pause.OptionsTitle, new Vector2(vertical ? 800 : 600, vertical ? 100 : 90),
+            vertical ? new Vector2(0, -top + 160) : new Vector2(linkX, linkY - 2 * linkStep - 15), UiKit.Cyan,
             () => game.Find(ObjectNames.Manager)?.GetComponent<Game.Shell.M_Pause>()?.OpenOptions());
-        if (!vertical) more.Owner.GetComponentInChildren<Label>()!.FontSize = 34;
+        if (!vertical) more.Owner.GetComponentInChildren<Label>()!.FontSize = 32;
         if (vertical)
             UiKit.Label(game, "Version", frame, "Cinder Marrow \u2022 made with glow", 28, new Vector2(800, 50),
                 new Vector2(0, -top + 60), UiKit.Muted);

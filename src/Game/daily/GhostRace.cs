@@ -1,0 +1,90 @@
+using System.Numerics;
+using CinderMarrow.Game.Scenes;
+using CinderMarrow.Game.Ui;
+using CinderMarrow.Platform;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Rendering;
+using CinderMarrow.Platform.UI;
+
+namespace CinderMarrow.Game.Daily;
+
+/// <summary>In a daily climb's run: puts up the ghosts it races, the own best of the day and the day's leader.</summary>
+public sealed class GhostRace : Component
+{
+    public const string OwnGhostName = "Ghost Own Best";
+    public const string LeaderGhostName = "Ghost Leader";
+    public const string OwnTag = "Your best";
+
+    public static readonly Color OwnColour = Color.FromHex("#8FF7FF");
+    public static readonly Color LeaderColour = Color.FromHex("#FFD45A");
+
+    public SceneObject? cam;
+    public SceneObject? hud;
+
+    private readonly List<Ghost> _ghosts = new(2);
+    private double _elapsed;
+
+    /// <summary>The run's game time: 0 in its first frame.</summary>
+    public float Elapsed => (float)_elapsed;
+
+    protected override void Start()
+    {
+        var daily = Engine.Find(ObjectNames.Manager)?.GetComponent<M_DailyClimb>();
+        if (daily is not { active: true })
+        {
+            Enabled = false;
+            return;
+        }
+        if (daily.ownBest != null) Add(OwnGhostName, daily.ownBest, OwnTag, OwnColour);
+        if (daily.leader != null) Add(LeaderGhostName, daily.leader, daily.leaderName, LeaderColour);
+    }
+
+    /// <summary>After the run's own updates, as the recorder takes the sphere's place.</summary>
+    protected override void LateUpdate()
+    {
+        var t = (float)_elapsed;
+        foreach (var ghost in _ghosts) ghost.Place(t);
+        _elapsed += Time.DeltaTime;
+    }
+
+    private void Add(string name, GhostPath path, string tag, Color colour)
+    {
+        var ghost = Engine.CreateObject(name, Transform);
+        ghost.Transform.LocalScale = new Vector3(0.9f);
+        var material = new Material(name, colour.WithAlpha(0.38f), colour, 0.9f);
+        var look = ghost.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = MeshShape.Sphere;
+            r.Material = material;
+        });
+        var trail = Engine.CreateObject("Trail", ghost.Transform);
+        trail.AddComponent<TrailRenderer>(t =>
+        {
+            t.Time = 0.45f;
+            t.StartWidth = 0.45f;
+            t.EndWidth = 0f;
+            t.EmissionIntensity = 0.6f;
+            t.MinVertexDistance = 0.1f;
+            t.StartColor = colour.WithAlpha(0.3f);
+            t.EndColor = colour.WithAlpha(0);
+            t.Material = material;
+        });
+
+        UIRect? tagRect = null;
+        var canvas = hud?.GetComponent<Canvas>();
+        if (hud != null)
+        {
+            var label = UiKit.Label(Engine, name + " Tag", hud, tag, 30, new Vector2(360, 44), Vector2.Zero,
+                colour.WithAlpha(0.85f), bold: true, anchor: new Vector2(0, 1));
+            tagRect = label.Owner.GetComponent<UIRect>();
+        }
+        _ghosts.Add(ghost.AddComponent<Ghost>(g =>
+        {
+            g.path = path;
+            g.cam = cam?.GetComponent<Camera>();
+            g.canvas = canvas;
+            g.nameTag = tagRect;
+            g.look = look;
+        }));
+    }
+}
