@@ -32,4 +32,6 @@ public static class GameOverLabels
     public const string Score = "Score";
     public const string Smaragds = "Smaragds";
     public const string Lives = "Lives";
+    /// <summary>The daily climb's line ("Daily rank 12 of 340"), shown after a daily climb only.</summary>
+    public const string DailyRank = "Daily Rank";
 }

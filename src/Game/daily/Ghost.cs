@@ -1,3 +1,4 @@
+using CinderMarrow.Contracts;
 using System.Numerics;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Rendering;

@@ -81,6 +81,7 @@ public static class StartScene
 
         AddressNoticePanel.Build(game, manager);
         manager.AddComponent<M_DailyClimb>();
+        manager.AddComponent<M_Achievements>();
         var daily = manager.AddComponent<M_DailyLogin>();
         DailyRewardPanel.Build(game, manager, daily);
 
@@ -197,6 +198,8 @@ public static class StartScene
             ResultRow(game, panel, GameOverLabels.Smaragds, width, new Vector2(0, 160));
             ResultRow(game, panel, GameOverLabels.Lives, width, new Vector2(0, 50));
             UiKit.Button(game, "Menu", panel, "Menu", new Vector2(width, 130), new Vector2(0, -460), UiKit.Cyan);
+            UiKit.Label(game, GameOverLabels.DailyRank, panel, "", 46, new Vector2(width, 90), new Vector2(0, -80), UiKit.Gold, bold: true)
+                .Owner.SetActive(false);
         }
         else
         {
@@ -206,6 +209,8 @@ public static class StartScene
             ResultRow(game, panel, GameOverLabels.Smaragds, width, new Vector2(-360, -10));
             ResultRow(game, panel, GameOverLabels.Lives, width, new Vector2(-360, -120));
             UiKit.Button(game, "Menu", panel, "Menu", new Vector2(560, 130), new Vector2(380, -210), UiKit.Cyan);
+            UiKit.Label(game, GameOverLabels.DailyRank, panel, "", 46, new Vector2(width, 90), new Vector2(-360, -240), UiKit.Gold, bold: true)
+                .Owner.SetActive(false);
         }
         return panel;
     }

@@ -20,6 +20,9 @@ public static class GameServicesEndpoints
     public const int MaxDescriptionLength = 256;
     public const int MaxIncrementSteps = 10_000;
     public const int MaxTop = 100;
+
+    /// <summary>Daily-climb ghosts of entries up to this rank may be read by any signed-in player; one's own always.</summary>
+    public const int DailyGhostRanks = 10;
     public static readonly TimeSpan JoinCodeLifetime = TimeSpan.FromMinutes(10);
 
     /// <summary>Room for the data with every character escaped, plus the rest of the body.</summary>
@@ -52,6 +55,7 @@ public static class GameServicesEndpoints
         new SaveEndpoints(api).Map(group);
         new LeaderboardEndpoints(api).Map(group);
         new AchievementEndpoints(api).Map(group);
+        new DailyEndpoints(api).Map(group);
     }
 
     internal static IResult Error(int status, string reason) =>

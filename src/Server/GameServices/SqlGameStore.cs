@@ -55,6 +55,7 @@ public abstract partial class SqlGameStore : IGameStore
             "CREATE TABLE achievements (player_id TEXT NOT NULL REFERENCES players (player_id), achievement_id TEXT NOT NULL, current_steps INTEGER NOT NULL, unlocked_at BIGINT, PRIMARY KEY (player_id, achievement_id))",
         ],
         LeaderboardMigration(),
+        DailyMigration(),
     ];
 
     /// <summary>The schema version this server writes and reads.</summary>

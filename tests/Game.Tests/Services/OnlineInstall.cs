@@ -29,13 +29,16 @@ internal sealed class OnlineInstall : IDisposable
     public TestGame Game { get; private set; } = null!;
     public HttpGameServices Services { get; private set; } = null!;
 
+    /// <summary>The device clock each start begins at; the test host's default when null.</summary>
+    public DateTime? Clock { get; set; }
+
     public string AccountFile => Path.Combine(DataDirectory, HttpGameServices.AccountFileName);
 
     /// <summary>Starts the game (again) with "Start" loaded; <paramref name="localSave"/> is stored under "localSave" first.</summary>
     public TestGame Start(string? localSave = null)
     {
         Game?.Dispose();
-        Game = TestGame.Create(seed: 1, dataDirectory: DataDirectory, install: Install);
+        Game = TestGame.Create(seed: 1, clockUtc: Clock, dataDirectory: DataDirectory, install: Install);
         if (localSave != null) Game.Game.Prefs.SetString(M_Savegame.LocalSaveKey, localSave);
         return Game.Load("Start");
     }
