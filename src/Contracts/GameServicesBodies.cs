@@ -3,11 +3,14 @@ namespace CinderMarrow.Contracts;
 // Request bodies of the game-services API. Every member may be missing from what a client sends, so each is
 // nullable; the server says which one it needs.
 
-/// <summary>An account's name: creating an account (none for a random one) and renaming.</summary>
+/// <summary>An account's new name.</summary>
 public sealed record NameBody(string? Name);
 
-/// <summary>The link code another install showed.</summary>
-public sealed record CodeBody(string? Code);
+/// <summary>A new account: its name (none for a random one) and what to call the device that makes it.</summary>
+public sealed record NewAccountBody(string? Name, string? DeviceName);
+
+/// <summary>The link code another install showed, and what to call the device that joins with it.</summary>
+public sealed record CodeBody(string? Code, string? DeviceName = null);
 
 /// <summary>A saved game's new state.</summary>
 public sealed record SaveBody(string? Description, string? Data, long? PlayTimeMs);

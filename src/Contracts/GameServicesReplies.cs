@@ -36,3 +36,14 @@ public sealed record GhostReply(string Day, string PlayerId, string Name, long S
 public sealed record AchievementReply(
     string Id, string Name, string Description, bool Incremental, int TotalSteps, int CurrentSteps, bool Unlocked,
     DateTimeOffset? UnlockedAt);
+
+/// <summary>A device signed in as the player; <see cref="Current"/> marks the one that asked.</summary>
+public sealed record DeviceReply(string DeviceId, string Name, DateTimeOffset CreatedAt, DateTimeOffset LastSeenAt, bool Current);
+
+/// <summary>
+/// One kept version of a saved game, newest first in a list. <see cref="Current"/> marks the version the saved
+/// game holds now; <see cref="Kept"/> a copy kept aside that was never the saved game's state.
+/// </summary>
+public sealed record SaveVersionReply(
+    long VersionId, string Description, DateTimeOffset WrittenAt, string DeviceId, string DeviceName, bool Kept, bool Current,
+    string Data);

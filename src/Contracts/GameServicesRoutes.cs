@@ -18,6 +18,10 @@ public static class GameServicesRoutes
     public const string OpenSave = "/players/{playerId}/saves/{name}/open";
     public const string SaveData = "/players/{playerId}/saves/{name}/data";
     public const string Save = "/players/{playerId}/saves/{name}";
+    public const string SaveVersions = "/players/{playerId}/saves/{name}/versions";
+    public const string RestoreVersion = "/players/{playerId}/saves/{name}/versions/{versionId}/restore";
+    public const string Devices = "/players/{playerId}/devices";
+    public const string Device = "/players/{playerId}/devices/{deviceId}";
     public const string Scores = "/leaderboards/{boardId}/scores";
     public const string Leaderboard = "/leaderboards/{boardId}";
     public const string Achievements = "/players/{playerId}/achievements";

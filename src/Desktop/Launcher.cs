@@ -33,7 +33,7 @@ public static class Launcher
         // Without a window frames follow each other at once, and the music takes longest to make of all that a
         // start needs: it is synthesised on worker threads from now on. A window's start leaves the cores to the
         // window and its first frame; the music is begun when the start scene asks for it.
-        if (options.Headless) Game.Assets.MusicSynth.Prepare();
+        if (options.Headless) Game.Assets.Audio.MusicSynth.Prepare();
         return Run(options);
     }
 

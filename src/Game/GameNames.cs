@@ -32,6 +32,9 @@ public static class GameOverLabels
     public const string Score = "Score";
     public const string Smaragds = "Smaragds";
     public const string Lives = "Lives";
+    /// <summary>Shown beside the score when the run beat the best score.</summary>
+    public const string NewBest = "New Best";
+    public const string NewBestText = "New best!";
     /// <summary>The daily climb's line ("Daily rank 12 of 340"), shown after a daily climb only.</summary>
     public const string DailyRank = "Daily Rank";
 }

@@ -1,7 +1,8 @@
 using CinderMarrow.Contracts;
-using CinderMarrow.Platform.Core;
 using CinderMarrow.Game.Boot;
+using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Scenes;
+using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Services;
 
 namespace CinderMarrow.Game;

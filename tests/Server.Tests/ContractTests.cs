@@ -12,7 +12,8 @@ public class ContractTests
     private static readonly object[] Samples =
     [
         new NameBody("Ember Fox 4821"),
-        new CodeBody("ABCD-2345"),
+        new NewAccountBody("Ember Fox 4821", "Desk at home"),
+        new CodeBody("ABCD-2345", "Desk at home"),
         new SaveBody("Saved at: 24.12.2026", "0;1;2;3", 1234),
         new ScoreBody(9_000_000_000),
         new StepsBody(3),
@@ -25,6 +26,8 @@ public class ContractTests
         new ScoreReply(120, 2),
         new EntryReply(1, "p-1", "Ember Fox 4821", 120),
         new BoardReply("highscore", [new EntryReply(1, "p-1", "Ember", 120), new EntryReply(2, "p-2", "Ash", 90)], new EntryReply(7, "p-3", "Me", 3)),
+        new DeviceReply("d-1", "Desk at home", At, At.AddDays(1), true),
+        new SaveVersionReply(3, "Saved at: 24.12.2026", At, "d-1", "Desk at home", true, true, "0*1*2*"),
         new AchievementReply("ten-runs", "Ten runs", "Play ten runs.", true, 10, 10, true, At),
         new AdvertCreative("rewarded-p-0", AdvertCreative.Rewarded, "unit-1", true, "Title", "Body", "#FF4FD8", 10),
         new RemoteSettingRange("xSpeed", 3, 1, 30),

@@ -130,12 +130,21 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
     [InlineData("POST", "achievements/first-start/unlock", null)]
     [InlineData("POST", "achievements/climber/increment", """{"steps":5}""")]
     [InlineData("GET", "", null)]
+    [InlineData("GET", "saves/slot/versions", null)]
+    [InlineData("POST", "saves/slot/versions", """{"description":"x","data":"planted"}""")]
+    [InlineData("POST", "saves/slot/versions/1/restore", null)]
+    [InlineData("GET", "devices", null)]
+    [InlineData("DELETE", "devices/{owner-device}", null)]
     public async Task Another_players_token_gets_403_and_changes_nothing(string method, string route, string? body)
     {
         await using var s = await StartAsync();
         var owner = await s.Api.CreateAccountAsync("Owner Name");
         var other = await s.Api.CreateAccountAsync();
         await s.Api.CommitAsync(owner, "slot", "owner-data");
+
+        var ownerDevice = (await s.Api.SendAsync(HttpMethod.Get, $"players/{owner.PlayerId}/devices", owner.Token)).Json[0]
+            .GetProperty("deviceId").GetString()!;
+        route = route.Replace("{owner-device}", ownerDevice);
 
         var reply = await s.Api.SendAsync(new HttpMethod(method), $"players/{owner.PlayerId}/{route}".TrimEnd('/'), other.Token, body);
 
@@ -147,6 +156,8 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
         Assert.Equal("Owner Name", signIn.Json.GetProperty("name").GetString());
         Assert.Empty(await s.Database.QueryAsync("SELECT * FROM join_codes"));
         Assert.Empty(await s.Database.QueryAsync("SELECT * FROM achievements"));
+        Assert.Single(await s.Database.QueryAsync("SELECT * FROM save_versions"));
+        Assert.Equal(2, (await s.Database.QueryAsync("SELECT * FROM tokens")).Count);
     }
 
     [SkippableFact]
@@ -299,6 +310,15 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
         { "POST", "players/{me}/achievements/nope/unlock", null, HttpStatusCode.NotFound },
         { "POST", "accounts/join", "{}", HttpStatusCode.BadRequest },
         { "POST", "accounts", """{"name":5}""", HttpStatusCode.BadRequest },
+        { "POST", "accounts", """{"deviceName":"{41}"}""", HttpStatusCode.BadRequest },
+        { "POST", "accounts", """{"deviceName":"  "}""", HttpStatusCode.BadRequest },
+        { "POST", "accounts", """{"deviceName":"tab\there"}""", HttpStatusCode.BadRequest },
+        { "POST", "players/{me}/saves/slot/versions", """{"data":"caf\u00e9"}""", HttpStatusCode.BadRequest },
+        { "POST", "players/{me}/saves/slot/versions", """{"data":"{65537}"}""", HttpStatusCode.RequestEntityTooLarge },
+        { "POST", "players/{me}/saves/slot/versions/1/restore", null, HttpStatusCode.NotFound },
+        { "POST", "players/{me}/saves/slot/versions/-1/restore", null, HttpStatusCode.NotFound },
+        { "POST", "players/{me}/saves/slot/versions/x/restore", null, HttpStatusCode.NotFound },
+        { "DELETE", "players/{me}/devices/not-a-device", null, HttpStatusCode.NotFound },
     };
 
     [SkippableTheory]
@@ -312,7 +332,7 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
 
         Assert.Equal(expected, reply.Status);
         Assert.InRange(reply.Error.Length, 5, 80);
-        foreach (var table in new[] { "saves", "board_scores", "board_counts", "achievements", "join_codes" })
+        foreach (var table in new[] { "saves", "save_versions", "board_scores", "board_counts", "achievements", "join_codes" })
             Assert.Empty(await s.Database.QueryAsync($"SELECT * FROM {table}"));
         Assert.Single(await s.Database.QueryAsync("SELECT * FROM players"));
     }
@@ -451,7 +471,7 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
         await using (var restarted = await TestServer.StartAsync(configure: database.Configure))
             Assert.Equal("from-second", await new Api(restarted.Client).ReadAsync(account, "slot"));
         var versions = await database.QueryAsync("SELECT version FROM schema_version");
-        Assert.Equal([1L, 2L], versions.Select(v => Convert.ToInt64(v[0])).Order());
+        Assert.Equal([1L, 2L, 3L], versions.Select(v => Convert.ToInt64(v[0])).Order());
 
         await database.QueryAsync("INSERT INTO schema_version (version) VALUES (99)");
         var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(configure: database.Configure));

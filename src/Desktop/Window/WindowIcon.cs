@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using CinderMarrow.Game.Assets;
+using CinderMarrow.Game.Assets.Sprites;
 using Raylib_cs;
 
 namespace CinderMarrow.Desktop.Window;

@@ -37,7 +37,7 @@ public sealed partial class M_Manager
     /// <summary>The restart routine: a life and a save, then "Game" unloaded and loaded again, made active.</summary>
     public IEnumerator RestartGame()
     {
-        Game.Time.TimeScale = 1;
+        Engine.Time.TimeScale = 1;
         gameOverUI.SetActive(false);
         loadingUI.SetActive(true);
         loadingUIText.Text = "Restarting";
@@ -47,13 +47,13 @@ public sealed partial class M_Manager
         m_Savegame.SaveGame();
         yield return Wait.Seconds(1.0f);
 
-        yield return Game.Scenes.Unload(SceneNames.Game);
+        yield return Engine.Scenes.Unload(SceneNames.Game);
 
         loadingUI.SetActive(false);
-        yield return Game.Scenes.Load(SceneNames.Game, LoadMode.Additive);
+        yield return Engine.Scenes.Load(SceneNames.Game, LoadMode.Additive);
 
-        var run = Game.Scenes.Get(SceneNames.Game);
-        if (run != null) Game.Scenes.SetActive(run);
+        var run = Engine.Scenes.Get(SceneNames.Game);
+        if (run != null) Engine.Scenes.SetActive(run);
         InitializeGameValues();
     }
 
@@ -61,7 +61,7 @@ public sealed partial class M_Manager
     public void BackToMenu()
     {
         GetComponent<M_DailyClimb>()?.Leave();
-        Game.Time.TimeScale = 1;
+        Engine.Time.TimeScale = 1;
         gameOverUI.SetActive(false);
         loadingUI.SetActive(true);
         loadingUIText.Text = "Load menu";
@@ -71,8 +71,8 @@ public sealed partial class M_Manager
     /// <summary>The back-to-menu routine: "Game" unloaded, the menu loaded, the menu camera shown again.</summary>
     public IEnumerator BackToMenuIE()
     {
-        yield return Game.Scenes.Unload(SceneNames.Game);
-        yield return Game.Scenes.Load(MenuScene, LoadMode.Additive);
+        yield return Engine.Scenes.Unload(SceneNames.Game);
+        yield return Engine.Scenes.Load(MenuScene, LoadMode.Additive);
         mainCameramenu.SetActive(true);
         loadingUI.SetActive(false);
     }
@@ -93,6 +93,6 @@ public sealed partial class M_Manager
             Log.Write("No address set for this link.");
             return;
         }
-        Game.App.OpenUrl(url);
+        Engine.App.OpenUrl(url);
     }
 }

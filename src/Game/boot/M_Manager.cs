@@ -53,19 +53,19 @@ public sealed partial class M_Manager : Component
     /// <summary>The orientation choice: portrait screens use the vertical panels until the program ends.</summary>
     protected override void Awake()
     {
-        screenH = Game.Screen.Height;
-        screenW = Game.Screen.Width;
+        screenH = Engine.Screen.Height;
+        screenW = Engine.Screen.Width;
         if (screenH > screenW)
         {
             loadingUI = loadingUIVertical;
             loadingUIText = loadingUITextVertical;
             pauseUI = pauseUIVertical;
             gameOverUI = gameOverUIVertical;
-            Game.Screen.Orientation = ScreenOrientation.Portrait;
+            Engine.Screen.Orientation = ScreenOrientation.Portrait;
         }
         else
         {
-            Game.Screen.Orientation = ScreenOrientation.LandscapeLeft;
+            Engine.Screen.Orientation = ScreenOrientation.LandscapeLeft;
         }
         StartRoutine(InitialiseGame());
     }
@@ -73,7 +73,7 @@ public sealed partial class M_Manager : Component
     /// <summary>The restart-button lookup: the button tagged "Restart" is kept, and its panel hidden.</summary>
     protected override void Start()
     {
-        startBT = Game.FindWithTag(ObjectNames.RestartTag);
+        startBT = Engine.FindWithTag(ObjectNames.RestartTag);
         startBT?.Transform.Parent?.Owner.SetActive(false);
     }
 
@@ -84,7 +84,7 @@ public sealed partial class M_Manager : Component
         // The run's end puts the focus on Restart, so that Enter, Space or a pad's A restarts with one press.
         var gameOver = gameOverUI.ActiveInHierarchy;
         if (gameOver && !_gameOverShown && gameOverUI.FindChild("Restart")?.GetComponent<Button>() is { } restart)
-            Game.UI.Select(restart);
+            Engine.UI.Select(restart);
         _gameOverShown = gameOver;
 
         if (update && startBT is { ActiveSelf: true } && Economy.HasLives(m_Global.v_Savegame))
@@ -100,11 +100,11 @@ public sealed partial class M_Manager : Component
 
         if (gdprUI.ActiveInHierarchy)
         {
-            var first = Game.Find("Toggle")?.GetComponent<Toggle>();
-            var second = Game.Find("Toggle (1)")?.GetComponent<Toggle>();
+            var first = Engine.Find("Toggle")?.GetComponent<Toggle>();
+            var second = Engine.Find("Toggle (1)")?.GetComponent<Toggle>();
             var usable = first is { IsOn: true } && second is { IsOn: true };
-            var yes = Game.Find("Yes")?.GetComponent<Button>();
-            var no = Game.Find("No")?.GetComponent<Button>();
+            var yes = Engine.Find("Yes")?.GetComponent<Button>();
+            var no = Engine.Find("No")?.GetComponent<Button>();
             if (yes != null) yes.Interactable = usable;
             if (no != null) no.Interactable = usable;
         }
@@ -114,7 +114,7 @@ public sealed partial class M_Manager : Component
     public void InitializeGameValues()
     {
         mainCameramenu.SetActive(false);
-        var ui = Game.Find(ObjectNames.Interface);
+        var ui = Engine.Find(ObjectNames.Interface);
         if (ui != null) ui.Transform.Position += new Vector3(1000, 0, 0);
     }
 
@@ -129,7 +129,7 @@ public sealed partial class M_Manager : Component
         // 0
         loadingUI.SetActive(true);
         Log.Write("Set target framerate to 60fps.");
-        Game.Time.TargetFrameRate = 60;
+        Engine.Time.TargetFrameRate = 60;
         Text("Check internet connection.");
         yield return Wait.Until(() => m_Internet.CheckInternetConnection());
 
@@ -150,7 +150,7 @@ public sealed partial class M_Manager : Component
         yield return Wait.Seconds(0.5f);
 
         // 4: online, sign in and read the cloud save first; otherwise straight to the save choice.
-        if (!Game.App.IsEditor && m_Internet.connectionAvailable)
+        if (!Engine.App.IsEditor && m_Internet.connectionAvailable)
         {
             m_GooglePlay.InitGooglePlatform();
             Text("Initialize game services.");
@@ -178,7 +178,7 @@ public sealed partial class M_Manager : Component
 
         // 16
         m_Global.v_Game.soundActive = m_Global.v_Savegame.GetBool(SaveFields.SoundOn);
-        Shell.M_Options.Of(Game)?.AdoptSavedSound(m_Global.v_Game.soundActive);
+        Shell.M_Options.Of(Engine)?.AdoptSavedSound(m_Global.v_Game.soundActive);
         m_Global.v_Ads.personalizedAds = m_Global.v_Savegame.GetBool(SaveFields.PersonalizedAds);
         m_Global.v_Ads.gdprWindowShown = m_Global.v_Savegame.GetBool(SaveFields.ConsentAnswered);
         Text("Set global values from save.");
@@ -196,7 +196,7 @@ public sealed partial class M_Manager : Component
         gdprUI.SetActive(false);
         Text("Start main menu scene");
         update = true;
-        yield return Game.Scenes.Load(MenuScene, LoadMode.Additive);
+        yield return Engine.Scenes.Load(MenuScene, LoadMode.Additive);
 
         // 19 / 20
         loadingUI.SetActive(false);
@@ -209,9 +209,9 @@ public sealed partial class M_Manager : Component
     /// </summary>
     private IEnumerator WaitForCloudSave()
     {
-        var until = Game.Time.UnscaledTimeAsDouble + cloudSaveTimeoutSeconds;
+        var until = Engine.Time.UnscaledTimeAsDouble + cloudSaveTimeoutSeconds;
         yield return Wait.Until(() => m_GooglePlay.loadingFinished || !m_GooglePlay.CloudReadPending
-            || Game.Time.UnscaledTimeAsDouble >= until - 1e-6);
+            || Engine.Time.UnscaledTimeAsDouble >= until - 1e-6);
         if (!m_GooglePlay.loadingFinished)
         {
             var seconds = cloudSaveTimeoutSeconds.ToString("0.###", CultureInfo.InvariantCulture);
@@ -223,10 +223,10 @@ public sealed partial class M_Manager : Component
     private IEnumerator SaveChoice()
     {
         var save = m_Global.v_Savegame;
-        save.localSave = Readable(Game.Prefs.GetString(M_Savegame.LocalSaveKey, ""), M_Savegame.LocalSaveKey);
+        save.localSave = Readable(Engine.Prefs.GetString(M_Savegame.LocalSaveKey, ""), M_Savegame.LocalSaveKey);
         save.googleSave = Readable(save.googleSave, M_Savegame.GoogleSaveKey);
 
-        if (Game.App.IsEditor)
+        if (Engine.App.IsEditor)
         {
             yield return EditorCheck();
             yield break;
@@ -319,7 +319,7 @@ public sealed partial class M_Manager : Component
         if (save.Length == 0 || SaveFields.HasFields(save)) return save;
         var sideKey = key + ".unreadable";
         Log.Write($"Save \"{key}\" holds no fields; kept as \"{sideKey}\" and counted as empty.");
-        Game.Prefs.SetString(sideKey, save);
+        Engine.Prefs.SetString(sideKey, save);
         return "";
     }
 
@@ -332,7 +332,7 @@ public sealed partial class M_Manager : Component
     private IEnumerator EditorCheck()
     {
         var save = m_Global.v_Savegame;
-        if (Game.App.IsEditor)
+        if (Engine.App.IsEditor)
         {
             Log.Write("Played in editor. Load local save.");
             save.usedSave = save.localSave;

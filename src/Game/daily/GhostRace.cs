@@ -1,6 +1,7 @@
 using CinderMarrow.Contracts;
 using System.Numerics;
 using CinderMarrow.Game.Scenes;
+using CinderMarrow.Game.Ui;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Rendering;
@@ -31,7 +32,7 @@ public sealed class GhostRace : Component
 
     protected override void Start()
     {
-        var daily = Game.Find(ObjectNames.Manager)?.GetComponent<M_DailyClimb>();
+        var daily = Engine.Find(ObjectNames.Manager)?.GetComponent<M_DailyClimb>();
         if (daily is not { active: true })
         {
             Enabled = false;
@@ -57,7 +58,7 @@ public sealed class GhostRace : Component
 
     private void Add(string name, GhostPath path, string tag, Color colour)
     {
-        var ghost = Game.CreateObject(name, Transform);
+        var ghost = Engine.CreateObject(name, Transform);
         ghost.Transform.LocalScale = new Vector3(0.9f);
         var material = new Material(name, colour.WithAlpha(0.38f), colour, 0.9f);
         var look = ghost.AddComponent<MeshRenderer>(r =>
@@ -65,7 +66,7 @@ public sealed class GhostRace : Component
             r.Mesh = MeshShape.Sphere;
             r.Material = material;
         });
-        var trail = Game.CreateObject("Trail", ghost.Transform);
+        var trail = Engine.CreateObject("Trail", ghost.Transform);
         trail.AddComponent<TrailRenderer>(t =>
         {
             t.Time = 0.45f;
@@ -82,7 +83,7 @@ public sealed class GhostRace : Component
         var canvas = hud?.GetComponent<Canvas>();
         if (hud != null)
         {
-            var label = UiKit.Label(Game, name + " Tag", hud, tag, 30, new Vector2(360, 44), Vector2.Zero,
+            var label = UiKit.Label(Engine, name + " Tag", hud, tag, 30, new Vector2(360, 44), Vector2.Zero,
                 colour.WithAlpha(0.85f), bold: true, anchor: new Vector2(0, 1));
             tagRect = label.Owner.GetComponent<UIRect>();
         }

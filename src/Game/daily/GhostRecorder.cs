@@ -20,7 +20,7 @@ public sealed class GhostRecorder : Component
 
     protected override void Start()
     {
-        _daily = Game.Find(ObjectNames.Manager)?.GetComponent<M_DailyClimb>();
+        _daily = Engine.Find(ObjectNames.Manager)?.GetComponent<M_DailyClimb>();
         if (_daily is not { active: true })
         {
             Enabled = false;

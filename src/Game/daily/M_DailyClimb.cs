@@ -48,11 +48,11 @@ public sealed class M_DailyClimb : Component
     {
         _global = GetComponent<M_Global>();
         _googlePlay = GetComponent<M_GooglePlay>();
-        _store = new GhostStore(Game.DataDirectory, Log);
+        _store = new GhostStore(Engine.DataDirectory, Log);
     }
 
     /// <summary>The UTC day the device clock stands on now (the server time's day).</summary>
-    public int Today => DailyCourse.DayOf((long)Math.Floor((Game.Clock.UtcNow - DateTime.UnixEpoch).TotalSeconds));
+    public int Today => DailyCourse.DayOf((long)Math.Floor((Engine.Clock.UtcNow - DateTime.UnixEpoch).TotalSeconds));
 
     /// <summary>
     /// The stream the course draws from (sections, obstacle motions, pickups): the day's own in a daily climb, so

@@ -27,7 +27,7 @@ public sealed class BurstFlash : Component
             _start = particles.StartColor;
             _kept = true;
         }
-        var calm = M_Options.ReducesFlashing(Game);
+        var calm = M_Options.ReducesFlashing(Engine);
         particles.EmissionIntensity = calm ? calmIntensity : intensity;
         particles.StartColor = calm ? calmStart : _start;
     }

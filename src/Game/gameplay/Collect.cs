@@ -14,10 +14,10 @@ public sealed class Collect : Component
     {
         var pickup = other.Owner;
         if (pickup.Tag != "Time") return;
-        var sphere = Game.Find(ObjectNames.PlayerSphere);
+        var sphere = Engine.Find(ObjectNames.PlayerSphere);
         var sound = sphere?.GetComponent<Player>()?.coinPickup;
         sphere?.GetComponent<AudioSource>()?.PlayOneShot(sound, 0.25f);
-        Game.Destroy(pickup);
+        Engine.Destroy(pickup);
         var player = Transform.Parent?.Owner.GetComponent<Player>();
         if (player?.timer != null) player.timer.Text = NumberTexts.Of(Player.LabelNumber(player.timer) + 2);
         if (player != null) player.pickups++;

@@ -1,6 +1,6 @@
 using CinderMarrow.Game.Boot;
-using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Daily;
+using CinderMarrow.Game.Online;
 using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Game.Gameplay;
@@ -18,7 +18,7 @@ public sealed class Collectable : Component
     protected override void Start()
     {
         Log.Write(nameof(Collectable));
-        var manager = Game.Find(ObjectNames.Manager);
+        var manager = Engine.Find(ObjectNames.Manager);
         var remoteConfig = manager?.GetComponent<M_RemoteConfig>();
         var global = manager?.GetComponent<M_Global>();
 
@@ -27,7 +27,7 @@ public sealed class Collectable : Component
         percentForSmaragd = p;
         percentForTime -= percentForSmaragd + percentForCoin;
 
-        var r = M_DailyClimb.CourseRng(Game).Range(0f, 100f);
+        var r = M_DailyClimb.CourseRng(Engine).Range(0f, 100f);
         if (r >= 0 && r <= percentForTime)
             Log.Write("Check between 0 and " + percentForTime);
         if (r >= percentForTime + percentForCoin)

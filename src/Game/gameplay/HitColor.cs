@@ -34,7 +34,7 @@ public sealed class HitColor : Component
         if (wall.Tag == "Right" && !glowObject.ActiveSelf) Push(wall, 0.64f);
         if (glowObject.ActiveSelf) return;
 
-        var hue = Game.Rng.Range(0f, 1f);
+        var hue = Engine.Rng.Range(0f, 1f);
         var color = HSBColor.ToColor(new HSBColor(hue, 1, 1, 1));
         colorSave = new Color(0, 0, 0, 0);
         glowObject.SetActive(true);
@@ -46,8 +46,8 @@ public sealed class HitColor : Component
     private void Push(SceneObject wall, float dx)
     {
         var p = wall.Transform.Position;
-        Game.Tweens.Move(wall, new Vector3(p.X + dx, p.Y, p.Z), 0f).SetEase(Ease.InElastic);
-        Game.Tweens.Move(wall, p, 1f).SetEase(Ease.OutElastic);
+        Engine.Tweens.Move(wall, new Vector3(p.X + dx, p.Y, p.Z), 0f).SetEase(Ease.InElastic);
+        Engine.Tweens.Move(wall, p, 1f).SetEase(Ease.OutElastic);
     }
 
     private IEnumerator SetIntensity(SceneObject go, Color color)

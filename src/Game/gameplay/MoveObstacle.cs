@@ -15,9 +15,9 @@ public sealed class MoveObstacle : Component
 
     protected override void Start()
     {
-        moveSpeed = M_DailyClimb.CourseRng(Game).Range(1f, 6f);
+        moveSpeed = M_DailyClimb.CourseRng(Engine).Range(1f, 6f);
         moveSpeedOld = moveSpeed;
-        player = Game.FindWithTag("MainCharacter");
+        player = Engine.FindWithTag("MainCharacter");
         rigidBody = GetComponent<Rigidbody>();
     }
 

@@ -13,7 +13,7 @@ public sealed class PickupStyle : Component
 
     protected override void Start()
     {
-        _options = M_Options.Of(Game);
+        _options = M_Options.Of(Engine);
         Show();
     }
 

@@ -14,11 +14,26 @@ public sealed partial class Player
     /// Ends the run: death sound, the death counter and every fifth interstitial, best score, coins and smaragds
     /// into the record, the game-over panel, the leaderboard report, the burst in the trail's look, and a save.
     /// </summary>
+    /// <summary>A run that beat the best score: "New best!" pops in on the panel, a fanfare, and the burst doubles in gold.</summary>
+    private void NewBestMoment(Platform.Core.SceneObject panel, ParticleSystem burst)
+    {
+        if (panel.FindChild(GameOverLabels.NewBest) is { } label)
+        {
+            label.SetActive(true);
+            label.Transform.LocalScale = new System.Numerics.Vector3(1.6f, 1.6f, 1);
+            Engine.Tweens.Scale(label, System.Numerics.Vector3.One, 0.35f);
+        }
+        audioSource?.PlayOneShot(Assets.Audio.SoundEffects.NewBest(), 0.6f);
+        burst.StartColor = Platform.Color.FromHex("#FFD45A");
+        burst.Emit(60);
+        Log.Write("New best score.");
+    }
+
     private void playerDied()
     {
         audioSource?.PlayOneShot(deathSound, 0.25f);
 
-        var prefs = Game.Prefs;
+        var prefs = Engine.Prefs;
         var deaths = (int)Math.Min((long)ReadDeaths(prefs) + 1, int.MaxValue);
         prefs.SetString(DeathsKey, SaveFields.FromInt(deaths));
 
@@ -32,6 +47,7 @@ public sealed partial class Player
         var height = Transform.Position.Y + 8f;
         var finalScore = (int)height;
         var runSmaragds = LabelNumber(smaragdText!);
+        var newBest = finalScore > record.GetInt(SaveFields.BestScore);
         if (height > record.GetInt(SaveFields.BestScore)) record.SetInt(SaveFields.BestScore, finalScore);
         record.AddInt(SaveFields.Coins, LabelNumber(coinText!));
         record.AddInt(SaveFields.Smaragds, runSmaragds);
@@ -41,6 +57,7 @@ public sealed partial class Player
         panel.SetActive(true);
         PanelLabel(panel, GameOverLabels.Score).Text = "Score: " + finalScore;
         PanelLabel(panel, GameOverLabels.Smaragds).Text = (record.GetInt(SaveFields.Smaragds) - runSmaragds) + " + " + smaragdText!.Text;
+        panel.FindChild(GameOverLabels.NewBest)?.SetActive(false);
         PanelLabel(panel, GameOverLabels.Lives).Text = record.Get(SaveFields.Lives) + " / " + record.Get(SaveFields.MaxLives);
 
         var googlePlay = m_Manager.GetComponent<M_GooglePlay>()!;
@@ -60,6 +77,7 @@ public sealed partial class Player
         particles.Play();
         if (trailRenderer!.Material is { } trailMaterial) particles.Materials = new[] { trailMaterial, trailMaterial };
         burst.Transform.Position = Transform.Position;
+        if (newBest) NewBestMoment(panel, particles);
 
         trailRenderer.Owner.SetActive(false);
         playerLight!.SetActive(false);

@@ -2,9 +2,9 @@ using System.Collections;
 using System.Numerics;
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Daily;
-using CinderMarrow.Game.Scenes.Course;
 using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Persistence;
+using CinderMarrow.Game.Scenes.Course;
 using CinderMarrow.Platform.Audio;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Physics;
@@ -76,10 +76,10 @@ public sealed partial class Player : Component
     protected override void Awake()
     {
         if (audioSource != null) audioSource.Enabled = true;
-        var manager = Game.Find(ObjectNames.Manager);
+        var manager = Engine.Find(ObjectNames.Manager);
         if (manager == null)
         {
-            Game.Scenes.Load(SceneNames.Start, LoadMode.Single);
+            Engine.Scenes.Load(SceneNames.Start, LoadMode.Single);
             Enabled = false; // nothing more until "Start" has replaced this scene
             return;
         }
@@ -103,7 +103,7 @@ public sealed partial class Player : Component
         YdecelerationForce = m_RemoteConfig.yDecelerationForce;
         YspeedMax = m_RemoteConfig.ySpeedMax;
 
-        var prefs = Game.Prefs;
+        var prefs = Engine.Prefs;
         if (prefs.GetString(DeathsKey).Length >= 2) prefs.SetString(DeathsKey, "0");
         if (prefs.GetString(DeathsKey).Length == 0) prefs.SetString(DeathsKey, "0");
 
@@ -146,7 +146,7 @@ public sealed partial class Player : Component
 
             if (pressed)
             {
-                var info = Game.Find("Info");
+                var info = Engine.Find("Info");
                 if (info != null) info.SetActive(false);
             }
 
@@ -208,7 +208,7 @@ public sealed partial class Player : Component
         var music = m_Manager!.GetComponent<AudioSource>()!;
         if (music.IsPlaying && music.Clip != null) return;
         var clips = m_Manager.GetComponent<M_Manager>()!.clips;
-        music.Clip = clips[Game.Rng.Range(0, clips.Count - 1)];
+        music.Clip = clips[Engine.Rng.Range(0, clips.Count - 1)];
         music.Play();
     }
 
@@ -269,20 +269,20 @@ public sealed partial class Player : Component
             _taken.Add(o);
             // A daily climb chains each section right on top of the one whose trigger this is, so that every
             // player meets the same obstacles at the same heights; a normal run chains it above the sphere.
-            var daily = M_DailyClimb.IsOn(Game);
+            var daily = M_DailyClimb.IsOn(Engine);
             var below = o.Transform.Parent?.Position.Y;
-            Game.Destroy(o);
-            var i = UtilRandom.IntInRange(M_DailyClimb.CourseRng(Game), 0, obstacleObj.Count - 1);
-            var copy = Game.Instantiate(obstacleObj[i]);
-            copy.Transform.SetParent(Game.Find("Obstacles")!.Transform, worldPositionStays: true);
+            Engine.Destroy(o);
+            var i = UtilRandom.IntInRange(M_DailyClimb.CourseRng(Engine), 0, obstacleObj.Count - 1);
+            var copy = Engine.Instantiate(obstacleObj[i]);
+            copy.Transform.SetParent(Engine.Find("Obstacles")!.Transform, worldPositionStays: true);
             copy.Transform.Position = daily && below is { } y
                 ? new Vector3(0, y + SectionBuilder.Length, 0)
-                : Game.Find("ObstacleSpawner")!.Transform.Position + new Vector3(0, 25, 0);
+                : Engine.Find("ObstacleSpawner")!.Transform.Position + new Vector3(0, 25, 0);
         }
         if (o.Tag == "Smaragd")
         {
             _taken.Add(o);
-            Game.Destroy(o);
+            Engine.Destroy(o);
             smaragdText!.Text = NumberTexts.Of(LabelNumber(smaragdText!) + 1);
             pickups++;
             audioSource?.PlayOneShot(smaragdPickup, 1f);

@@ -13,8 +13,8 @@ public sealed class RandomObstacleGlow : Component
     protected override void Awake()
     {
         Log.Write(nameof(RandomObstacleGlow));
-        var hue = Game.Rng.Range(0f, 1f);
-        var calm = M_Options.ReducesFlashing(Game);
+        var hue = Engine.Rng.Range(0f, 1f);
+        var calm = M_Options.ReducesFlashing(Engine);
         var color = HSBColor.ToColor(new HSBColor(hue, calm ? CalmSaturation : 1, calm ? CalmBrightness : 1));
         var meshRenderer = GetComponent<MeshRenderer>();
         if (meshRenderer == null || meshRenderer.Materials.Length == 0) return;

@@ -25,11 +25,11 @@ public sealed class RemoveTrigger : Component
             }
             // A wall still springing back from a touch first settles at its rest place, so the tween does not
             // carry it back down after the move.
-            Game.Tweens.KillAll(o, complete: true);
+            Engine.Tweens.KillAll(o, complete: true);
             o.Transform.Position += new Vector3(0, 40, 0);
         }
-        if (o.Tag == "Time") Game.Destroy(o);
-        if (o.Tag == "Obstacle") Game.Destroy(o);
+        if (o.Tag == "Time") Engine.Destroy(o);
+        if (o.Tag == "Obstacle") Engine.Destroy(o);
     }
 
     protected override void OnCollisionEnter(Collision collision) { }

@@ -11,7 +11,7 @@ public sealed class RotateObstacle : Component
 
     protected override void Start()
     {
-        var rng = M_DailyClimb.CourseRng(Game);
+        var rng = M_DailyClimb.CourseRng(Engine);
         speed = rng.Range(0, 2) == 0 ? rng.Range(30f, 50f) : rng.Range(-50f, -30f);
     }
 

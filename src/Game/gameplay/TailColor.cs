@@ -26,8 +26,8 @@ public sealed class TailColor : Component
     {
         Log.Write(nameof(TailColor));
         rend = GetComponent<TrailRenderer>();
-        playerLight = Game.Find("Player Light")?.GetComponent<PointLight>();
-        m_Global = Game.Find(ObjectNames.Manager)?.GetComponent<M_Global>();
+        playerLight = Engine.Find("Player Light")?.GetComponent<PointLight>();
+        m_Global = Engine.Find(ObjectNames.Manager)?.GetComponent<M_Global>();
         tailColorIndex = m_Global!.v_Savegame.GetInt(SaveFields.SelectedTrail);
     }
 

@@ -47,12 +47,12 @@ public sealed class DailyRewardWindow : Component
         if (IsOpen) return;
         Owner.SetActive(true);
         frame.Transform.LocalScale = new Vector3(0.85f, 0.85f, 1);
-        Game.Tweens.Scale(frame, Vector3.One, 0.18f).SetEase(Platform.Animation.Ease.OutBack);
+        Engine.Tweens.Scale(frame, Vector3.One, 0.18f).SetEase(Platform.Animation.Ease.OutBack);
     }
 
     public void Close()
     {
-        Game.Tweens.KillAll(frame);
+        Engine.Tweens.KillAll(frame);
         Owner.SetActive(false);
     }
 

@@ -21,7 +21,7 @@ public sealed partial class M_MainMenu
     public void ToggleSound()
     {
         if (!EnsureStarted()) return;
-        if (Shell.M_Options.Of(Game) is { } options) options.Muted = !options.Muted;
+        if (Shell.M_Options.Of(Engine) is { } options) options.Muted = !options.Muted;
         ShowSoundState();
     }
 
@@ -38,7 +38,7 @@ public sealed partial class M_MainMenu
     /// <summary>Shows the mute state on the sound toggle (each frame: the mute key may change it).</summary>
     private void ShowSoundState()
     {
-        var on = Shell.M_Options.Of(Game) is not { Muted: true };
+        var on = Shell.M_Options.Of(Engine) is not { Muted: true };
         if (!Shows(soundButton, on ? spriteTrue : spriteFalse)) ShowImage(soundButton, on);
     }
 
@@ -62,14 +62,14 @@ public sealed partial class M_MainMenu
             Log.Write($"The {what} has no address (no server); nothing opened.");
             return;
         }
-        Game.App.OpenUrl(url);
+        Engine.App.OpenUrl(url);
     }
 
     /// <summary>The code field's confirm control: the fake-score code, then the reset code, on the same text.</summary>
     public void HandlePromo()
     {
         if (!EnsureStarted()) return;
-        var text = Game.FindIncludingInactive(CodeTextName)?.GetComponent<Label>()?.Text ?? "";
+        var text = Engine.FindIncludingInactive(CodeTextName)?.GetComponent<Label>()?.Text ?? "";
 
         // An empty code in the settings turns that code off rather than matching every text.
         if (fakeScorePrefix.Length > 0 && text.Contains(fakeScorePrefix, StringComparison.Ordinal))

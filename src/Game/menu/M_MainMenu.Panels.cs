@@ -1,4 +1,4 @@
-using CinderMarrow.Game.Scenes;
+using CinderMarrow.Game.Online;
 using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Game.Menu;
@@ -64,7 +64,7 @@ public sealed partial class M_MainMenu
     private DailyRewardWindow? DailyReward()
     {
         if (_daily is { IsDestroyed: false }) return _daily;
-        _daily = Game.FindIncludingInactive(DailyRewardName)?.GetComponent<DailyRewardWindow>();
+        _daily = Engine.FindIncludingInactive(DailyRewardName)?.GetComponent<DailyRewardWindow>();
         return _daily;
     }
 
@@ -80,7 +80,7 @@ public sealed partial class M_MainMenu
     {
         // A game-services screen lies above everything and closes itself on the same key.
         foreach (var overlay in ServicesOverlayNames)
-            if (Game.Find(overlay) != null) return;
+            if (Engine.Find(overlay) != null) return;
         var daily = DailyReward();
         if (daily is { IsOpen: true })
         {

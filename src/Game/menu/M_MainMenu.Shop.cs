@@ -74,7 +74,7 @@ public sealed partial class M_MainMenu
         }
         var record = m_Global!.v_Savegame;
         if (record.GetInt(SaveFields.BestScore) >= points) record.SetInt(SaveFields.SelectedTrail, trail);
-        Game.Find(SetUnlockableValues.ObjectName)?.GetComponent<SetUnlockableValues>()?.Refresh();
+        Engine.Find(SetUnlockableValues.ObjectName)?.GetComponent<SetUnlockableValues>()?.Refresh();
         StartSave();
     }
 
@@ -108,5 +108,5 @@ public sealed partial class M_MainMenu
     }
 
     private void RefreshGoodieShop() =>
-        Game.Find(SetGoodieShopValues.ObjectName)?.GetComponent<SetGoodieShopValues>()?.Refresh();
+        Engine.Find(SetGoodieShopValues.ObjectName)?.GetComponent<SetGoodieShopValues>()?.Refresh();
 }

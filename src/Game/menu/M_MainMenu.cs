@@ -62,7 +62,7 @@ public sealed partial class M_MainMenu : Component
         if (_started) return m_Global != null;
         _started = true;
 
-        m_Manager = Game.Find(ObjectNames.Manager);
+        m_Manager = Engine.Find(ObjectNames.Manager);
         m_Internet = m_Manager?.GetComponent<M_Internet>();
         m_Ad_Rewarded = m_Manager?.GetComponent<M_Ad_Rewarded>();
         m_Global = m_Manager?.GetComponent<M_Global>();
@@ -97,11 +97,12 @@ public sealed partial class M_MainMenu : Component
         if (!EnsureStarted()) return;
         ShowSoundState();
         var record = m_Global!.v_Savegame;
+        ShowBest(record);
         var smaragds = record.Get(SaveFields.Smaragds);
 
         if (smaragdText3 == null)
         {
-            var holder = Game.Find(Smaragds3Name);
+            var holder = Engine.Find(Smaragds3Name);
             if (holder != null && holder.Transform.ChildCount > 1)
                 smaragdText3 = holder.Transform.GetChild(1).Owner.GetComponent<Label>();
         }
@@ -117,7 +118,7 @@ public sealed partial class M_MainMenu : Component
 
         PlayMusic();
 
-        var shopLabel = Game.FindWithTag(SmaragdTextShopTag)?.GetComponent<Label>();
+        var shopLabel = Engine.FindWithTag(SmaragdTextShopTag)?.GetComponent<Label>();
         if (shopLabel != null) shopLabel.Text = smaragds;
 
         if (record.GetInt(SaveFields.Lives) == record.GetInt(SaveFields.MaxLives) && livesTimerText != null)
@@ -136,7 +137,7 @@ public sealed partial class M_MainMenu : Component
         var clips = m_Manager?.GetComponent<M_Manager>()?.clips;
         if (source == null || clips is not { Count: > 0 }) return;
         if (source.IsPlaying && source.Clip != null) return;
-        source.Clip = clips[Game.Rng.Range(0, clips.Count - 1)];
+        source.Clip = clips[Engine.Rng.Range(0, clips.Count - 1)];
         source.Play();
     }
 
@@ -181,6 +182,19 @@ public sealed partial class M_MainMenu : Component
         startBt != null && startBt.Transform.ChildCount > 0 ? startBt.Transform.GetChild(0).Owner.GetComponent<Label>() : null;
 
     /// <summary>The start button's handler. A press while a run start is already under way is ignored.</summary>
+    /// <summary>The label beside the menu's title for the best score.</summary>
+    public Label? bestScoreText;
+
+    private int _shownBest = -1;
+
+    private void ShowBest(V_Savegame record)
+    {
+        var best = record.GetInt(SaveFields.BestScore);
+        if (best == _shownBest || bestScoreText == null) return;
+        _shownBest = best;
+        bestScoreText.Text = best > 0 ? "Best: " + SaveFields.FromInt(best) : "";
+    }
+
     public void StartGame()
     {
         if (!EnsureStarted() || _starting is { IsRunning: true }) return;
@@ -217,16 +231,16 @@ public sealed partial class M_MainMenu : Component
         StartSave();
         yield return Wait.Seconds(1f);
 
-        var manager = Game.Find(ObjectNames.Manager)!.GetComponent<M_Manager>()!;
+        var manager = Engine.Find(ObjectNames.Manager)!.GetComponent<M_Manager>()!;
         manager.loadingUI.SetActive(true);
         manager.loadingUIText.Text = "Starting game";
-        yield return Game.Scenes.Load(SceneNames.Game, LoadMode.Additive);
+        yield return Engine.Scenes.Load(SceneNames.Game, LoadMode.Additive);
 
         manager.InitializeGameValues();
         manager.loadingUIText.Text = "Unloading Main Menu";
         manager.loadingUI.SetActive(false);
         // The menu this controller belongs to, whatever the window's shape is now.
-        Game.Scenes.Unload(Owner.Scene!.Name);
+        Engine.Scenes.Unload(Owner.Scene!.Name);
     }
 
     /// <summary>The quit button: the program ends once a last save (and every save begun before it) has stored.</summary>
@@ -247,12 +261,12 @@ public sealed partial class M_MainMenu : Component
         var save = EnsureStarted() ? StartSave() : null;
         if (save != null)
         {
-            var until = Game.Time.UnscaledTimeAsDouble + QuitSaveTimeoutSeconds;
-            yield return Wait.Until(() => !save.IsRunning || Game.Time.UnscaledTimeAsDouble >= until);
+            var until = Engine.Time.UnscaledTimeAsDouble + QuitSaveTimeoutSeconds;
+            yield return Wait.Until(() => !save.IsRunning || Engine.Time.UnscaledTimeAsDouble >= until);
             if (save.IsRunning) Log.Write("Quit: the last save did not finish in time.");
         }
         Log.Write("Quit.");
-        Game.App.Quit();
+        Engine.App.Quit();
     }
 
     /// <summary>The rewarded-advert button. What the advert pays reaches the labels through the per-frame update.</summary>
@@ -275,7 +289,7 @@ public sealed partial class M_MainMenu : Component
     internal int RandomNumberInRange(int min, int max)
     {
         // A generator of its own: reseeding the game's would change the course that follows.
-        var rng = new Platform.Rng(Util.Time.SecondsSinceEpoch(Game.Clock));
+        var rng = new Platform.Rng(Util.Time.SecondsSinceEpoch(Engine.Clock));
         return Util.Random.IntInRange(rng, min, max);
     }
 }

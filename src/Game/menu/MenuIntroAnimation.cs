@@ -31,7 +31,7 @@ public sealed class MenuIntroAnimation : Component
 
     private IEnumerator Animate()
     {
-        var tweens = Game.Tweens;
+        var tweens = Engine.Tweens;
         tweens.Scale(headerBG, Vector3.One, Grow).SetEase(Ease.Linear);
         yield return Wait.Seconds(Grow);
 
@@ -42,6 +42,6 @@ public sealed class MenuIntroAnimation : Component
         var own = GetComponent<AudioSource>();
         yield return Wait.Until(() => own is not { IsPlaying: true });
 
-        Game.FindWithTag(ObjectNames.Manager)?.GetComponent<AudioSource>()?.Play();
+        Engine.FindWithTag(ObjectNames.Manager)?.GetComponent<AudioSource>()?.Play();
     }
 }

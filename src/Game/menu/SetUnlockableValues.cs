@@ -32,7 +32,7 @@ public sealed class SetUnlockableValues : Component
 
     protected override void Start()
     {
-        (m_RemoteConfig, m_Global) = ShopEntries.Manager(Game);
+        (m_RemoteConfig, m_Global) = ShopEntries.Manager(Engine);
         for (var i = 0; i < TrailColors.Length; i++) SetTailValues(i, TrailColors[i], PointsShown(i));
     }
 
@@ -47,7 +47,7 @@ public sealed class SetUnlockableValues : Component
     /// <summary>Trails the best score has reached show whether they are in use; the others keep their points.</summary>
     public void Refresh()
     {
-        m_Global ??= ShopEntries.Manager(Game).Global;
+        m_Global ??= ShopEntries.Manager(Engine).Global;
         if (m_Global == null) return;
         var record = m_Global.v_Savegame;
         foreach (var item in objects)

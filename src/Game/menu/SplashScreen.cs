@@ -40,14 +40,14 @@ public sealed class SplashScreen : Component
 
     protected override void Update()
     {
-        if (timer < videoPlayLength && isPlaying) timer += Game.Time.DeltaTime;
+        if (timer < videoPlayLength && isPlaying) timer += Engine.Time.DeltaTime;
         if (timer >= videoPlayLength && isPlaying) LoadNext();
     }
 
     private IEnumerator PlaySplashScreen()
     {
-        var giveUpAt = Game.Time.UnscaledTimeAsDouble + prepareTimeoutSeconds;
-        yield return Wait.Until(() => videoPlayer is { IsPrepared: true } || Game.Time.UnscaledTimeAsDouble >= giveUpAt - 1e-6);
+        var giveUpAt = Engine.Time.UnscaledTimeAsDouble + prepareTimeoutSeconds;
+        yield return Wait.Until(() => videoPlayer is { IsPrepared: true } || Engine.Time.UnscaledTimeAsDouble >= giveUpAt - 1e-6);
         if (videoPlayer is not { IsPrepared: true })
         {
             var seconds = prepareTimeoutSeconds.ToString("0.###", CultureInfo.InvariantCulture);
@@ -65,6 +65,6 @@ public sealed class SplashScreen : Component
     {
         if (_loading) return;
         _loading = true;
-        Game.Scenes.Load(sceneToLoad, LoadMode.Single);
+        Engine.Scenes.Load(sceneToLoad, LoadMode.Single);
     }
 }

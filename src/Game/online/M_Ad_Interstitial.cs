@@ -56,14 +56,14 @@ public sealed class M_Ad_Interstitial : Component
         if (interstitial != null && interstitial.IsLoaded()) interstitial.Show();
     }
 
-    public void HandleOnAdLoaded(object? sender, EventArgs args) => Game.MainThread.Post(() =>
+    public void HandleOnAdLoaded(object? sender, EventArgs args) => Engine.MainThread.Post(() =>
     {
         _retryDelay = AdRequests.FirstRetryDelaySeconds;
         Log.Write("Ad loading.");
     });
 
     /// <summary>Drops the advert and asks for a new one after a delay that doubles with each failure in a row.</summary>
-    public void HandleOnAdFailedToLoad(object? sender, AdFailedEventArgs args) => Game.MainThread.Post(() =>
+    public void HandleOnAdFailedToLoad(object? sender, AdFailedEventArgs args) => Engine.MainThread.Post(() =>
     {
         DestroyInterstitial();
         Log.Write("Loading failed: " + args.Message);
@@ -72,16 +72,16 @@ public sealed class M_Ad_Interstitial : Component
         StartRoutine(RetryAfter(delay));
     });
 
-    public void HandleOnAdOpened(object? sender, EventArgs args) => Game.MainThread.Post(() => Log.Write("Ad opened."));
+    public void HandleOnAdOpened(object? sender, EventArgs args) => Engine.MainThread.Post(() => Log.Write("Ad opened."));
 
-    public void HandleOnAdClosed(object? sender, EventArgs args) => Game.MainThread.Post(() =>
+    public void HandleOnAdClosed(object? sender, EventArgs args) => Engine.MainThread.Post(() =>
     {
         DestroyInterstitial();
         Log.Write("Ad closed.");
         InitialiseInterstitialdAd();
     });
 
-    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => Game.MainThread.Post(() =>
+    public void HandleOnAdLeavingApplication(object? sender, EventArgs args) => Engine.MainThread.Post(() =>
     {
         Log.Write("Ad closed application.");
         InitialiseInterstitialdAd();

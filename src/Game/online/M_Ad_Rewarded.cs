@@ -53,7 +53,7 @@ public sealed class M_Ad_Rewarded : Component
     }
 
     /// <summary>Loads the same advert again, after a delay that doubles with each failure in a row.</summary>
-    public void HandleRewardedAdFailedToLoad(object? sender, AdFailedEventArgs args) => Game.MainThread.Post(() =>
+    public void HandleRewardedAdFailedToLoad(object? sender, AdFailedEventArgs args) => Engine.MainThread.Post(() =>
     {
         var delay = _retryDelay;
         _retryDelay = AdRequests.NextDelay(_retryDelay);
@@ -61,12 +61,12 @@ public sealed class M_Ad_Rewarded : Component
         _retry = StartRoutine(ReloadAfter(delay));
     });
 
-    public void HandleRewardedAdFailedToShow(object? sender, AdFailedEventArgs args) => Game.MainThread.Post(() => Reload());
+    public void HandleRewardedAdFailedToShow(object? sender, AdFailedEventArgs args) => Engine.MainThread.Post(() => Reload());
 
-    public void HandleRewardedAdClosed(object? sender, EventArgs args) => Game.MainThread.Post(() => Reload());
+    public void HandleRewardedAdClosed(object? sender, EventArgs args) => Engine.MainThread.Post(() => Reload());
 
     /// <summary>Loads the advert again and adds the remote reward amount to the smaragds; the SDK's amount is ignored.</summary>
-    public void HandleUserEarnedReward(object? sender, Reward args) => Game.MainThread.Post(() =>
+    public void HandleUserEarnedReward(object? sender, Reward args) => Engine.MainThread.Post(() =>
     {
         Reload();
         m_Global.v_Savegame.AddInt(SaveFields.Smaragds, m_RemoteConfig.SmaragdAmountEachRewardedAdd);

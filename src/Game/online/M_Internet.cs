@@ -60,7 +60,7 @@ public sealed class M_Internet : Component
 
     private IEnumerator CheckConnection()
     {
-        var request = Game.Web.Get(_url, _timeout);
+        var request = Engine.Web.Get(_url, _timeout);
         yield return request;
         if (request.Result is WebResult.ConnectionError or WebResult.ProtocolError)
         {
@@ -88,7 +88,7 @@ public sealed class M_Internet : Component
     /// </summary>
     private int MakeServerTime()
     {
-        var now = Game.Clock.UtcNow;
+        var now = Engine.Clock.UtcNow;
         var seconds = (now - Epoch).TotalSeconds;
         if (seconds >= int.MaxValue)
         {

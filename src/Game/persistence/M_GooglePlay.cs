@@ -128,7 +128,7 @@ public sealed class M_GooglePlay : Component
         {
             Log.Write("Writing savegame");
             var data = Encoding.ASCII.GetBytes(GetSavedString());
-            var description = "Saved at: " + Game.Clock.Now.ToString(CultureInfo.CurrentCulture);
+            var description = "Saved at: " + Engine.Clock.Now.ToString(CultureInfo.CurrentCulture);
             Platform.CommitSavedGame(metadata, description, data, (committed, meta) =>
             {
                 pendingSaves--;

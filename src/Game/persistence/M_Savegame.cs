@@ -78,7 +78,7 @@ public sealed class M_Savegame : Component
         foreach (var field in SaveFields.CreatedFields) record.Set(field, SaveFields.Created(field, time, start));
 
         CreateSaveString();
-        Game.Prefs.SetString(LocalSaveKey, m_Global.v_Savegame.localSave);
+        Engine.Prefs.SetString(LocalSaveKey, m_Global.v_Savegame.localSave);
     }
 
     /// <summary>Starts the creation routine; for a button.</summary>
@@ -99,7 +99,7 @@ public sealed class M_Savegame : Component
 
         yield return Wait.Until(() => m_Internet.CheckInternetConnection());
 
-        if (!m_Internet.connectionAvailable || Game.App.IsEditor)
+        if (!m_Internet.connectionAvailable || Engine.App.IsEditor)
         {
             Log.Write("Save game only local.");
         }
@@ -110,7 +110,7 @@ public sealed class M_Savegame : Component
         }
 
         // Each write replaces prefs.json atomically, so a kill between them leaves a readable store.
-        var prefs = Game.Prefs;
+        var prefs = Engine.Prefs;
         prefs.SetString(LocalSaveKey, save.localSave);
         prefs.SetString(GoogleSaveKey, save.localSave);
         prefs.SetString(UsedSaveKey, save.localSave);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CinderMarrow.Game.Shell;
+using CinderMarrow.Game.Ui;
 using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Game.Scenes;

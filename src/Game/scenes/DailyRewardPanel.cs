@@ -1,8 +1,9 @@
 using System.Numerics;
-using CinderMarrow.Game.Assets;
+using CinderMarrow.Game.Assets.Sprites;
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Menu;
 using CinderMarrow.Game.Online;
+using CinderMarrow.Game.Ui;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.UI;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using CinderMarrow.Game.Assets;
+using CinderMarrow.Game.Assets.Audio;
 using CinderMarrow.Game.Daily;
 using CinderMarrow.Game.Gameplay;
 using CinderMarrow.Game.Scenes.Course;
@@ -34,7 +34,7 @@ public static class GameScene
 
     public static void Build(Scene scene, GameContext context)
     {
-        var game = scene.Game;
+        var game = scene.Engine;
         var look = new GameLook();
         GameLayers.Apply(game.Physics);
 

@@ -22,7 +22,7 @@ public static class Showcase
 
     private static void Build(Scene scene)
     {
-        var game = scene.Game;
+        var game = scene.Engine;
         var settings = game.Render.Settings;
         settings.AmbientLight = new Color(0.10f, 0.11f, 0.20f);
         settings.AmbientIntensity = 1f;

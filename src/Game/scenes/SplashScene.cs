@@ -1,6 +1,7 @@
-using CinderMarrow.Platform;
-using CinderMarrow.Game.Assets;
+using CinderMarrow.Game.Assets.Audio;
+using CinderMarrow.Game.Assets.Video;
 using CinderMarrow.Game.Menu;
+using CinderMarrow.Platform;
 using CinderMarrow.Platform.Audio;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Rendering;
@@ -15,7 +16,7 @@ public static class SplashScene
 
     public static void Build(Scene scene, GameContext context)
     {
-        var game = scene.Game;
+        var game = scene.Engine;
         var camera = game.CreateObject("Splash Camera");
         camera.AddComponent<Camera>(c => c.ClearColor = new Color(4 / 255f, 3 / 255f, 11 / 255f));
 

@@ -1,11 +1,12 @@
-using CinderMarrow.Game.Menu;
 using System.Numerics;
-using CinderMarrow.Game.Assets;
+using CinderMarrow.Game.Assets.Audio;
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Daily;
-using CinderMarrow.Game.Shell;
+using CinderMarrow.Game.Menu;
 using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Persistence;
+using CinderMarrow.Game.Shell;
+using CinderMarrow.Game.Ui;
 using CinderMarrow.Platform.Audio;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Rendering;
@@ -24,7 +25,7 @@ public static class StartScene
 
     public static void Build(Scene scene, GameContext context)
     {
-        var game = scene.Game;
+        var game = scene.Engine;
         var settings = context.Settings;
         var portrait = game.Screen.Height > game.Screen.Width;
 
@@ -46,6 +47,7 @@ public static class StartScene
         var consent = ConsentWindow(game, canvas, settings);
         var optionsUI = OptionsWindow(game, canvas);
         var quitUI = QuitWindow(game, canvas);
+        var howToPlay = HowToPlayCard(game, canvas, out var howToPlayBackdrop);
 
         var manager = game.CreateObject(ObjectNames.Manager);
         manager.Tag = ObjectNames.Manager;
@@ -115,6 +117,13 @@ public static class StartScene
         BindRunFlowButtons(gameOverVertical, flow);
 
         var options = manager.AddComponent<M_Options>();
+        // Before the pause and quit controls: the card, when it shows, takes the back key first.
+        var howTo = manager.AddComponent<M_HowToPlay>(c =>
+        {
+            c.card = howToPlay;
+            c.backdrop = howToPlayBackdrop;
+        });
+        optionsUI.FindChild("Frame/" + M_HowToPlay.OpenButtonName)!.GetComponent<Button>()!.OnClick.AddListener(howTo.Show);
         var pauseControl = manager.AddComponent<M_Pause>(c =>
         {
             c.m_Manager = flow;
@@ -180,7 +189,7 @@ public static class StartScene
 
     /// <summary>
     /// Children in order: the frame, the title, the restart button (tagged "Restart", its label first), the labels
-    /// for the run's score, smaragds and lives (children 3 to 5), and the menu button.
+    /// for the run's score, smaragds and lives (children 3 to 5), the menu button, and the hidden "New best!".
     /// </summary>
     private static SceneObject GameOverPanel(Engine game, SceneObject canvas, bool vertical)
     {
@@ -198,6 +207,7 @@ public static class StartScene
             ResultRow(game, panel, GameOverLabels.Smaragds, width, new Vector2(0, 160));
             ResultRow(game, panel, GameOverLabels.Lives, width, new Vector2(0, 50));
             UiKit.Button(game, "Menu", panel, "Menu", new Vector2(width, 130), new Vector2(0, -460), UiKit.Cyan);
+            NewBestLabel(game, panel, new Vector2(width, 70), new Vector2(0, 372));
             UiKit.Label(game, GameOverLabels.DailyRank, panel, "", 46, new Vector2(width, 90), new Vector2(0, -80), UiKit.Gold, bold: true)
                 .Owner.SetActive(false);
         }
@@ -209,10 +219,17 @@ public static class StartScene
             ResultRow(game, panel, GameOverLabels.Smaragds, width, new Vector2(-360, -10));
             ResultRow(game, panel, GameOverLabels.Lives, width, new Vector2(-360, -120));
             UiKit.Button(game, "Menu", panel, "Menu", new Vector2(560, 130), new Vector2(380, -210), UiKit.Cyan);
+            NewBestLabel(game, panel, new Vector2(width, 60), new Vector2(-360, 195));
             UiKit.Label(game, GameOverLabels.DailyRank, panel, "", 46, new Vector2(width, 90), new Vector2(-360, -240), UiKit.Gold, bold: true)
                 .Owner.SetActive(false);
         }
         return panel;
+    }
+
+    private static void NewBestLabel(Engine game, SceneObject panel, Vector2 size, Vector2 position)
+    {
+        var label = UiKit.Label(game, GameOverLabels.NewBest, panel, GameOverLabels.NewBestText, 52, size, position, UiKit.Gold, bold: true);
+        label.Owner.SetActive(false);
     }
 
     /// <summary>A result line: the run end writes the value into the row's own label; a caption names it on the left.</summary>
@@ -267,7 +284,37 @@ public static class StartScene
         var frame = UiKit.Panel(game, "Frame", window, new Vector2(1000, 1060), Vector2.Zero, UiKit.Cyan);
         UiKit.Label(game, "Title", frame, $"<color=#2EF3FF>{M_Pause.OptionsTitle}</color>", 60, new Vector2(900, 110), new Vector2(0, 440), bold: true);
         OptionsPanel.Build(game, frame, top: 310);
-        UiKit.Button(game, M_Pause.BackButtonName, frame, "Back", new Vector2(420, 110), new Vector2(0, -430), UiKit.Magenta);
+        UiKit.Button(game, M_Pause.BackButtonName, frame, "Back", new Vector2(400, 110), new Vector2(220, -430), UiKit.Magenta);
+        UiKit.Button(game, M_HowToPlay.OpenButtonName, frame, "How to play", new Vector2(400, 110), new Vector2(-220, -430), UiKit.Cyan);
+        window.SetActive(false);
+        return window;
+    }
+
+    /// <summary>What the first run needs to know, in five lines; it goes away at the first press.</summary>
+    private static SceneObject HowToPlayCard(Engine game, SceneObject canvas, out Image backdrop)
+    {
+        var window = UiKit.Fill(game, M_HowToPlay.CardName, canvas, UiKit.Backdrop.WithAlpha(0.72f));
+        backdrop = window.GetComponent<Image>()!;
+        var frame = UiKit.Panel(game, "Frame", window, new Vector2(1000, 1000), Vector2.Zero, UiKit.Cyan);
+        frame.GetComponent<Image>()!.RaycastTarget = false;
+        UiKit.Label(game, "Title", frame, "<color=#2EF3FF>HOW TO PLAY</color>", 72, new Vector2(900, 100), new Vector2(0, 420), bold: true);
+        var rows = new (string Head, string Line, Platform.Color Color)[]
+        {
+            ("Hold to climb", "Mouse button, touch, Space or a pad's A", UiKit.Cyan),
+            ("Release to brake", "Let go and the sphere slows and hovers", UiKit.Magenta),
+            ("Double-tap for a push", "Two quick taps push it up at once", UiKit.Cyan),
+            ("Time pickups", "Each one adds seconds to the countdown", UiKit.Gold),
+            ("Smaragds", "Green gems to spend in the shop", UiKit.GemGreen),
+        };
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var y = 270 - i * 135f;
+            UiKit.Label(game, "Head " + (i + 1), frame, rows[i].Head, 46, new Vector2(880, 64), new Vector2(0, y + 28), rows[i].Color,
+                TextAlignment.MiddleLeft, bold: true);
+            UiKit.Label(game, "Line " + (i + 1), frame, rows[i].Line, 38, new Vector2(880, 60), new Vector2(0, y - 32), UiKit.Text,
+                TextAlignment.MiddleLeft);
+        }
+        UiKit.Label(game, "Hint", frame, "Any key or click goes on", 36, new Vector2(880, 60), new Vector2(0, -440), UiKit.Muted);
         window.SetActive(false);
         return window;
     }

@@ -21,9 +21,9 @@ public sealed class M_AddressNotice : Component
 
     public bool Showing => panel.ActiveSelf;
 
-    protected override void Awake() => Game.App.UrlNotOpened += Show;
+    protected override void Awake() => Engine.App.UrlNotOpened += Show;
 
-    protected override void OnDestroy() => Game.App.UrlNotOpened -= Show;
+    protected override void OnDestroy() => Engine.App.UrlNotOpened -= Show;
 
     public void Show(string url)
     {

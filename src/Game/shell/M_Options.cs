@@ -4,9 +4,6 @@ using CinderMarrow.Platform.Scripting;
 
 namespace CinderMarrow.Game.Shell;
 
-/// <summary>A key the player can bind.</summary>
-public enum BoundAction { Hold, Pause, Mute }
-
 /// <summary>
 /// The player's own settings on this device, kept in preference keys of their own (never in the savegame):
 /// music and effects volume, mute, the hold, pause and mute keys, and the two accessibility options. Every
@@ -80,7 +77,7 @@ public sealed class M_Options : Component
     /// </summary>
     public void AdoptSavedSound(bool soundOn)
     {
-        if (!Game.Prefs.HasKey(MutedKey)) _muted = !soundOn;
+        if (!Engine.Prefs.HasKey(MutedKey)) _muted = !soundOn;
         Muted = _muted;
         Apply();
     }
@@ -136,7 +133,7 @@ public sealed class M_Options : Component
     {
         Binding = action;
         _bindingFrame = Time.FrameCount;
-        Game.UI.NavigationSuspended = true;
+        Engine.UI.NavigationSuspended = true;
         Changed?.Invoke();
     }
 
@@ -151,7 +148,7 @@ public sealed class M_Options : Component
     private void EndBinding()
     {
         Binding = null;
-        Game.UI.NavigationSuspended = false;
+        Engine.UI.NavigationSuspended = false;
         _keyTakenFrame = Time.FrameCount;
     }
 
@@ -172,13 +169,13 @@ public sealed class M_Options : Component
 
     protected override void OnDestroy()
     {
-        if (Of(Game) == this) Instances.Remove(Game);
+        if (Of(Engine) == this) Instances.Remove(Engine);
     }
 
     protected override void Awake()
     {
-        Instances.AddOrUpdate(Game, this);
-        var prefs = Game.Prefs;
+        Instances.AddOrUpdate(Engine, this);
+        var prefs = Engine.Prefs;
         _music = Math.Clamp(prefs.GetInt(MusicVolumeKey, 100), 0, 100);
         _effects = Math.Clamp(prefs.GetInt(EffectsVolumeKey, 100), 0, 100);
         _muted = prefs.GetString(MutedKey) == "1";
@@ -197,7 +194,7 @@ public sealed class M_Options : Component
 
     protected override void Update()
     {
-        if (Game.UI.Focused != null) return;
+        if (Engine.UI.Focused != null) return;
         if (Binding is { } action)
         {
             if (Time.FrameCount == _bindingFrame) return; // the press that asked for the key is not the key
@@ -218,7 +215,7 @@ public sealed class M_Options : Component
 
     private Key ReadKey(string prefsKey, Key fallback)
     {
-        var text = Game.Prefs.GetString(prefsKey);
+        var text = Engine.Prefs.GetString(prefsKey);
         if (text.Length == 0) return fallback;
         if (InputScript.TryParseKey(text, out var key) && Bindable(key)) return key;
         Log.Write($"Key binding {prefsKey} \"{text}\" is not a key; using {InputScript.KeyName(fallback)}.");
@@ -229,9 +226,9 @@ public sealed class M_Options : Component
     {
         switch (action)
         {
-            case BoundAction.Hold: _hold = key; Game.Prefs.SetString(HoldKeyKey, InputScript.KeyName(key)); break;
-            case BoundAction.Pause: _pause = key; Game.Prefs.SetString(PauseKeyKey, InputScript.KeyName(key)); break;
-            default: _mute = key; Game.Prefs.SetString(MuteKeyKey, InputScript.KeyName(key)); break;
+            case BoundAction.Hold: _hold = key; Engine.Prefs.SetString(HoldKeyKey, InputScript.KeyName(key)); break;
+            case BoundAction.Pause: _pause = key; Engine.Prefs.SetString(PauseKeyKey, InputScript.KeyName(key)); break;
+            default: _mute = key; Engine.Prefs.SetString(MuteKeyKey, InputScript.KeyName(key)); break;
         }
         Apply();
     }
@@ -240,7 +237,7 @@ public sealed class M_Options : Component
     {
         if (field == value) return;
         field = value;
-        Game.Prefs.SetInt(key, value);
+        Engine.Prefs.SetInt(key, value);
         Apply();
     }
 
@@ -248,13 +245,13 @@ public sealed class M_Options : Component
     {
         if (field == value) return;
         field = value;
-        Game.Prefs.SetString(key, value ? "1" : "0");
+        Engine.Prefs.SetString(key, value ? "1" : "0");
         Apply();
     }
 
     private void Apply()
     {
-        var mixer = Game.Audio;
+        var mixer = Engine.Audio;
         mixer.MusicVolume = _music / 100f;
         mixer.EffectsVolume = _effects / 100f;
         mixer.Muted = _muted;

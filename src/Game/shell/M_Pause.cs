@@ -42,7 +42,7 @@ public sealed class M_Pause : Component
         var run = CurrentRun();
         var keysFree = !m_Options.KeyTakenThisFrame && m_Options.Binding == null;
         var back = keysFree && Input.BackPressed;
-        var focus = Game.App.HasFocus;
+        var focus = Engine.App.HasFocus;
         if (OptionsOpen)
         {
             // The options window, over a paused run or over the menu: the back key closes it.
@@ -87,17 +87,17 @@ public sealed class M_Pause : Component
     {
         if (_paused || CurrentRun() == null) return;
         _paused = true;
-        Game.Paused = true;
+        Engine.Paused = true;
         var panel = m_Manager.pauseUI;
         panel.SetActive(true);
         var hint = panel.FindChild("Frame/Hint")?.GetComponent<Label>();
         if (hint != null) hint.Text = "Escape or " + InputScript.KeyName(m_Options.PauseKey) + " goes on";
         Log.Write("Run paused.");
-        if (showRing) Game.UI.Select(panel.FindChild("Frame/" + ResumeButtonName)?.GetComponent<Selectable>());
+        if (showRing) Engine.UI.Select(panel.FindChild("Frame/" + ResumeButtonName)?.GetComponent<Selectable>());
     }
 
     private bool GameOverShown() =>
-        m_Manager.gameOverUI.ActiveInHierarchy && Game.Scenes.IsLoaded(SceneNames.Game) && !m_Manager.loadingUI.ActiveSelf;
+        m_Manager.gameOverUI.ActiveInHierarchy && Engine.Scenes.IsLoaded(SceneNames.Game) && !m_Manager.loadingUI.ActiveSelf;
 
     private bool OptionsOpen => optionsUI is { ActiveSelf: true };
 
@@ -106,7 +106,7 @@ public sealed class M_Pause : Component
     {
         if (optionsUI == null || !_paused && CurrentRun() != null) return;
         optionsUI.SetActive(true);
-        if (Game.UI.ShowSelection) Game.UI.Select(null); // the ring moves to the options' first control
+        if (Engine.UI.ShowSelection) Engine.UI.Select(null); // the ring moves to the options' first control
     }
 
     /// <summary>The options' Back button (or the back key): back to the pause panel or the menu.</summary>
@@ -114,9 +114,9 @@ public sealed class M_Pause : Component
     {
         if (optionsUI == null || !optionsUI.ActiveSelf) return;
         optionsUI.SetActive(false);
-        if (!Game.UI.ShowSelection) return;
-        if (_paused) Game.UI.Select(m_Manager.pauseUI.FindChild("Frame/" + OptionsButtonName)?.GetComponent<Selectable>());
-        else Game.UI.Select(null);
+        if (!Engine.UI.ShowSelection) return;
+        if (_paused) Engine.UI.Select(m_Manager.pauseUI.FindChild("Frame/" + OptionsButtonName)?.GetComponent<Selectable>());
+        else Engine.UI.Select(null);
     }
 
     /// <summary>The panel's Resume button: hides the panel and lets the time go on.</summary>
@@ -125,7 +125,7 @@ public sealed class M_Pause : Component
         if (!_paused) return;
         CloseOptions();
         _paused = false;
-        Game.Paused = false;
+        Engine.Paused = false;
         m_Manager.pauseUI.SetActive(false);
         Log.Write("Run resumed.");
     }
@@ -144,13 +144,13 @@ public sealed class M_Pause : Component
     /// <summary>The player of the run that is on, or null between runs, after the run's end and while loading.</summary>
     private Player? CurrentRun()
     {
-        if (!Game.Scenes.IsLoaded(SceneNames.Game) || m_Manager.loadingUI.ActiveSelf)
+        if (!Engine.Scenes.IsLoaded(SceneNames.Game) || m_Manager.loadingUI.ActiveSelf)
         {
             _run = null;
             return null;
         }
         if (_run == null || _run.IsDestroyed)
-            _run = Game.FindIncludingInactive(ObjectNames.PlayerSphere)?.GetComponent<Player>();
+            _run = Engine.FindIncludingInactive(ObjectNames.PlayerSphere)?.GetComponent<Player>();
         return _run is { IsDestroyed: false, RunOn: true } ? _run : null;
     }
 }

@@ -31,14 +31,14 @@ public sealed class M_Quit : Component
 
     protected override void Awake()
     {
-        Game.App.PendingWork = () => m_GooglePlay.CloudSavePending || Menu() is { IsQuitting: true };
-        Game.App.Quitting += OnClosing;
+        Engine.App.PendingWork = () => m_GooglePlay.CloudSavePending || Menu() is { IsQuitting: true };
+        Engine.App.Quitting += OnClosing;
     }
 
     protected override void OnDestroy()
     {
-        Game.App.PendingWork = null;
-        Game.App.Quitting -= OnClosing;
+        Engine.App.PendingWork = null;
+        Engine.App.Quitting -= OnClosing;
     }
 
     /// <summary>
@@ -47,7 +47,7 @@ public sealed class M_Quit : Component
     /// </summary>
     private void OnClosing()
     {
-        if (Game.App.QuitRequested) return; // the game's own quit has done its work
+        if (Engine.App.QuitRequested) return; // the game's own quit has done its work
         if (InMenu() && Menu() is { IsQuitting: false } menu) menu.EndGame();
     }
 
@@ -57,15 +57,15 @@ public sealed class M_Quit : Component
     {
         if (_menu is { IsDestroyed: false }) return _menu;
         _menu = null;
-        if (!Game.Scenes.IsLoaded(SceneNames.MenuVertical) && !Game.Scenes.IsLoaded(SceneNames.MenuHorizontal)) return null;
-        var found = Game.FindAll<M_MainMenu>();
+        if (!Engine.Scenes.IsLoaded(SceneNames.MenuVertical) && !Engine.Scenes.IsLoaded(SceneNames.MenuHorizontal)) return null;
+        var found = Engine.FindAll<M_MainMenu>();
         _menu = found.Count > 0 ? found[0] : null;
         return _menu;
     }
 
     protected override void Update()
     {
-        if (m_Options.Binding != null || m_Options.KeyTakenThisFrame || Game.UI.Focused != null) return;
+        if (m_Options.Binding != null || m_Options.KeyTakenThisFrame || Engine.UI.Focused != null) return;
         if (!Input.BackPressed) return;
         if (QuestionOpen)
         {
@@ -83,7 +83,7 @@ public sealed class M_Quit : Component
     public void AskToQuit()
     {
         quitUI.SetActive(true);
-        if (Game.UI.ShowSelection) Game.UI.Select(null);
+        if (Engine.UI.ShowSelection) Engine.UI.Select(null);
     }
 
     /// <summary>The question's No: back to the menu.</summary>
@@ -102,11 +102,11 @@ public sealed class M_Quit : Component
             return;
         }
         Log.Write("Quit.");
-        Game.App.Quit();
+        Engine.App.Quit();
     }
 
     /// <summary>The menu is up and nothing of "Start" is over it: no run, no loading, no consent window.</summary>
     private bool InMenu() =>
-        (Game.Scenes.IsLoaded(SceneNames.MenuVertical) || Game.Scenes.IsLoaded(SceneNames.MenuHorizontal)) &&
-        !Game.Scenes.IsLoaded(SceneNames.Game) && !m_Manager.loadingUI.ActiveSelf && !m_Manager.gdprUI.ActiveSelf;
+        (Engine.Scenes.IsLoaded(SceneNames.MenuVertical) || Engine.Scenes.IsLoaded(SceneNames.MenuHorizontal)) &&
+        !Engine.Scenes.IsLoaded(SceneNames.Game) && !m_Manager.loadingUI.ActiveSelf && !m_Manager.gdprUI.ActiveSelf;
 }

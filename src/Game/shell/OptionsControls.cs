@@ -29,7 +29,7 @@ public sealed class OptionsControls : Component
 
     protected override void Start()
     {
-        _options = M_Options.Of(Game);
+        _options = M_Options.Of(Engine);
         if (_options == null)
         {
             Log.Write("OptionsControls: no options to show.");

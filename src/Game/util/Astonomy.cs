@@ -10,14 +10,14 @@ public static class Astonomy
     /// downward gravity) and d the distance between the bodies' objects. The distance is written to the log.
     /// </summary>
     public static float ForceBetweenObjects(Rigidbody go1, Rigidbody go2) =>
-        Force(go1.Game.Physics.Gravity.Y, go1.Mass, go2.Mass, go1, go2);
+        Force(go1.Engine.Physics.Gravity.Y, go1.Mass, go2.Mass, go1, go2);
 
     /// <summary>
     /// The 2D form: the same law with the world's gravity y; the distance is still measured in three
     /// dimensions, z included.
     /// </summary>
     public static float ForceBetweenObjects(Rigidbody2D go1, Rigidbody2D go2) =>
-        Force(go1.Game.Physics.Gravity.Y, go1.Mass, go2.Mass, go1, go2);
+        Force(go1.Engine.Physics.Gravity.Y, go1.Mass, go2.Mass, go1, go2);
 
     private static float Force(float g, float m1, float m2,
         CinderMarrow.Platform.Core.Component a, CinderMarrow.Platform.Core.Component b)

@@ -71,7 +71,7 @@ public sealed class AudioSource : Component
             var frames = float.IsNaN(value) ? 0 : Math.Clamp((double)value * _clip.SampleRate, 0, Math.Max(0, _clip.SampleFrames - 1));
             if (_clip.SampleRate == AudioMixer.SampleRate) frames = Math.Floor(frames);
             var voice = _voice;
-            if (voice != null) Game.Audio.Seek(voice, frames);
+            if (voice != null) Engine.Audio.Seek(voice, frames);
             else _cueFrames = frames;
         }
     }
@@ -88,7 +88,7 @@ public sealed class AudioSource : Component
         if (_voice != null) StopOwn();
         var start = _cueFrames;
         _cueFrames = 0;
-        _voice = Game.Audio.StartVoice(this, _clip, oneShot: false, scale: 1, start);
+        _voice = Engine.Audio.StartVoice(this, _clip, oneShot: false, scale: 1, start);
     }
 
     /// <summary>Stops the clip and every one-shot of this source; the position goes back to 0.</summary>
@@ -96,7 +96,7 @@ public sealed class AudioSource : Component
     {
         _paused = false;
         _cueFrames = 0;
-        Game.Audio.StopVoices(this, includeOneShots: true);
+        Engine.Audio.StopVoices(this, includeOneShots: true);
         _voice = null;
     }
 
@@ -114,7 +114,7 @@ public sealed class AudioSource : Component
     {
         if (clip == null || !CanPlay) return;
         var scale = float.IsNaN(volumeScale) ? 0 : Math.Max(0, volumeScale);
-        Game.Audio.StartVoice(this, clip, oneShot: true, scale, 0);
+        Engine.Audio.StartVoice(this, clip, oneShot: true, scale, 0);
     }
 
     internal bool HeldBySourcePause => _paused;
@@ -133,7 +133,7 @@ public sealed class AudioSource : Component
 
     private void StopOwn()
     {
-        Game.Audio.StopVoices(this, includeOneShots: false);
+        Engine.Audio.StopVoices(this, includeOneShots: false);
         _voice = null;
         _paused = false;
     }

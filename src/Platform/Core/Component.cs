@@ -22,10 +22,10 @@ public abstract class Component
 
     public SceneObject Owner => _owner ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => Owner.Transform;
-    public Engine Game => Owner.Game;
-    public GameTime Time => Owner.Game.Time;
-    public Input Input => Owner.Game.Input;
-    public Log Log => Owner.Game.Log;
+    public Engine Engine => Owner.Engine;
+    public GameTime Time => Owner.Engine.Time;
+    public Input Input => Owner.Engine.Input;
+    public Log Log => Owner.Engine.Log;
     public string Name => Owner.Name;
     public string Tag => Owner.Tag;
 
@@ -74,11 +74,11 @@ public abstract class Component
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
 
     /// <summary>Starts a resumable routine; its first step runs at once.</summary>
-    public Routine StartRoutine(IEnumerator routine) => Game.Routines.Start(this, routine);
+    public Routine StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
-    public void StopAllRoutines() => Game.Routines.StopAllOf(this);
+    public void StopAllRoutines() => Engine.Routines.StopAllOf(this);
 
     // ---- lifecycle plumbing --------------------------------------------------------------
 
@@ -103,7 +103,7 @@ public abstract class Component
         if (!_awoken)
         {
             _awoken = true;
-            Game.Register(this);
+            Engine.Register(this);
             Awake();
             if (IsDestroyed || !Owner.ActiveInHierarchy) return;
         }
@@ -127,7 +127,7 @@ public abstract class Component
         if (_live)
         {
             OnEnable();
-            if (!StartCalled && !StartQueued) Game.QueueStart(this);
+            if (!StartCalled && !StartQueued) Engine.QueueStart(this);
         }
         else OnDisable();
     }
@@ -136,9 +136,9 @@ public abstract class Component
     {
         if (IsDestroyed) return;
         Deactivate();
-        Game.Routines.StopAllOf(this);
+        Engine.Routines.StopAllOf(this);
         if (_awoken) OnDestroy();
         IsDestroyed = true;
-        if (_owner != null) Game.NoteDestroyed();
+        if (_owner != null) Engine.NoteDestroyed();
     }
 }

@@ -7,11 +7,11 @@ public sealed class Scene
 
     internal Scene(Engine game, string name)
     {
-        Game = game;
+        Engine = game;
         Name = name;
     }
 
-    public Engine Game { get; }
+    public Engine Engine { get; }
     public string Name { get; }
     public bool IsLoaded { get; internal set; }
     public IReadOnlyList<SceneObject> Roots => _roots;
@@ -21,7 +21,7 @@ public sealed class Scene
     /// <summary>Creates an object in this scene, at the root or under a parent.</summary>
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
-        var o = new SceneObject(Game, name, this);
+        var o = new SceneObject(Engine, name, this);
         if (parent != null)
         {
             o.Transform.AttachAsChild(parent);

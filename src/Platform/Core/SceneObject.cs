@@ -12,13 +12,13 @@ public sealed class SceneObject
 
     internal SceneObject(Engine game, string name, Scene? scene)
     {
-        Game = game;
+        Engine = game;
         Name = name;
         Scene = scene;
         Transform = new Transform(this);
     }
 
-    public Engine Game { get; }
+    public Engine Engine { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
@@ -173,7 +173,7 @@ public sealed class SceneObject
             }
             else
             {
-                Game.Routines.StopAllOn(this);
+                Engine.Routines.StopAllOn(this);
                 for (var i = 0; i < _components.Count; i++) _components[i].Deactivate();
             }
         }
@@ -195,7 +195,7 @@ public sealed class SceneObject
         if (_activeInHierarchy)
         {
             _activeInHierarchy = false;
-            Game.Routines.StopAllOn(this);
+            Engine.Routines.StopAllOn(this);
             for (var i = 0; i < _components.Count; i++) _components[i].Deactivate();
         }
         for (var i = 0; i < _components.Count; i++) _components[i].DestroyNow();
@@ -210,7 +210,7 @@ public sealed class SceneObject
 
     internal SceneObject CloneTree(Scene? scene, Transform? parent, CloneMap map)
     {
-        var copy = new SceneObject(Game, Name, scene)
+        var copy = new SceneObject(Engine, Name, scene)
         {
             Tag = Tag,
             Layer = Layer,

@@ -63,11 +63,11 @@ public abstract class Collider : Component
         return null;
     }
 
-    protected internal sealed override void OnEnable() => Game.Physics.Register(Proxy);
+    protected internal sealed override void OnEnable() => Engine.Physics.Register(Proxy);
 
-    protected internal sealed override void OnDisable() => Game.Physics.Unregister(Proxy);
+    protected internal sealed override void OnDisable() => Engine.Physics.Unregister(Proxy);
 
-    protected internal sealed override void OnDestroy() => Game.Physics.Unregister(Proxy);
+    protected internal sealed override void OnDestroy() => Engine.Physics.Unregister(Proxy);
 
     private protected void GetWorldPose(out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {

@@ -44,9 +44,9 @@ public sealed class Rigidbody : Component
         if (!IsKinematic) Velocity += impulse / _mass;
     }
 
-    protected internal override void OnEnable() => Game.Physics.AddBody(this);
+    protected internal override void OnEnable() => Engine.Physics.AddBody(this);
 
-    protected internal override void OnDisable() => Game.Physics.RemoveBody(this);
+    protected internal override void OnDisable() => Engine.Physics.RemoveBody(this);
 
     /// <summary>One fixed step of integration.</summary>
     internal void Integrate(Vector3 gravity, float dt)

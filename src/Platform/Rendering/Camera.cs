@@ -37,7 +37,7 @@ public sealed class Camera : Component, IRegistered
     public bool SeesLayer(int layer) => (CullingMask & (1 << (layer & 31))) != 0;
 
     /// <summary>Width over height of the game's screen.</summary>
-    public float Aspect => Game.Screen.Height == 0 ? 1f : (float)Game.Screen.Width / Game.Screen.Height;
+    public float Aspect => Engine.Screen.Height == 0 ? 1f : (float)Engine.Screen.Width / Engine.Screen.Height;
 
     /// <summary>World to eye space (right-handed, looking down -Z), for row vectors: v * M.</summary>
     public Matrix4x4 ViewMatrix
@@ -91,15 +91,15 @@ public sealed class Camera : Component, IRegistered
         var eye = Vector3.Transform(world, ViewMatrix);
         var clip = Vector4.Transform(new Vector4(eye, 1), GetProjectionMatrix(Aspect));
         var w = clip.W == 0 ? 1e-6f : clip.W;
-        var x = (clip.X / w * 0.5f + 0.5f) * Game.Screen.Width;
-        var y = (0.5f - clip.Y / w * 0.5f) * Game.Screen.Height;
+        var x = (clip.X / w * 0.5f + 0.5f) * Engine.Screen.Width;
+        var y = (0.5f - clip.Y / w * 0.5f) * Engine.Screen.Height;
         return new Vector3(x, y, -eye.Z);
     }
 
     private (float, float) ToNdc(Vector2 p)
     {
-        var w = Math.Max(1, Game.Screen.Width);
-        var h = Math.Max(1, Game.Screen.Height);
+        var w = Math.Max(1, Engine.Screen.Width);
+        var h = Math.Max(1, Engine.Screen.Height);
         return (p.X / w * 2f - 1f, 1f - p.Y / h * 2f);
     }
 
@@ -115,8 +115,8 @@ public sealed class Camera : Component, IRegistered
         return new Vector3(v.X, v.Y, v.Z) / v.W;
     }
 
-    protected internal override void OnEnable() => Game.Render.Add(this);
-    protected internal override void OnDisable() => Game.Render.Remove(this);
+    protected internal override void OnEnable() => Engine.Render.Add(this);
+    protected internal override void OnDisable() => Engine.Render.Remove(this);
 
     protected internal override void OnCloned(CloneMap map) => _registrySlot = -1;
 }

@@ -72,8 +72,8 @@ public sealed class MeshRenderer : Component, IRegistered
         return _materials[slot];
     }
 
-    protected internal override void OnEnable() => Game.Render.Add(this);
-    protected internal override void OnDisable() => Game.Render.Remove(this);
+    protected internal override void OnEnable() => Engine.Render.Add(this);
+    protected internal override void OnDisable() => Engine.Render.Remove(this);
 
     protected internal override void OnCloned(CloneMap map)
     {

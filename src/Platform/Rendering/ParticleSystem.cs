@@ -136,7 +136,7 @@ public sealed class ParticleSystem : Component, IRegistered
     public void Emit(int count)
     {
         EnsureBuffer();
-        var rng = Game.Rng;
+        var rng = Engine.Rng;
         var origin = Transform.Position;
         for (var i = 0; i < count && _count < _maxParticles; i++)
         {
@@ -165,8 +165,8 @@ public sealed class ParticleSystem : Component, IRegistered
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void OnEnable() => Game.Render.Add(this);
-    protected internal override void OnDisable() => Game.Render.Remove(this);
+    protected internal override void OnEnable() => Engine.Render.Add(this);
+    protected internal override void OnDisable() => Engine.Render.Remove(this);
 
     protected internal override void LateUpdate() => Simulate(Time.DeltaTime);
 

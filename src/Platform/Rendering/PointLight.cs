@@ -12,7 +12,7 @@ public sealed class PointLight : Component, IRegistered
     public float Intensity { get; set; } = 1f;
     public float Range { get; set; } = 10f;
 
-    protected internal override void OnEnable() => Game.Render.Add(this);
-    protected internal override void OnDisable() => Game.Render.Remove(this);
+    protected internal override void OnEnable() => Engine.Render.Add(this);
+    protected internal override void OnDisable() => Engine.Render.Remove(this);
     protected internal override void OnCloned(CloneMap map) => _registrySlot = -1;
 }

@@ -57,7 +57,7 @@ public sealed class TrailRenderer : Component, IRegistered
     {
         if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index));
         var i = (_head + index) % _maxPoints;
-        return new TrailPoint(_positions[i], (float)(Game.Time.TimeAsDouble - _times[i]));
+        return new TrailPoint(_positions[i], (float)(Engine.Time.TimeAsDouble - _times[i]));
     }
 
     /// <summary>Width at a point of this age.</summary>
@@ -94,13 +94,13 @@ public sealed class TrailRenderer : Component, IRegistered
 
     protected internal override void Awake() => EnsureBuffers();
 
-    protected internal override void OnEnable() => Game.Render.Add(this);
-    protected internal override void OnDisable() => Game.Render.Remove(this);
+    protected internal override void OnEnable() => Engine.Render.Add(this);
+    protected internal override void OnDisable() => Engine.Render.Remove(this);
 
     protected internal override void LateUpdate()
     {
         EnsureBuffers();
-        var now = Game.Time.TimeAsDouble;
+        var now = Engine.Time.TimeAsDouble;
         while (_count > 0 && now - _times[_head] > Time)
         {
             _head = (_head + 1) % _maxPoints;

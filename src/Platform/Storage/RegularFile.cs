@@ -62,7 +62,7 @@ public static class RegularFile
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         try
         {
-            if (Libc.FileType(fd) is { } type && type != Libc.S_IFREG)
+            if (Libc.FileType(fd) is { } type && type != Libc.RegularType)
                 throw new IOException($"it is {Libc.Describe(type)}, not a regular file");
             return handle;
         }
@@ -92,7 +92,7 @@ public static class RegularFile
         public const int ENOENT = 2, EACCES = 13, ENOTDIR = 20;
         private const int AT_EMPTY_PATH = 0x1000;
         private const uint STATX_TYPE = 0x1;
-        public const int S_IFMT = 0xF000, S_IFREG = 0x8000;
+        public const int TypeMask = 0xF000, RegularType = 0x8000; // S_IFMT, S_IFREG
 
         [DllImport("libc", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
@@ -113,7 +113,7 @@ public static class RegularFile
             {
                 return null;
             }
-            return BitConverter.ToUInt16(buffer, 28) & S_IFMT;
+            return BitConverter.ToUInt16(buffer, 28) & TypeMask;
         }
 
         public static string Describe(int type) => type switch

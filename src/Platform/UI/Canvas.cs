@@ -68,7 +68,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>Whether the window is wider than tall, or square: the landscape layouts apply.</summary>
-    public bool IsLandscape => !Game.Screen.IsPortrait;
+    public bool IsLandscape => !Engine.Screen.IsPortrait;
 
     /// <summary>Canvases with a higher order are drawn and hit tested on top.</summary>
     public int SortOrder
@@ -78,7 +78,7 @@ public sealed class Canvas : Component
         {
             if (_sortOrder == value) return;
             _sortOrder = value;
-            if (IsActiveAndEnabled) Game.UI.CanvasOrderChanged();
+            if (IsActiveAndEnabled) Engine.UI.CanvasOrderChanged();
         }
     }
 
@@ -87,7 +87,7 @@ public sealed class Canvas : Component
     {
         get
         {
-            var screen = Game.Screen;
+            var screen = Engine.Screen;
             if (_cachedScreenVersion != screen.Version || _cachedSettingsVersion != _settingsVersion)
             {
                 _cachedScreenVersion = screen.Version;
@@ -116,15 +116,15 @@ public sealed class Canvas : Component
         get
         {
             var s = ScaleFactor;
-            return new(Game.Screen.Width / s, Game.Screen.Height / s);
+            return new(Engine.Screen.Width / s, Engine.Screen.Height / s);
         }
     }
 
-    public Rect ScreenRect => new(0, 0, Game.Screen.Width, Game.Screen.Height);
+    public Rect ScreenRect => new(0, 0, Engine.Screen.Width, Engine.Screen.Height);
 
-    protected internal override void OnEnable() => Game.UI.Register(this);
+    protected internal override void OnEnable() => Engine.UI.Register(this);
 
-    protected internal override void OnDisable() => Game.UI.Unregister(this);
+    protected internal override void OnDisable() => Engine.UI.Unregister(this);
 
     protected internal override void OnCloned(CloneMap map)
     {

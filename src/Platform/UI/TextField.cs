@@ -67,7 +67,7 @@ public sealed class TextField : Selectable
 
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
 
-    internal override void OnClicked() => Game.UI.Focus(this);
+    internal override void OnClicked() => Engine.UI.Focus(this);
 
     private void SetText(string? value, bool notify)
     {

@@ -49,8 +49,8 @@ public readonly struct UILayoutNode
     internal static UILayoutNode Root(Canvas canvas)
     {
         var s = canvas.ScaleFactor;
-        var w = canvas.Game.Screen.Width;
-        var h = canvas.Game.Screen.Height;
+        var w = canvas.Engine.Screen.Width;
+        var h = canvas.Engine.Screen.Height;
         var half = new Vector2(w / s / 2, h / s / 2);
         return new UILayoutNode(canvas, new Vector2(w / 2f, h / 2f), new Vector2(s, s), -half, half);
     }
@@ -64,7 +64,7 @@ public readonly struct UILayoutNode
         var position = new Vector2(lp.X, lp.Y);
         Vector2 anchorMin, anchorMax, pivot, sizeDelta;
         var ui = child.GetComponent<UIRect>();
-        if (ui is { Landscape: { } landscape } && !Canvas.Game.Screen.IsPortrait)
+        if (ui is { Landscape: { } landscape } && !Canvas.Engine.Screen.IsPortrait)
         {
             anchorMin = landscape.AnchorMin;
             anchorMax = landscape.AnchorMax;

@@ -69,7 +69,7 @@ public sealed class VideoPlayer : Component
     {
         if (_clip == null || IsPrepared || _preparing) return;
         _preparing = true;
-        _prepareStartedAt = Game.Time.UnscaledTimeAsDouble;
+        _prepareStartedAt = Engine.Time.UnscaledTimeAsDouble;
         if (_clip.PrepareSeconds <= 0) CheckPrepared();
     }
 
@@ -83,7 +83,7 @@ public sealed class VideoPlayer : Component
             return;
         }
         if (_time >= _clip.Length && !IsLooping) _time = 0;
-        if (!IsPlaying) _startedFrame = Game.Time.FrameCount;
+        if (!IsPlaying) _startedFrame = Engine.Time.FrameCount;
         IsPlaying = true;
     }
 
@@ -137,9 +137,9 @@ public sealed class VideoPlayer : Component
     {
         if (_preparing) CheckPrepared();
         // The frame in which playback starts does not count.
-        if (!IsPlaying || _clip == null || _startedFrame == Game.Time.FrameCount) return;
+        if (!IsPlaying || _clip == null || _startedFrame == Engine.Time.FrameCount) return;
 
-        _time += Game.Time.DeltaTime;
+        _time += Engine.Time.DeltaTime;
         if (_time < _clip.Length) return;
         if (!IsLooping || _clip.Length <= 0)
         {
@@ -157,7 +157,7 @@ public sealed class VideoPlayer : Component
 
     private void CheckPrepared()
     {
-        if (Game.Time.UnscaledTimeAsDouble - _prepareStartedAt < _clip!.PrepareSeconds - 1e-9) return;
+        if (Engine.Time.UnscaledTimeAsDouble - _prepareStartedAt < _clip!.PrepareSeconds - 1e-9) return;
         _preparing = false;
         IsPrepared = true;
         PrepareCompleted?.Invoke(this);

@@ -1,12 +1,12 @@
 using CinderMarrow.Contracts;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
-using Microsoft.AspNetCore.Routing;
 
 namespace CinderMarrow.Server.GameServices;
 
-/// <summary>Accounts: creating one, joining one with a link code, the player's name and link codes.</summary>
+/// <summary>
+/// Accounts: creating one, joining one with a link code (the joining device's own first account merged into it),
+/// the player's name and link codes.
+/// </summary>
 internal sealed class AccountEndpoints(GameServicesApi api)
 {
     public void Map(RouteGroupBuilder group)
@@ -21,12 +21,13 @@ internal sealed class AccountEndpoints(GameServicesApi api)
 
     private async Task<JsonHttpResult<AccountReply>> CreateAsync(HttpContext http)
     {
-        var body = await GameServicesApi.ReadBodyAsync<NameBody>(http, GameServicesEndpoints.MaxSmallBodyBytes, emptyAllowed: true)
+        var body = await GameServicesApi.ReadBodyAsync<NewAccountBody>(http, GameServicesEndpoints.MaxSmallBodyBytes, emptyAllowed: true)
             .ConfigureAwait(false);
         var name = body?.Name == null ? Secrets.RandomName() : GameServicesApi.CheckName(body.Name);
+        var device = GameServicesApi.CheckDeviceName(body?.DeviceName);
         var player = new Player(Secrets.NewPlayerId(), name);
         var token = Secrets.NewToken();
-        await api.Store.CreatePlayerAsync(player, Secrets.Hash(token), api.Now(), http.RequestAborted).ConfigureAwait(false);
+        await api.Store.CreatePlayerAsync(player, Secrets.Hash(token), device, api.Now(), http.RequestAborted).ConfigureAwait(false);
         return GameServicesApi.Reply(new AccountReply(player.PlayerId, player.Name, token), StatusCodes.Status201Created);
     }
 
@@ -34,10 +35,13 @@ internal sealed class AccountEndpoints(GameServicesApi api)
     {
         var body = await GameServicesApi.ReadBodyAsync<CodeBody>(http, GameServicesEndpoints.MaxSmallBodyBytes).ConfigureAwait(false);
         if (body?.Code == null) throw new Rejection(StatusCodes.Status400BadRequest, "code is required");
+        var device = GameServicesApi.CheckDeviceName(body.DeviceName);
         var code = Secrets.NormaliseJoinCode(body.Code)
             ?? throw new Rejection(StatusCodes.Status403Forbidden, "invalid or expired code");
+        // The joining install's own token, when it sends one: that device moves over to the joined player.
+        var previous = GameServicesApi.BearerToken(http) is { } own && Secrets.LooksLikeToken(own) ? Secrets.Hash(own) : null;
         var token = Secrets.NewToken();
-        var player = await api.Store.RedeemJoinCodeAsync(Secrets.Hash(code), Secrets.Hash(token), api.Now(), http.RequestAborted)
+        var player = await api.Store.RedeemJoinCodeAsync(Secrets.Hash(code), Secrets.Hash(token), device, previous, api.Now(), http.RequestAborted)
                 .ConfigureAwait(false)
             ?? throw new Rejection(StatusCodes.Status403Forbidden, "invalid or expired code");
         return GameServicesApi.Reply(new AccountReply(player.PlayerId, player.Name, token));
@@ -45,7 +49,7 @@ internal sealed class AccountEndpoints(GameServicesApi api)
 
     private async Task<JsonHttpResult<PlayerReply>> GetAsync(HttpContext http, string playerId)
     {
-        var player = await api.OwnerAsync(http, playerId).ConfigureAwait(false);
+        var player = (await api.OwnerAsync(http, playerId).ConfigureAwait(false)).Player;
         return GameServicesApi.Reply(new PlayerReply(player.PlayerId, player.Name));
     }
 

@@ -36,7 +36,7 @@ internal sealed class DailyEndpoints(GameServicesApi api)
 
     private async Task<JsonHttpResult<DailyScoreReply>> ReportAsync(HttpContext http, string day)
     {
-        var player = await api.AuthenticateAsync(http).ConfigureAwait(false);
+        var player = (await api.AuthenticateAsync(http).ConfigureAwait(false)).Player;
         var d = DayOf(day);
         if (Math.Abs(d - Today) > 1) throw new Rejection(StatusCodes.Status400BadRequest, "results are taken for yesterday, today and tomorrow only");
         var body = await GameServicesApi.ReadBodyAsync<DailyScoreBody>(http, MaxBodyBytes).ConfigureAwait(false);
@@ -53,7 +53,7 @@ internal sealed class DailyEndpoints(GameServicesApi api)
 
     private async Task<JsonHttpResult<DailyBoardReply>> ReadAsync(HttpContext http, string day)
     {
-        var player = await api.AuthenticateAsync(http).ConfigureAwait(false);
+        var player = (await api.AuthenticateAsync(http).ConfigureAwait(false)).Player;
         var d = KeptDayOf(day);
         const int maxTop = GameServicesEndpoints.MaxTop;
         var top = maxTop;
@@ -66,7 +66,7 @@ internal sealed class DailyEndpoints(GameServicesApi api)
 
     private async Task<JsonHttpResult<GhostReply>> GhostAsync(HttpContext http, string day, string playerId)
     {
-        var player = await api.AuthenticateAsync(http).ConfigureAwait(false);
+        var player = (await api.AuthenticateAsync(http).ConfigureAwait(false)).Player;
         var d = KeptDayOf(day);
         var ghost = await api.Store.ReadDailyGhostAsync(d, playerId, http.RequestAborted).ConfigureAwait(false);
         // A player outside the top is answered as one without a ghost: the route tells nothing about them.

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using CinderMarrow.Contracts;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace CinderMarrow.Server.GameServices;
@@ -27,24 +26,28 @@ internal sealed partial class GameServicesApi(ServerContext context, GameService
 
     public static DateTimeOffset Time(long unixMs) => DateTimeOffset.FromUnixTimeMilliseconds(unixMs);
 
-    /// <summary>The player of the request's bearer token; 401 without a known one.</summary>
-    public async Task<Player> AuthenticateAsync(HttpContext http)
+    /// <summary>The player and device of the request's bearer token; 401 without a known one.</summary>
+    public async Task<SignedIn> AuthenticateAsync(HttpContext http)
     {
-        var header = http.Request.Headers.Authorization.ToString();
-        if (!header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
-            throw new Rejection(StatusCodes.Status401Unauthorized, "sign-in required");
-        var token = header["Bearer ".Length..].Trim();
+        var token = BearerToken(http) ?? throw new Rejection(StatusCodes.Status401Unauthorized, "sign-in required");
         if (!Secrets.LooksLikeToken(token)) throw new Rejection(StatusCodes.Status401Unauthorized, "unknown token");
-        return await Store.FindPlayerByTokenAsync(Secrets.Hash(token), http.RequestAborted).ConfigureAwait(false)
+        return await Store.FindPlayerByTokenAsync(Secrets.Hash(token), Now(), http.RequestAborted).ConfigureAwait(false)
             ?? throw new Rejection(StatusCodes.Status401Unauthorized, "unknown token");
     }
 
-    /// <summary>The signed-in player when they are <paramref name="playerId"/>; 403 for another player's route.</summary>
-    public async Task<Player> OwnerAsync(HttpContext http, string playerId)
+    /// <summary>The signed-in player and device when the player is <paramref name="playerId"/>; 403 for another player's route.</summary>
+    public async Task<SignedIn> OwnerAsync(HttpContext http, string playerId)
     {
-        var player = await AuthenticateAsync(http).ConfigureAwait(false);
-        if (player.PlayerId != playerId) throw new Rejection(StatusCodes.Status403Forbidden, "not your player");
-        return player;
+        var caller = await AuthenticateAsync(http).ConfigureAwait(false);
+        if (caller.Player.PlayerId != playerId) throw new Rejection(StatusCodes.Status403Forbidden, "not your player");
+        return caller;
+    }
+
+    /// <summary>The bearer token of the Authorization header, or null when there is none.</summary>
+    public static string? BearerToken(HttpContext http)
+    {
+        var header = http.Request.Headers.Authorization.ToString();
+        return header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
     }
 
     /// <summary>
@@ -112,6 +115,17 @@ internal sealed partial class GameServicesApi(ServerContext context, GameService
             }
         }
         return true;
+    }
+
+    /// <summary>A device's name, trimmed: 1 to 40 printable characters; a generic one when none is given.</summary>
+    public static string CheckDeviceName(string? name)
+    {
+        if (name == null) return GameServicesEndpoints.DefaultDeviceName;
+        var trimmed = name.Trim();
+        const int max = GameServicesEndpoints.MaxDeviceNameLength;
+        if (trimmed.Length is < 1 or > max) throw new Rejection(StatusCodes.Status400BadRequest, $"device name must be 1 to {max} characters");
+        if (!IsPrintable(trimmed)) throw new Rejection(StatusCodes.Status400BadRequest, "device name must be printable characters");
+        return trimmed;
     }
 
     public static void CheckSaveName(string name)

@@ -1,13 +1,10 @@
 using System.Data.Common;
 using CinderMarrow.Contracts;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 
 namespace CinderMarrow.Server.GameServices;
 
 /// <summary>
-/// The game-services API under /api/v1: accounts, saved games, leaderboards and achievements, each resource's
+/// The game-services API under /api/v1: accounts, saved games, leaderboards, achievements and devices, each resource's
 /// handlers in its own class. Every route but account creation and joining needs a bearer token; a route under
 /// /players/{playerId} only serves that player's own token. Checks run before any write, so a rejected request
 /// stores nothing; a rejection is answered with its status and {"error": reason}.
@@ -20,6 +17,8 @@ public static class GameServicesEndpoints
     public const int MaxDescriptionLength = 256;
     public const int MaxIncrementSteps = 10_000;
     public const int MaxTop = 100;
+    public const int MaxDeviceNameLength = 40;
+    public const string DefaultDeviceName = "Unnamed device";
 
     /// <summary>Daily-climb ghosts of entries up to this rank may be read by any signed-in player; one's own always.</summary>
     public const int DailyGhostRanks = 10;
@@ -55,6 +54,7 @@ public static class GameServicesEndpoints
         new SaveEndpoints(api).Map(group);
         new LeaderboardEndpoints(api).Map(group);
         new AchievementEndpoints(api).Map(group);
+        new DeviceEndpoints(api).Map(group);
         new DailyEndpoints(api).Map(group);
     }
 

@@ -5,6 +5,22 @@ public sealed record Player(string PlayerId, string Name);
 /// <summary>A stored saved game's metadata. Times are Unix milliseconds.</summary>
 public sealed record SaveInfo(string Name, string Description, long ModifiedAtMs, long PlayTimeMs);
 
+/// <summary>
+/// A device signed in as a player: one token. Its id is public (derived from the token's hash, never the token);
+/// times are Unix milliseconds.
+/// </summary>
+public sealed record Device(string DeviceId, string Name, long CreatedAtMs, long LastSeenAtMs);
+
+/// <summary>A token's player and device.</summary>
+public sealed record SignedIn(Player Player, Device Device);
+
+/// <summary>
+/// One kept version of a saved game. <see cref="Kept"/>: a copy kept aside, never the saved game's state;
+/// <see cref="Current"/>: the version the saved game holds now.
+/// </summary>
+public sealed record SaveVersion(long VersionId, string Description, long WrittenAtMs, string DeviceId, string DeviceName,
+    bool Kept, bool Current, byte[] Data);
+
 public sealed record ScoreEntry(long Rank, string PlayerId, string Name, long Score);
 
 /// <summary>A player's best and rank in one span of a board.</summary>
@@ -37,9 +53,10 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Creates or upgrades the schema; safe when several servers start on one database at once.</summary>
     Task InitialiseAsync(CancellationToken ct);
 
-    Task CreatePlayerAsync(Player player, byte[] tokenHash, long nowMs, CancellationToken ct);
+    Task CreatePlayerAsync(Player player, byte[] tokenHash, string deviceName, long nowMs, CancellationToken ct);
 
-    Task<Player?> FindPlayerByTokenAsync(byte[] tokenHash, CancellationToken ct);
+    /// <summary>The token's player and device, or null; the device's last-seen time moves to now when it is stale.</summary>
+    Task<SignedIn?> FindPlayerByTokenAsync(byte[] tokenHash, long nowMs, CancellationToken ct);
 
     /// <summary>The renamed player, or null when there is no such player.</summary>
     Task<Player?> RenamePlayerAsync(string playerId, string name, CancellationToken ct);
@@ -48,10 +65,19 @@ public interface IGameStore : IAsyncDisposable
     Task AddJoinCodeAsync(string playerId, byte[] codeHash, long expiresAtMs, long nowMs, CancellationToken ct);
 
     /// <summary>
-    /// Uses up an unexpired, unused join code and gives its player the new token. Null, with nothing changed,
-    /// when the code is unknown, used or expired.
+    /// Uses up an unexpired, unused join code and gives its player the new token, as device
+    /// <paramref name="deviceName"/>. The joining install's previous token (when it has one the store knows) stops
+    /// working; a player left with no device by that is marked as merged into the joined one and leaves the
+    /// leaderboards. Null, with nothing changed, when the code is unknown, used or expired.
     /// </summary>
-    Task<Player?> RedeemJoinCodeAsync(byte[] codeHash, byte[] newTokenHash, long nowMs, CancellationToken ct);
+    Task<Player?> RedeemJoinCodeAsync(byte[] codeHash, byte[] newTokenHash, string deviceName, byte[]? previousTokenHash,
+        long nowMs, CancellationToken ct);
+
+    /// <summary>The player's devices, oldest first.</summary>
+    Task<IReadOnlyList<Device>> ListDevicesAsync(string playerId, CancellationToken ct);
+
+    /// <summary>Removes the device: its token stops working at once. False when the player has no such device.</summary>
+    Task<bool> RemoveDeviceAsync(string playerId, string deviceId, CancellationToken ct);
 
     Task<SaveInfo?> FindSaveAsync(string playerId, string name, CancellationToken ct);
 
@@ -60,9 +86,23 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>
     /// Replaces the saved game unless the stored one was committed later (by server time), and returns the
-    /// version that is stored afterwards.
+    /// version that is stored afterwards. The commit also goes into the saved game's versions: it updates the
+    /// newest one when <paramref name="writer"/> wrote that and it is no kept copy, and starts a new one
+    /// otherwise; the newest <see cref="SqlGameStore.MaxSaveVersions"/> are kept.
     /// </summary>
-    Task<SaveInfo> CommitSaveAsync(string playerId, SaveInfo save, byte[] data, CancellationToken ct);
+    Task<SaveInfo> CommitSaveAsync(string playerId, SaveInfo save, byte[] data, Device writer, CancellationToken ct);
+
+    /// <summary>The saved game's versions, newest first; empty when there is no such saved game.</summary>
+    Task<IReadOnlyList<SaveVersion>> ListSaveVersionsAsync(string playerId, string name, CancellationToken ct);
+
+    /// <summary>Keeps <paramref name="data"/> as a new version aside, without changing the saved game.</summary>
+    Task<SaveVersion> KeepSaveCopyAsync(string playerId, SaveInfo save, byte[] data, Device writer, CancellationToken ct);
+
+    /// <summary>
+    /// Makes a kept version the saved game's state again, as a new version written by <paramref name="writer"/> at
+    /// <paramref name="nowMs"/>; every version stays. Null when there is no such version.
+    /// </summary>
+    Task<SaveInfo?> RestoreSaveVersionAsync(string playerId, string name, long versionId, Device writer, long nowMs, CancellationToken ct);
 
     /// <summary>
     /// Keeps the higher of the player's best and <paramref name="score"/> in every span's current period; returns

@@ -1,9 +1,6 @@
 using System.Globalization;
 using CinderMarrow.Contracts;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
-using Microsoft.AspNetCore.Routing;
 
 namespace CinderMarrow.Server.GameServices;
 
@@ -18,7 +15,7 @@ internal sealed class LeaderboardEndpoints(GameServicesApi api)
 
     private async Task<JsonHttpResult<ScoreReply>> ReportAsync(HttpContext http, string boardId)
     {
-        var player = await api.AuthenticateAsync(http).ConfigureAwait(false);
+        var player = (await api.AuthenticateAsync(http).ConfigureAwait(false)).Player;
         api.CheckBoard(boardId);
         var body = await GameServicesApi.ReadBodyAsync<ScoreBody>(http, GameServicesEndpoints.MaxSmallBodyBytes).ConfigureAwait(false);
         var score = body?.Score ?? throw new Rejection(StatusCodes.Status400BadRequest, "score is required");
@@ -31,7 +28,7 @@ internal sealed class LeaderboardEndpoints(GameServicesApi api)
 
     private async Task<JsonHttpResult<BoardReply>> ReadAsync(HttpContext http, string boardId)
     {
-        var player = await api.AuthenticateAsync(http).ConfigureAwait(false);
+        var player = (await api.AuthenticateAsync(http).ConfigureAwait(false)).Player;
         api.CheckBoard(boardId);
         const int maxTop = GameServicesEndpoints.MaxTop;
         var top = maxTop;

@@ -32,6 +32,20 @@ public static class Secrets
     /// <summary>16 random bytes, base64url without padding (22 characters).</summary>
     public static string NewPlayerId() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(16));
 
+    /// <summary>
+    /// The public id of the device that holds a token, from the token's stored hash: the same for every server,
+    /// and it tells nothing of the token.
+    /// </summary>
+    public static string DeviceId(byte[] tokenHash)
+    {
+        var input = new byte[DeviceIdSalt.Length + tokenHash.Length];
+        DeviceIdSalt.CopyTo(input, 0);
+        tokenHash.CopyTo(input, DeviceIdSalt.Length);
+        return Base64Url.EncodeToString(SHA256.HashData(input).AsSpan(0, 16));
+    }
+
+    private static readonly byte[] DeviceIdSalt = "cinder-marrow-device:"u8.ToArray();
+
     /// <summary>What the database keeps of a token or a join code.</summary>
     public static byte[] Hash(string secret) => SHA256.HashData(Encoding.UTF8.GetBytes(secret));
 

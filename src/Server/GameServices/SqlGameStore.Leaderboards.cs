@@ -243,4 +243,18 @@ public abstract partial class SqlGameStore
     private sealed record OwnRow(string Name, long Score, long At);
 
     private static (string Id, string Name, long Score) ReadRow(DbDataReader r) => (r.GetString(0), r.GetString(1), -r.GetInt64(2));
+
+    /// <summary>Takes the player off every board and span, counts included: a player merged into another one.</summary>
+    private async Task RemoveFromBoardsAsync(DbConnection connection, DbTransaction tx, string playerId, CancellationToken ct)
+    {
+        var rows = await QueryAsync(connection, tx, $"SELECT board_id, span, neg_score FROM board_scores WHERE player_id = @p{ForUpdate}",
+            r => (Board: r.GetString(0), Span: r.GetString(1), Score: -r.GetInt64(2)), ct, ("p", playerId)).ConfigureAwait(false);
+        foreach (var board in rows.GroupBy(r => r.Board, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal))
+        {
+            var deltas = new SortedDictionary<(string Span, int Level, long Bucket), long>();
+            foreach (var row in board) AddCounts(deltas, row.Span, row.Score, -1);
+            await ApplyCountsAsync(connection, tx, board.Key, deltas, ct).ConfigureAwait(false);
+        }
+        await ExecuteAsync(connection, tx, "DELETE FROM board_scores WHERE player_id = @p", ct, ("p", playerId)).ConfigureAwait(false);
+    }
 }

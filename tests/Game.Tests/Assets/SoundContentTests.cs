@@ -1,4 +1,4 @@
-using CinderMarrow.Game.Assets;
+using CinderMarrow.Game.Assets.Audio;
 using CinderMarrow.Platform.Audio;
 
 namespace CinderMarrow.Game.Tests.Assets;

@@ -1,4 +1,5 @@
-using CinderMarrow.Game.Assets;
+using BootWorld = CinderMarrow.Game.Tests.Boot.Boot;
+using CinderMarrow.Game.Assets.Sprites;
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Menu;
 using CinderMarrow.Game.Scenes;
@@ -6,7 +7,6 @@ using CinderMarrow.Game.Tests.Boot;
 using CinderMarrow.Game.Tests.Run;
 using CinderMarrow.Platform.UI;
 using CinderMarrow.TestKit;
-using BootWorld = CinderMarrow.Game.Tests.Boot.Boot;
 
 namespace CinderMarrow.Game.Tests.Menu;
 

@@ -122,4 +122,52 @@ public sealed class FlowTests
         game.Click(M_Pause.BackButtonName).Frames(2);
         Assert.Equal(!muted, game.Global().v_Savegame.GetBool(Game.Boot.SaveFields.SoundOn));
     }
+
+    [Fact]
+    public void The_how_to_play_card_shows_over_the_first_run_once_lets_the_first_press_play_and_opens_from_the_options()
+    {
+        var boot = BootWorld.Offline();
+        using var game = Menu(boot).StartRun(frames: 2);
+        Assert.NotNull(game.FindOrNull(M_HowToPlay.CardName));
+        Assert.Contains(M_HowToPlay.ShownKey, File.ReadAllText(game.PrefsFile));
+        Assert.DoesNotContain(game.Record(), f => f.Contains(M_HowToPlay.ShownKey));
+
+        var height = game.Sphere().Y;
+        game.Hold(0.5); // the press that puts the card away also climbs
+        Assert.Null(game.FindOrNull(M_HowToPlay.CardName));
+        Assert.True(game.Sphere().Y > height + 0.3f, "the first press climbed");
+
+        game.EndRunByTime().Seconds(2).RestartRun().Frames(2);
+        Assert.Null(game.FindOrNull(M_HowToPlay.CardName));
+
+        boot.Start(game).UntilMenu().Seconds(1);
+        if (game.FindOrNull("DailyReward") != null) game.Click("Close Daily").Seconds(1);
+        game.StartRun(frames: 2);
+        Assert.Null(game.FindOrNull(M_HowToPlay.CardName));
+
+        game.Key(Key.Escape).Frames(2).Click(M_Pause.OptionsButtonName).Frames(2).Click(M_HowToPlay.OpenButtonName).Frames(2);
+        Assert.NotNull(game.FindOrNull(M_HowToPlay.CardName));
+        game.Key(Key.Escape).Frames(2); // puts the card away, the options stay
+        Assert.Null(game.FindOrNull(M_HowToPlay.CardName));
+        Assert.NotNull(game.FindOrNull("OptionsUI"));
+    }
+
+    [Fact]
+    public void A_run_that_beats_the_best_says_so_and_the_best_shows_in_the_run_and_on_the_menu()
+    {
+        using var game = Menu();
+        Assert.Equal("", game.Label("Menu Best"));
+        game.StartRun().ClimbTo(4).Hover().EndRunByTime().Seconds(1);
+        var best = game.Global().v_Savegame.GetInt(Game.Boot.SaveFields.BestScore);
+        Assert.True(best > 0);
+        Assert.Equal(GameOverLabels.NewBestText, game.Label(GameOverLabels.NewBest));
+        Assert.Contains("New best score.", game.LogLines);
+
+        game.RestartRun().EndRunByTime().Seconds(1); // a lower score
+        Assert.Null(game.FindOrNull(GameOverLabels.NewBest));
+        Assert.Contains(best.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Label("Best Score"));
+
+        game.Click("Menu").Until(game.MenuLoaded, 10, "the menu").Seconds(1);
+        Assert.Equal("Best: " + best, game.Label("Menu Best"));
+    }
 }

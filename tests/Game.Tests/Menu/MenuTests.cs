@@ -1,12 +1,13 @@
+using BootWorld = CinderMarrow.Game.Tests.Boot.Boot;
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Menu;
+using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Scenes;
 using CinderMarrow.Game.Shell;
 using CinderMarrow.Game.Tests.Boot;
 using CinderMarrow.Game.Tests.Run;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.UI;
-using BootWorld = CinderMarrow.Game.Tests.Boot.Boot;
 using Controls = CinderMarrow.Game.Scenes.MenuScene.Controls;
 
 namespace CinderMarrow.Game.Tests.Menu;

@@ -51,7 +51,7 @@ public sealed class SplashTests
     [Fact]
     public void The_intro_draws_the_title_out_of_sparks()
     {
-        var clip = CinderMarrow.Game.Assets.IntroClip.Create();
+        var clip = CinderMarrow.Game.Assets.Video.IntroClip.Create();
         var early = new byte[clip.FrameBytes];
         var formed = new byte[clip.FrameBytes];
         clip.RenderFrame(0.1, early);

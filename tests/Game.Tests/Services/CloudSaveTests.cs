@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Persistence;
 using CinderMarrow.Game.Scenes;
 using CinderMarrow.Game.Tests.Boot;

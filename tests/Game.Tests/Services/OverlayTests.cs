@@ -1,3 +1,4 @@
+using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Persistence;
 using CinderMarrow.Game.Scenes;
 using CinderMarrow.Game.Tests.Boot;

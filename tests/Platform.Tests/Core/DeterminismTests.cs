@@ -19,23 +19,23 @@ public class DeterminismTests
 
         protected internal override void Update()
         {
-            if (Input.PointerHeld) Body.AddForce(new Vector3(Game.Rng.Range(-1f, 1f), 20, 0));
+            if (Input.PointerHeld) Body.AddForce(new Vector3(Engine.Rng.Range(-1f, 1f), 20, 0));
             else if (Body.Velocity.Y > 0) Body.AddForce(new Vector3(0, -20, 0));
         }
 
         protected internal override void OnTriggerEnter(Collider other)
         {
             Hits++;
-            Game.Destroy(other.Owner);
+            Engine.Destroy(other.Owner);
         }
 
         private IEnumerator Spawner()
         {
             while (true)
             {
-                yield return Wait.Seconds(Game.Rng.Range(0.2f, 0.6f));
-                var crate = Game.CreateObject("Crate");
-                crate.Transform.Position = Transform.Position + new Vector3(Game.Rng.Range(-2f, 2f), Game.Rng.Range(0f, 3f), 0);
+                yield return Wait.Seconds(Engine.Rng.Range(0.2f, 0.6f));
+                var crate = Engine.CreateObject("Crate");
+                crate.Transform.Position = Transform.Position + new Vector3(Engine.Rng.Range(-2f, 2f), Engine.Rng.Range(0f, 3f), 0);
                 crate.AddComponent<BoxCollider>(b => b.IsTrigger = true);
             }
         }

@@ -47,9 +47,9 @@ public class LifecycleTests
             r.OnUpdate = self =>
             {
                 if (spawned != null) return;
-                spawned = self.Game.CreateObject("B");
+                spawned = self.Engine.CreateObject("B");
                 spawned.AddComponent<Recorder>(b => { b.Journal = journal; b.Label = "B"; });
-                self.Game.Destroy(self.Owner);
+                self.Engine.Destroy(self.Owner);
                 Assert.False(self.Owner.IsDestroyed); // still there until the frame settles
             };
         });

@@ -55,7 +55,7 @@ public class SceneTests
         public Action<Engine>? Ask;
         protected internal override void Update()
         {
-            Ask?.Invoke(Game);
+            Ask?.Invoke(Engine);
             Ask = null;
         }
     }

@@ -1,7 +1,7 @@
 using CinderMarrow.Platform.Audio;
-using static CinderMarrow.Game.Assets.SynthKit;
+using static CinderMarrow.Game.Assets.Audio.SynthKit;
 
-namespace CinderMarrow.Game.Assets;
+namespace CinderMarrow.Game.Assets.Audio;
 
 /// <summary>The intro's sound: a rising shimmer of detuned bells that gathers with the sparks and blooms with the title.</summary>
 public static class IntroSound

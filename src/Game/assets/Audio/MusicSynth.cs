@@ -1,7 +1,7 @@
 using CinderMarrow.Platform.Audio;
-using static CinderMarrow.Game.Assets.SynthKit;
+using static CinderMarrow.Game.Assets.Audio.SynthKit;
 
-namespace CinderMarrow.Game.Assets;
+namespace CinderMarrow.Game.Assets.Audio;
 
 /// <summary>
 /// The background music: synthwave loops synthesised from drum, bass, pad and arpeggio patterns.

@@ -1,7 +1,7 @@
 using CinderMarrow.Platform.Audio;
-using static CinderMarrow.Game.Assets.SynthKit;
+using static CinderMarrow.Game.Assets.Audio.SynthKit;
 
-namespace CinderMarrow.Game.Assets;
+namespace CinderMarrow.Game.Assets.Audio;
 
 /// <summary>Short procedural sound effects, mono 44.1 kHz. Each is synthesised once and then shared.</summary>
 public static class SoundEffects
@@ -11,6 +11,7 @@ public static class SoundEffects
     private static readonly Lazy<AudioClip> DeathClip = new(MakeDeath);
     private static readonly Lazy<AudioClip> ClickClip = new(MakeClick);
     private static readonly Lazy<AudioClip> WhooshClip = new(MakeWhoosh);
+    private static readonly Lazy<AudioClip> NewBestClip = new(MakeNewBest);
 
     /// <summary>A bright two-note bell chime: collecting a gem.</summary>
     public static AudioClip Pickup() => PickupClip.Value;
@@ -26,6 +27,18 @@ public static class SoundEffects
 
     /// <summary>A swept noise rush: panels sliding, the run starting.</summary>
     public static AudioClip Whoosh() => WhooshClip.Value;
+
+    /// <summary>Four rising bell notes, the last held: a new best score.</summary>
+    public static AudioClip NewBest() => NewBestClip.Value;
+
+    private static AudioClip MakeNewBest()
+    {
+        var data = Buffer(1.3f);
+        ReadOnlySpan<int> notes = [84, 88, 91, 96]; // C6 E6 G6 C7
+        for (var i = 0; i < notes.Length; i++)
+            Bell(data, i * 0.09f, MidiToHz(notes[i]), 0.55f + 0.1f * i, i == notes.Length - 1 ? 0.45f : 0.18f);
+        return Finish("NewBest", data, 0.85f);
+    }
 
     private static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];
 

@@ -1,4 +1,4 @@
-namespace CinderMarrow.Game.Assets;
+namespace CinderMarrow.Game.Assets.Audio;
 
 /// <summary>Small oscillators and filters for the procedural sounds. All state lives in structs: no allocation.</summary>
 internal static class SynthKit
@@ -88,58 +88,5 @@ internal static class SynthKit
         if (max <= 0) return;
         var scale = peak / max;
         for (var i = 0; i < data.Length; i++) data[i] *= scale;
-    }
-}
-
-/// <summary>xorshift32 white noise, -1..1; seeded, so every render is the same.</summary>
-internal struct Noise
-{
-    private uint _state;
-
-    public Noise(uint seed) => _state = seed == 0 ? 0x9E3779B9u : seed;
-
-    public float Next()
-    {
-        var s = _state;
-        s ^= s << 13;
-        s ^= s >> 17;
-        s ^= s << 5;
-        _state = s;
-        return (int)s * (1f / 2147483648f);
-    }
-}
-
-/// <summary>Topology-preserving state-variable filter (lowpass, bandpass and highpass outputs).</summary>
-internal struct Svf
-{
-    private float _ic1, _ic2;
-
-    /// <param name="g">From <see cref="SynthKit.SvfG"/>.</param>
-    /// <param name="k">Damping: 1/Q (2 is gentle, 0.3 resonant).</param>
-    public void Run(float x, float g, float k, out float low, out float band, out float high)
-    {
-        var a1 = 1f / (1f + g * (g + k));
-        var a2 = g * a1;
-        var a3 = g * a2;
-        var v3 = x - _ic2;
-        var v1 = a1 * _ic1 + a2 * v3;
-        var v2 = _ic2 + a2 * _ic1 + a3 * v3;
-        _ic1 = 2f * v1 - _ic1;
-        _ic2 = 2f * v2 - _ic2;
-        low = v2;
-        band = v1;
-        high = x - k * v1 - v2;
-    }
-
-    public float Low(float x, float g, float k)
-    {
-        Run(x, g, k, out var low, out _, out _);
-        return low;
-    }
-
-    public float Band(float x, float g, float k)
-    {
-        Run(x, g, k, out _, out var band, out _);
-        return band;
     }
 }

@@ -1,6 +1,6 @@
 using CinderMarrow.Platform.UI;
 
-namespace CinderMarrow.Game.Assets;
+namespace CinderMarrow.Game.Assets.Sprites;
 
 /// <summary>Small white icons for the run's counters, tinted by their images; drawn once and shared.</summary>
 public static class HudSprites

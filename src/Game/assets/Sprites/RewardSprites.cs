@@ -1,6 +1,6 @@
 using CinderMarrow.Platform.UI;
 
-namespace CinderMarrow.Game.Assets;
+namespace CinderMarrow.Game.Assets.Sprites;
 
 /// <summary>Backgrounds of the daily reward's day tiles: claimed days in deep red, the next day in gold, later days plain.</summary>
 public static class RewardSprites

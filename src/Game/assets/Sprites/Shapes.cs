@@ -1,4 +1,4 @@
-namespace CinderMarrow.Game.Assets;
+namespace CinderMarrow.Game.Assets.Sprites;
 
 /// <summary>Signed distances of the shapes the procedural sprites are cut from: negative inside, 0 on the edge.</summary>
 public static class Shapes

@@ -1,6 +1,6 @@
 using CinderMarrow.Platform.Video;
 
-namespace CinderMarrow.Game.Assets;
+namespace CinderMarrow.Game.Assets.Video;
 
 /// <summary>
 /// The intro: glowing sparks drift in from the dark, gather into the title "CINDER MARROW" in cyan and

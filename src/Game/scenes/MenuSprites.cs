@@ -87,7 +87,7 @@ internal static class MenuSprites
     private static float Disc(float x, float y, float cx, float cy, float r) =>
         MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
 
-    private static float Box(float x, float y, float hx, float hy) => Assets.Shapes.Box(x, y, hx, hy);
+    private static float Box(float x, float y, float hx, float hy) => Assets.Sprites.Shapes.Box(x, y, hx, hy);
 
     /// <summary>The switch in colour: x spans [-2, 2], y [-1, 1].</summary>
     private static (float R, float G, float B, float A) Switch(float x, float y, bool on)

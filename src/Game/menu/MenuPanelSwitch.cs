@@ -2,7 +2,7 @@ using System.Numerics;
 using CinderMarrow.Platform.Animation;
 using CinderMarrow.Platform.Core;
 
-namespace CinderMarrow.Game.Scenes;
+namespace CinderMarrow.Game.Menu;
 
 /// <summary>
 /// Shows and hides the menu's panels as the flags of the animation controller on its object say: a panel pops
@@ -72,17 +72,17 @@ public sealed class MenuPanelSwitch : Component
     private void Open(Entry e)
     {
         e.OpenedAt = ++_opened;
-        Game.Tweens.KillAll(e.Frame);
+        Engine.Tweens.KillAll(e.Frame);
         e.Panel.SetActive(true);
         e.Frame.Transform.LocalScale = new Vector3(SmallScale, SmallScale, 1);
-        Game.Tweens.Scale(e.Frame, Vector3.One, OpenSeconds).SetEase(Ease.OutBack);
+        Engine.Tweens.Scale(e.Frame, Vector3.One, OpenSeconds).SetEase(Ease.OutBack);
     }
 
     private void Close(Entry e)
     {
-        Game.Tweens.KillAll(e.Frame);
+        Engine.Tweens.KillAll(e.Frame);
         if (!e.Panel.ActiveSelf) return;
-        Game.Tweens.Scale(e.Frame, new Vector3(SmallScale, SmallScale, 1), CloseSeconds).SetEase(Ease.InQuad).OnComplete(() =>
+        Engine.Tweens.Scale(e.Frame, new Vector3(SmallScale, SmallScale, 1), CloseSeconds).SetEase(Ease.InQuad).OnComplete(() =>
         {
             if (e.Shown) return;
             e.Panel.SetActive(false);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using CinderMarrow.Platform.Core;
 
-namespace CinderMarrow.Game.Scenes;
+namespace CinderMarrow.Game.Gameplay;
 
 /// <summary>
 /// Keeps a background layer's scenery around the camera: a piece that has drifted more than half of

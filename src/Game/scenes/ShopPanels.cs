@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using CinderMarrow.Game.Assets;
+using CinderMarrow.Game.Assets.Sprites;
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Menu;
+using CinderMarrow.Game.Ui;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.UI;
@@ -33,7 +34,6 @@ public static class ShopPanels
     public const string LivesOffer = "5*10";
     public const int MaxLivesPrice = 100;
     public const string CoinsOffer = "100*5";
-
 
     /// <summary>The buy control of an item: "Buy 40" to "Buy 44", "Buy DoubleLives", "Buy DoubleSpawnRate".</summary>
     public static string BuyName(string item) => "Buy " + item;
@@ -387,70 +387,5 @@ public static class ShopPanels
                 pixels[i + 3] = (byte)(255 * Math.Clamp(alpha, 0, 1));
             }
         }
-    }
-}
-
-/// <summary>
-/// Shows what is owned and in use each time a list is shown, in the frame after it appears (once its texts
-/// are filled), and the best score when there is a label for it.
-/// </summary>
-internal sealed class RefreshWhenShown : Component
-{
-    internal Action refresh = null!;
-    internal Label? best;
-    /// <summary>Use controls with the best score they need: a trail not yet reached cannot be tapped.</summary>
-    internal readonly List<(Button Use, int Points)> locks = new();
-    private bool _pending;
-
-    protected override void OnEnable() => _pending = true;
-
-    protected override void Update()
-    {
-        if (!_pending) return;
-        _pending = false;
-        refresh();
-        var record = ShopEntries.Record(Game);
-        if (record == null) return;
-        if (best != null) best.Text = "Your best: " + record.Get(SaveFields.BestScore) + " Points";
-        var score = record.GetInt(SaveFields.BestScore);
-        foreach (var (use, points) in locks) use.Interactable = score >= points;
-    }
-}
-
-/// <summary>A price label turns green while its item is in use and grey while it is owned but not in use.</summary>
-internal sealed class StatusColor : Component
-{
-    internal Label label = null!;
-    private string? _shown;
-
-    protected override void LateUpdate()
-    {
-        if (ReferenceEquals(_shown, label.Text)) return;
-        _shown = label.Text;
-        label.Color = _shown switch
-        {
-            ShopEntries.Active => UiKit.GemGreen,
-            ShopEntries.NotActive => UiKit.Muted,
-            _ => UiKit.Gold,
-        };
-    }
-}
-
-/// <summary>What the item page's offers change: the lives and the coins, kept up to date while the page is shown.</summary>
-internal sealed class ItemStock : Component
-{
-    internal Label label = null!;
-    private string _lives = "", _max = "", _coins = "";
-
-    protected override void LateUpdate()
-    {
-        var record = ShopEntries.Record(Game);
-        if (record == null || record.savegameArray.Count < SaveFields.Count) return;
-        var lives = record.Get(SaveFields.Lives);
-        var max = record.Get(SaveFields.MaxLives);
-        var coins = record.Get(SaveFields.Coins);
-        if (lives == _lives && max == _max && coins == _coins) return;
-        (_lives, _max, _coins) = (lives, max, coins);
-        label.Text = "<color=#FF5C8A>\u2665</color> " + lives + " / " + max + "     <color=#FFD45A>Coins</color> " + coins;
     }
 }

@@ -3,7 +3,7 @@ using CinderMarrow.Platform;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.UI;
 
-namespace CinderMarrow.Game.Scenes;
+namespace CinderMarrow.Game.Ui;
 
 /// <summary>The game's dark-neon look and small builders for its widgets. Positions are in canvas units, y up.</summary>
 internal static class UiKit
@@ -209,7 +209,7 @@ internal static class UiKit
             // Signed distance to the rounded rectangle's edge (negative inside).
             var px = x + 0.5f - width / 2f;
             var py = y + 0.5f - height / 2f;
-            var d = Assets.Shapes.RoundedBox(px, py, width / 2f, height / 2f, radius);
+            var d = Assets.Sprites.Shapes.RoundedBox(px, py, width / 2f, height / 2f, radius);
             var alpha = filled
                 ? Math.Clamp(0.5f - d, 0f, 1f)
                 : Math.Clamp(0.5f - d, 0f, 1f) * Math.Clamp(d + ring + 0.5f, 0f, 1f);

@@ -1,6 +1,8 @@
 using System.Numerics;
-using CinderMarrow.Game.Assets;
+using CinderMarrow.Game.Assets.Audio;
+using CinderMarrow.Game.Assets.Sprites;
 using CinderMarrow.Game.Menu;
+using CinderMarrow.Game.Ui;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.Animation;
 using CinderMarrow.Platform.Audio;
@@ -50,7 +52,7 @@ public static class MenuScene
 
     public static void Build(Scene scene, GameContext context, bool vertical)
     {
-        var game = scene.Game;
+        var game = scene.Engine;
         var settings = context.Settings;
         var canvas = UiKit.Canvas(game, "Menu Canvas", sortOrder: 0);
         var root = UiKit.Fill(game, ObjectNames.Interface, canvas, UiKit.Backdrop.WithAlpha(1));
@@ -161,6 +163,12 @@ public static class MenuScene
             UiKit.Label(game, "Title", banner, UiKit.Title, 96, new Vector2(1400, 130), new Vector2(0, 24), bold: true);
             UiKit.Label(game, "Tagline", banner, "climb the glow", 32, new Vector2(700, 44), new Vector2(0, -50), UiKit.Muted);
         }
+        // The best score so far: under the chips' row in portrait, at the header's left in landscape.
+        menu.bestScoreText = vertical
+            ? UiKit.Label(game, "Menu Best", root, "", 40, new Vector2(700, 60), new Vector2(0, 282), UiKit.Gold, bold: true)
+            : UiKit.Label(game, "Menu Best", banner, "", 44, new Vector2(400, 70), new Vector2(70, 0), UiKit.Gold, TextAlignment.MiddleLeft,
+                bold: true, anchor: new Vector2(0, 0.5f));
+        if (!vertical) menu.bestScoreText.Owner.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
         var quit = IconButton(game, Controls.Quit, banner, MenuSprites.Power, null, new Vector2(110, 110),
             vertical ? new Vector2(-85, -85) : new Vector2(-95, 0), UiKit.Magenta,
             () => game.Find(ObjectNames.Manager)?.GetComponent<Game.Shell.M_Quit>()?.AskToQuit(), vertical ? new Vector2(1, 1) : new Vector2(1, 0.5f));

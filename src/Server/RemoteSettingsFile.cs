@@ -1,27 +1,7 @@
 using System.Text.Json;
 using CinderMarrow.Contracts;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
 
 namespace CinderMarrow.Server;
-
-/// <summary>The remote settings keys and their built-in values.</summary>
-public static class RemoteSettingsDefaults
-{
-    /// <summary>Every key the game reads, in the order of its settings table.</summary>
-    public static readonly IReadOnlyList<KeyValuePair<string, int>> Values =
-        RemoteSettingRanges.All.Select(r => new KeyValuePair<string, int>(r.Key, r.Default)).ToArray();
-
-    internal static Dictionary<string, int> Copy()
-    {
-        var copy = new Dictionary<string, int>(Values.Count, StringComparer.Ordinal);
-        foreach (var (key, value) in Values) copy.Add(key, value);
-        return copy;
-    }
-}
 
 /// <summary>
 /// The server's remote settings file, read once and kept with its answer already written as JSON. A check of its
@@ -172,15 +152,4 @@ internal sealed class RemoteSettingsFile : IDisposable
     }
 
     private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
-}
-
-/// <summary>GET /remote-settings: every remote settings key with its integer value.</summary>
-public static class RemoteSettingsEndpoints
-{
-    public static void Map(IEndpointRouteBuilder app, ServerContext context)
-    {
-        var file = new RemoteSettingsFile(context.RemoteSettingsFile, context.Log);
-        app.ServiceProvider.GetRequiredService<IHostApplicationLifetime>().ApplicationStopped.Register(file.Dispose);
-        app.MapGet(ServerRoutes.RemoteSettings, () => Results.Bytes(file.Current.Json, "application/json; charset=utf-8"));
-    }
 }

@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Numerics;
+using CinderMarrow.Game.Ui;
+using CinderMarrow.Platform;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Services;
+using CinderMarrow.Platform.UI;
+
+namespace CinderMarrow.Game.Online;
+
+/// <summary>A services overlay: closes with Escape, builds its widgets in the game's look.</summary>
+internal class ServicesScreen : Component
+{
+    protected IGameServices Services = null!;
+    protected bool IsPortrait;
+    private Label? _status;
+
+    public void Close()
+    {
+        if (!Owner.IsDestroyed) Engine.Destroy(Owner);
+    }
+
+    protected override void Update()
+    {
+        if (Input.BackPressed) Close();
+    }
+
+    /// <summary>Whether an answer still has a screen to show it on.</summary>
+    protected bool IsOpen => !IsDestroyed && !Owner.IsDestroyed;
+
+    protected void SetStatus(string text)
+    {
+        if (_status != null) _status.Text = text;
+    }
+
+    /// <summary>The backdrop, the framed panel and its title, the status line and the close button.</summary>
+    protected SceneObject Frame(string title, Vector2 size, Vector2 statusAt, Vector2 statusSize, Vector2 closeAt)
+    {
+        UiKit.Fill(Engine, "Backdrop", Owner, UiKit.Backdrop);
+        var panel = UiKit.Panel(Engine, "Frame", Owner, size, Vector2.Zero, UiKit.Cyan);
+        UiKit.Label(Engine, "Title", panel, title, 72, new Vector2(size.X - 80, 100), new Vector2(0, size.Y / 2 - 70), bold: true);
+        _status = Text(panel, ServicesOverlays.StatusName, ServicesOverlays.LoadingLine, 32, statusSize, statusAt, UiKit.Muted);
+        Button(panel, ServicesOverlays.CloseName, "Close", new Vector2(360, 96), closeAt, UiKit.Magenta, Close);
+        return panel;
+    }
+
+    /// <summary>A label that shows its text as it stands (player names may hold anything).</summary>
+    protected Label Text(SceneObject parent, string name, string text, float size, Vector2 box, Vector2 at, Color color,
+        TextAlignment alignment = TextAlignment.MiddleCenter, bool bold = false)
+    {
+        var label = UiKit.Label(Engine, name, parent, "", size, box, at, color, alignment, bold);
+        label.RichText = false;
+        label.WordWrap = false;
+        label.Text = text;
+        return label;
+    }
+
+    public Button Button(SceneObject parent, string name, string caption, Vector2 size, Vector2 at, Color edge, Action onClick,
+        float fontSize = 38)
+    {
+        var button = UiKit.Button(Engine, name, parent, caption, size, at, edge, onClick);
+        button.Owner.FindChild("Text")!.GetComponent<Label>()!.FontSize = fontSize;
+        return button;
+    }
+
+    /// <summary>A one-line text input with a neon rim and a muted hint while empty.</summary>
+    protected TextField Field(SceneObject parent, string name, string hint, Vector2 size, Vector2 at, int limit)
+    {
+        var o = UiKit.Box(Engine, name, parent, size, at);
+        o.AddComponent<Image>(i =>
+        {
+            i.Sprite = UiKit.Rounded9;
+            i.Type = ImageType.Sliced;
+            i.Color = UiKit.PanelFill;
+        });
+        var rim = Engine.CreateObject("Edge", o.Transform);
+        rim.AddComponent<UIRect>().Stretch();
+        var rimImage = rim.AddComponent<Image>(i =>
+        {
+            i.Sprite = UiKit.Outline9;
+            i.Type = ImageType.Sliced;
+            i.Color = UiKit.Cyan;
+            i.RaycastTarget = false;
+        });
+        var text = FieldLabel(o, "Text", UiKit.Text);
+        var placeholder = FieldLabel(o, "Placeholder", UiKit.Muted);
+        placeholder.Text = hint;
+        return o.AddComponent<TextField>(f =>
+        {
+            f.TargetGraphic = rimImage;
+            f.CharacterLimit = limit;
+            f.TextComponent = text;
+            f.Placeholder = placeholder;
+        });
+    }
+
+    private Label FieldLabel(SceneObject field, string name, Color color)
+    {
+        var o = Engine.CreateObject(name, field.Transform);
+        o.AddComponent<UIRect>().Stretch(28, 6, 28, 6);
+        return o.AddComponent<Label>(l =>
+        {
+            l.RichText = false;
+            l.WordWrap = false;
+            l.FontSize = 36;
+            l.Color = color;
+            l.Alignment = TextAlignment.MiddleLeft;
+            l.RaycastTarget = false;
+        });
+    }
+
+    /// <summary>A row's plate: dark, or lit in magenta for the player's own row.</summary>
+    protected SceneObject Plate(SceneObject parent, string name, Vector2 size, Vector2 at)
+    {
+        var o = UiKit.Box(Engine, name, parent, size, at);
+        o.AddComponent<Image>(i =>
+        {
+            i.Sprite = UiKit.Rounded9;
+            i.Type = ImageType.Sliced;
+            i.Color = UiKit.ButtonFill;
+            i.RaycastTarget = false;
+        });
+        return o;
+    }
+
+    protected static void Light(SceneObject plate, bool own) =>
+        plate.GetComponent<Image>()!.Color = own ? ServicesOverlays.OwnRowFill : UiKit.ButtonFill;
+
+    protected static string Number(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
+}
