@@ -157,6 +157,16 @@ internal sealed class Api(HttpClient client)
         return new Reply(response.StatusCode, await response.Content.ReadAsStringAsync(), response.Headers);
     }
 
+    /// <summary>A request with headers as given, spelled exactly as they are (an Authorization value is sent unchecked).</summary>
+    public async Task<Reply> SendWithHeadersAsync(HttpMethod method, string path, IEnumerable<(string Name, string Value)> headers, object? body = null)
+    {
+        using var request = new HttpRequestMessage(method, "api/v1/" + path);
+        foreach (var (name, value) in headers) Assert.True(request.Headers.TryAddWithoutValidation(name, value), name);
+        if (body != null) request.Content = new StringContent(JsonSerializer.Serialize(body, JsonSerializerOptions.Web), Encoding.UTF8, "application/json");
+        using var response = await client.SendAsync(request);
+        return new Reply(response.StatusCode, await response.Content.ReadAsStringAsync(), response.Headers);
+    }
+
     public Task<Reply> SendAsync(HttpMethod method, string path, string? token, object body) =>
         SendAsync(method, path, token, JsonSerializer.Serialize(body, JsonSerializerOptions.Web));
 

@@ -218,6 +218,49 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
     }
 
     [SkippableFact]
+    public async Task Failed_joins_share_one_budget_a_minute_across_addresses_and_servers_on_the_database()
+    {
+        var clock = new ManualClock(Start);
+        var database = await fixture.NewDatabaseAsync();
+        await using var cleanup = database;
+        var servers = new List<TestServer>();
+        try
+        {
+            for (var i = 0; i < 2; i++)
+                servers.Add(await TestServer.StartAsync(configure: o =>
+                {
+                    database.Configure(o);
+                    o.Clock = clock;
+                    o.GameServices = new GameServicesSettings { FailedJoinsPerMinute = 3, TrustedProxies = ["127.0.0.1"] };
+                }));
+            var apis = servers.Select(s => new Api(s.Client)).ToArray();
+            var owner = await apis[0].CreateAccountAsync();
+            var code = (await apis[0].SendAsync(HttpMethod.Post, $"players/{owner.PlayerId}/join-codes", owner.Token)).Json.GetProperty("code").GetString()!;
+            Task<Reply> Join(int server, int address, string tried) =>
+                apis[server].SendWithHeadersAsync(HttpMethod.Post, "accounts/join", [("X-Forwarded-For", $"10.0.0.{address}")], new { code = tried });
+
+            // Three guesses from three addresses over both servers use the minute up; then even the right code waits.
+            Assert.Equal(HttpStatusCode.Forbidden, (await Join(0, 1, "AAAA-AAAA")).Status);
+            Assert.Equal(HttpStatusCode.Forbidden, (await Join(1, 2, "BBBB-BBBB")).Status);
+            Assert.Equal(HttpStatusCode.Forbidden, (await Join(0, 3, "CCCC-CCCC")).Status);
+            var refused = await Join(1, 4, code);
+            Assert.Equal((HttpStatusCode.TooManyRequests, "too many failed joins, try again later"), (refused.Status, refused.Error));
+            Assert.InRange(int.Parse(refused.Headers.RetryAfter!.ToString()), 1, 60);
+            Assert.Equal(HttpStatusCode.TooManyRequests, (await Join(0, 5, "DDDD-DDDD")).Status);
+
+            clock.Advance(TimeSpan.FromMinutes(1));
+            Assert.Equal(HttpStatusCode.OK, (await Join(1, 6, code)).Status);
+            // A join that found its code gave its attempt back: the new minute still has all three for failures.
+            for (var i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.Forbidden, (await Join(i % 2, 7 + i, "EEEE-EEEE")).Status);
+            Assert.Equal(HttpStatusCode.TooManyRequests, (await Join(0, 10, "FFFF-FFFF")).Status);
+        }
+        finally
+        {
+            foreach (var server in servers) await server.DisposeAsync();
+        }
+    }
+
+    [SkippableFact]
     public async Task Saved_games_are_kept_per_name_and_an_empty_one_reads_as_empty()
     {
         var clock = new ManualClock(Start);
@@ -471,7 +514,8 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
         await using (var restarted = await TestServer.StartAsync(configure: database.Configure))
             Assert.Equal("from-second", await new Api(restarted.Client).ReadAsync(account, "slot"));
         var versions = await database.QueryAsync("SELECT version FROM schema_version");
-        Assert.Equal([1L, 2L, 3L], versions.Select(v => Convert.ToInt64(v[0])).Order());
+        // Each version once: the racing servers set the schema up together exactly once.
+        Assert.Equal([1L, 2L, 3L, 4L, 5L], versions.Select(v => Convert.ToInt64(v[0])).Order());
 
         await database.QueryAsync("INSERT INTO schema_version (version) VALUES (99)");
         var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(configure: database.Configure));

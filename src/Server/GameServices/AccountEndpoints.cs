@@ -12,8 +12,8 @@ internal sealed class AccountEndpoints(GameServicesApi api)
     public void Map(RouteGroupBuilder group)
     {
         // As Delegate: a handler of the context alone would otherwise map as a RequestDelegate, its reply dropped.
-        group.MapPost(GameServicesRoutes.Accounts, (Delegate)CreateAsync).RequireRateLimiting(GameServicesSetup.AccountsPolicy);
-        group.MapPost(GameServicesRoutes.Join, (Delegate)JoinAsync).RequireRateLimiting(GameServicesSetup.AccountsPolicy);
+        group.MapPost(GameServicesRoutes.Accounts, (Delegate)CreateAsync).RequireRateLimiting(GameServicesSetup.SignUpPolicy);
+        group.MapPost(GameServicesRoutes.Join, (Delegate)JoinAsync).RequireRateLimiting(GameServicesSetup.JoinPolicy);
         group.MapGet(GameServicesRoutes.Player, GetAsync);
         group.MapPut(GameServicesRoutes.PlayerName, RenameAsync).RequireRateLimiting(GameServicesSetup.WritesPolicy);
         group.MapPost(GameServicesRoutes.JoinCodes, CreateJoinCodeAsync).RequireRateLimiting(GameServicesSetup.WritesPolicy);
@@ -36,14 +36,31 @@ internal sealed class AccountEndpoints(GameServicesApi api)
         var body = await GameServicesApi.ReadBodyAsync<CodeBody>(http, GameServicesEndpoints.MaxSmallBodyBytes).ConfigureAwait(false);
         if (body?.Code == null) throw new Rejection(StatusCodes.Status400BadRequest, "code is required");
         var device = GameServicesApi.CheckDeviceName(body.DeviceName);
-        var code = Secrets.NormaliseJoinCode(body.Code)
-            ?? throw new Rejection(StatusCodes.Status403Forbidden, "invalid or expired code");
+        if (Secrets.NormaliseJoinCode(body.Code) is not { } code)
+        {
+            // Text that cannot be a code guesses nothing and takes nothing from the budget.
+            api.Attacks.Count(Refusal.RefusedJoin);
+            throw new Rejection(StatusCodes.Status403Forbidden, "invalid or expired code");
+        }
+        var now = api.Now();
+        var minute = Math.DivRem(now, 60_000).Quotient;
+        if (!await api.Store.TakeJoinAttemptAsync(minute, api.Settings.FailedJoinsPerMinute, now, http.RequestAborted).ConfigureAwait(false))
+        {
+            api.Attacks.Count(Refusal.RateLimited);
+            http.Response.Headers.RetryAfter = Math.Max(1, 60 - (int)(now / 1000 % 60)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            throw new Rejection(StatusCodes.Status429TooManyRequests, "too many failed joins, try again later");
+        }
         // The joining install's own token, when it sends one: that device moves over to the joined player.
         var previous = GameServicesApi.BearerToken(http) is { } own && Secrets.LooksLikeToken(own) ? Secrets.Hash(own) : null;
         var token = Secrets.NewToken();
-        var player = await api.Store.RedeemJoinCodeAsync(Secrets.Hash(code), Secrets.Hash(token), device, previous, api.Now(), http.RequestAborted)
-                .ConfigureAwait(false)
-            ?? throw new Rejection(StatusCodes.Status403Forbidden, "invalid or expired code");
+        var player = await api.Store.RedeemJoinCodeAsync(Secrets.Hash(code), Secrets.Hash(token), device, previous, now, http.RequestAborted)
+            .ConfigureAwait(false);
+        if (player == null)
+        {
+            api.Attacks.Count(Refusal.RefusedJoin);
+            throw new Rejection(StatusCodes.Status403Forbidden, "invalid or expired code");
+        }
+        await api.Store.ReturnJoinAttemptAsync(minute, http.RequestAborted).ConfigureAwait(false);
         return GameServicesApi.Reply(new AccountReply(player.PlayerId, player.Name, token));
     }
 

@@ -10,12 +10,16 @@ namespace CinderMarrow.Server.GameServices;
 /// What every game-services handler shares: the store, the settings, the clock, the bearer-token checks, the
 /// bounded body reader and the input checks. A check that fails throws a <see cref="Rejection"/>.
 /// </summary>
-internal sealed partial class GameServicesApi(ServerContext context, GameServicesSettings settings, IGameStore store)
+internal sealed partial class GameServicesApi(ServerContext context, GameServicesSettings settings, IGameStore store, AttackLog attacks)
 {
+    private const string SignInKey = "game-services sign-in";
+
     public IGameStore Store { get; } = store;
     public GameServicesSettings Settings { get; } = settings;
+    public AttackLog Attacks { get; } = attacks;
+    public ServerContext Context { get; } = context;
 
-    public long Now() => context.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+    public long Now() => Context.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     /// <summary>A line in the server's log.</summary>
     public void Log(string line) => context.Log(line);
@@ -26,13 +30,52 @@ internal sealed partial class GameServicesApi(ServerContext context, GameService
 
     public static DateTimeOffset Time(long unixMs) => DateTimeOffset.FromUnixTimeMilliseconds(unixMs);
 
+    /// <summary>The outcome of reading a request's bearer token: its player and device, or why there is none.</summary>
+    private sealed record SignIn(SignedIn? Caller, string? Failure);
+
+    /// <summary>
+    /// Before the rate limiter: a request's token is resolved once, so the write limit counts the player it
+    /// belongs to; and the refusals of a minute that is over are written. A database failure is left for the
+    /// handler to meet and answer.
+    /// </summary>
+    public async Task BeforeLimitsAsync(HttpContext http)
+    {
+        Attacks.Flush();
+        if (http.Request.Headers.Authorization.Count == 0) return;
+        try
+        {
+            await SignInAsync(http).ConfigureAwait(false);
+        }
+        catch (System.Data.Common.DbException)
+        {
+        }
+    }
+
+    /// <summary>The player the request's token was resolved to before the limits, if any.</summary>
+    public static Player? SignedInPlayer(HttpContext http) => (http.Items[SignInKey] as SignIn)?.Caller?.Player;
+
     /// <summary>The player and device of the request's bearer token; 401 without a known one.</summary>
     public async Task<SignedIn> AuthenticateAsync(HttpContext http)
     {
-        var token = BearerToken(http) ?? throw new Rejection(StatusCodes.Status401Unauthorized, "sign-in required");
-        if (!Secrets.LooksLikeToken(token)) throw new Rejection(StatusCodes.Status401Unauthorized, "unknown token");
-        return await Store.FindPlayerByTokenAsync(Secrets.Hash(token), Now(), http.RequestAborted).ConfigureAwait(false)
-            ?? throw new Rejection(StatusCodes.Status401Unauthorized, "unknown token");
+        var signIn = http.Items[SignInKey] as SignIn ?? await SignInAsync(http).ConfigureAwait(false);
+        if (signIn.Caller != null) return signIn.Caller;
+        Attacks.Count(Refusal.FailedSignIn);
+        throw new Rejection(StatusCodes.Status401Unauthorized, signIn.Failure!);
+    }
+
+    private async Task<SignIn> SignInAsync(HttpContext http)
+    {
+        SignIn signIn;
+        if (BearerToken(http) is not { } token)
+            signIn = new SignIn(null, "sign-in required");
+        else if (!Secrets.LooksLikeToken(token))
+            signIn = new SignIn(null, "unknown token");
+        else
+            signIn = await Store.FindPlayerByTokenAsync(Secrets.Hash(token), Now(), http.RequestAborted).ConfigureAwait(false) is { } caller
+                ? new SignIn(caller, null)
+                : new SignIn(null, "unknown token");
+        http.Items[SignInKey] = signIn;
+        return signIn;
     }
 
     /// <summary>The signed-in player and device when the player is <paramref name="playerId"/>; 403 for another player's route.</summary>

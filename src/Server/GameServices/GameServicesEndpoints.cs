@@ -28,7 +28,7 @@ public static class GameServicesEndpoints
     internal const int MaxSaveBodyBytes = MaxSaveDataLength * 6 + 4096;
     internal const int MaxSmallBodyBytes = 4096;
 
-    public static void Map(IEndpointRouteBuilder app, ServerContext context, GameServicesSettings settings, IGameStore store)
+    internal static void Map(IEndpointRouteBuilder app, ServerContext context, GameServicesApi api)
     {
         var group = app.MapGroup(GameServicesRoutes.Prefix);
         group.AddEndpointFilter(async (invocation, next) =>
@@ -49,7 +49,6 @@ public static class GameServicesEndpoints
             }
         });
 
-        var api = new GameServicesApi(context, settings, store);
         new AccountEndpoints(api).Map(group);
         new SaveEndpoints(api).Map(group);
         new LeaderboardEndpoints(api).Map(group);

@@ -60,8 +60,27 @@ public sealed partial class GameServicesSettings
 
     public int WriteWindowSeconds { get; set; } = 10;
 
-    /// <summary>Account creations and joins one client address may make per minute.</summary>
+    /// <summary>Account creations one client address may make per minute.</summary>
     public int AccountRequestsPerMinute { get; set; } = 20;
+
+    /// <summary>Join attempts one client address may make per minute.</summary>
+    public int JoinAttemptsPerMinute { get; set; } = 10;
+
+    /// <summary>
+    /// Failed joins all addresses together may make per minute, on this server and every server sharing its
+    /// database. A code is 8 characters of 32, one of 32^8 = 2^40 = 1,099,511,627,776, and lives 10 minutes: with
+    /// K codes live, a budget of B guesses a minute finds on average 10 B K / 2^40 codes in a code's lifetime. The
+    /// server lowers the budget to floor(109,951 / K) when codes are many, so that figure stays below one in a
+    /// million (10 x 109,951 / 2^40 = 0.99999 x 10^-6) for any number of addresses; at the default of 60 that is
+    /// from 1,833 codes live at once. (Above 109,951 live codes it stays at 1 a minute.)
+    /// </summary>
+    public int FailedJoinsPerMinute { get; set; } = 60;
+
+    /// <summary>
+    /// Addresses of reverse proxies whose X-Forwarded-For header names the client; the header of anyone else is
+    /// ignored, so a client cannot choose the address its limits are counted on.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
 
     private static readonly JsonSerializerOptions ReadOptions = new(JsonSerializerDefaults.Web)
     {
@@ -107,7 +126,11 @@ public sealed partial class GameServicesSettings
             a.Name ??= a.Id;
             a.Description ??= "";
         }
-        if (WritesPerWindow < 1 || WriteWindowSeconds < 1 || AccountRequestsPerMinute < 1) return "limits must be at least 1";
+        if (WritesPerWindow < 1 || WriteWindowSeconds < 1 || AccountRequestsPerMinute < 1 || JoinAttemptsPerMinute < 1 || FailedJoinsPerMinute < 1)
+            return "limits must be at least 1";
+        if (TrustedProxies is null) return "trustedProxies must be a list";
+        foreach (var proxy in TrustedProxies)
+            if (!System.Net.IPAddress.TryParse(proxy ?? "", out _)) return $"trusted proxy \"{proxy}\" is not an IP address";
         if (DailyRetentionDays is < 1 or > 3650) return "dailyRetentionDays must be 1 to 3650";
         return null;
     }

@@ -79,6 +79,16 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>Removes the device: its token stops working at once. False when the player has no such device.</summary>
     Task<bool> RemoveDeviceAsync(string playerId, string deviceId, CancellationToken ct);
 
+    /// <summary>
+    /// Takes one join attempt from the budget of the UTC minute <paramref name="minute"/>, which every server on this
+    /// database shares: false, with nothing taken, once <paramref name="limit"/> are taken, or fewer when many
+    /// codes are live (see <see cref="GameServicesSettings.FailedJoinsPerMinute"/>).
+    /// </summary>
+    Task<bool> TakeJoinAttemptAsync(long minute, int limit, long nowMs, CancellationToken ct);
+
+    /// <summary>Gives back an attempt that found its code: the budget is for failed joins.</summary>
+    Task ReturnJoinAttemptAsync(long minute, CancellationToken ct);
+
     Task<SaveInfo?> FindSaveAsync(string playerId, string name, CancellationToken ct);
 
     /// <summary>The stored bytes, or null when there is no such saved game.</summary>

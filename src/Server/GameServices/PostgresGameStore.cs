@@ -26,7 +26,7 @@ public sealed class PostgresGameStore : SqlGameStore
     // An asynchronous commit releases the rows at once; a crash of the database may lose the last scores, never
     // a part of one, and saved games keep their synchronous commits.
     protected override Task RelaxScoreCommitAsync(DbConnection connection, DbTransaction? tx, CancellationToken ct) =>
-        tx != null ? ExecuteAsync(connection, tx, "SET LOCAL synchronous_commit = off", ct) : Task.CompletedTask;
+        ExecuteAsync(connection, tx, "SET LOCAL synchronous_commit = off", ct);
 
     protected override async ValueTask<Session> OpenAsync(bool write, CancellationToken ct) =>
         new(await _dataSource.OpenConnectionAsync(ct).ConfigureAwait(false));

@@ -23,10 +23,13 @@ public abstract partial class SqlGameStore
     protected abstract string ForUpdate { get; }
 
     /// <summary>
-    /// Before a score transaction on <paramref name="connection"/>: scores commit without waiting for the disk,
+    /// In a score transaction on <paramref name="connection"/>: scores commit without waiting for the disk,
     /// so they never hold the write lock for a sync; saved games keep a full sync at every commit.
     /// </summary>
     protected abstract Task RelaxScoreCommitAsync(DbConnection connection, DbTransaction? tx, CancellationToken ct);
+
+    /// <summary>A connection for a score report's writes: where writers take turns, after every other writer.</summary>
+    protected virtual ValueTask<Session> OpenScoreWriterAsync(CancellationToken ct) => OpenAsync(true, ct);
 
     private string[] LeaderboardMigration()
     {
@@ -68,10 +71,9 @@ public abstract partial class SqlGameStore
     {
         var keys = BoardSpans.All.Select(span => BoardSpans.KeyOf(span, nowMs)).ToArray();
         var best = new Dictionary<string, (long Score, long At)>(StringComparer.Ordinal);
-        await using (var session = await OpenAsync(true, ct).ConfigureAwait(false))
+        await using (var session = await OpenScoreWriterAsync(ct).ConfigureAwait(false))
         {
             var connection = session.Connection;
-            await RelaxScoreCommitAsync(connection, null, ct).ConfigureAwait(false);
             await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
             await RelaxScoreCommitAsync(connection, tx, ct).ConfigureAwait(false);
 
@@ -135,16 +137,22 @@ public abstract partial class SqlGameStore
         return standings;
     }
 
-    /// <summary>The player's stored rows of these periods, locked where the database locks rows.</summary>
+    /// <summary>
+    /// The player's stored rows of these periods, locked where the database locks rows. One exact key at a time:
+    /// with a list of periods SQLite's planner walks the order index instead of the key.
+    /// </summary>
     private async Task<Dictionary<string, (long Score, long At)>> OwnRowsAsync(DbConnection connection, DbTransaction tx,
         string boardId, string playerId, string[] keys, CancellationToken ct)
     {
-        var list = string.Join(", ", keys.Select((_, i) => $"@k{i}"));
-        var rows = await QueryAsync(connection, tx,
-            $"SELECT span, neg_score, achieved_at FROM board_scores WHERE board_id = @b AND span IN ({list}) AND player_id = @p{ForUpdate}",
-            r => (Span: r.GetString(0), Score: -r.GetInt64(1), At: r.GetInt64(2)), ct,
-            [("b", boardId), ("p", playerId), .. keys.Select((k, i) => ($"k{i}", (object?)k))]).ConfigureAwait(false);
-        return rows.ToDictionary(r => r.Span, r => (r.Score, r.At), StringComparer.Ordinal);
+        var rows = new Dictionary<string, (long Score, long At)>(StringComparer.Ordinal);
+        foreach (var key in keys)
+        {
+            var row = await QueryAsync(connection, tx,
+                $"SELECT neg_score, achieved_at FROM board_scores WHERE board_id = @b AND span = @s AND player_id = @p{ForUpdate}",
+                r => (Score: -r.GetInt64(0), At: r.GetInt64(1)), ct, ("b", boardId), ("s", key), ("p", playerId)).ConfigureAwait(false);
+            if (row.Count > 0) rows[key] = row[0];
+        }
+        return rows;
     }
 
     private static void AddCounts(SortedDictionary<(string, int, long), long> deltas, string span, long score, long by)

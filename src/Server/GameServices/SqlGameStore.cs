@@ -66,6 +66,7 @@ public abstract partial class SqlGameStore : IGameStore
             $"CREATE TABLE save_versions (player_id TEXT NOT NULL REFERENCES players (player_id), name TEXT NOT NULL, version_id BIGINT NOT NULL, description TEXT NOT NULL, data {BytesType} NOT NULL, play_time_ms BIGINT NOT NULL, written_at BIGINT NOT NULL, device_id TEXT NOT NULL, device_name TEXT NOT NULL, kept INTEGER NOT NULL, PRIMARY KEY (player_id, name, version_id))",
             $"INSERT INTO save_versions (player_id, name, version_id, description, data, play_time_ms, written_at, device_id, device_name, kept) SELECT player_id, name, 1, description, data, play_time_ms, modified_at, '', '{UnknownDevice}', 0 FROM saves",
         ],
+        JoinBudgetMigration(),
         DailyMigration(),
     ];
 

@@ -16,9 +16,10 @@ public sealed class SqliteGameStore : SqlGameStore
 
     /// <summary>
     /// Writers of this server take turns here, waiting without holding a thread; SQLite's own lock (with its busy
-    /// timeout) still orders them against other processes on the same file.
+    /// timeout) still orders them against other processes on the same file. Score reports wait behind every
+    /// other writer, so a saved game never queues behind a crowd of scores.
     /// </summary>
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly WriteGate _writeGate = new();
 
     public SqliteGameStore(string path)
     {
@@ -36,28 +37,74 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override string BytesType => "BLOB";
     protected override string ForUpdate => "";
 
+    // Score sessions set their own sync level when they open.
+    protected override Task RelaxScoreCommitAsync(DbConnection connection, DbTransaction? tx, CancellationToken ct) => Task.CompletedTask;
+
+    protected override ValueTask<Session> OpenAsync(bool write, CancellationToken ct) =>
+        OpenAsync(write ? WriteGate.Turn.First : null, "FULL", ct);
+
     // With the write-ahead log, NORMAL syncs at checkpoints only: a crash of the server loses nothing, a power cut
     // may lose the last scores; the next full-sync commit (any saved game) makes them durable as well.
-    protected override Task RelaxScoreCommitAsync(DbConnection connection, DbTransaction? tx, CancellationToken ct) =>
-        tx == null ? ExecuteAsync(connection, null, "PRAGMA synchronous = NORMAL", ct) : Task.CompletedTask;
+    protected override ValueTask<Session> OpenScoreWriterAsync(CancellationToken ct) => OpenAsync(WriteGate.Turn.Last, "NORMAL", ct);
 
-    protected override async ValueTask<Session> OpenAsync(bool write, CancellationToken ct)
+    private async ValueTask<Session> OpenAsync(WriteGate.Turn? turn, string synchronous, CancellationToken ct)
     {
-        if (write) await _writeGate.WaitAsync(ct).ConfigureAwait(false);
+        if (turn is { } t) await _writeGate.EnterAsync(t).ConfigureAwait(false);
         var connection = new SqliteConnection(_connectionString);
         try
         {
             await connection.OpenAsync(ct).ConfigureAwait(false);
             // Per connection, so on every open: a pooled connection may be new.
-            await ExecuteAsync(connection, null, "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000", ct)
+            await ExecuteAsync(connection, null, $"PRAGMA synchronous = {synchronous}; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000", ct)
                 .ConfigureAwait(false);
-            return new Session(connection, write ? () => _writeGate.Release() : null);
+            return new Session(connection, turn != null ? _writeGate.Exit : null);
         }
         catch
         {
             await connection.DisposeAsync().ConfigureAwait(false);
-            if (write) _writeGate.Release();
+            if (turn != null) _writeGate.Exit();
             throw;
+        }
+    }
+
+    /// <summary>One holder at a time; a waiter of the first turn goes before every waiter of the last.</summary>
+    private sealed class WriteGate
+    {
+        public enum Turn { First, Last }
+
+        private readonly Queue<TaskCompletionSource> _first = new();
+        private readonly Queue<TaskCompletionSource> _last = new();
+        private bool _held;
+
+        public Task EnterAsync(Turn turn)
+        {
+            TaskCompletionSource waiter;
+            lock (_first)
+            {
+                if (!_held)
+                {
+                    _held = true;
+                    return Task.CompletedTask;
+                }
+                waiter = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                (turn == Turn.First ? _first : _last).Enqueue(waiter);
+            }
+            // Not cancelled while queued: a given-up request takes its turn and hands it on when its work fails.
+            return waiter.Task;
+        }
+
+        public void Exit()
+        {
+            TaskCompletionSource? next;
+            lock (_first)
+            {
+                if (!_first.TryDequeue(out next) && !_last.TryDequeue(out next))
+                {
+                    _held = false;
+                    return;
+                }
+            }
+            next.SetResult();
         }
     }
 
@@ -98,7 +145,6 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         using var connection = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(connection);
-        _writeGate.Dispose();
         return ValueTask.CompletedTask;
     }
 }

@@ -60,7 +60,7 @@ internal static class DailyKit
     /// sphere's place every other frame (and the named ghost's beside it, while there is one), and the day's best.
     /// </summary>
     public static (List<Vector3> Path, string Best) ClimbWithBot(this TestGame game, double seconds, string? ghostName = null,
-        List<Vector3>? ghostSeen = null)
+        List<(float At, Vector3 Place)>? ghostSeen = null)
     {
         var path = new List<Vector3>();
         var bot = new CourseBot(game);
@@ -69,7 +69,8 @@ internal static class DailyKit
             if (f % 2 == 0)
             {
                 path.Add(game.Sphere());
-                if (ghostName != null && game.FindOrNull(ghostName) is { } ghost) ghostSeen?.Add(ghost.Transform.Position);
+                if (ghostName != null && game.FindOrNull(ghostName)?.GetComponent<Ghost>() is { } ghost)
+                    ghostSeen?.Add((ghost.PlacedAt, ghost.Transform.Position));
             }
             bot.Frame();
         }

@@ -33,18 +33,21 @@ public sealed class DailyOnlineTests(ServicesServerFixture server) : IClassFixtu
         b.StartDailyClimb();
         Await(b, () => b.FindOrNull(GhostRace.LeaderGhostName) != null, "A's ghost in B's run");
         Assert.Equal(first.Services.UserName, b.Daily().leaderName);
-        var seen = new List<Vector3>();
+        var seen = new List<(float At, Vector3 Place)>();
         var (bPath, bBest) = b.ClimbWithBot(10, GhostRace.LeaderGhostName, seen);
         Assert.True(int.Parse(bBest) > int.Parse(aBest), $"B {bBest} against A {aBest}");
-        // B's bot began a few frames into B's run (waiting for the ghost): the ghost is that far along A's path.
-        bool Follows(int k)
+        // The ghost B raced is A's run as A recorded it, drawn where that run was at B's run time.
+        var recorded = a.Daily().ownBest!;
+        var downloaded = b.Daily().leader!;
+        Assert.Equal(Enumerable.Range(0, recorded.Count).Select(recorded.Sample), Enumerable.Range(0, downloaded.Count).Select(downloaded.Sample));
+        Assert.True(seen.Count > 200);
+        foreach (var (at, place) in seen)
         {
-            if (aPath.Count - k < 60) return false;
-            for (var i = 0; i + k < aPath.Count && i < seen.Count; i++)
-                if (Vector2.Distance(new Vector2(aPath[i + k].X, aPath[i + k].Y), new Vector2(seen[i].X, seen[i].Y)) > 0.01f) return false;
-            return true;
+            var expected = recorded.PositionAt(at);
+            Assert.Equal(expected.X, place.X, 0.0001f);
+            Assert.Equal(expected.Y, place.Y, 0.0001f);
         }
-        Assert.Contains(Enumerable.Range(0, aPath.Count), Follows);
+        Assert.Contains(seen, s => s.Place.Y > 20);
         Await(b, () => b.Daily().rankLine == "Daily rank 1 of 2", "B's rank");
 
         // Both climbed the same course; A now races B, and both see one board of two.

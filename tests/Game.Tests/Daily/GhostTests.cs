@@ -12,8 +12,13 @@ namespace CinderMarrow.Game.Tests.Daily;
 /// <summary>Ghosts: the own best daily run kept in ghosts/, raced in the next attempt, and never a change to the run.</summary>
 public sealed class GhostTests
 {
-    private static (List<Vector3> Path, string Score) Attempt(TestGame game, List<Vector3>? ghostSeen = null) =>
-        game.ClimbWithBot(10, GhostRace.OwnGhostName, ghostSeen);
+    private static (List<Vector3> Path, string Score) Attempt(TestGame game, List<Vector3>? ghostSeen = null)
+    {
+        var seen = new List<(float At, Vector3 Place)>();
+        var result = game.ClimbWithBot(10, GhostRace.OwnGhostName, seen);
+        ghostSeen?.AddRange(seen.Select(s => s.Place));
+        return result;
+    }
 
     [Fact]
     public void The_next_attempt_races_the_kept_ghost_along_the_recorded_path_and_plays_the_same_run()
