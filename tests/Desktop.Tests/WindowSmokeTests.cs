@@ -66,16 +66,17 @@ public class WindowSmokeTests(ITestOutputHelper output)
             10 click Toggle
             10.3 click Toggle (1)
             10.6 click No
-            11.5 click Start Button
-            14 tap
-            14.5 key F12
-            15 key P
-            15.5 key F12
-            16 click Options
-            16.5 key Down
-            17 key F12
+            11.5 click Close Daily
+            14.5 click Start Button
+            17 tap
+            17.5 key F12
+            18 key P
+            18.5 key F12
+            19 click Options
+            19.5 key Down
+            20 key F12
             """);
-        var result = GameExecutable.Run(["--offline", "--seconds", "17.5", "--input", script, "--data-dir", data, "--seed", "2",
+        var result = GameExecutable.Run(["--offline", "--seconds", "20.5", "--input", script, "--data-dir", data, "--seed", "2",
             "--clock", "2026-12-23T08:00:00Z"], xvfb: true);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
         var shots = Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png").Order().Select(Png.Load).ToArray();

@@ -114,6 +114,8 @@ public sealed partial class M_Manager : Component
     public void InitializeGameValues()
     {
         mainCameramenu.SetActive(false);
+        // Nothing opened over the menu (the daily reward window in "Start", say) stays over the run.
+        Engine.UI.CloseOverlays();
         var ui = Engine.Find(ObjectNames.Interface);
         if (ui != null) ui.Transform.Position += new Vector3(1000, 0, 0);
     }

@@ -5,7 +5,7 @@ namespace CinderMarrow.Game.Menu;
 
 /// <summary>
 /// The panels: five flags of the menu's animation controller show the options, the unlockables, the shop and
-/// the shop's two pages. The back key closes the topmost open panel; the daily reward window counts as one.
+/// the shop's two pages. Each top-level panel and the daily reward window is an overlay: the back key closes the topmost.
 /// </summary>
 public sealed partial class M_MainMenu
 {
@@ -17,9 +17,6 @@ public sealed partial class M_MainMenu
 
     /// <summary>The object in "Start" that carries the daily reward window.</summary>
     public const string DailyRewardName = "DailyReward";
-
-    private static readonly string[] ServicesOverlayNames =
-        [ServicesOverlays.LeaderboardName, ServicesOverlays.AchievementsName, ServicesOverlays.UnavailableName];
 
     /// <summary>Shown on the daily button while a reward waits to be claimed; set by the scene builder.</summary>
     public SceneObject? dailyBadge;
@@ -73,21 +70,5 @@ public sealed partial class M_MainMenu
         if (dailyBadge == null) return;
         var waiting = DailyReward() is { ClaimWaiting: true };
         if (dailyBadge.ActiveSelf != waiting) dailyBadge.SetActive(waiting);
-    }
-
-    /// <summary>The back key: closes the daily reward window if it is open, else the panel opened last.</summary>
-    private void CloseTopmost()
-    {
-        // A game-services screen lies above everything and closes itself on the same key.
-        foreach (var overlay in ServicesOverlayNames)
-            if (Engine.Find(overlay) != null) return;
-        var daily = DailyReward();
-        if (daily is { IsOpen: true })
-        {
-            daily.Close();
-            return;
-        }
-        var flag = panelSwitch?.TopmostOpenFlag();
-        if (flag != null) SetFlag(flag, false);
     }
 }

@@ -127,7 +127,6 @@ public sealed partial class M_MainMenu : Component
         UpdateStartButton();
         UpdateDailyBadge();
         UpdateDailyClimbStreak();
-        if (Input.BackPressed) CloseTopmost();
     }
 
     /// <summary>Gives the Manager's idle music source a clip: any but the last of the Manager's clips.</summary>

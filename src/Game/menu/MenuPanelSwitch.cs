@@ -1,6 +1,7 @@
 using System.Numerics;
 using CinderMarrow.Platform.Animation;
 using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.UI;
 
 namespace CinderMarrow.Game.Menu;
 
@@ -33,8 +34,12 @@ public sealed class MenuPanelSwitch : Component
     /// Binds a panel to a flag. <paramref name="frame"/> is the part that pops (the whole panel when null); a
     /// page inside another panel is not top-level and is left to its panel when the back key is pressed.
     /// </summary>
-    public void Add(string flag, SceneObject panel, SceneObject? frame = null, bool topLevel = true) =>
+    public void Add(string flag, SceneObject panel, SceneObject? frame = null, bool topLevel = true)
+    {
         _entries.Add(new Entry(flag, panel, frame ?? panel, topLevel));
+        // A top-level panel holds the input while it is open (not while it shrinks away) and closes on the back key.
+        if (topLevel) panel.AddComponent<Overlay>(o => o.Close = () => _animator?.SetBool(flag, false));
+    }
 
     protected override void Start()
     {
@@ -74,6 +79,7 @@ public sealed class MenuPanelSwitch : Component
         e.OpenedAt = ++_opened;
         Engine.Tweens.KillAll(e.Frame);
         e.Panel.SetActive(true);
+        if (e.Panel.GetComponent<Overlay>() is { } overlay) overlay.Enabled = true;
         e.Frame.Transform.LocalScale = new Vector3(SmallScale, SmallScale, 1);
         Engine.Tweens.Scale(e.Frame, Vector3.One, OpenSeconds).SetEase(Ease.OutBack);
     }
@@ -82,6 +88,7 @@ public sealed class MenuPanelSwitch : Component
     {
         Engine.Tweens.KillAll(e.Frame);
         if (!e.Panel.ActiveSelf) return;
+        if (e.Panel.GetComponent<Overlay>() is { } overlay) overlay.Enabled = false;
         Engine.Tweens.Scale(e.Frame, new Vector3(SmallScale, SmallScale, 1), CloseSeconds).SetEase(Ease.InQuad).OnComplete(() =>
         {
             if (e.Shown) return;

@@ -3,6 +3,7 @@ using CinderMarrow.Game.Ui;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Services;
+using CinderMarrow.Platform.UI;
 
 namespace CinderMarrow.Game.Online;
 
@@ -78,6 +79,7 @@ public sealed class ServicesOverlays : IGameServicesScreens
             if (_game.Find(name) is { } open) _game.Destroy(open);
 
         var root = UiKit.Canvas(_game, "Services Overlay", SortOrder);
+        root.AddComponent<Overlay>(o => o.Close = () => { if (!root.IsDestroyed) _game.Destroy(root); });
         if (services.IsOnline && services.IsAuthenticated) return root;
 
         root.Name = UnavailableName;

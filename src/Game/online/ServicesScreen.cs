@@ -8,7 +8,7 @@ using CinderMarrow.Platform.UI;
 
 namespace CinderMarrow.Game.Online;
 
-/// <summary>A services overlay: closes with Escape, builds its widgets in the game's look.</summary>
+/// <summary>A services overlay (the back key closes it as an <see cref="Overlay"/>); builds its widgets in the game's look.</summary>
 internal class ServicesScreen : Component
 {
     protected IGameServices Services = null!;
@@ -18,11 +18,6 @@ internal class ServicesScreen : Component
     public void Close()
     {
         if (!Owner.IsDestroyed) Engine.Destroy(Owner);
-    }
-
-    protected override void Update()
-    {
-        if (Input.BackPressed) Close();
     }
 
     /// <summary>Whether an answer still has a screen to show it on.</summary>

@@ -27,6 +27,7 @@ public static class AddressNoticePanel
             n.address = address;
         });
         close.OnClick.AddListener(notice.Close);
+        panel.AddComponent<Platform.UI.Overlay>(o => o.Close = notice.Close);
         return notice;
     }
 }

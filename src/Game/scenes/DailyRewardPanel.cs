@@ -58,6 +58,7 @@ public static class DailyRewardPanel
         var claim = UiKit.Button(game, "Claim Reward", frame, DailyRewardWindow.ClaimLabel, new Vector2(480, 120), new Vector2(-140, -375),
             UiKit.Gold, component.Claim);
         UiKit.Button(game, "Close Daily", frame, "Close", new Vector2(240, 120), new Vector2(260, -375), UiKit.Cyan, component.Close);
+        window.AddComponent<Overlay>(o => o.Close = component.Close);
         component.claimButton = claim;
         component.claimLabel = claim.Owner.Transform.GetChild(0).Owner.GetComponent<Label>()!;
         window.SetActive(false);

@@ -124,6 +124,7 @@ public static class StartScene
             c.backdrop = howToPlayBackdrop;
         });
         optionsUI.FindChild("Frame/" + M_HowToPlay.OpenButtonName)!.GetComponent<Button>()!.OnClick.AddListener(howTo.Show);
+        howToPlay.AddComponent<Overlay>(o => o.Close = howTo.Close); // over a window only (see M_HowToPlay)
         var pauseControl = manager.AddComponent<M_Pause>(c =>
         {
             c.m_Manager = flow;
@@ -137,6 +138,13 @@ public static class StartScene
             c.m_GooglePlay = googlePlay;
             c.m_Options = options;
         });
+        // The windows of "Start" over the menu or a run: each holds the input while it is open; the back key
+        // closes the question and the options, resumes a paused run and never skips the consent.
+        quitUI.AddComponent<Overlay>(o => o.Close = quit.CloseQuestion);
+        optionsUI.AddComponent<Overlay>(o => o.Close = pauseControl.CloseOptions);
+        pause.AddComponent<Overlay>(o => o.Close = pauseControl.Resume);
+        pauseVertical.AddComponent<Overlay>(o => o.Close = pauseControl.Resume);
+        consent.AddComponent<Overlay>();
         quitUI.FindChild("Frame/" + M_Quit.YesButtonName)!.GetComponent<Button>()!.OnClick.AddListener(quit.Quit);
         quitUI.FindChild("Frame/" + M_Quit.NoButtonName)!.GetComponent<Button>()!.OnClick.AddListener(quit.CloseQuestion);
         optionsUI.FindChild("Frame/" + M_Pause.BackButtonName)!.GetComponent<Button>()!.OnClick.AddListener(pauseControl.CloseOptions);

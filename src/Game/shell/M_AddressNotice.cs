@@ -5,7 +5,7 @@ namespace CinderMarrow.Game.Shell;
 
 /// <summary>
 /// Where no browser can be opened, a link's address is shown on screen instead, so that the player can type
-/// it elsewhere: a panel above the game with the address, closed by its button or the back key.
+/// it elsewhere: a panel above the game with the address, closed by its button or (as an overlay) the back key.
 /// </summary>
 public sealed class M_AddressNotice : Component
 {
@@ -16,8 +16,6 @@ public sealed class M_AddressNotice : Component
     // Set by the scene builder.
     public SceneObject panel = null!;
     public Label address = null!;
-
-    protected override bool UpdatesWhilePaused => true;
 
     public bool Showing => panel.ActiveSelf;
 
@@ -33,11 +31,4 @@ public sealed class M_AddressNotice : Component
     }
 
     public void Close() => panel.SetActive(false);
-
-    protected override void Update()
-    {
-        if (!Showing || !Input.BackPressed) return;
-        Input.UseBack();
-        Close();
-    }
 }

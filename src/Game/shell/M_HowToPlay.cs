@@ -53,6 +53,7 @@ public sealed class M_HowToPlay : Component
         Engine.Prefs.SetString(ShownKey, "1"); // once, even when it is put away at once
         // Over the run the card lets the press through to the run; over a window it keeps it from what lies beneath.
         backdrop.RaycastTarget = !overRun;
+        if (card.GetComponent<Overlay>() is { } overlay) overlay.Enabled = !overRun;
         card.SetActive(true);
         _openedFrame = Time.FrameCount;
         Log.Write("How to play shown.");

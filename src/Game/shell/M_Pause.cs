@@ -30,6 +30,7 @@ public sealed class M_Pause : Component
 
     private Player? _run;
     private bool _paused;
+    private long _resumedFrame = -1;
     private bool _hadFocus = true;
 
     protected override bool UpdatesWhilePaused => true;
@@ -66,8 +67,9 @@ public sealed class M_Pause : Component
             Input.UseBack();
             m_Manager.BackToMenu(); // the back key on the game-over panel: its Menu button
         }
-        else if (run != null)
+        else if (run != null && _resumedFrame != Time.FrameCount)
         {
+            // (The frame of a resume by the back key, which the panel took as an overlay, does not pause again.)
             if (keysFree && (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(m_Options.PauseKey) ||
                              Input.GetPadButtonDown(PadButton.Start)))
             {
@@ -125,6 +127,7 @@ public sealed class M_Pause : Component
         if (!_paused) return;
         CloseOptions();
         _paused = false;
+        _resumedFrame = Time.FrameCount;
         Engine.Paused = false;
         m_Manager.pauseUI.SetActive(false);
         Log.Write("Run resumed.");

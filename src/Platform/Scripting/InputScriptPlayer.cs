@@ -74,6 +74,7 @@ public sealed class InputScriptPlayer
         UIClickResult.NotFound => "no active element with that name",
         UIClickResult.Inactive => "the element is not active",
         UIClickResult.NotInteractable => "the element is not interactable",
+        UIClickResult.OutOfReach => "the element is out of sight or under another window",
         _ => r.ToString(),
     };
 }

@@ -13,12 +13,15 @@ public enum UIClickResult
     Inactive,
     /// <summary>It is active but not interactable.</summary>
     NotInteractable,
+    /// <summary>It is usable but out of sight, covered by something else, or beneath an open overlay.</summary>
+    OutOfReach,
 }
 
 /// <summary>
 /// Pointer hit testing over the canvases, hover and press states, clicks, the focused text field, and clicks
 /// by object name. The topmost hit is on the canvas with the highest sort order and, within a canvas, the
-/// graphic latest in the hierarchy (drawn last).
+/// graphic latest in the hierarchy (drawn last). One rule says what may take input, whatever it comes from
+/// (pointer, keys, pad, a click by name): see <see cref="TakesInput"/>.
 /// </summary>
 public sealed class UISystem
 {
@@ -95,6 +98,8 @@ public sealed class UISystem
     /// <summary>The topmost active raycast-target graphic at a screen position, or null.</summary>
     public Graphic? HitTest(Vector2 position)
     {
+        // Nothing outside the window can be hit, whatever lies there.
+        if (!ScreenArea.Contains(position)) return null;
         EnsureSorted();
         for (var i = _canvases.Count - 1; i >= 0; i--)
         {
@@ -106,11 +111,126 @@ public sealed class UISystem
         return null;
     }
 
-    /// <summary>The selectable a press at this position would go to: null when nothing or a non-interactable widget is hit.</summary>
+    /// <summary>
+    /// The selectable a press at this position would go to: null when nothing or a non-interactable widget is
+    /// hit, or when what is hit lies beneath the topmost open overlay.
+    /// </summary>
     public Selectable? TargetAt(Vector2 position)
     {
         var g = HitTest(position);
-        return g == null ? null : ReceiverOf(g);
+        var target = g == null ? null : ReceiverOf(g);
+        return target != null && InsideTopOverlay(target.Owner) ? target : null;
+    }
+
+    private Rect ScreenArea => new(0, 0, _game.Screen.Width, _game.Screen.Height);
+
+    /// <summary>
+    /// The one rule for what takes input: an interactable widget on an active canvas, inside the topmost open
+    /// overlay if one is open, with some part inside the window, and on top at the middle of that part (not
+    /// covered by another panel). Whatever fails it can be neither focused nor pressed, by pointer, key, pad
+    /// or name.
+    /// </summary>
+    public bool TakesInput(Selectable selectable)
+    {
+        if (!selectable.IsInteractable) return false;
+        var rect = selectable.ScreenRect;
+        var screen = ScreenArea;
+        var left = MathF.Max(rect.X, screen.X);
+        var top = MathF.Max(rect.Y, screen.Y);
+        var right = MathF.Min(rect.Right, screen.Right);
+        var bottom = MathF.Min(rect.Bottom, screen.Bottom);
+        if (right <= left || bottom <= top) return false;
+        return TargetAt(new Vector2((left + right) / 2, (top + bottom) / 2)) == selectable;
+    }
+
+    // ---- overlays --------------------------------------------------------------------------
+
+    private readonly List<Overlay> _overlays = new();
+    private Overlay? _topOverlay;
+    private bool _topOverlayDirty;
+
+    internal void OverlayChanged(Overlay overlay, bool open)
+    {
+        if (open) { if (!_overlays.Contains(overlay)) _overlays.Add(overlay); }
+        else _overlays.Remove(overlay);
+        _topOverlayDirty = true;
+    }
+
+    /// <summary>The open overlay drawn on top of the others (highest canvas, then latest in the hierarchy), or null.</summary>
+    public Overlay? TopOverlay
+    {
+        get
+        {
+            if (_topOverlayDirty)
+            {
+                _topOverlayDirty = false;
+                _topOverlay = null;
+                foreach (var o in _overlays)
+                    if (o.IsActiveAndEnabled && (_topOverlay == null || DrawnAfter(o.Owner, _topOverlay.Owner))) _topOverlay = o;
+            }
+            return _topOverlay is { IsActiveAndEnabled: true } top ? top : null;
+        }
+    }
+
+    /// <summary>Closes every open overlay that the back key may close (a run begins: nothing of the menu stays over it).</summary>
+    public void CloseOverlays()
+    {
+        foreach (var overlay in _overlays.ToArray())
+            if (overlay is { IsActiveAndEnabled: true, Close: { } close }) close();
+    }
+
+    private bool InsideTopOverlay(SceneObject obj)
+    {
+        var top = TopOverlay;
+        if (top == null) return true;
+        for (var t = obj.Transform; t != null; t = t.Parent)
+            if (t.Owner == top.Owner) return true;
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="a"/> is drawn after (over) <paramref name="b"/>.</summary>
+    private static bool DrawnAfter(SceneObject a, SceneObject b)
+    {
+        var ca = UILayout.CanvasOf(a);
+        var cb = UILayout.CanvasOf(b);
+        if (ca != cb)
+        {
+            if (ca == null || cb == null) return cb == null;
+            return Before(cb, ca);
+        }
+        return HierarchyAfter(a.Transform, b.Transform);
+    }
+
+    private static bool HierarchyAfter(Transform a, Transform b)
+    {
+        // Compare the two paths from the root at the first place where they part.
+        var da = Depth(a);
+        var db = Depth(b);
+        var deeperA = da > db;
+        while (da > db) { a = a.Parent!; da--; }
+        while (db > da) { b = b.Parent!; db--; }
+        if (a == b) return deeperA; // one holds the other: the child is drawn after its parent
+        while (a.Parent != b.Parent)
+        {
+            a = a.Parent!;
+            b = b.Parent!;
+        }
+        return a.GetSiblingIndex() > b.GetSiblingIndex();
+    }
+
+    private static int Depth(Transform t)
+    {
+        var d = 0;
+        for (var p = t.Parent; p != null; p = p.Parent) d++;
+        return d;
+    }
+
+    /// <summary>The back key goes to the topmost overlay, which then no one else sees.</summary>
+    private void DispatchBack(Input input)
+    {
+        if (Focused != null || NavigationSuspended || !input.BackPressed || TopOverlay is not { } top) return;
+        input.UseBack();
+        top.Close?.Invoke();
     }
 
     // Children last to first, then the object itself: the reverse of drawing order.
@@ -190,6 +310,7 @@ public sealed class UISystem
         var hit = HitTest(input.PointerPosition);
         PointerOverUI = hit != null;
         var target = hit == null ? null : ReceiverOf(hit);
+        if (target != null && !InsideTopOverlay(target.Owner)) target = null;
         SetHovered(target);
 
         if (input.ScreenPointerDown || input.PointerPosition != _lastPointer)
@@ -218,6 +339,7 @@ public sealed class UISystem
         }
 
         RunQueued();
+        DispatchBack(input);
 
         var editing = Focused;
         if (editing == null && !NavigationSuspended) Navigate(input);
@@ -256,19 +378,13 @@ public sealed class UISystem
     {
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Selectable { IsInteractable: true } s && Reachable(s)) results.Add(s);
+            if (components[i] is Selectable { IsInteractable: true } s && TakesInput(s)) results.Add(s);
         var t = obj.Transform;
         for (var i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).Owner;
             if (child.ActiveInHierarchy && child.GetComponent<Canvas>() == null) CollectSelectables(child, results);
         }
-    }
-
-    private bool Reachable(Selectable s)
-    {
-        var rect = s.ScreenRect;
-        return rect.Width > 0 && rect.Height > 0 && TargetAt(rect.Center) == s;
     }
 
     /// <summary>While set, keys do not move the ring or press (a control is waiting for a key to bind).</summary>
@@ -286,7 +402,7 @@ public sealed class UISystem
 
     private void Navigate(Input input)
     {
-        var lost = Selected != null && (!Selected.IsInteractable || !Reachable(Selected));
+        var lost = Selected != null && !TakesInput(Selected);
         if (lost) Selected = null;
         if (ShowSelection && Selected == null && (lost || _repick || _game.Time.FrameCount % 15 == 0))
         {
@@ -496,6 +612,7 @@ public sealed class UISystem
         public int Index;
         public bool SawInactive;
         public bool SawNotInteractable;
+        public bool SawOutOfReach;
     }
 
     private UIClickResult FindByName(string name, bool textFieldsOnly, out Selectable? target)
@@ -506,11 +623,12 @@ public sealed class UISystem
                 Visit(root, ref search);
         target = search.Best;
         if (target != null) return UIClickResult.Clicked;
+        if (search.SawOutOfReach) return UIClickResult.OutOfReach;
         if (search.SawNotInteractable) return UIClickResult.NotInteractable;
         return search.SawInactive ? UIClickResult.Inactive : UIClickResult.NotFound;
     }
 
-    private static void Visit(SceneObject obj, ref Search search)
+    private void Visit(SceneObject obj, ref Search search)
     {
         search.Index++;
         if (obj.Name == search.Name)
@@ -527,7 +645,7 @@ public sealed class UISystem
         for (var i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).Owner, ref search);
     }
 
-    private static void Consider(Selectable s, ref Search search)
+    private void Consider(Selectable s, ref Search search)
     {
         var canvas = UILayout.CanvasOf(s.Owner);
         if (!s.IsActiveAndEnabled || canvas is { IsActiveAndEnabled: false })
@@ -538,6 +656,11 @@ public sealed class UISystem
         if (!s.Interactable)
         {
             search.SawNotInteractable = true;
+            return;
+        }
+        if (!TakesInput(s))
+        {
+            search.SawOutOfReach = true;
             return;
         }
         // Objects outside any canvas rank below every canvas; later in the hierarchy is on top.

@@ -92,6 +92,27 @@ internal static class BootExtensions
     public static TestGame UntilMenu(this TestGame game, double timeoutSeconds = 30) =>
         game.Until(game.MenuLoaded, timeoutSeconds, "the menu scene").Frames(1);
 
+    /// <summary>
+    /// Closes the daily reward window if it is open, as a player does before using the menu beneath it (which
+    /// takes no input while the window is over it).
+    /// </summary>
+    public static TestGame CloseDaily(this TestGame game) =>
+        game.FindOrNull("DailyReward") == null ? game : game.Click("Close Daily").Frames(1);
+
+    /// <summary>
+    /// What a player waits for before using the menu: the daily reward window closed and the intro's buttons
+    /// grown in (a button still too small to see takes no input).
+    /// </summary>
+    public static TestGame MenuUsable(this TestGame game)
+    {
+        // The menu's first frame has run (its intro has shrunk the buttons, the loading panel has gone).
+        game.Until(() => game.MenuLoaded() && !game.Manager().loadingUI.ActiveSelf, 30, "the menu").Frames(1);
+        game.CloseDaily();
+        if (game.Game.FindAll<Game.Menu.MenuIntroAnimation>() is not [var intro, ..]) return game;
+        SceneObject[] grown = [intro.headerBG, intro.headerBanner, intro.mainButtons, intro.button1, intro.button2, intro.button4];
+        return game.Until(() => grown.All(o => o.Transform.LocalScale == System.Numerics.Vector3.One), 10, "the menu's intro");
+    }
+
     /// <summary>Answers the consent window: both toggles on, then the button.</summary>
     public static TestGame Consent(this TestGame game, bool personalised) =>
         game.UntilActive("GDPR").Click("Toggle").Click("Toggle (1)").Frames(1).Click(personalised ? "Yes" : "No");

@@ -16,11 +16,10 @@ internal static class DailyKit
 
     public static M_DailyClimb Daily(this TestGame game) => game.Get<M_DailyClimb>("Manager");
 
-    /// <summary>Presses the daily-climb button (the daily reward closed first when it is open) and runs until the run is on.</summary>
+    /// <summary>Presses the daily-climb button (once the menu is usable: the daily reward closed, its buttons grown in) and runs until the run is on.</summary>
     public static TestGame StartDailyClimb(this TestGame game)
     {
-        game.TryClick("Close Daily");
-        game.Frames(1);
+        game.MenuUsable();
         var old = game.FindOrNull("Player Sphere")?.GetComponent<Player>();
         game.Click(Button);
         return game.Until(() => game.Game.Scenes.IsLoaded(RunKit.GameScene) && game.FindOrNull("Player Sphere")?.GetComponent<Player>() is { } p && p != old,

@@ -94,7 +94,9 @@ public sealed class FlowTests
         switch (how)
         {
             case "mute key": game.Key(Key.M).Frames(2); break;
-            case "sound toggle": game.Click(MenuScene.Controls.Options).Seconds(0.5).Click(MenuScene.Controls.Sound).Frames(2); break;
+            case "sound toggle":
+                game.Click(MenuScene.Controls.Options).Seconds(0.5).Click(MenuScene.Controls.Sound).Frames(2).Click(MenuScene.Controls.CloseOptions).Seconds(0.3);
+                break;
             case "options toggle":
                 game.Get<M_Pause>("Manager").OpenOptions();
                 game.Frames(2).Click(OptionsPanel.MuteToggle).Frames(2).Click(M_Pause.BackButtonName).Frames(2);

@@ -24,7 +24,9 @@ public sealed class MenuTests(ServerFixture server) : IClassFixture<ServerFixtur
     {
         using var game = MenuKit.BeforeMenu();
         game.Record().Set(lives, 10, smaragds: smaragds);
-        game.Click(Controls.Start);
+        // The loading panel still covers the button: a click on it does nothing; its handler, called, acts.
+        Assert.Equal(UIClickResult.OutOfReach, game.TryClick(Controls.Start));
+        game.Menu().StartGame();
         game.Seconds(1.5);
 
         Assert.Equal(runs, game.Game.Scenes.IsLoaded(RunKit.GameScene));
@@ -44,7 +46,7 @@ public sealed class MenuTests(ServerFixture server) : IClassFixture<ServerFixtur
         var global = game.Global();
         Shell.M_Options.Of(game.Game)!.Muted = field == SaveFields.SoundOn && !on;
         global.v_Ads.personalizedAds = field == SaveFields.PersonalizedAds && on;
-        game.Frames(1).Click(Controls.Options).Seconds(0.3);
+        game.Frames(1).MenuUsable().Click(Controls.Options).Seconds(0.3);
 
         bool Shown() => game.Get<Image>(toggle).Sprite == (game.Menu().spriteTrue ?? throw new InvalidOperationException());
         bool Flag() => field == SaveFields.SoundOn ? global.v_Game.soundActive : global.v_Ads.personalizedAds;
@@ -78,6 +80,7 @@ public sealed class MenuTests(ServerFixture server) : IClassFixture<ServerFixtur
             r.Set(10, 20, smaragds: 333);
         });
         var expected = game.Record().ToArray();
+        game.MenuUsable();
         var t = game.Internet().serverTime;
         game.Click(Controls.Options).Frames(1).Type(Controls.CodeField, "please wipeoutsavedata now").Click(Controls.ConfirmCode).Frames(6);
 
@@ -103,7 +106,7 @@ public sealed class MenuTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.Equal(expected, game.Stored());
         Assert.Equal("10", game.SmaragdChip());
         Assert.Equal("8 / 10", game.LivesLabel());
-        Assert.Equal("+ 1 in 05:20", game.LivesTimer());
+        Assert.Matches(@"^\+ 1 in 05:(1[5-9]|20)$", game.LivesTimer()); // the countdown begun as the menu opened goes on
         Assert.Equal("please wipeoutsavedata now", game.Label(M_MainMenu.CodeTextName)); // the field keeps its text
     }
 
@@ -117,7 +120,7 @@ public sealed class MenuTests(ServerFixture server) : IClassFixture<ServerFixtur
         boot.SignIn = true;
         using var game = MenuKit.Open(r => r[SaveFields.BestScore] = "900", boot);
         var score = code.Split('_')[1];
-        game.Click(Controls.Options).Frames(1).Type(Controls.CodeField, code).Click(Controls.ConfirmCode).Frames(3);
+        game.MenuUsable().Click(Controls.Options).Frames(1).Type(Controls.CodeField, code).Click(Controls.ConfirmCode).Frames(3);
 
         Assert.Equal(submitted, game.LogLines.Contains($"Saved score: {score} to {boot.Settings.LeaderboardId}"));
         Assert.Equal(!submitted, game.LogLines.Any(l => l.StartsWith($"Code \"{code}\": no whole-number score")));
@@ -130,46 +133,50 @@ public sealed class MenuTests(ServerFixture server) : IClassFixture<ServerFixtur
         var boot = BootWorld.Offline();
         boot.Settings.ResetCode = "";
         using var game = MenuKit.Open(r => r[SaveFields.BestScore] = "900", boot);
-        game.Click(Controls.Options).Frames(1).Type(Controls.CodeField, "anything").Click(Controls.ConfirmCode).Frames(2);
+        game.MenuUsable().Click(Controls.Options).Frames(1).Type(Controls.CodeField, "anything").Click(Controls.ConfirmCode).Frames(2);
         Assert.Equal("900", game.Field(SaveFields.BestScore));
     }
 
     [Fact]
-    public void Panels_pop_in_and_out_and_the_back_key_closes_the_topmost_first()
+    public void Panels_pop_in_and_out_and_the_back_key_closes_the_topmost_only()
     {
         using var game = MenuKit.Open();
         var daily = game.Get<DailyRewardWindow>(M_MainMenu.DailyRewardName);
         Assert.True(daily.IsOpen); // the first visit of the day opens the daily reward
         Assert.True(game.Find("Badge").ActiveSelf);
 
-        game.Click(Controls.Options).Frames(1);
+        // A game-services screen over the daily reward takes the input and the back key for itself.
+        game.Menu().ShowLeaderBoard();
+        game.Frames(1);
+        Assert.NotNull(game.FindOrNull(ServicesOverlays.UnavailableName));
+        Assert.Equal(UIClickResult.OutOfReach, game.TryClick("Close Daily"));
+        game.Key(Key.Escape).Frames(2);
+        Assert.Null(game.FindOrNull(ServicesOverlays.UnavailableName));
+        Assert.True(daily.IsOpen);
+        game.Key(Key.Escape).Frames(2);
+        Assert.False(daily.IsOpen);
+        Assert.Null(game.FindOrNull("QuitUI"));
+
+        game.MenuUsable().Click(Controls.Options).Frames(1);
         var frame = game.Find("Option Panel").FindChild("Frame")!;
         Assert.True(frame.Transform.LocalScale.X < 1);
         game.Seconds(MenuPanelSwitch.OpenSeconds + 0.05);
         Assert.Equal(1, frame.Transform.LocalScale.X, 3);
-
-        game.Click(Controls.Trails).Frames(1);
-        game.Key(Key.Escape).Frames(2);
-        Assert.False(daily.IsOpen);
-        Assert.True(game.Flag(M_MainMenu.CharacterFlag));
+        Assert.Equal(UIClickResult.OutOfReach, game.TryClick(Controls.Leaderboard)); // beneath the options
 
         game.Key(Key.Escape).Frames(2);
-        Assert.False(game.Flag(M_MainMenu.CharacterFlag));
-        Assert.True(game.Flag(M_MainMenu.OptionFlag));
-
-        // A game-services screen over the options takes the back key for itself.
-        game.Click(Controls.Leaderboard).Frames(1);
-        Assert.NotNull(game.FindOrNull(ServicesOverlays.UnavailableName));
-        game.Key(Key.Escape).Frames(2);
-        Assert.Null(game.FindOrNull(ServicesOverlays.UnavailableName));
-        Assert.True(game.Flag(M_MainMenu.OptionFlag));
-
-        game.Click(Controls.CloseOptions).Frames(2);
+        Assert.False(game.Flag(M_MainMenu.OptionFlag));
         Assert.NotNull(game.FindOrNull("Option Panel")); // shrinking away
         Assert.True(frame.Transform.LocalScale.X < 1);
         game.Seconds(MenuPanelSwitch.CloseSeconds + 0.05);
         Assert.Null(game.FindOrNull("Option Panel"));
-        game.Key(Key.Escape).Frames(1); // nothing open: nothing happens
+        Assert.Null(game.FindOrNull("QuitUI"));
+
+        // Nothing open: the back key asks whether to quit, and closes the question again.
+        game.Key(Key.Escape).Frames(2);
+        Assert.NotNull(game.FindOrNull("QuitUI"));
+        game.Key(Key.Escape).Frames(2);
+        Assert.Null(game.FindOrNull("QuitUI"));
         Assert.True(game.MenuLoaded());
     }
 
@@ -177,7 +184,7 @@ public sealed class MenuTests(ServerFixture server) : IClassFixture<ServerFixtur
     public void The_shop_button_opens_the_goodie_page_and_too_few_smaragds_switch_to_the_item_page()
     {
         using var game = MenuKit.Open(r => r.Set(3, 10, smaragds: 5));
-        game.Click(Controls.Shop).Frames(1);
+        game.MenuUsable().Click(Controls.Shop).Frames(1);
         Assert.True(game.Flag(M_MainMenu.ShopFlag));
         Assert.True(game.Flag(M_MainMenu.GoodieShopFlag));
         Assert.False(game.Flag(M_MainMenu.ItemShopFlag));
@@ -198,7 +205,7 @@ public sealed class MenuTests(ServerFixture server) : IClassFixture<ServerFixtur
         using var game = MenuKit.Open(boot: boot);
         var asked = new List<string>();
         game.Game.App.UrlOpener = url => { asked.Add(url); return false; };
-        game.Click(Controls.Options).Frames(1).Click(link).Frames(1);
+        game.MenuUsable().Click(Controls.Options).Seconds(0.3).Click(link).Frames(1);
 
         var expected = link == Controls.Terms ? boot.Settings.TermsPageUrl : boot.Settings.WebPageUrl;
         Assert.Equal([expected], asked);
@@ -214,7 +221,8 @@ public sealed class MenuTests(ServerFixture server) : IClassFixture<ServerFixtur
     {
         var boot = BootWorld.WithServer(server.BaseAddress);
         using var game = MenuKit.Open(boot: boot);
-        game.Click(Controls.Options).Frames(1).Click(Controls.Terms).Click(Controls.WebPage).Click(Controls.Leaderboard).Click(Controls.Achievements).Frames(1);
+        game.MenuUsable().Click(Controls.Options).Seconds(0.3).Click(Controls.Terms).Click(Controls.WebPage).Click(Controls.CloseOptions).Settled()
+            .Click(Controls.Leaderboard).Key(Key.Escape).Frames(2).Click(Controls.Achievements).Frames(1);
         Assert.Equal([boot.Settings.TermsPageUrl, boot.Settings.WebPageUrl], game.Game.App.OpenedUrls);
         Assert.EndsWith("/agb/", game.Game.App.OpenedUrls[0]);
         Assert.Equal(1, boot.Services.LeaderboardShown);
@@ -228,7 +236,7 @@ public sealed class MenuTests(ServerFixture server) : IClassFixture<ServerFixtur
         using var game = MenuKit.Open(r => r.Set(3, 10, smaragds: 10), boot);
         Assert.Equal("+4", game.Find(Controls.Advert).FindChild("Text")!.GetComponent<Label>()!.Text);
         var ad = boot.Ads.Rewarded[^1];
-        game.Click(Controls.Advert);
+        game.MenuUsable().Click(Controls.Advert);
         Assert.True(ad.Showing);
         ad.EarnReward();
         ad.Close();
@@ -242,13 +250,14 @@ public sealed class MenuTests(ServerFixture server) : IClassFixture<ServerFixtur
     {
         var boot = BootWorld.Offline();
         using var game = MenuKit.BeforeMenu(boot);
-        game.Click(Controls.Quit).Click(Shell.M_Quit.YesButtonName); // before the menu's first frame, right after the consent
+        game.Menu().EndGame(); // the quit's handler before the menu's first frame, right after the consent
         game.Until(() => game.Game.App.QuitRequested, 2, "the quit");
         Assert.Equal("True", game.Stored()[SaveFields.ConsentAnswered]);
 
         boot.Start(game).UntilMenu();
         Assert.DoesNotContain("Show gdrp window.", game.LogLines);
-        game.Click(Controls.Options).Frames(1).Click(Controls.Sound).Click(Controls.Quit).Click(Shell.M_Quit.YesButtonName); // a toggle saves nothing itself
+        game.MenuUsable().Click(Controls.Options).Seconds(0.3).Click(Controls.Sound).Click(Controls.CloseOptions).Settled()
+            .Click(Controls.Quit).Frames(1).Click(Shell.M_Quit.YesButtonName); // a toggle saves nothing itself
         game.Until(() => game.Game.App.QuitRequested, 2, "the quit");
         Assert.Equal("False", game.Stored()[SaveFields.SoundOn]);
 

@@ -31,7 +31,7 @@ public sealed class PlayThroughTests
         Assert.Equal("202", game.Record()[SaveFields.Smaragds]);
 
         // A special trail from the goodie shop, worn at once.
-        game.Click("Shop Button").Seconds(0.3).Click("Buy 40").Frames(2).Click("Close Shop").Seconds(0.3);
+        game.MenuUsable().Click("Shop Button").Seconds(0.3).Click("Buy 40").Frames(2).Click("Close Shop").Seconds(0.3);
         Assert.Equal("1", game.Record()[40]);
         Assert.Equal("40", game.Record()[SaveFields.SelectedTrail]);
         Assert.Equal("122", game.Record()[SaveFields.Smaragds]);

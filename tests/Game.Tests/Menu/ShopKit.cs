@@ -27,14 +27,14 @@ internal static class ShopKit
     }
 
 
-    public static TestGame OpenGoodies(this TestGame game) => game.Click("Shop Button").Frames(2);
+    public static TestGame OpenGoodies(this TestGame game) => game.MenuUsable().Click("Shop Button").Frames(2);
 
-    public static TestGame OpenItems(this TestGame game) => game.Click("Shop Button").Frames(1).Click("Items Tab").Settled();
+    public static TestGame OpenItems(this TestGame game) => game.MenuUsable().Click("Shop Button").Frames(1).Click("Items Tab").Settled();
 
     /// <summary>Runs until the panels' open and close tweens are over.</summary>
     public static TestGame Settled(this TestGame game) => game.Seconds(0.3);
 
-    public static TestGame OpenUnlockables(this TestGame game) => game.Click("Trails Button").Frames(2);
+    public static TestGame OpenUnlockables(this TestGame game) => game.MenuUsable().Click("Trails Button").Frames(2);
 
     public static V_Savegame Save(this TestGame game) => game.Global().v_Savegame;
 

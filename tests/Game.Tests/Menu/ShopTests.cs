@@ -145,7 +145,7 @@ public sealed class ShopTests
             (Text(Goodies, 4, 0), Text(Goodies, 4, 1), Text(Goodies, 4, 2)));
         Assert.Equal("SuperGlow trail", Text(Goodies, 6, 0));
 
-        game.Click("Close Shop").Frames(1).OpenUnlockables();
+        game.Click("Close Shop").Settled().OpenUnlockables();
         Assert.Equal(("White trail", "Active"), (Text(Trails, 0, 0), Text(Trails, 0, 2)));
         Assert.Equal(("Turkise trail", "Gives your character a Turkise trail while moving.", "1000 Points"),
             (Text(Trails, 8, 0), Text(Trails, 8, 1), Text(Trails, 8, 2)));
@@ -186,13 +186,13 @@ public sealed class ShopTests
     public void A_trail_swatch_shows_the_colour_the_trail_has_in_a_run(int trail)
     {
         using var game = ShopKit.ToMenu(r => r.SetInt(SaveFields.SelectedTrail, trail));
-        game.OpenGoodies().Click("Close Shop").Frames(1).OpenUnlockables();
+        game.OpenGoodies().Click("Close Shop").Settled().OpenUnlockables();
         var list = trail < 40 ? Trails : Goodies;
         var entry = trail < 40 ? trail - 30 : trail - 38;
         var swatch = game.Game.FindIncludingInactive(list)!.Transform.GetChild(entry).Owner.FindChild("Swatch")!.GetComponent<Image>()!.Color;
 
-        game.Click("Close Trails").Frames(1);
-        game.Click("Start Button").Until(() => game.Game.Scenes.IsLoaded("Game"), 10, "the run").Frames(2);
+        game.Click("Close Trails").Settled();
+        Run.RunKit.StartRun(game, frames: 2);
         var inRun = game.Find("Player Sphere/Trail").GetComponent<TrailRenderer>()!.Material!.Color;
         Assert.Equal(inRun, swatch);
     }

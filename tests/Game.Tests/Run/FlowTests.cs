@@ -32,7 +32,7 @@ public sealed class FlowTests(ServerFixture server) : IClassFixture<ServerFixtur
         }
 
         var saves = game.LogLines.Count(l => l == "Start saving");
-        game.Click("Start Button").Frames(1);
+        game.MenuUsable().Click("Start Button").Frames(1);
         Assert.Equal(UIClickResult.Clicked, game.TryClick("Start Button")); // a second press in the wait changes nothing
         game.Frames(1);
         Assert.Equal(livesAfter, game.Record()[SaveFields.Lives]);
@@ -120,16 +120,17 @@ public sealed class FlowTests(ServerFixture server) : IClassFixture<ServerFixtur
             2.5 click Toggle
             2.6 click Toggle (1)
             2.7 click No
-            4.0 click Start Button
-            6.0 down
-            6.6 up
-            7.5 down
-            8.0 up
+            5.0 click Close Daily
+            7.0 click Start Button
+            9.0 down
+            9.6 up
+            10.5 down
+            11.0 up
             """;
         (int Score, string Log) Play()
         {
             using var game = BootWorld.Offline().Start();
-            game.Script(script).Seconds(25);
+            game.Script(script).Seconds(28);
             Assert.True(game.Dead());
             return (int.Parse(game.Record()[SaveFields.BestScore]), string.Join("\n", game.LogLines));
         }

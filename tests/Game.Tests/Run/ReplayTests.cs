@@ -40,7 +40,7 @@ public sealed class ReplayTests
         PressOn(played, M_Pause.ResumeButtonName);
         played.Hold(0.5).Until(played.Dead, 40, "the run to end").Seconds(1);
         PressOn(played, "Menu");
-        played.Until(played.MenuLoaded, 5).Seconds(2);
+        played.Until(played.MenuLoaded, 5).MenuUsable();
         // A field typed into and emptied again: its empty text is a line the replay reads.
         played.Click("Options Button").Seconds(1).Type("Code Field", "abc").Frames(2).Type("Code Field", "").Frames(2);
         played.Click("Close Options").Seconds(1);

@@ -25,7 +25,7 @@ internal static class RunKit
 
     /// <summary>Presses the menu's start button and runs until the run has replaced the menu.</summary>
     public static TestGame StartRun(this TestGame game, int frames = 1) =>
-        game.Click("Start Button")
+        game.MenuUsable().Click("Start Button")
             .Until(() => game.Game.Scenes.IsLoaded(GameScene), 10, "the run to load")
             .Frames(frames);
 

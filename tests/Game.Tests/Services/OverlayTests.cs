@@ -74,7 +74,7 @@ public sealed class OverlayTests(ServicesServerFixture server) : IClassFixture<S
         var top = Enumerable.Range(1, 100).Select(i => new LeaderboardEntry(i, $"p{i}", $"Player {i}", 10_000 - i)).ToArray();
         boot.Services.Board = new LeaderboardPage("highscore", top, new LeaderboardEntry(143, "tester", "Tester", 12));
 
-        game.Click("Leaderboard Button").Frames(2);
+        game.MenuUsable().Click("Leaderboard Button").Frames(2);
 
         Assert.Equal(("143", "Tester", "12"),
             (Cell(game, ServicesOverlays.OwnRowName, "Rank"), Cell(game, ServicesOverlays.OwnRowName, "Name"), Cell(game, ServicesOverlays.OwnRowName, "Score")));
@@ -103,7 +103,7 @@ public sealed class OverlayTests(ServicesServerFixture server) : IClassFixture<S
             new AchievementState("done", "Veteran", "Play 5 runs", true, 5, 5, true),
         ];
 
-        game.Click("Achievements Button").Frames(2);
+        game.MenuUsable().Click("Achievements Button").Frames(2);
 
         Assert.Equal("2 of 4 unlocked", game.Label(ServicesOverlays.StatusName));
         var shown = Enumerable.Range(1, 4).Select(i => (Cell(game, Row(i), "Name"), Cell(game, Row(i), "State"),

@@ -128,12 +128,12 @@ public class PointerTests
         var clicks = new List<string>();
         var canvas = h.Canvas();
         h.Button("Play", canvas.Owner, 0, 0, 10, 10, clicks);
-        h.Box("JustAnImage", canvas.Owner, 0, 0, 10, 10).AddComponent<Image>();
-        h.Button("Hidden", canvas.Owner, 0, 0, 10, 10, clicks).Owner.SetActive(false);
-        h.Button("Switched off", canvas.Owner, 0, 0, 10, 10, clicks).Enabled = false;
-        h.Button("Locked", canvas.Owner, 0, 0, 10, 10, clicks).Interactable = false;
+        h.Box("JustAnImage", canvas.Owner, 20, 0, 10, 10).AddComponent<Image>();
+        h.Button("Hidden", canvas.Owner, 40, 0, 10, 10, clicks).Owner.SetActive(false);
+        h.Button("Switched off", canvas.Owner, 60, 0, 10, 10, clicks).Enabled = false;
+        h.Button("Locked", canvas.Owner, 80, 0, 10, 10, clicks).Interactable = false;
         var off = h.Canvas("Off");
-        h.Button("On a disabled canvas", off.Owner, 0, 0, 10, 10, clicks);
+        h.Button("On a disabled canvas", off.Owner, 100, 0, 10, 10, clicks);
         off.Enabled = false;
         h.Frame();
 
