@@ -131,6 +131,7 @@ public static class StartScene
             c.m_Options = options;
             c.optionsUI = optionsUI;
         });
+        PadPromptsPanel.Build(game, manager, pauseControl, options);
         var quit = manager.AddComponent<M_Quit>(c =>
         {
             c.quitUI = quitUI;
@@ -197,7 +198,8 @@ public static class StartScene
 
     /// <summary>
     /// Children in order: the frame, the title, the restart button (tagged "Restart", its label first), the labels
-    /// for the run's score, smaragds and lives (children 3 to 5), the menu button, and the hidden "New best!".
+    /// for the run's score, smaragds and lives (children 3 to 5), the menu button, the hidden "New best!" and the
+    /// hidden daily-climb rank.
     /// </summary>
     private static SceneObject GameOverPanel(Engine game, SceneObject canvas, bool vertical)
     {
@@ -227,7 +229,7 @@ public static class StartScene
             ResultRow(game, panel, GameOverLabels.Smaragds, width, new Vector2(-360, -10));
             ResultRow(game, panel, GameOverLabels.Lives, width, new Vector2(-360, -120));
             UiKit.Button(game, "Menu", panel, "Menu", new Vector2(560, 130), new Vector2(380, -210), UiKit.Cyan);
-            NewBestLabel(game, panel, new Vector2(width, 60), new Vector2(-360, 195));
+            NewBestLabel(game, panel, new Vector2(width, 70), new Vector2(-360, 200));
             UiKit.Label(game, GameOverLabels.DailyRank, panel, "", 46, new Vector2(width, 90), new Vector2(-360, -240), UiKit.Gold, bold: true)
                 .Owner.SetActive(false);
         }
