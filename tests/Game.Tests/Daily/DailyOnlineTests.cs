@@ -18,8 +18,8 @@ public sealed class DailyOnlineTests(ServicesServerFixture server) : IClassFixtu
     public void Two_installs_share_the_days_board_and_each_races_the_others_ghost()
     {
         var now = DateTime.UtcNow;
-        using var first = new OnlineInstall(server.BaseAddress) { Clock = now };
-        using var second = new OnlineInstall(server.BaseAddress) { Clock = now };
+        using var first = new OnlineInstall(server.BaseAddress) { ClockUtc = now };
+        using var second = new OnlineInstall(server.BaseAddress) { ClockUtc = now };
         var a = first.StartToMenu(Saves.Make("100", 111));
         var b = second.StartToMenu(Saves.Make("100", 111));
 
