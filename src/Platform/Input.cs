@@ -2,13 +2,21 @@ using System.Numerics;
 
 namespace CinderMarrow.Platform;
 
+/// <summary>Every key the window reports; names are what scripts and the key options show (digits as D0 to D9).</summary>
 public enum Key
 {
     None, Space, Escape, Enter, Backspace, Tab, Left, Right, Up, Down,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Apostrophe, Comma, Minus, Period, Slash, Semicolon, Equal, LeftBracket, Backslash, RightBracket, Grave,
+    Insert, Delete, Home, End, PageUp, PageDown, CapsLock, ScrollLock, NumLock, PrintScreen, Pause,
+    LeftShift, LeftControl, LeftAlt, LeftSuper, RightShift, RightControl, RightAlt, RightSuper, KeyboardMenu,
+    Kp0, Kp1, Kp2, Kp3, Kp4, Kp5, Kp6, Kp7, Kp8, Kp9, KpDecimal, KpDivide, KpMultiply, KpSubtract, KpAdd, KpEnter, KpEqual,
 }
+
+/// <summary>Where the last press came from: prompts show the glyphs of that device.</summary>
+public enum InputDevice { Pointer, Keyboard, Pad }
 
 /// <summary>Buttons of a gamepad in the common layout (A at the bottom of the four face buttons).</summary>
 public enum PadButton
@@ -20,7 +28,8 @@ public enum PadButton
 /// <summary>
 /// One pointer (mouse or touch), the keyboard and a gamepad. The host sets the raw state before each frame; the
 /// frame turns it into held, pressed-this-frame and released-this-frame. Positions are screen pixels, origin top
-/// left, y down.
+/// left, y down. No press is lost: presses that came and went between two frames (a quick tap, two clicks in
+/// one frame) are queued and seen one per frame, each down for a frame and up for the next.
 /// </summary>
 /// <remarks>
 /// The game's pointer hold (<see cref="PointerHeld"/>) is the screen pointer, or the hold key, or any face
@@ -30,18 +39,19 @@ public enum PadButton
 /// </remarks>
 public sealed class Input
 {
-    private const int KeyCount = (int)Key.F12 + 1;
+    private const int KeyCount = (int)Key.KpEqual + 1;
     private const int PadCount = (int)PadButton.DPadRight + 1;
     private readonly bool[] _rawKeys = new bool[KeyCount];
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _prevKeys = new bool[KeyCount];
-    private readonly bool[] _pulsedKeys = new bool[KeyCount];
+    private readonly int[] _pulsedKeys = new int[KeyCount];
     private readonly bool[] _rawPad = new bool[PadCount];
     private readonly bool[] _pad = new bool[PadCount];
     private readonly bool[] _prevPad = new bool[PadCount];
-    private readonly bool[] _pulsedPad = new bool[PadCount];
+    private readonly int[] _pulsedPad = new int[PadCount];
+    private readonly Queue<(bool Down, Vector2 Position)> _pointerEvents = new();
     private bool _rawHeld;
-    private bool _pulseDown;
+    private int _pulseDown;
     private bool _prevHeld;
     private bool _prevScreenHeld;
     private bool _holdBlocked;
@@ -99,8 +109,32 @@ public sealed class Input
         return Key.None;
     }
 
+    /// <summary>Either Shift key is held.</summary>
+    public bool ShiftHeld => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
+
+    /// <summary>The key that names a modifier (Shift, Control, Alt, Super): held with other keys, not pressed alone.</summary>
+    public static bool IsModifier(Key key) => key is >= Key.LeftShift and <= Key.RightSuper;
+
     public bool GetPadButton(PadButton button) => _pad[(int)button];
     public bool GetPadButtonDown(PadButton button) => _pad[(int)button] && !_prevPad[(int)button];
+
+    /// <summary>The first pad button pressed this frame, if any (for binding a button).</summary>
+    public PadButton? FirstPadButtonDown()
+    {
+        for (var i = 0; i < PadCount; i++)
+            if (_pad[i] && !_prevPad[i]) return (PadButton)i;
+        return null;
+    }
+
+    /// <summary>The face buttons and triggers: by default any of them holds.</summary>
+    public const int DefaultHoldPadButtons = 1 << (int)PadButton.A | 1 << (int)PadButton.B | 1 << (int)PadButton.X |
+        1 << (int)PadButton.Y | 1 << (int)PadButton.LeftTrigger | 1 << (int)PadButton.RightTrigger;
+
+    /// <summary>The pad buttons that act as the pointer hold, one bit per <see cref="PadButton"/>.</summary>
+    public int HoldPadButtons { get; set; } = DefaultHoldPadButtons;
+
+    /// <summary>Where the latest press or movement came from (the pointer until something else is used).</summary>
+    public InputDevice LastDevice { get; private set; }
 
     // ---- fed by the host ------------------------------------------------------------------
 
@@ -115,19 +149,26 @@ public sealed class Input
     public void SetPointerPosition(Vector2 position) => PointerPosition = position;
 
     /// <summary>A press that is seen as down this frame even if released before the frame ends.</summary>
-    public void PulsePointer() => _pulseDown = true;
+    public void PulsePointer() => _pulseDown++;
+
+    /// <summary>
+    /// A press or release of the screen pointer as the window reported it, in order. Each frame takes the queued
+    /// changes one at a time, so a press and release between two frames are a down frame and an up frame, at the
+    /// position each happened. A host that queues events does not also set the pointer's held state.
+    /// </summary>
+    public void QueuePointer(bool down, Vector2 position) => _pointerEvents.Enqueue((down, position));
 
     public void SetKey(Key key, bool down) => _rawKeys[(int)key] = down;
 
-    /// <summary>Pressed for exactly one frame.</summary>
-    public void PulseKey(Key key) => _pulsedKeys[(int)key] = true;
+    /// <summary>Pressed for one frame; presses pulsed again before it was seen follow in later frames.</summary>
+    public void PulseKey(Key key) => _pulsedKeys[(int)key]++;
 
     public void SetPadConnected(bool connected) => _rawPadConnected = connected;
 
     public void SetPadButton(PadButton button, bool down) => _rawPad[(int)button] = down;
 
-    /// <summary>A pad button pressed for exactly one frame.</summary>
-    public void PulsePadButton(PadButton button) => _pulsedPad[(int)button] = true;
+    /// <summary>A pad button pressed for one frame (queued like <see cref="PulseKey"/>).</summary>
+    public void PulsePadButton(PadButton button) => _pulsedPad[(int)button]++;
 
     public void SetPadStick(Vector2 stick) => _rawStick = stick;
 
@@ -140,20 +181,43 @@ public sealed class Input
         Array.Copy(_keys, _prevKeys, KeyCount);
         for (var i = 0; i < KeyCount; i++)
         {
-            _keys[i] = _rawKeys[i] || _pulsedKeys[i];
-            _pulsedKeys[i] = false;
+            // A queued press shows after a frame up, so that each counts as its own press.
+            var pulse = _pulsedKeys[i] > 0 && !_prevKeys[i];
+            if (pulse) _pulsedKeys[i]--;
+            _keys[i] = _rawKeys[i] || pulse;
+            if (_keys[i] && !_prevKeys[i]) LastDevice = InputDevice.Keyboard;
         }
         PadConnected = _rawPadConnected;
         Array.Copy(_pad, _prevPad, PadCount);
         for (var i = 0; i < PadCount; i++)
         {
-            _pad[i] = PadConnected && (_rawPad[i] || _pulsedPad[i]);
-            _pulsedPad[i] = false;
+            var pulse = _pulsedPad[i] > 0 && !_prevPad[i];
+            if (pulse) _pulsedPad[i]--;
+            if (!PadConnected) _pulsedPad[i] = 0;
+            _pad[i] = PadConnected && (_rawPad[i] || pulse);
+            if (_pad[i] && !_prevPad[i]) LastDevice = InputDevice.Pad;
         }
         PadStick = PadConnected ? _rawStick : Vector2.Zero;
+        if (PadStick.LengthSquared() > 0.25f) LastDevice = InputDevice.Pad;
 
-        var screen = _rawHeld || _pulseDown;
-        _pulseDown = false;
+        // One change of the queued pointer a frame, at the position it happened.
+        while (_pointerEvents.TryPeek(out var e))
+        {
+            if (e.Down == _rawHeld)
+            {
+                _pointerEvents.Dequeue();
+                continue;
+            }
+            _pointerEvents.Dequeue();
+            _rawHeld = e.Down;
+            PointerPosition = e.Position;
+            break;
+        }
+        var pulsed = _pulseDown > 0 && !_prevScreenHeld && !_rawHeld;
+        if (pulsed) _pulseDown--;
+        else if (_rawHeld) _pulseDown = 0;
+        var screen = _rawHeld || pulsed;
+        if (screen && !_prevScreenHeld) LastDevice = InputDevice.Pointer;
         ScreenPointerDown = screen && !_prevScreenHeld;
         ScreenPointerUp = !screen && _prevScreenHeld;
         ScreenPointerHeld = screen;
@@ -172,7 +236,10 @@ public sealed class Input
         if (_rawTyped.Length > 0) _rawTyped = "";
     }
 
-    private bool PadHoldButton() =>
-        _pad[(int)PadButton.A] || _pad[(int)PadButton.B] || _pad[(int)PadButton.X] || _pad[(int)PadButton.Y] ||
-        _pad[(int)PadButton.LeftTrigger] || _pad[(int)PadButton.RightTrigger];
+    private bool PadHoldButton()
+    {
+        for (var i = 0; i < PadCount; i++)
+            if (_pad[i] && (HoldPadButtons >> i & 1) != 0) return true;
+        return false;
+    }
 }

@@ -27,7 +27,8 @@ internal sealed class InputMapper
     ];
     private readonly bool[] _down = new bool[Keys.Length];
     private readonly bool[] _padDown = new bool[PadButtons.Length];
-    private readonly bool[] _pressed = new bool[RaylibKeyCount];
+    private readonly int[] _pressed = new int[RaylibKeyCount];
+    private readonly PointerEvents _pointer = new();
     private bool _padConnected;
     private Vector2 _stick;
     private readonly StringBuilder _typed = new();
@@ -35,17 +36,17 @@ internal sealed class InputMapper
     private bool _held;
     private Vector2 _position = new(-1, -1);
 
+    /// <summary>Every key of the game's list, by its name in raylib's (the digits are Zero to Nine there).</summary>
     private static (Key, KeyboardKey)[] BuildKeys()
     {
-        var list = new List<(Key, KeyboardKey)>
+        var list = new List<(Key, KeyboardKey)>();
+        string[] digits = ["Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine"];
+        foreach (var key in Enum.GetValues<Key>())
         {
-            (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter),
-            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Left, KeyboardKey.Left),
-            (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
-        };
-        for (var i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
-        for (var i = 0; i < 10; i++) list.Add((Key.D0 + i, KeyboardKey.Zero + i));
-        for (var i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+            if (key == Key.None) continue;
+            var name = key is >= Key.D0 and <= Key.D9 ? digits[key - Key.D0] : key.ToString();
+            if (Enum.TryParse<KeyboardKey>(name, out var rk) && (int)rk is > 0 and < RaylibKeyCount) list.Add((key, rk));
+        }
         return list.ToArray();
     }
 
@@ -55,42 +56,57 @@ internal sealed class InputMapper
         Array.Clear(_pressed);
         int key;
         while ((key = Raylib.GetKeyPressed()) > 0)
-            if (key < RaylibKeyCount) _pressed[key] = true;
+            if (key < RaylibKeyCount) _pressed[key]++;
     }
 
     /// <summary>Whether the key went down since the last frame, however briefly.</summary>
-    public bool WasPressed(KeyboardKey key) => (int)key is >= 0 and < RaylibKeyCount && _pressed[(int)key];
+    public bool WasPressed(KeyboardKey key) => PressCount(key) > 0;
+
+    /// <summary>How many times the key went down since the last frame.</summary>
+    public int PressCount(KeyboardKey key) => (int)key is >= 0 and < RaylibKeyCount ? _pressed[(int)key] : 0;
+
+    /// <summary>Starts taking the mouse's presses from the window's own events; call once the window is open.</summary>
+    public void HookWindowEvents(Platform.Log log) => _pointer.Hook(log);
 
     /// <summary>Reads this frame's window input into the game; <paramref name="pixelScale"/> maps window points to pixels.</summary>
     public void Poll(Input input, Vector2 pixelScale, bool typingAllowed)
     {
         var touching = Raylib.GetTouchPointCount() > 0;
         var pos = (touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition()) * pixelScale;
-        var pressedNow = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        var held = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
-
         if (pos != _position)
         {
             _position = pos;
             input.SetPointerPosition(pos);
         }
-        if (held != _held)
+        if (_pointer.Hooked)
         {
-            _held = held;
-            input.SetPointer(held);
+            // Every press and release, in order, where it happened: a tap within one frame is a click.
+            while (_pointer.TryTake(out var down, out var at)) input.QueuePointer(down, at * pixelScale);
         }
-        else if (pressedNow && !held) input.PulsePointer(); // pressed and released between two frames
+        else
+        {
+            var pressedNow = Raylib.IsMouseButtonPressed(MouseButton.Left);
+            var held = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (held != _held)
+            {
+                _held = held;
+                input.SetPointer(held);
+            }
+            else if (pressedNow && !held) input.PulsePointer(); // pressed and released between two frames
+        }
 
         for (var i = 0; i < Keys.Length; i++)
         {
             var (key, rk) = Keys[i];
             var down = Raylib.IsKeyDown(rk);
+            // Presses that came and went since the last frame: every one but a press still held is queued.
+            var quick = PressCount(rk) - (down && !_down[i] ? 1 : 0);
             if (down != _down[i])
             {
                 _down[i] = down;
                 input.SetKey(key, down);
             }
-            else if (!down && WasPressed(rk)) input.PulseKey(key);
+            for (var q = 0; q < quick; q++) input.PulseKey(key);
         }
 
         PollPad(input);

@@ -83,6 +83,7 @@ internal sealed class WindowSession : IDisposable
         game.Screen.Resize(w, h);
         _renderer = new FrameRenderer(w, h, bloom: options.Bloom);
         _audio = new AudioOutput(game.Audio, game.Log);
+        _input.HookWindowEvents(game.Log);
         _last = _clock.Elapsed.TotalSeconds;
     }
 

@@ -38,7 +38,7 @@ internal sealed class GameHud
 
         var timer = UiKit.Label(game, "Timer", canvas, "0", 132, new Vector2(360, 170), new Vector2(0, -120),
             UiKit.Cyan, bold: true, anchor: new Vector2(0.5f, 1));
-        UiKit.Label(game, "Timer Caption", canvas, "SECONDS", 30, new Vector2(360, 50), new Vector2(0, -225),
+        UiKit.Label(game, "Timer Caption", canvas, "SECONDS", 30, new Vector2(360, 60), new Vector2(0, -230),
             UiKit.Muted, anchor: new Vector2(0.5f, 1));
 
         var highscore = UiKit.Label(game, "Highscore", canvas, "Highscore: 8", 44, new Vector2(460, 70), new Vector2(270, -70),

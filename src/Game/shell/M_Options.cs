@@ -21,6 +21,12 @@ public sealed class M_Options : Component
     public const string ReduceFlashingKey = "reduceFlashing";
     public const string HighContrastKey = "highContrastPickups";
 
+    public const string PadHoldKey = "padHold";
+    public const string PadPauseKey = "padPause";
+    public const string PadMuteKey = "padMute";
+    public const PadButton DefaultPadPause = PadButton.Start;
+    public const PadButton DefaultPadMute = PadButton.Back;
+
     public const Key DefaultHoldKey = Key.Space;
     public const Key DefaultPauseKey = Key.P;
     public const Key DefaultMuteKey = Key.M;
@@ -33,6 +39,26 @@ public sealed class M_Options : Component
     private Key _mute = DefaultMuteKey;
     private bool _reduceFlashing;
     private bool _highContrast;
+    private PadButton? _padHold; // null: any face button or trigger
+    private PadButton _padPause = DefaultPadPause;
+    private PadButton _padMute = DefaultPadMute;
+
+    /// <summary>The pad button that holds, or null while any face button or trigger does.</summary>
+    public PadButton? PadHoldButton => _padHold;
+
+    /// <summary>The pad button that pauses a run (Start unless rebound).</summary>
+    public PadButton PadPauseButton => _padPause;
+
+    /// <summary>The pad button that mutes (Back unless rebound).</summary>
+    public PadButton PadMuteButton => _padMute;
+
+    /// <summary>The pad button of an action; null for a hold that any face button or trigger does.</summary>
+    public PadButton? PadFor(BoundAction action) => action switch
+    {
+        BoundAction.Hold => _padHold,
+        BoundAction.Pause => _padPause,
+        _ => _padMute,
+    };
 
     /// <summary>Raised after any setting changed, for the controls that show them.</summary>
     public event Action? Changed;
@@ -184,6 +210,14 @@ public sealed class M_Options : Component
         _hold = ReadKey(HoldKeyKey, DefaultHoldKey);
         _pause = ReadKey(PauseKeyKey, DefaultPauseKey);
         _mute = ReadKey(MuteKeyKey, DefaultMuteKey);
+        _padHold = ReadPad(PadHoldKey, null);
+        _padPause = ReadPad(PadPauseKey, DefaultPadPause) ?? DefaultPadPause;
+        _padMute = ReadPad(PadMuteKey, DefaultPadMute) ?? DefaultPadMute;
+        if (_padPause == _padMute || _padHold == _padPause || _padHold == _padMute)
+        {
+            Log.Write("Pad bindings share a button; using the default buttons.");
+            (_padHold, _padPause, _padMute) = (null, DefaultPadPause, DefaultPadMute);
+        }
         if (_hold == _pause || _hold == _mute || _pause == _mute)
         {
             Log.Write("Key bindings share a key; using the default keys.");
@@ -199,7 +233,11 @@ public sealed class M_Options : Component
         {
             if (Time.FrameCount == _bindingFrame) return; // the press that asked for the key is not the key
             var key = Input.FirstKeyDown();
-            if (key == Key.None) return;
+            if (key == Key.None)
+            {
+                TakePadButton(action);
+                return;
+            }
             if (key != Key.Escape && !Bindable(key)) return; // the window's keys: still waiting
             EndBinding();
             if (key != Key.Escape) Bind(action, key);
@@ -210,7 +248,59 @@ public sealed class M_Options : Component
             }
             return;
         }
-        if (Input.GetKeyDown(_mute)) Muted = !Muted;
+        if (Input.GetKeyDown(_mute) || Input.GetPadButtonDown(_padMute)) Muted = !Muted;
+    }
+
+    /// <summary>While an action waits for its key, a pad button binds the pad's side of it; B keeps the old one.</summary>
+    private void TakePadButton(BoundAction action)
+    {
+        if (Input.FirstPadButtonDown() is not { } button) return;
+        if (button is PadButton.DPadUp or PadButton.DPadDown or PadButton.DPadLeft or PadButton.DPadRight) return; // still waiting
+        EndBinding();
+        if (button == PadButton.B)
+        {
+            Input.UseBack(); // B only cancelled the binding
+            Changed?.Invoke();
+            return;
+        }
+        BindPad(action, button);
+    }
+
+    /// <summary>Gives the action this pad button; an action that had it takes the action's old button (or its default).</summary>
+    public void BindPad(BoundAction action, PadButton button)
+    {
+        var old = PadFor(action);
+        foreach (var other in Enum.GetValues<BoundAction>())
+        {
+            if (other == action || PadFor(other) != button) continue;
+            var given = old ?? (other == BoundAction.Pause ? DefaultPadPause : DefaultPadMute);
+            if (given == button) given = other == BoundAction.Pause ? DefaultPadMute : DefaultPadPause;
+            SetPad(other, other == BoundAction.Hold ? old : given);
+        }
+        SetPad(action, button);
+    }
+
+    private void SetPad(BoundAction action, PadButton? button)
+    {
+        var name = button?.ToString() ?? "";
+        switch (action)
+        {
+            case BoundAction.Hold: _padHold = button; Engine.Prefs.SetString(PadHoldKey, name); break;
+            case BoundAction.Pause: _padPause = button ?? DefaultPadPause; Engine.Prefs.SetString(PadPauseKey, name); break;
+            default: _padMute = button ?? DefaultPadMute; Engine.Prefs.SetString(PadMuteKey, name); break;
+        }
+        Apply();
+    }
+
+    private PadButton? ReadPad(string prefsKey, PadButton? fallback)
+    {
+        var text = Engine.Prefs.GetString(prefsKey);
+        if (text.Length == 0) return fallback;
+        if (Enum.TryParse<PadButton>(text, ignoreCase: false, out var button) && Enum.IsDefined(button) && button != PadButton.B &&
+            button is not (PadButton.DPadUp or PadButton.DPadDown or PadButton.DPadLeft or PadButton.DPadRight))
+            return button;
+        Log.Write($"Pad binding {prefsKey} \"{text}\" is not a pad button; using {fallback?.ToString() ?? "any button"}.");
+        return fallback;
     }
 
     private Key ReadKey(string prefsKey, Key fallback)
@@ -256,6 +346,8 @@ public sealed class M_Options : Component
         mixer.EffectsVolume = _effects / 100f;
         mixer.Muted = _muted;
         Input.HoldKey = _hold;
+        Input.HoldPadButtons = _padHold is { } only ? 1 << (int)only
+            : Input.DefaultHoldPadButtons & ~(1 << (int)_padPause) & ~(1 << (int)_padMute);
         Changed?.Invoke();
     }
 }

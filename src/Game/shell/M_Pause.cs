@@ -38,6 +38,9 @@ public sealed class M_Pause : Component
     /// <summary>Whether a run is paused.</summary>
     public bool IsPaused => _paused;
 
+    /// <summary>Whether a run is on (paused or not).</summary>
+    public bool InRun => CurrentRun() != null;
+
     protected override void Update()
     {
         var run = CurrentRun();
@@ -71,7 +74,7 @@ public sealed class M_Pause : Component
         {
             // (The frame of a resume by the back key, which the panel took as an overlay, does not pause again.)
             if (keysFree && (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(m_Options.PauseKey) ||
-                             Input.GetPadButtonDown(PadButton.Start)))
+                             Input.GetPadButtonDown(m_Options.PadPauseButton)))
             {
                 Input.UseBack();
                 Pause(showRing: true);
@@ -93,7 +96,10 @@ public sealed class M_Pause : Component
         var panel = m_Manager.pauseUI;
         panel.SetActive(true);
         var hint = panel.FindChild("Frame/Hint")?.GetComponent<Label>();
-        if (hint != null) hint.Text = "Escape or " + InputScript.KeyName(m_Options.PauseKey) + " goes on";
+        if (hint != null)
+            hint.Text = Input.LastDevice == InputDevice.Pad
+                ? "[" + M_PadPrompts.Glyph(m_Options.PadPauseButton) + "] or [B] goes on"
+                : "Escape or " + InputScript.KeyName(m_Options.PauseKey) + " goes on";
         Log.Write("Run paused.");
         if (showRing) Engine.UI.Select(panel.FindChild("Frame/" + ResumeButtonName)?.GetComponent<Selectable>());
     }

@@ -78,6 +78,20 @@ public sealed class OptionsControls : Component
     {
         var label = button?.Owner.GetComponentInChildren<Label>(includeInactive: true);
         if (label == null) return;
-        label.Text = _options!.Binding == which ? action + ": press a key" : action + ": " + InputScript.KeyName(_options.KeyFor(which));
+        var o = _options!;
+        // A pad player sees, and binds, the pad's buttons; a keyboard player the keys.
+        label.Text = _pad
+            ? o.Binding == which ? action + ": press a button" : action + ": " + (o.PadFor(which) is { } b ? "[" + M_PadPrompts.Glyph(b) + "]" : "any button")
+            : o.Binding == which ? action + ": press a key" : action + ": " + InputScript.KeyName(o.KeyFor(which));
+    }
+
+    private bool _pad;
+
+    protected override void Update()
+    {
+        var pad = Input.LastDevice == Platform.InputDevice.Pad;
+        if (pad == _pad || _options == null) return;
+        _pad = pad;
+        Show();
     }
 }

@@ -101,6 +101,8 @@ public sealed class InputRecorder : IDisposable
         (thisFrame ? _frame : _next).Add(line);
     }
 
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
     /// <summary>Turns the frame just stepped into lines stamped with the frame's start.</summary>
     private void TakeFrame()
     {
@@ -129,11 +131,11 @@ public sealed class InputRecorder : IDisposable
         var editing = _editing || game.UI.Focused != null;
         if (!editing)
         {
-            for (var k = Key.Space; k <= Key.F12; k++)
+            foreach (var k in AllKeys)
             {
-                if (!input.GetKeyDown(k)) continue;
+                if (!input.GetKeyDown(k) || Input.IsModifier(k)) continue; // a modifier goes with the key it modifies
                 if (k == input.HoldKey && input.HoldSourcesEnabled) continue; // already the hold
-                lines.Add("key " + InputScript.KeyName(k));
+                lines.Add("key " + (input.ShiftHeld ? "Shift+" : "") + InputScript.KeyName(k));
             }
             if (!input.HoldSourcesEnabled)
             {

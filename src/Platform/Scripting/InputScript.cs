@@ -88,7 +88,7 @@ public sealed class InputScript
                 : throw new InputScriptException(number, $"'{verb}' takes no argument");
 
             InputCommand ParseKey(string name) =>
-                name.Length > 0 && TryParseKey(name, out _)
+                name.Length > 0 && TryParseKey(WithoutShift(name, out _), out _)
                     ? new InputCommand(seconds, InputCommandKind.Key, name, "", number)
                     : throw new InputScriptException(number, $"unknown key '{Clip(name)}'");
 
@@ -128,6 +128,13 @@ public sealed class InputScript
     /// <summary>The name a key is shown and scripted with, which <see cref="TryParseKey"/> reads back: a digit key as its digit.</summary>
     public static string KeyName(Key key) =>
         key is >= Key.D0 and <= Key.D9 ? ((int)(key - Key.D0)).ToString(CultureInfo.InvariantCulture) : key.ToString();
+
+    /// <summary>A key name with its "Shift+" prefix taken off ("key Shift+Tab" presses the key with Shift held).</summary>
+    public static string WithoutShift(string name, out bool shift)
+    {
+        shift = name.StartsWith("Shift+", StringComparison.OrdinalIgnoreCase) && name.Length > 6;
+        return shift ? name[6..] : name;
+    }
 
     /// <summary>Key names: the <see cref="Key"/> names, case-insensitive, plus digits, "esc", "back" and "return".</summary>
     public static bool TryParseKey(string name, out Key key)

@@ -48,7 +48,8 @@ public sealed class InputScriptPlayer
                 _releaseNextFrame = true;
                 break;
             case InputCommandKind.Key:
-                InputScript.TryParseKey(c.Target, out var key);
+                InputScript.TryParseKey(InputScript.WithoutShift(c.Target, out var shift), out var key);
+                if (shift) game.Input.PulseKey(Key.LeftShift);
                 game.Input.PulseKey(key);
                 break;
             case InputCommandKind.Click:

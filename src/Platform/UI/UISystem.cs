@@ -457,7 +457,7 @@ public sealed class UISystem
             slider.Nudge(direction == 3 ? 1 : -1);
             return;
         }
-        if (tab) Move(1, Vector2.Zero);
+        if (tab) Move(input.ShiftHeld ? -1 : 1, Vector2.Zero); // Shift+Tab goes back
         else
         {
             var towards = direction switch { 1 => new Vector2(0, 1), 2 => new Vector2(0, -1), 3 => new Vector2(1, 0), _ => new Vector2(-1, 0) };

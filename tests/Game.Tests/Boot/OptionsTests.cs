@@ -114,4 +114,93 @@ public sealed class OptionsTests
         Assert.Null(game.FindOrNull("QuitUI"));
         Assert.Equal(Key.P, Options(game).PauseKey);
     }
+
+    [Theory]
+    [InlineData(Key.Semicolon)]
+    [InlineData(Key.LeftShift)]
+    [InlineData(Key.Kp5)]
+    [InlineData(Key.PageDown)]
+    public void Any_key_the_window_reports_can_be_bound_and_survives_a_restart(Key key)
+    {
+        var boot = BootWorld.Offline();
+        using var game = RunKit.ToMenu(boot);
+        Options(game).BeginBinding(BoundAction.Hold);
+        game.Frames(1).Key(key).Frames(2);
+        Assert.Equal(key, Options(game).HoldKey);
+        boot.Start(game).UntilMenu();
+        Assert.Equal(key, Options(game).HoldKey);
+        Assert.Equal(key, game.Game.Input.HoldKey);
+    }
+
+    [Fact]
+    public void Pad_buttons_bind_as_keys_do_B_keeps_the_old_one_and_the_bound_buttons_act_after_a_restart()
+    {
+        var boot = BootWorld.Offline();
+        using var game = RunKit.ToMenu(boot);
+        var input = game.Game.Input;
+        input.SetPadConnected(true);
+        var options = Options(game);
+
+        options.BeginBinding(BoundAction.Mute);
+        game.Frames(1);
+        input.PulsePadButton(PadButton.B);
+        game.Frames(2);
+        Assert.Equal((PadButton.Back, (BoundAction?)null), (options.PadMuteButton, options.Binding));
+
+        options.BeginBinding(BoundAction.Pause);
+        game.Frames(1);
+        input.PulsePadButton(PadButton.Y);
+        game.Frames(2);
+        options.BeginBinding(BoundAction.Hold);
+        game.Frames(1);
+        input.PulsePadButton(PadButton.X);
+        game.Frames(2);
+        Assert.Equal(((PadButton?)PadButton.X, PadButton.Y), (options.PadHoldButton, options.PadPauseButton));
+        Assert.Equal(("X", "Y"), (game.Pref(M_Options.PadHoldKey), game.Pref(M_Options.PadPauseKey)));
+
+        boot.Start(game).UntilMenu();
+        input = game.Game.Input;
+        input.SetPadConnected(true);
+        game.StartRun().ClearCourse().Tap().Hover();
+        var height = game.Sphere().Y;
+        input.SetPadButton(PadButton.A, true); // no longer a hold
+        game.Seconds(0.5);
+        input.SetPadButton(PadButton.A, false);
+        Assert.True(game.Sphere().Y < height + 0.3f, "A still holds");
+        input.SetPadButton(PadButton.X, true);
+        game.Seconds(0.5);
+        input.SetPadButton(PadButton.X, false);
+        Assert.True(game.Sphere().Y > height + 0.5f, "X does not hold");
+        input.PulsePadButton(PadButton.Y);
+        game.Frames(2);
+        Assert.True(game.Get<M_Pause>("Manager").IsPaused);
+        Assert.Equal("[Y] or [B] goes on", game.Manager().pauseUI.FindChild("Frame/Hint")!.GetComponent<Platform.UI.Label>()!.Text);
+    }
+
+    [Fact]
+    public void After_a_pad_press_the_screen_shows_the_pad_s_buttons_and_after_a_key_it_shows_none()
+    {
+        using var game = RunKit.ToMenu().Seconds(1).Click("Close Daily").Seconds(1);
+        var input = game.Game.Input;
+        input.SetPadConnected(true);
+        input.PulsePadButton(PadButton.DPadDown);
+        game.Seconds(1); // the ring's control settles
+        Assert.Equal(InputDevice.Pad, input.LastDevice);
+        Assert.Equal("[A] Press    [B] Back", game.Find(M_PadPrompts.LegendName).GetComponentInChildren<Platform.UI.Label>()!.Text);
+        var badge = game.Find(M_PadPrompts.BadgeName);
+        Assert.Equal("A", badge.GetComponentInChildren<Platform.UI.Label>()!.Text);
+        var selected = game.Game.UI.Selected!.ScreenRect;
+        var at = badge.GetComponent<Platform.UI.UIRect>()!.ScreenRect.Center;
+        Assert.True(Math.Abs(at.X - selected.X) < 2 && Math.Abs(at.Y - selected.Center.Y) < 2,
+            $"the badge at {at} is not on the left edge of the focused control {game.Game.UI.Selected.Owner.Name} {selected}");
+
+        game.StartRun().Frames(2);
+        input.PulsePadButton(PadButton.X);
+        game.Frames(2);
+        Assert.Equal("[Start] Pause", game.Find(M_PadPrompts.LegendName).GetComponentInChildren<Platform.UI.Label>()!.Text);
+
+        game.Key(Key.Space).Frames(2);
+        Assert.Equal(InputDevice.Keyboard, input.LastDevice);
+        Assert.Null(game.FindOrNull(M_PadPrompts.LegendName));
+    }
 }

@@ -67,18 +67,8 @@ internal sealed class OnlineInstall : IDisposable
 
 internal static class FixedSteps
 {
-    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(15);
-
-    /// <summary>One frame after the answers in flight have arrived, as the headless host runs it.</summary>
-    public static TestGame Step(this TestGame game, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Assert.True(game.Game.MainThread.WaitForAnswers(AnswerWait), "An answer did not come.");
-            game.Frames(1);
-        }
-        return game;
-    }
+    /// <summary>Frames, each after the answers in flight have arrived, as the headless host runs them.</summary>
+    public static TestGame Step(this TestGame game, int frames) => game.Frames(frames);
 
     /// <summary>Steps fixed frames until the condition holds; fails with the log's tail after that much game time.</summary>
     public static TestGame Await(this TestGame game, Func<bool> condition, double gameSeconds, string what)
