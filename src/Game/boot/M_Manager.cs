@@ -268,6 +268,18 @@ public sealed partial class M_Manager : Component
 
         // 19 / 20
         loadingUI.SetActive(false);
+        // A link whose choice of progress was left open asks again; the leaderboard screen shows the choice.
+        if (m_GooglePlay.LinkChoicePending) m_GooglePlay.ShowLeaderboard();
+    }
+
+    /// <summary>Loads the menu scene again, so that it shows a savegame that has just replaced the record.</summary>
+    public void ReloadMenu() => StartRoutine(ReloadMenuIE());
+
+    private IEnumerator ReloadMenuIE()
+    {
+        if (!Engine.Scenes.IsLoaded(MenuScene)) yield break;
+        yield return Engine.Scenes.Unload(MenuScene);
+        yield return Engine.Scenes.Load(MenuScene, LoadMode.Additive);
     }
 
     /// <summary>
@@ -317,7 +329,13 @@ public sealed partial class M_Manager : Component
 
         var cloudEmpty = save.googleSave.Length == 0;
         var localEmpty = save.localSave.Length == 0;
-        if (cloudEmpty && localEmpty)
+        if (m_GooglePlay.LinkChoicePending && !localEmpty)
+        {
+            // Only the player's choice after a link changes which progress this install plays with.
+            Log.Write("Linked to another device's player and the progress to keep is not chosen yet. Load local save.");
+            save.usedSave = save.localSave;
+        }
+        else if (cloudEmpty && localEmpty)
         {
             Log.Write("Local and google save empty. Create first savegame.");
             m_Savegame.StartRoutine(m_Savegame.CreateSaveStringIE());

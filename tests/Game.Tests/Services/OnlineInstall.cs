@@ -26,6 +26,11 @@ internal sealed class OnlineInstall : IDisposable
 
     public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "cm-install-" + Guid.NewGuid().ToString("N")[..12]);
     public GameSettings Settings { get; } = new();
+    /// <summary>The device clock each start begins at (the test kit's when null).</summary>
+    public DateTime? ClockUtc { get; set; }
+
+    /// <summary>What the player's device list calls this install.</summary>
+    public string DeviceName { get; set; } = "Test device";
     public TestGame Game { get; private set; } = null!;
     public HttpGameServices Services { get; private set; } = null!;
 
@@ -35,7 +40,7 @@ internal sealed class OnlineInstall : IDisposable
     public TestGame Start(string? localSave = null)
     {
         Game?.Dispose();
-        Game = TestGame.Create(seed: 1, dataDirectory: DataDirectory, install: Install);
+        Game = TestGame.Create(seed: 1, clockUtc: ClockUtc, dataDirectory: DataDirectory, install: Install);
         if (localSave != null) Game.Game.Prefs.SetString(M_Savegame.LocalSaveKey, localSave);
         return Game.Load("Start");
     }
@@ -48,7 +53,7 @@ internal sealed class OnlineInstall : IDisposable
 
     private void Install(Engine game)
     {
-        Services = new HttpGameServices(game, _server, RequestTimeout);
+        Services = new HttpGameServices(game, _server, RequestTimeout) { DeviceName = DeviceName };
         GameSetup.Install(game, Settings, new PlatformServices
         {
             RemoteConfig = new FakeRemoteConfig(game.MainThread, ConfigOrigin.Default, new Dictionary<string, int>()),
