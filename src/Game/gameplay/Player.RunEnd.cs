@@ -56,13 +56,18 @@ public sealed partial class Player
         var panel = manager.gameOverUI!;
         panel.SetActive(true);
         PanelLabel(panel, GameOverLabels.Score).Text = "Score: " + finalScore;
-        PanelLabel(panel, GameOverLabels.Smaragds).Text = (record.GetInt(SaveFields.Smaragds) - runSmaragds) + " + " + smaragdText!.Text;
+        PanelLabel(panel, GameOverLabels.Smaragds).Text = Math.Max(0L, (long)record.GetInt(SaveFields.Smaragds) - runSmaragds) + " + " + smaragdText!.Text;
         panel.FindChild(GameOverLabels.NewBest)?.SetActive(false);
         PanelLabel(panel, GameOverLabels.Lives).Text = record.Get(SaveFields.Lives) + " / " + record.Get(SaveFields.MaxLives);
 
         var googlePlay = m_Manager.GetComponent<M_GooglePlay>()!;
         googlePlay.AddScoreToLeaderboard(leaderboardId, finalScore);
+        var daily = m_Manager.GetComponent<M_DailyClimb>();
+        var rankLine = panel.FindChild(GameOverLabels.DailyRank);
+        rankLine?.SetActive(daily is { active: true });
+        if (daily is { active: true }) daily.rankLabel = rankLine?.GetComponent<Label>();
         GetComponent<GhostRecorder>()?.Finish(finalScore);
+        m_Manager.GetComponent<M_Achievements>()?.RunEnded(finalScore, pickups, runSmaragds, daily is { active: true });
 
         playerDead = true;
 
