@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 
 namespace CinderMarrow.Desktop.Tests;
 
-/// <summary>Runs the built game executable (beside the test assembly), optionally under xvfb-run.</summary>
+/// <summary>Runs the built game executable (beside the test assembly), optionally on a virtual display of its own.</summary>
 internal static partial class GameExecutable
 {
     public static string Dll => Path.Combine(AppContext.BaseDirectory, "cinder-marrow.dll");
@@ -13,7 +13,11 @@ internal static partial class GameExecutable
     public static string DotnetHost =>
         Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } p && File.Exists(p) ? p : "dotnet";
 
-    public static bool XvfbRunInstalled => FindOnPath("xvfb-run") != null;
+    /// <summary>Whether windows can be tested here: Xvfb is installed.</summary>
+    public static bool XvfbInstalled => VirtualDisplay.XvfbPath != null;
+
+    /// <summary>Why window tests are skipped here.</summary>
+    public const string NoXvfb = "Xvfb is not installed (apt-get install xvfb); the window cannot be tested here";
 
     public static string? FindOnPath(string name)
     {
@@ -27,19 +31,15 @@ internal static partial class GameExecutable
 
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
-    /// <summary>Runs the game with <paramref name="args"/>; under a fresh virtual display when <paramref name="xvfb"/>.</summary>
+    /// <summary>Runs the game with <paramref name="args"/>; on a fresh virtual display of its own when <paramref name="xvfb"/>.</summary>
     public static Result Run(IEnumerable<string> args, bool xvfb, IDictionary<string, string?>? environment = null)
     {
-        var result = RunOnce(args, xvfb, environment);
-        // Under a virtual display the window's start now and then dies in native code (exit 139): xvfb-run -a
-        // can race another xvfb-run for the same display number, and on a heavily loaded machine Mesa's GL
-        // loading inside raylib's InitWindow sometimes hands back null functions. Another try starts afresh.
-        for (var attempt = 2; xvfb && result.ExitCode == 139 && attempt <= 4; attempt++) result = RunOnce(args, xvfb, environment);
-        return result;
+        using var display = xvfb ? VirtualDisplay.Start(forThisProcess: false) : null;
+        return RunOnce(args, display?.Name, environment);
     }
 
-    /// <summary>Starts the game with <paramref name="args"/> (no virtual display of its own) and returns while it runs.</summary>
-    public static Running Start(IEnumerable<string> args)
+    /// <summary>Starts the game with <paramref name="args"/> and returns while it runs; on <paramref name="display"/> when given.</summary>
+    public static Running Start(IEnumerable<string> args, VirtualDisplay? display = null)
     {
         Assert.True(File.Exists(Dll), $"the game is not built beside the tests: {Dll}");
         var psi = new ProcessStartInfo(DotnetHost)
@@ -51,6 +51,7 @@ internal static partial class GameExecutable
         };
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display != null) psi.Environment["DISPLAY"] = display.Name;
         return new Running(Process.Start(psi)!);
     }
 
@@ -102,9 +103,6 @@ internal static partial class GameExecutable
             Assert.Fail($"the game did not print '{line}' within a minute");
         }
 
-        /// <summary>Ended by a segmentation fault (exit 139).</summary>
-        public bool Crashed => _process.HasExited && _process.ExitCode == 139;
-
         /// <summary>Whether it still runs, and what it wrote on standard error: for failure messages.</summary>
         public string Describe() =>
             (_process.HasExited ? $"exited with {_process.ExitCode}" : "still running") + "; stderr: " + StdErr;
@@ -135,26 +133,20 @@ internal static partial class GameExecutable
         }
     }
 
-    private static Result RunOnce(IEnumerable<string> args, bool xvfb, IDictionary<string, string?>? environment)
+    private static Result RunOnce(IEnumerable<string> args, string? display, IDictionary<string, string?>? environment)
     {
         Assert.True(File.Exists(Dll), $"the game is not built beside the tests: {Dll}");
         var psi = new ProcessStartInfo
         {
-            FileName = xvfb ? FindOnPath("xvfb-run")! : DotnetHost,
+            FileName = DotnetHost,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        if (xvfb)
-        {
-            psi.ArgumentList.Add("-a");
-            psi.ArgumentList.Add("-s");
-            psi.ArgumentList.Add("-screen 0 1280x1024x24 -nolisten tcp");
-            psi.ArgumentList.Add(DotnetHost);
-        }
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display != null) psi.Environment["DISPLAY"] = display;
         if (environment != null)
             foreach (var (k, v) in environment)
             {

@@ -12,14 +12,10 @@ public class TextRenderingTests(ITestOutputHelper output)
 {
     private const int Width = 540, Height = 960;
 
-    [Fact]
+    [SkippableFact]
     public void Rich_text_a_missing_glyph_and_an_empty_label_render_without_error()
     {
-        if (VirtualDisplay.XvfbPath == null)
-        {
-            output.WriteLine("SKIPPED: Xvfb is not installed (apt-get install xvfb xauth); text cannot be drawn here.");
-            return;
-        }
+        Skip.IfNot(GameExecutable.XvfbInstalled, GameExecutable.NoXvfb);
         using var dir = new TempDir();
         using var display = VirtualDisplay.Start();
         using var game = new Engine(new GameOptions

@@ -4,21 +4,31 @@ using System.Runtime.InteropServices;
 namespace CinderMarrow.Desktop.Tests;
 
 /// <summary>
-/// A private Xvfb server for a test that opens a window inside the test process: it picks a free display
-/// number well above the ones xvfb-run -a takes, and points this process's DISPLAY at it.
+/// A private Xvfb server. Xvfb picks a free display number itself (-displayfd) and reports it once it takes
+/// connections, so test processes running side by side never race for one number: a client of a display
+/// whose server belonged to another test, and went away under it, died in native code (exit 139). A display
+/// holds the <see cref="WindowLock"/> while it lives: one window on the machine at a time.
 /// </summary>
 internal sealed partial class VirtualDisplay : IDisposable
 {
     private readonly Process _server;
+    private readonly IDisposable _window;
     private readonly string? _previous;
+    private readonly bool _forThisProcess;
 
-    private VirtualDisplay(Process server, string? previous)
+    private VirtualDisplay(IDisposable window, Process server, string name, string? previous, bool forThisProcess)
     {
+        _window = window;
         _server = server;
+        Name = name;
         _previous = previous;
+        _forThisProcess = forThisProcess;
     }
 
     public static string? XvfbPath => GameExecutable.FindOnPath("Xvfb");
+
+    /// <summary>The DISPLAY value of this server, for example ":3".</summary>
+    public string Name { get; }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
@@ -26,57 +36,48 @@ internal sealed partial class VirtualDisplay : IDisposable
     [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int UnsetEnv(string name);
 
-    /// <summary>
-    /// A display number nobody holds: no lock file, or one left by a server that is gone, whose lock and socket
-    /// are then cleared away (a stale socket would look like a server that is ready).
-    /// </summary>
-    private static bool Free(int number)
+    /// <summary>Starts a server and waits until it takes connections.</summary>
+    /// <param name="forThisProcess">Points this process's DISPLAY at it (for a window opened in the test itself).</param>
+    public static VirtualDisplay Start(bool forThisProcess = true)
     {
-        var lockFile = $"/tmp/.X{number}-lock";
-        if (!File.Exists(lockFile)) return true;
-        try
-        {
-            var stale = int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && pid > 0 && !Directory.Exists($"/proc/{pid}");
-            if (!stale) return false;
-            File.Delete(lockFile);
-            File.Delete($"/tmp/.X11-unix/X{number}");
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
-
-    public static VirtualDisplay Start()
-    {
-        var number = Enumerable.Range(200 + Environment.ProcessId % 100, 200).First(Free);
+        var window = WindowLock.Hold();
         var server = Process.Start(new ProcessStartInfo(XvfbPath!)
         {
-            ArgumentList = { $":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" },
+            ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" },
             RedirectStandardError = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         })!;
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
-        server.BeginOutputReadLine();
-        var socket = $"/tmp/.X11-unix/X{number}";
-        var watch = Stopwatch.StartNew();
-        while (!File.Exists(socket) && watch.Elapsed < TimeSpan.FromSeconds(15) && !server.HasExited) Thread.Sleep(20);
-        Assert.True(File.Exists(socket), $"Xvfb :{number} did not start");
+        var number = server.StandardOutput.ReadLineAsync();
+        var display = -1;
+        if (!number.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(number.Result, out display))
+        {
+            if (!server.HasExited) server.Kill();
+            server.Dispose();
+            window.Dispose();
+            Assert.Fail("Xvfb did not report a display within 30 s");
+        }
+        var name = ":" + display;
         var previous = Environment.GetEnvironmentVariable("DISPLAY");
-        // Native code (X11, GLFW) reads the C environment, which Environment.SetEnvironmentVariable leaves alone.
-        SetEnv("DISPLAY", $":{number}", 1);
-        Environment.SetEnvironmentVariable("DISPLAY", $":{number}");
-        return new VirtualDisplay(server, previous);
+        if (forThisProcess)
+        {
+            // Native code (X11, GLFW) reads the C environment, which Environment.SetEnvironmentVariable leaves alone.
+            SetEnv("DISPLAY", name, 1);
+            Environment.SetEnvironmentVariable("DISPLAY", name);
+        }
+        return new VirtualDisplay(window, server, name, previous, forThisProcess);
     }
 
     public void Dispose()
     {
-        if (_previous == null) UnsetEnv("DISPLAY");
-        else SetEnv("DISPLAY", _previous, 1);
-        Environment.SetEnvironmentVariable("DISPLAY", _previous);
+        if (_forThisProcess)
+        {
+            if (_previous == null) UnsetEnv("DISPLAY");
+            else SetEnv("DISPLAY", _previous, 1);
+            Environment.SetEnvironmentVariable("DISPLAY", _previous);
+        }
         try
         {
             if (!_server.HasExited)
@@ -87,5 +88,6 @@ internal sealed partial class VirtualDisplay : IDisposable
         }
         catch (InvalidOperationException) { }
         _server.Dispose();
+        _window.Dispose();
     }
 }

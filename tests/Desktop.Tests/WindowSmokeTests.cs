@@ -14,16 +14,12 @@ public class WindowSmokeTests(ITestOutputHelper output)
 {
     private const int Frames = 120;
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(false, 540, 960)]
     [InlineData(true, 960, 540)]
     public void Showcase_screenshot_has_the_window_size_shows_the_scene_and_bloom_spreads_light(bool landscape, int width, int height)
     {
-        if (!GameExecutable.XvfbRunInstalled)
-        {
-            output.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install xvfb xauth); the window cannot be tested here.");
-            return;
-        }
+        Skip.IfNot(GameExecutable.XvfbInstalled, GameExecutable.NoXvfb);
         using var dir = new TempDir();
         var withBloom = Shoot(dir, landscape, bloom: true);
         var withoutBloom = Shoot(dir, landscape, bloom: false);
@@ -50,14 +46,10 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(on - off > 0.08f && on > off * 1.25f, $"bloom should light the sphere's surroundings: {on:0.000} vs {off:0.000}");
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_run_paused_and_its_options_opened_show_panels_over_the_run_frame()
     {
-        if (!GameExecutable.XvfbRunInstalled)
-        {
-            output.WriteLine("SKIPPED: xvfb-run is not installed (apt-get install xvfb xauth); the window cannot be tested here.");
-            return;
-        }
+        Skip.IfNot(GameExecutable.XvfbInstalled, GameExecutable.NoXvfb);
         using var dir = new TempDir();
         var data = Path.Combine(dir.Path, "data");
         var script = Path.Combine(dir.Path, "pause.input");

@@ -8,7 +8,9 @@ namespace CinderMarrow.TestKit;
 /// <summary>
 /// Drives a real game headless, frame by frame, the way a scenario reads:
 /// <c>TestGame.Create(seed: 7).Load("Start").Seconds(3).Click("Yes").Frames(2)</c>.
-/// Each game gets its own temporary data directory, removed on dispose unless kept.
+/// Each game gets its own temporary data directory, removed on dispose unless kept. Like the headless host, each
+/// frame first waits for the answers of work in flight on other threads (web requests, services), so game time
+/// never outruns an answer however loaded the machine is; <see cref="FreeRunning"/> steps without waiting.
 /// </summary>
 public sealed class TestGame : IDisposable
 {
@@ -28,6 +30,19 @@ public sealed class TestGame : IDisposable
 
     public Engine Game { get; private set; }
     public string DataDirectory { get; }
+
+    /// <summary>How long a frame waits for the answers in flight before it runs; zero steps without waiting.</summary>
+    public TimeSpan AnswerWait { get; private set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Frames no longer wait for answers in flight: for tests of what the game does while an answer is late
+    /// (a server that never answers, a time-out that game time runs out).
+    /// </summary>
+    public TestGame FreeRunning()
+    {
+        AnswerWait = TimeSpan.Zero;
+        return this;
+    }
 
     /// <summary>A fresh game with its own data directory (or the given one), a set clock and seed.</summary>
     public static TestGame Create(int seed = 1, DateTime? clockUtc = null, int width = 540, int height = 960,
@@ -87,6 +102,9 @@ public sealed class TestGame : IDisposable
     {
         for (var i = 0; i < count; i++)
         {
+            if (AnswerWait > TimeSpan.Zero && !Game.MainThread.WaitForAnswers(AnswerWait))
+                throw new TimeoutException(
+                    $"Work on another thread did not answer within {AnswerWait.TotalSeconds} s (call FreeRunning() to step while it is late).");
             _recorder?.BeforeFrame(Game);
             _script?.BeforeFrame(Game);
             Game.Step(FrameTime);

@@ -8,7 +8,7 @@ namespace CinderMarrow.Desktop.Rendering;
 /// draws (a font of that pixel size up to <see cref="TextRenderer.MaxBitmapSize"/>, the distance-field size
 /// scaled above it), read from the font files on the CPU.
 /// </summary>
-internal sealed unsafe class FontMetrics : ITextMeasure
+public sealed unsafe class FontMetrics : ITextMeasure
 {
     private readonly byte[] _regular;
     private readonly byte[] _bold;

@@ -50,11 +50,18 @@ public sealed partial class M_Manager : Component
     private int screenH;
     private int screenW;
 
-    /// <summary>The orientation choice: portrait screens use the vertical panels until the program ends.</summary>
+    private (SceneObject Loading, Label LoadingText, SceneObject Pause, SceneObject GameOver) _horizontal, _vertical;
+    private bool _portrait;
+    private Routine? _menuTurn;
+
+    /// <summary>The orientation choice: portrait screens use the vertical panels, landscape and square ones the others.</summary>
     protected override void Awake()
     {
         screenH = Engine.Screen.Height;
         screenW = Engine.Screen.Width;
+        _horizontal = (loadingUI, loadingUIText, pauseUI, gameOverUI);
+        _vertical = (loadingUIVertical, loadingUITextVertical, pauseUIVertical, gameOverUIVertical);
+        _portrait = screenH > screenW;
         if (screenH > screenW)
         {
             loadingUI = loadingUIVertical;
@@ -103,8 +110,67 @@ public sealed partial class M_Manager : Component
         return choices.Count == 0 ? null : choices[_musicChoice!.Next(0, Math.Max(1, choices.Count - 1))];
     }
 
+    /// <summary>
+    /// The window turned (a resize, F11): the loading, pause and game-over panels of the new orientation take over
+    /// what the old ones showed, and in the menu the other menu scene replaces the loaded one, its open panel
+    /// open again. The savegame record holds the rest, so nothing is lost.
+    /// </summary>
+    private void FollowOrientation()
+    {
+        var portrait = Engine.Screen.IsPortrait;
+        if (portrait != _portrait && _menuTurn is not { IsRunning: true })
+        {
+            _portrait = portrait;
+            screenW = Engine.Screen.Width;
+            screenH = Engine.Screen.Height;
+            var (from, to) = portrait ? (_horizontal, _vertical) : (_vertical, _horizontal);
+            Hand(from.Loading, to.Loading);
+            to.LoadingText.Text = from.LoadingText.Text;
+            Hand(from.Pause, to.Pause);
+            Hand(from.GameOver, to.GameOver);
+            foreach (var name in new[] { GameOverLabels.Score, GameOverLabels.Smaragds, GameOverLabels.Lives })
+                if (from.GameOver.FindChild(name)?.GetComponent<Label>() is { } a && to.GameOver.FindChild(name)?.GetComponent<Label>() is { } b)
+                    b.Text = a.Text;
+            to.GameOver.FindChild(GameOverLabels.NewBest)?.SetActive(from.GameOver.FindChild(GameOverLabels.NewBest)?.ActiveSelf == true);
+            if (from.GameOver.FindChild("Restart") is { } oldRestart && to.GameOver.FindChild("Restart") is { } restart)
+            {
+                restart.GetComponent<Button>()!.Interactable = oldRestart.GetComponent<Button>()!.Interactable;
+                restart.Transform.GetChild(0).Owner.GetComponent<Label>()!.Text = oldRestart.Transform.GetChild(0).Owner.GetComponent<Label>()!.Text;
+                startBT = restart;
+                if (Engine.UI.Selected?.Owner == oldRestart) Engine.UI.Select(restart.GetComponent<Button>());
+            }
+            (loadingUI, loadingUIText, pauseUI, gameOverUI) = to;
+            Engine.Screen.Orientation = portrait ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+        }
+        if (_menuTurn is { IsRunning: true }) return;
+        var wanted = MenuScene;
+        var loaded = Engine.Scenes.IsLoaded(SceneNames.MenuVertical) ? SceneNames.MenuVertical
+            : Engine.Scenes.IsLoaded(SceneNames.MenuHorizontal) ? SceneNames.MenuHorizontal : null;
+        if (loaded == null || loaded == wanted || Engine.Scenes.IsLoaded(SceneNames.Game) || loadingUI.ActiveSelf) return;
+        var menu = Engine.FindAll<Menu.M_MainMenu>() is { Count: > 0 } found ? found[0] : null;
+        if (menu is { IsQuitting: true } or { IsStarting: true }) return;
+        _menuTurn = StartRoutine(TurnMenu(loaded, wanted, menu?.OpenPanel));
+    }
+
+    private static void Hand(SceneObject from, SceneObject to)
+    {
+        if (!from.ActiveSelf) return;
+        from.SetActive(false);
+        to.SetActive(true);
+    }
+
+    private IEnumerator TurnMenu(string from, string to, string? openPanel)
+    {
+        yield return Engine.Scenes.Unload(from);
+        yield return Engine.Scenes.Load(to, LoadMode.Additive);
+        Log.Write($"The menu follows the window: {to}.");
+        if (openPanel != null && Engine.FindAll<Menu.M_MainMenu>() is { Count: > 0 } found) found[0].Reopen(openPanel);
+    }
+
     protected override void Update()
     {
+        FollowOrientation();
+
         // The run's end puts the focus on Restart, so that Enter, Space or a pad's A restarts with one press.
         var gameOver = gameOverUI.ActiveInHierarchy;
         if (gameOver && !_gameOverShown && gameOverUI.FindChild("Restart")?.GetComponent<Button>() is { } restart)
@@ -227,6 +293,18 @@ public sealed partial class M_Manager : Component
 
         // 19 / 20
         loadingUI.SetActive(false);
+        // A link whose choice of progress was left open asks again; the leaderboard screen shows the choice.
+        if (m_GooglePlay.LinkChoicePending) m_GooglePlay.ShowLeaderboard();
+    }
+
+    /// <summary>Loads the menu scene again, so that it shows a savegame that has just replaced the record.</summary>
+    public void ReloadMenu() => StartRoutine(ReloadMenuIE());
+
+    private IEnumerator ReloadMenuIE()
+    {
+        if (!Engine.Scenes.IsLoaded(MenuScene)) yield break;
+        yield return Engine.Scenes.Unload(MenuScene);
+        yield return Engine.Scenes.Load(MenuScene, LoadMode.Additive);
     }
 
     /// <summary>
@@ -276,7 +354,13 @@ public sealed partial class M_Manager : Component
 
         var cloudEmpty = save.googleSave.Length == 0;
         var localEmpty = save.localSave.Length == 0;
-        if (cloudEmpty && localEmpty)
+        if (m_GooglePlay.LinkChoicePending && !localEmpty)
+        {
+            // Only the player's choice after a link changes which progress this install plays with.
+            Log.Write("Linked to another device's player and the progress to keep is not chosen yet. Load local save.");
+            save.usedSave = save.localSave;
+        }
+        else if (cloudEmpty && localEmpty)
         {
             Log.Write("Local and google save empty. Create first savegame.");
             m_Savegame.StartRoutine(m_Savegame.CreateSaveStringIE());

@@ -8,7 +8,7 @@ using CinderMarrow.Platform.UI;
 
 namespace CinderMarrow.Game.Online;
 
-/// <summary>The leaderboard: top 100 in pages, the own row, the name field and device linking.</summary>
+/// <summary>The leaderboard: top 100 in pages, the own row, and the account: the name, device linking, saved versions and devices.</summary>
 internal sealed class LeaderboardScreen : ServicesScreen
 {
     private string _boardId = "";
@@ -22,12 +22,14 @@ internal sealed class LeaderboardScreen : ServicesScreen
     private TextField _nameField = null!;
     private Label _code = null!;
     private TextField _codeField = null!;
+    private ServicesOverlays _overlays = null!;
 
-    public void Setup(IGameServices services, string boardId, bool portrait)
+    public void Setup(IGameServices services, string boardId, bool portrait, ServicesOverlays overlays)
     {
         Services = services;
         _boardId = boardId;
         IsPortrait = portrait;
+        _overlays = overlays;
     }
 
     protected override void Awake()
@@ -37,7 +39,7 @@ internal sealed class LeaderboardScreen : ServicesScreen
         var panel = Frame("<color=#2EF3FF>LEADER</color><color=#FF3FD8>BOARD</color>",
             p ? new Vector2(1000, 1800) : new Vector2(1840, 1000),
             statusAt: p ? new Vector2(0, 760) : new Vector2(490, 330), statusSize: p ? new Vector2(940, 56) : new Vector2(760, 56),
-            closeAt: p ? new Vector2(0, -820) : new Vector2(490, -400));
+            closeAt: p ? new Vector2(330, -820) : new Vector2(490, -400));
 
         var listX = p ? 0f : -430f;
         var width = 940f;
@@ -79,6 +81,14 @@ internal sealed class LeaderboardScreen : ServicesScreen
             new Vector2(colX - 120, linkY - 195), 12);
         Button(panel, ServicesOverlays.JoinName, "Link", new Vector2(220, 86), new Vector2(colX + 260, linkY - 195), UiKit.Magenta,
             () => Join(_codeField.Text), 34);
+
+        // The saved versions (a wrong choice is never final) and the devices linked to the player.
+        var moreY = p ? -820f : -265f;
+        var moreSize = p ? new Vector2(300, 96) : new Vector2(330, 86);
+        Button(panel, ServicesOverlays.ShowVersionsName, "Saved versions", moreSize, new Vector2(p ? -330 : colX - 180, moreY), UiKit.Cyan,
+            () => _overlays.ShowVersions(Services), 32);
+        Button(panel, ServicesOverlays.ShowDevicesName, "Devices", moreSize, new Vector2(p ? 0 : colX + 180, moreY), UiKit.Cyan,
+            () => _overlays.ShowDevices(Services), 32);
         Show();
         Load();
     }
@@ -212,11 +222,8 @@ internal sealed class LeaderboardScreen : ServicesScreen
                 SetStatus(answer.Failure!);
                 return;
             }
-            _codeField.SetTextWithoutNotify("");
-            _code.Text = "";
-            _nameField.SetTextWithoutNotify(answer.Value!);
-            SetStatus($"Linked: you play as {answer.Value}. Restart the game to load the shared save.");
-            Load(announce: false);
+            // Nothing is written until the player has chosen whose progress to keep.
+            _overlays.ShowLinkChoice(Services);
         });
     }
 }

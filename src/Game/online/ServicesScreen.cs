@@ -28,15 +28,28 @@ internal class ServicesScreen : Component
         if (_status != null) _status.Text = text;
     }
 
-    /// <summary>The backdrop, the framed panel and its title, the status line and the close button.</summary>
-    protected SceneObject Frame(string title, Vector2 size, Vector2 statusAt, Vector2 statusSize, Vector2 closeAt)
+    /// <summary>
+    /// The backdrop, the framed panel and its title, the status line and the close button (which does
+    /// <paramref name="onClose"/> instead of closing when given one).
+    /// </summary>
+    protected SceneObject Frame(string title, Vector2 size, Vector2 statusAt, Vector2 statusSize, Vector2 closeAt,
+        string closeCaption = "Close", Action? onClose = null)
     {
         UiKit.Fill(Engine, "Backdrop", Owner, UiKit.Backdrop);
         var panel = UiKit.Panel(Engine, "Frame", Owner, size, Vector2.Zero, UiKit.Cyan);
         UiKit.Label(Engine, "Title", panel, title, 72, new Vector2(size.X - 80, 100), new Vector2(0, size.Y / 2 - 70), bold: true);
         _status = Text(panel, ServicesOverlays.StatusName, ServicesOverlays.LoadingLine, 32, statusSize, statusAt, UiKit.Muted);
-        Button(panel, ServicesOverlays.CloseName, "Close", new Vector2(360, 96), closeAt, UiKit.Magenta, Close);
+        Button(panel, ServicesOverlays.CloseName, closeCaption, new Vector2(360, 96), closeAt, UiKit.Magenta, onClose ?? Close);
         return panel;
+    }
+
+    /// <summary>A time in the device's local time, as the screens show it: "24 Dec 14:02", with the year when it is not this one.</summary>
+    protected string When(DateTime utc)
+    {
+        var offset = Engine.Clock.LocalOffset ?? TimeZoneInfo.Local.GetUtcOffset(utc);
+        var local = utc.Ticks + offset.Ticks is var ticks && ticks > DateTime.MinValue.Ticks && ticks < DateTime.MaxValue.Ticks
+            ? new DateTime(ticks) : utc;
+        return local.ToString(local.Year == Engine.Clock.Now.Year ? "d MMM HH:mm" : "d MMM yyyy HH:mm", CultureInfo.InvariantCulture);
     }
 
     /// <summary>A label that shows its text as it stands (player names may hold anything).</summary>

@@ -10,7 +10,7 @@ namespace CinderMarrow.Game.Persistence;
 /// The link to the player's game-services account: sign-in, the cloud saved game that holds the save string,
 /// leaderboard scores, achievements and the platform's own screens. Every platform answer arrives later.
 /// </summary>
-public sealed class M_GooglePlay : Component
+public sealed partial class M_GooglePlay : Component
 {
     /// <summary>Name of the cloud saved game.</summary>
     public string saveGameName = "QuillornCinderMarrow";

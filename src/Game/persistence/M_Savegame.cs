@@ -116,6 +116,34 @@ public sealed class M_Savegame : Component
         prefs.SetString(UsedSaveKey, save.localSave);
     }
 
+    /// <summary>
+    /// Replaces the record at once with another save string (the other device's progress after a link, or a
+    /// restored version), keeping this device's sound, advert and consent answers, and saves it locally and
+    /// online as the newest savegame (<see cref="MarkChosen"/>). Fields the string lacks start blank, not with this
+    /// device's values.
+    /// </summary>
+    public void Adopt(string save)
+    {
+        var record = m_Global.v_Savegame;
+        var own = new[] { SaveFields.SoundOn, SaveFields.PersonalizedAds, SaveFields.ConsentAnswered }.Select(f => (f, record.Get(f))).ToArray();
+        for (var i = 0; i < record.savegameArray.Count; i++) record.savegameArray[i] = SaveFields.Blank;
+        record.usedSave = save;
+        LoadSaveGameInArray();
+        foreach (var (field, text) in own) record.Set(field, text);
+        Log.Write("Savegame replaced: " + save);
+        MarkChosen();
+    }
+
+    /// <summary>
+    /// Makes the record the newest savegame by start-up's rule (field 0 is the current server time) and saves it:
+    /// the progress chosen after a link, or restored, is the one every linked device loads at its next start.
+    /// </summary>
+    public void MarkChosen()
+    {
+        m_Global.v_Savegame.SetInt(SaveFields.CreatedAt, m_Internet.GetServerTime());
+        SaveGame();
+    }
+
     /// <summary>Starts the save routine on the store itself, so it outlives the scene that asked for it.</summary>
     public Routine SaveGame() => StartRoutine(SaveGameIE());
 

@@ -156,12 +156,12 @@ public static class MenuScene
         {
             UiKit.Label(game, "Title", banner, "<color=#2EF3FF>CINDER</color>\n<color=#FF3FD8>MARROW</color>", 118,
                 new Vector2(900, 300), new Vector2(0, 30), bold: true);
-            UiKit.Label(game, "Tagline", banner, "climb the glow", 38, new Vector2(700, 60), new Vector2(0, -140), UiKit.Muted);
+            UiKit.Label(game, "Tagline", banner, "climb the glow", 38, new Vector2(700, 64), new Vector2(0, -145), UiKit.Muted);
         }
         else
         {
             UiKit.Label(game, "Title", banner, UiKit.Title, 96, new Vector2(1400, 130), new Vector2(0, 24), bold: true);
-            UiKit.Label(game, "Tagline", banner, "climb the glow", 32, new Vector2(700, 44), new Vector2(0, -50), UiKit.Muted);
+            UiKit.Label(game, "Tagline", banner, "climb the glow", 34, new Vector2(700, 60), new Vector2(0, -58), UiKit.Muted);
         }
         // The best score so far: under the chips' row in portrait, at the header's left in landscape.
         menu.bestScoreText = vertical
@@ -195,7 +195,7 @@ public static class MenuScene
         menu.livesAmountText = UiKit.Label(game, "Lives Amount", lives, "", 58, new Vector2(size.X - 150, 80), new Vector2(135, 16),
             UiKit.Text, TextAlignment.MiddleLeft, bold: true, anchor: new Vector2(0, 0.5f));
         menu.livesAmountText.Owner.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
-        menu.livesTimerText = UiKit.Label(game, "Lives Timer", lives, "", 32, new Vector2(size.X - 150, 50), new Vector2(135, -34),
+        menu.livesTimerText = UiKit.Label(game, "Lives Timer", lives, "", 32, new Vector2(size.X - 150, 60), new Vector2(135, -36),
             UiKit.Cyan, TextAlignment.MiddleLeft, anchor: new Vector2(0, 0.5f));
         menu.livesTimerText.Owner.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
     }
@@ -218,8 +218,8 @@ public static class MenuScene
         // in landscape).
         var climb = WideButton(game, Controls.DailyClimb, group, "Daily climb", vertical ? new Vector2(900, 150) : new Vector2(660, 170),
             vertical ? new Vector2(0, -315) : new Vector2(557, 130), UiKit.Cyan, MenuSprites.Bars, menu.StartDailyClimb);
-        menu.dailyClimbStreak = UiKit.Label(game, "Daily Climb Streak", climb.Owner, "", 30, new Vector2(vertical ? 560 : 480, 44),
-            new Vector2(148, -40), UiKit.Muted, TextAlignment.MiddleLeft, anchor: new Vector2(0, 0.5f));
+        menu.dailyClimbStreak = UiKit.Label(game, "Daily Climb Streak", climb.Owner, "", 30, new Vector2(vertical ? 560 : 480, 56),
+            new Vector2(148, -42), UiKit.Muted, TextAlignment.MiddleLeft, anchor: new Vector2(0, 0.5f));
         menu.dailyClimbStreak.Owner.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
 
         var size = vertical ? new Vector2(440, 190) : new Vector2(425, 160);
@@ -228,7 +228,7 @@ public static class MenuScene
             : new Vector2(-675 + i * 450, -80);
 
         var shop = WideButton(game, Controls.Shop, group, "Shop", size, At(0), Gem, HudSprites.Gem(), menu.OpenShop);
-        menu.smaragdText = UiKit.Label(game, "Shop Smaragds", shop.Owner, "", 34, new Vector2(200, 50), new Vector2(148, -40),
+        menu.smaragdText = UiKit.Label(game, "Shop Smaragds", shop.Owner, "", 34, new Vector2(200, 60), new Vector2(148, -42),
             Gem, TextAlignment.MiddleLeft, bold: true, anchor: new Vector2(0, 0.5f));
         menu.smaragdText.Owner.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
 
@@ -237,8 +237,8 @@ public static class MenuScene
 
         var daily = WideButton(game, Controls.Daily, group, "Daily", size, At(2), UiKit.Gold, MenuSprites.Gift, menu.OpenDailyReward);
         Subline(game, daily.Owner, "reward");
-        var badge = UiKit.Icon(game, "Badge", daily.Owner, MenuSprites.Dot, Heart, new Vector2(44, 44), new Vector2(-34, -34), new Vector2(1, 1));
-        UiKit.FillLabel(game, "Mark", badge, "!", 30, UiKit.Text, bold: true).Owner.GetComponent<UIRect>()!.Stretch();
+        var badge = UiKit.Icon(game, "Badge", daily.Owner, MenuSprites.Dot, Heart, new Vector2(60, 60), new Vector2(-38, -38), new Vector2(1, 1));
+        UiKit.FillLabel(game, "Mark", badge, "!", 36, UiKit.Text, bold: true).Owner.GetComponent<UIRect>()!.Stretch();
         badge.SetActive(false);
         menu.dailyBadge = badge;
 
@@ -254,7 +254,7 @@ public static class MenuScene
     private static (SceneObject, SceneObject, SceneObject) BottomBar(Engine game, SceneObject root, M_MainMenu menu, bool vertical)
     {
         var bottom = new Vector2(0.5f, 0);
-        var y = vertical ? 300f : 130f;
+        var y = vertical ? 300f : 150f;
         var step = vertical ? 270f : 260f;
         var size = new Vector2(150, 150);
         var options = IconButton(game, Controls.Options, root, MenuSprites.Gear, "Options", size, new Vector2(-step, y), UiKit.Cyan,
@@ -303,13 +303,13 @@ public static class MenuScene
 
         var codeY = vertical ? linkY - 200 : -top + 110;
         var codeW = vertical ? 800f : 1300f;
-        UiKit.Label(game, "Code Caption", frame, "Tester code", 34, new Vector2(codeW, 50), new Vector2(0, codeY + 95), UiKit.Muted,
+        UiKit.Label(game, "Code Caption", frame, "Tester code", 34, new Vector2(codeW, 60), new Vector2(0, codeY + 92), UiKit.Muted,
             TextAlignment.MiddleLeft);
         CodeField(game, frame, new Vector2(codeW - 280, 110), new Vector2(-140, codeY));
         UiKit.Button(game, Controls.ConfirmCode, frame, "Confirm", new Vector2(250, 110), new Vector2(codeW / 2 - 125, codeY), UiKit.Cyan,
             menu.HandlePromo);
         // Volumes, keys and the accessibility options open in the options window of "Start".
-        var more = UiKit.Button(game, Controls.MoreOptions, frame, Game.Shell.M_Pause.OptionsTitle, new Vector2(vertical ? 800 : 600, vertical ? 100 : 90),
+        var more = UiKit.Button(game, Controls.MoreOptions, frame, Game.Shell.M_Pause.OptionsTitle, new Vector2(vertical ? 800 : 640, vertical ? 100 : 90),
             vertical ? new Vector2(0, -top + 160) : new Vector2(linkX, linkY - 2 * linkStep - 15), UiKit.Cyan,
             () => game.Find(ObjectNames.Manager)?.GetComponent<Game.Shell.M_Pause>()?.OpenOptions());
         if (!vertical) more.Owner.GetComponentInChildren<Label>()!.FontSize = 32;
@@ -333,9 +333,9 @@ public static class MenuScene
             i.Color = UiKit.ButtonFill;
             i.RaycastTarget = false;
         });
-        UiKit.Label(game, "Title", row, title, 42, new Vector2(width - 260, 60), new Vector2(30, 20), UiKit.Text,
+        UiKit.Label(game, "Title", row, title, 42, new Vector2(width - 260, 60), new Vector2(30, 24), UiKit.Text,
             TextAlignment.MiddleLeft, bold: true, anchor: new Vector2(0, 0.5f)).Owner.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
-        UiKit.Label(game, "Line", row, line, 30, new Vector2(width - 260, 44), new Vector2(30, -28), UiKit.Muted,
+        UiKit.Label(game, "Line", row, line, 30, new Vector2(width - 260, 56), new Vector2(30, -32), UiKit.Muted,
             TextAlignment.MiddleLeft, anchor: new Vector2(0, 0.5f)).Owner.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
         var toggle = UiKit.Box(game, name, row, new Vector2(176, 88), new Vector2(-118, 0), new Vector2(1, 0.5f));
         toggle.AddComponent<Image>(i => i.Sprite = MenuSprites.Off);
@@ -405,7 +405,7 @@ public static class MenuScene
 
     private static void Subline(Engine game, SceneObject button, string text)
     {
-        var label = UiKit.Label(game, "Line", button, text, 30, new Vector2(260, 44), new Vector2(148, -40), UiKit.Muted,
+        var label = UiKit.Label(game, "Line", button, text, 30, new Vector2(260, 56), new Vector2(148, -42), UiKit.Muted,
             TextAlignment.MiddleLeft, anchor: new Vector2(0, 0.5f));
         label.Owner.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
     }
@@ -417,7 +417,7 @@ public static class MenuScene
         var button = UiKit.Button(game, name, parent, "", size, position, edge, onClick, anchor);
         if (icon != null) UiKit.Icon(game, "Icon", button.Owner, icon, UiKit.Text, size * 0.52f, Vector2.Zero);
         if (caption != null)
-            UiKit.Label(game, "Caption", button.Owner, caption, 30, new Vector2(size.X + 80, 44), new Vector2(0, -size.Y / 2 - 30), UiKit.Muted);
+            UiKit.Label(game, "Caption", button.Owner, caption, 30, new Vector2(size.X + 80, 56), new Vector2(0, -size.Y / 2 - 34), UiKit.Muted);
         return button;
     }
 
@@ -430,7 +430,7 @@ public static class MenuScene
 
     private static void Caption(Engine game, SceneObject parent, string text, Vector2 position)
     {
-        var label = UiKit.Label(game, "Caption", parent, text, 28, new Vector2(300, 44), position, UiKit.Muted, TextAlignment.MiddleLeft,
+        var label = UiKit.Label(game, "Caption", parent, text, 28, new Vector2(300, 56), position, UiKit.Muted, TextAlignment.MiddleLeft,
             anchor: new Vector2(0, 0.5f));
         label.Owner.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
     }

@@ -30,12 +30,18 @@ public static class OptionsPanel
         var mute = UiKit.Toggle(game, MuteToggle, parent, "Mute", new Vector2(860, 84), new Vector2(0, top - 200));
         var calm = UiKit.Toggle(game, ReduceFlashingToggle, parent, "Reduce flashing", new Vector2(860, 84), new Vector2(0, top - 295));
         var contrast = UiKit.Toggle(game, HighContrastToggle, parent, "High-contrast pickups", new Vector2(860, 84), new Vector2(0, top - 390));
-        var hold = UiKit.Button(game, HoldKeyButton, parent, "Hold", new Vector2(290, 96), new Vector2(-300, top - 505), UiKit.Cyan);
-        var pause = UiKit.Button(game, PauseKeyButton, parent, "Pause", new Vector2(290, 96), new Vector2(0, top - 505), UiKit.Cyan);
-        var muteKey = UiKit.Button(game, MuteKeyButton, parent, "Mute", new Vector2(290, 96), new Vector2(300, top - 505), UiKit.Cyan);
-        foreach (var b in new[] { hold, pause, muteKey }) b.Owner.GetComponentInChildren<Label>()!.FontSize = 34;
+        // Wide enough for "Hold: press a key" on one line while a key is awaited.
+        var hold = UiKit.Button(game, HoldKeyButton, parent, "Hold", new Vector2(306, 100), new Vector2(-316, top - 505), UiKit.Cyan);
+        var pause = UiKit.Button(game, PauseKeyButton, parent, "Pause", new Vector2(306, 100), new Vector2(0, top - 505), UiKit.Cyan);
+        var muteKey = UiKit.Button(game, MuteKeyButton, parent, "Mute", new Vector2(306, 100), new Vector2(316, top - 505), UiKit.Cyan);
+        foreach (var b in new[] { hold, pause, muteKey })
+        {
+            var label = b.Owner.GetComponentInChildren<Label>()!;
+            label.FontSize = 30;
+            label.Owner.GetComponent<UIRect>()!.Stretch(10, 6, 10, 6);
+        }
         UiKit.Label(game, "Keys Hint", parent, "Choose a key, then press the new one (Escape keeps it).", 30,
-            new Vector2(900, 60), new Vector2(0, top - 600), UiKit.Muted);
+            new Vector2(940, 76), new Vector2(0, top - 606), UiKit.Muted);
         return parent.AddComponent<OptionsControls>(c =>
         {
             c.musicVolume = music;

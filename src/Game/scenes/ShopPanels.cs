@@ -242,11 +242,11 @@ public static class ShopPanels
         var right = Right(size);
         var textWidth = size.X - textLeft - right - 20;
         var textX = -size.X / 2 + textLeft + textWidth / 2;
-        var small = h < 170 || textWidth < 480;
+        var small = h < 150 || textWidth < 420;
         var title = UiKit.Label(game, "Title", entry, "", small ? 36 : 42, new Vector2(textWidth, h * 0.4f), new Vector2(textX, h * 0.22f),
             UiKit.Text, TextAlignment.MiddleLeft, bold: true);
         title.WordWrap = false;
-        UiKit.Label(game, "Description", entry, "", small ? 25 : 28, new Vector2(textWidth, h * 0.5f), new Vector2(textX, -h * 0.2f),
+        UiKit.Label(game, "Description", entry, "", small ? 28 : 32, new Vector2(textWidth, h * 0.5f), new Vector2(textX, -h * 0.2f),
             UiKit.Muted, TextAlignment.MiddleLeft);
         var price = UiKit.Label(game, "Price", entry, "", small ? 34 : 38, new Vector2(right, h * 0.4f), new Vector2(size.X / 2 - 12 - right / 2, h * 0.22f),
             UiKit.Gold, bold: true);

@@ -227,7 +227,7 @@ public static class StartScene
             ResultRow(game, panel, GameOverLabels.Smaragds, width, new Vector2(-360, -10));
             ResultRow(game, panel, GameOverLabels.Lives, width, new Vector2(-360, -120));
             UiKit.Button(game, "Menu", panel, "Menu", new Vector2(560, 130), new Vector2(380, -210), UiKit.Cyan);
-            NewBestLabel(game, panel, new Vector2(width, 60), new Vector2(-360, 195));
+            NewBestLabel(game, panel, new Vector2(width, 70), new Vector2(-360, 200));
         }
         return panel;
     }

@@ -95,7 +95,11 @@ public sealed class AdOverlay
     {
         var root = _game.Scenes.Active.CreateObject(ObjectName);
         Object = root;
-        root.AddComponent<Canvas>(c => c.SortOrder = SortOrder);
+        root.AddComponent<Canvas>(c =>
+        {
+            c.SortOrder = SortOrder;
+            c.MinTextPixels = LayoutCheck.MinTextPixels;
+        });
         // Modal: the back key closes it once it may be closed, and never skips a reward.
         root.AddComponent<Overlay>(o => o.Close = () => Close());
         // Fills the window and catches every press, so nothing reaches the game beneath.

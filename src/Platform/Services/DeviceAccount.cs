@@ -3,8 +3,11 @@ using CinderMarrow.Platform.Storage;
 
 namespace CinderMarrow.Platform.Services;
 
-/// <summary>The player id and secret token this install signs in with.</summary>
-internal sealed record DeviceCredentials(string PlayerId, string Token)
+/// <summary>
+/// The player id and secret token this install signs in with, and whether it joined that player and has not yet
+/// chosen whose progress to keep.
+/// </summary>
+internal sealed record DeviceCredentials(string PlayerId, string Token, bool LinkChoicePending = false)
 {
     // The token is a secret: it never shows in a log line or an exception message.
     public override string ToString() => $"DeviceCredentials {{ PlayerId = {PlayerId} }}";
@@ -40,7 +43,8 @@ internal sealed class DeviceAccount(string path)
         try
         {
             var stored = JsonSerializer.Deserialize<Stored>(bytes, Json);
-            if (stored is { PlayerId.Length: > 0, Token.Length: > 0 }) return new DeviceCredentials(stored.PlayerId, stored.Token);
+            if (stored is { PlayerId.Length: > 0, Token.Length: > 0 })
+                return new DeviceCredentials(stored.PlayerId, stored.Token, stored.LinkChoicePending);
         }
         catch (JsonException)
         {
@@ -60,7 +64,7 @@ internal sealed class DeviceAccount(string path)
             {
                 // The creation mode passes through the umask; the mode is set exactly before the secret goes in.
                 if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, OwnerOnly);
-                JsonSerializer.Serialize(stream, new Stored(account.PlayerId, account.Token), Json);
+                JsonSerializer.Serialize(stream, new Stored(account.PlayerId, account.Token, account.LinkChoicePending), Json);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, Path, overwrite: true);
@@ -73,7 +77,7 @@ internal sealed class DeviceAccount(string path)
         }
     }
 
-    private sealed record Stored(string PlayerId, string Token);
+    private sealed record Stored(string PlayerId, string Token, bool LinkChoicePending = false);
 }
 
 internal sealed class DeviceAccountException(string message) : Exception(message);

@@ -18,6 +18,16 @@ public sealed record LeaderboardPage(string BoardId, IReadOnlyList<LeaderboardEn
 public sealed record AchievementState(string Id, string Name, string Description, bool Incremental, int TotalSteps,
     int CurrentSteps, bool Unlocked, DateTime? UnlockedAtUtc = null);
 
+/// <summary>
+/// One kept version of a cloud saved game: when and by which device it was written, whether the saved game holds it
+/// now (<see cref="Current"/>) or it is a copy kept aside (<see cref="Kept"/>), and its data.
+/// </summary>
+public sealed record SavedGameVersion(long VersionId, string Description, DateTime WrittenAtUtc, string DeviceName, bool Kept,
+    bool Current, string Data);
+
+/// <summary>A device signed in as the player; <see cref="Current"/> is this one.</summary>
+public sealed record LinkedDevice(string DeviceId, string Name, DateTime LastSeenUtc, bool Current);
+
 /// <summary>A one-time code that lets another install join this player's account.</summary>
 public sealed record JoinCode(string Code, DateTime ExpiresAtUtc);
 
@@ -73,8 +83,27 @@ public interface IGameServices
     void ChangeName(string name, Action<ServiceAnswer<string>> onChanged);
     /// <summary>A code another install can join this account with.</summary>
     void CreateJoinCode(Action<ServiceAnswer<JoinCode>> onCreated);
-    /// <summary>Joins the account that showed <paramref name="code"/>; this install then plays as that player (the answer holds its name).</summary>
+    /// <summary>
+    /// Joins the account that showed <paramref name="code"/>; this install then plays as that player (the answer
+    /// holds its name), and its own first account is merged into it. Until <see cref="FinishLinkChoice"/> the
+    /// install's saved games are not written, even after a restart: the player first chooses whose progress to keep.
+    /// </summary>
     void JoinWithCode(string code, Action<ServiceAnswer<string>> onJoined);
+    /// <summary>Whether this install has joined another device's player and not yet chosen whose progress to keep.</summary>
+    bool LinkChoicePending { get; }
+    /// <summary>The progress to keep after a link is chosen: saved games are written again.</summary>
+    void FinishLinkChoice();
+
+    /// <summary>The kept versions of a saved game, newest first.</summary>
+    void LoadSavedGameVersions(string name, Action<ServiceAnswer<IReadOnlyList<SavedGameVersion>>> onLoaded);
+    /// <summary>Keeps <paramref name="data"/> as a version of the saved game aside, without changing what it holds.</summary>
+    void KeepSavedGameCopy(string name, string description, byte[] data, Action<ServiceAnswer<SavedGameVersion>> onKept);
+    /// <summary>Makes a kept version what the saved game holds; the versions it replaces stay.</summary>
+    void RestoreSavedGameVersion(string name, long versionId, Action<ServiceAnswer<SavedGameMetadata>> onRestored);
+    /// <summary>The devices signed in as the player.</summary>
+    void LoadDevices(Action<ServiceAnswer<IReadOnlyList<LinkedDevice>>> onLoaded);
+    /// <summary>Signs another device out for good: its requests are refused from then on. The answer holds its id.</summary>
+    void RemoveDevice(string deviceId, Action<ServiceAnswer<string>> onRemoved);
 }
 
 /// <summary>The platform services a game is started with.</summary>

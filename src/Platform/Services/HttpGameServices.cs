@@ -36,8 +36,6 @@ public sealed class HttpGameServices : IGameServices, IDisposable
     // Commits leave one after another, each once the one before has been answered, so the server receives them
     // in the order the game made them and the last one made is the one kept. Main thread only.
     private Task _lastCommit = Task.CompletedTask;
-    // After a join the joined player's cloud save is not written over until the next start has chosen between it and this install's own.
-    private bool _joinedThisRun;
     private List<Action<bool>>? _pendingSignIn;
 
     /// <param name="serverBase">The game's web server.</param>
@@ -71,6 +69,11 @@ public sealed class HttpGameServices : IGameServices, IDisposable
     public string UserName { get; private set; } = "";
     public string PlayerId => _signedIn?.PlayerId ?? "";
     public IGameServicesScreens? Screens { get; set; }
+
+    /// <summary>What the player's device list calls this install; sent when it makes or joins an account.</summary>
+    public string DeviceName { get; set; } = DefaultDeviceName();
+
+    public bool LinkChoicePending => _signedIn?.LinkChoicePending == true;
 
     // Saved games, the player's e-mail and debug logging need no set-up on this platform.
     public void Initialize() { }
@@ -144,16 +147,16 @@ public sealed class HttpGameServices : IGameServices, IDisposable
 
     private async Task<AccountOutcome> CreateAccountAsync()
     {
-        var reply = await SendAsync(HttpMethod.Post, GameServicesRoutes.Fill(GameServicesRoutes.Accounts), null, new NameBody(null)).ConfigureAwait(false);
+        var reply = await SendAsync(HttpMethod.Post, GameServicesRoutes.Fill(GameServicesRoutes.Accounts), null, new NewAccountBody(null, DeviceName)).ConfigureAwait(false);
         if (reply.Status != HttpStatusCode.Created || Parse<AccountReply>(reply) is not { } created || !IsComplete(created))
             return AccountOutcome.Failed("no account could be made: " + reply.Describe());
         return Keep(created);
     }
 
     /// <summary>Stores a new account before it is used, so it is never used without being kept.</summary>
-    private AccountOutcome Keep(AccountReply account)
+    private AccountOutcome Keep(AccountReply account, bool linkChoicePending = false)
     {
-        var credentials = new DeviceCredentials(account.PlayerId, account.Token);
+        var credentials = new DeviceCredentials(account.PlayerId, account.Token, linkChoicePending);
         try { _account.Write(credentials); }
         catch (DeviceAccountException e) { return AccountOutcome.Failed(e.Message); }
         return new AccountOutcome(credentials, account.Name, null);
@@ -186,9 +189,9 @@ public sealed class HttpGameServices : IGameServices, IDisposable
         ArgumentNullException.ThrowIfNull(game);
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(onCommitted);
-        if (_joinedThisRun && _signedIn != null)
+        if (LinkChoicePending)
         {
-            _game.Log.Write($"Game services: saved game {game.Name} not written: this install joined another device's player; the next start picks the save to keep.");
+            _game.Log.Write($"Game services: saved game {game.Name} not written: this install joined another device's player and the progress to keep is not chosen yet.");
             _game.MainThread.Post(() => onCommitted(SavedGameRequestStatus.AuthenticationError, null));
             return;
         }
@@ -312,22 +315,26 @@ public sealed class HttpGameServices : IGameServices, IDisposable
     }
 
     /// <summary>
-    /// Joins the player who showed the code. On success the new account replaces the stored one and this
-    /// install is signed in as that player; its saved games are read but not written until the next start,
-    /// so this install's progress cannot replace the joined player's before start-up has chosen the newer.
-    /// On failure nothing changes.
+    /// Joins the player who showed the code, sending this install's own token so that its first account is merged
+    /// into that player. On success the new account replaces the stored one, marked as waiting for the choice of
+    /// the progress to keep, and this install is signed in as that player; its saved games are read but not
+    /// written until <see cref="FinishLinkChoice"/>, so neither side's progress is replaced before the player has
+    /// chosen. On failure nothing changes.
     /// </summary>
     public void JoinWithCode(string code, Action<ServiceAnswer<string>> onJoined)
     {
         ArgumentNullException.ThrowIfNull(onJoined);
         var typed = (code ?? "").Trim();
+        var own = _signedIn;
+        var body = new CodeBody(typed, DeviceName);
         Run(async () =>
         {
             await _accountGate.WaitAsync().ConfigureAwait(false);
             try
             {
-                var reply = await SendAsync(HttpMethod.Post, GameServicesRoutes.Fill(GameServicesRoutes.Join), null, new CodeBody(typed)).ConfigureAwait(false);
-                if (reply.Status == HttpStatusCode.OK && Parse<AccountReply>(reply) is { } joined && IsComplete(joined)) return Keep(joined);
+                var reply = await SendAsync(HttpMethod.Post, GameServicesRoutes.Fill(GameServicesRoutes.Join), own, body).ConfigureAwait(false);
+                if (reply.Status == HttpStatusCode.OK && Parse<AccountReply>(reply) is { } joined && IsComplete(joined))
+                    return Keep(joined, linkChoicePending: true);
                 return AccountOutcome.Failed(reply.Reason("the link code"));
             }
             finally
@@ -344,10 +351,120 @@ public sealed class HttpGameServices : IGameServices, IDisposable
             }
             _signedIn = outcome.Account;
             UserName = outcome.Name;
-            _joinedThisRun = true;
-            _game.Log.Write("Game services: this install now plays as " + outcome.Name);
+            _game.Log.Write("Game services: this install now plays as " + outcome.Name + "; the progress to keep is to be chosen.");
             onJoined(ServiceAnswer<string>.Ok(outcome.Name));
         });
+    }
+
+    /// <summary>
+    /// Saved games are written again from now on, and the account file forgets the wait: at once when no sign-in
+    /// or join holds the file, else as soon as that one is done.
+    /// </summary>
+    public void FinishLinkChoice()
+    {
+        if (_signedIn is not { LinkChoicePending: true } pending) return;
+        var chosen = pending with { LinkChoicePending = false };
+        _signedIn = chosen;
+        _game.Log.Write("Game services: the progress to keep is chosen; saved games are written again.");
+        if (_accountGate.Wait(0))
+        {
+            var failure = ForgetLinkChoice(chosen);
+            if (failure != null) LogUnkeptChoice(failure);
+            return;
+        }
+        Run(async () =>
+        {
+            await _accountGate.WaitAsync().ConfigureAwait(false);
+            return AccountOutcome.Failed(ForgetLinkChoice(chosen) ?? "");
+        }, outcome =>
+        {
+            if (outcome.Failure is { Length: > 0 } failure) LogUnkeptChoice(failure);
+        });
+    }
+
+    /// <summary>Writes the account without the wait, unless a join has stored another one since; null or why not. Releases the gate.</summary>
+    private string? ForgetLinkChoice(DeviceCredentials chosen)
+    {
+        try
+        {
+            if (_account.Read() is { } stored && stored.Token == chosen.Token) _account.Write(chosen);
+            return null;
+        }
+        catch (DeviceAccountException e)
+        {
+            return e.Message;
+        }
+        finally
+        {
+            _accountGate.Release();
+        }
+    }
+
+    private void LogUnkeptChoice(string failure) =>
+        _game.Log.Write("Game services: the choice could not be kept in the account file (" + failure + "); the next start asks again.");
+
+    // ---- versions and devices --------------------------------------------------------------
+
+    public void LoadSavedGameVersions(string name, Action<ServiceAnswer<IReadOnlyList<SavedGameVersion>>> onLoaded)
+    {
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        Ask<List<SaveVersionReply>, IReadOnlyList<SavedGameVersion>>(HttpMethod.Get,
+            id => GameServicesRoutes.Fill(GameServicesRoutes.SaveVersions, id, name ?? ""), null, "the saved versions",
+            list => list.Select(VersionOf).ToArray(), onLoaded);
+    }
+
+    public void KeepSavedGameCopy(string name, string description, byte[] data, Action<ServiceAnswer<SavedGameVersion>> onKept)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(onKept);
+        Ask<SaveVersionReply, SavedGameVersion>(HttpMethod.Post, id => GameServicesRoutes.Fill(GameServicesRoutes.SaveVersions, id, name ?? ""),
+            new SaveBody(description ?? "", Encoding.Latin1.GetString(data), 0), "a copy of the saved game", VersionOf, onKept);
+    }
+
+    public void RestoreSavedGameVersion(string name, long versionId, Action<ServiceAnswer<SavedGameMetadata>> onRestored)
+    {
+        ArgumentNullException.ThrowIfNull(onRestored);
+        Ask<SaveReply, SavedGameMetadata>(HttpMethod.Post,
+            id => GameServicesRoutes.Fill(GameServicesRoutes.RestoreVersion, id, name ?? "", versionId.ToString(CultureInfo.InvariantCulture)),
+            new EmptyBody(), "the restore", r => MetadataOf(r)!, onRestored);
+    }
+
+    public void LoadDevices(Action<ServiceAnswer<IReadOnlyList<LinkedDevice>>> onLoaded)
+    {
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        Ask<List<DeviceReply>, IReadOnlyList<LinkedDevice>>(HttpMethod.Get, id => GameServicesRoutes.Fill(GameServicesRoutes.Devices, id), null,
+            "the devices", list => list.Select(d => new LinkedDevice(d.DeviceId ?? "", d.Name ?? "", d.LastSeenAt.UtcDateTime, d.Current)).ToArray(),
+            onLoaded);
+    }
+
+    public void RemoveDevice(string deviceId, Action<ServiceAnswer<string>> onRemoved)
+    {
+        ArgumentNullException.ThrowIfNull(onRemoved);
+        if (SignedInOrRefuse(() => onRemoved(ServiceAnswer<string>.Failed("Not signed in."))) is not { } account) return;
+        var id = deviceId ?? "";
+        Run(() => SendAsync(HttpMethod.Delete, GameServicesRoutes.Fill(GameServicesRoutes.Device, account.PlayerId, id), account, null), reply =>
+        {
+            if (reply.Succeeded)
+            {
+                onRemoved(ServiceAnswer<string>.Ok(id));
+                return;
+            }
+            _game.Log.Write($"Game services: removing a device: {reply.Describe()}");
+            onRemoved(ServiceAnswer<string>.Failed(reply.Reason("the removal")));
+        });
+    }
+
+    private static SavedGameVersion VersionOf(SaveVersionReply v) =>
+        new(v.VersionId, v.Description ?? "", v.WrittenAt.UtcDateTime, v.DeviceName ?? "", v.Kept, v.Current, v.Data ?? "");
+
+    /// <summary>The machine's name, cut to what the server takes; a plain word when it has none that fits.</summary>
+    private static string DefaultDeviceName()
+    {
+        string name;
+        try { name = Environment.MachineName; }
+        catch (InvalidOperationException) { name = ""; }
+        var kept = new string(name.Where(c => char.IsAsciiLetterOrDigit(c) || c is ' ' or '-' or '_' or '.').ToArray()).Trim();
+        return kept.Length == 0 ? "Desktop" : kept[..Math.Min(kept.Length, 40)];
     }
 
     // ---- screens -------------------------------------------------------------------------

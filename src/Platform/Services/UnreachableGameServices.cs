@@ -81,6 +81,20 @@ public sealed class UnreachableGameServices : IGameServices
 
     public void JoinWithCode(string code, Action<ServiceAnswer<string>> onJoined) => Refuse(onJoined);
 
+    public bool LinkChoicePending => false;
+
+    public void FinishLinkChoice() { }
+
+    public void LoadSavedGameVersions(string name, Action<ServiceAnswer<IReadOnlyList<SavedGameVersion>>> onLoaded) => Refuse(onLoaded);
+
+    public void KeepSavedGameCopy(string name, string description, byte[] data, Action<ServiceAnswer<SavedGameVersion>> onKept) => Refuse(onKept);
+
+    public void RestoreSavedGameVersion(string name, long versionId, Action<ServiceAnswer<SavedGameMetadata>> onRestored) => Refuse(onRestored);
+
+    public void LoadDevices(Action<ServiceAnswer<IReadOnlyList<LinkedDevice>>> onLoaded) => Refuse(onLoaded);
+
+    public void RemoveDevice(string deviceId, Action<ServiceAnswer<string>> onRemoved) => Refuse(onRemoved);
+
     private void Refuse<T>(Action<ServiceAnswer<T>> onAnswer) where T : class
     {
         ArgumentNullException.ThrowIfNull(onAnswer);

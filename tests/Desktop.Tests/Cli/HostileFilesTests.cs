@@ -111,7 +111,7 @@ public partial class HostileFilesTests
     [InlineData("/dev/full")]
     public void A_screenshot_that_cannot_be_written_says_why_and_exits_3(string target)
     {
-        Skip.IfNot(GameExecutable.XvfbRunInstalled, "no xvfb-run for the window");
+        Skip.IfNot(GameExecutable.XvfbInstalled, GameExecutable.NoXvfb);
         using var dir = new TempDir();
         var path = target == "directory" ? dir.Path : target;
 

@@ -1,10 +1,8 @@
-using Xunit.Abstractions;
-
 namespace CinderMarrow.Desktop.Tests.Cli;
 
 /// <summary>The game as a running process: one game per data directory, and how it ends on a signal.</summary>
 [Collection("Display")]
-public class RunningGameTests(ITestOutputHelper output)
+public class RunningGameTests
 {
     private const int Sigkill = 9;
     private const int Sigterm = 15;
@@ -12,7 +10,7 @@ public class RunningGameTests(ITestOutputHelper output)
     private const int Sigquit = 3;
     private const string Started = "Running without a game server."; // printed once the data directory is held
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(false, GameExecutable.Sigint, 130, "Stopped by Ctrl+C.")]
     [InlineData(true, GameExecutable.Sigint, 130, "Stopped by Ctrl+C.")]
     [InlineData(false, Sigterm, 143, "Stopped by SIGTERM.")]
@@ -22,51 +20,30 @@ public class RunningGameTests(ITestOutputHelper output)
     [InlineData(false, Sigkill, 128 + Sigkill, null)]
     public void A_running_game_holds_its_data_directory_until_it_ends(bool windowed, int signal, int exitCode, string? lastLine)
     {
-        if (windowed && VirtualDisplay.XvfbPath == null || signal == GameExecutable.Sigint && GameExecutable.InterruptIgnored())
-        {
-            output.WriteLine("SKIPPED: no Xvfb for the window, or this test process ignores SIGINT (started in the background).");
-            return;
-        }
+        Skip.If(windowed && !GameExecutable.XvfbInstalled, GameExecutable.NoXvfb);
+        Skip.If(signal == GameExecutable.Sigint && GameExecutable.InterruptIgnored(),
+            "this test process ignores SIGINT (started in the background by a shell), and so would the game");
         using var dir = new TempDir();
-        var data = "";
-        for (var attempt = 1; ; attempt++)
+        var data = Path.Combine(dir.Path, "data");
+        var log = Path.Combine(data, "player.log");
+        using var display = windowed ? VirtualDisplay.Start(forThisProcess: false) : null;
+        using var first = GameExecutable.Start(
+            [.. windowed ? Array.Empty<string>() : ["--headless"], "--seconds", "100000", "--offline", "--data-dir", data], display);
+        first.WaitForLine(Started);
+
+        var second = GameExecutable.Run(["--headless", "--frames", "1", "--offline", "--data-dir", data], xvfb: false);
+        Assert.True(second.ExitCode == 1, $"the second game ended with {second.ExitCode}; the first: {first.Describe()}");
+        var line = Assert.Single(second.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(data, line);
+        Assert.Equal("", second.StdOut);
+        Assert.False(File.Exists(Path.Combine(data, "player.1.log")), "the refused game must leave the logs alone");
+
+        first.Signal(signal);
+        Assert.Equal(exitCode, first.WaitForExit());
+        if (lastLine != null)
         {
-            // A directory of its own for each attempt: a crashed attempt's log would be rotated by the next.
-            data = Path.Combine(dir.Path, $"data-{attempt}");
-            var log = Path.Combine(data, "player.log");
-            using var display = windowed ? VirtualDisplay.Start() : null;
-            using var first = GameExecutable.Start(
-                [.. windowed ? Array.Empty<string>() : ["--headless"], "--seconds", "100000", "--offline", "--data-dir", data]);
-            first.WaitForLine(Started);
-
-            var second = GameExecutable.Run(["--headless", "--frames", "1", "--offline", "--data-dir", data], xvfb: false);
-            if (windowed && first.Crashed && attempt < 4)
-            {
-                // Under a loaded machine a fresh X server now and then kills the window's start (exit 139).
-                output.WriteLine($"The window crashed at start ({first.Describe()}); trying again.");
-                continue;
-            }
-            Assert.True(second.ExitCode == 1, $"the second game ended with {second.ExitCode}; the first: {first.Describe()}");
-            var line = Assert.Single(second.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-            Assert.Contains(data, line);
-            Assert.Equal("", second.StdOut);
-            Assert.False(File.Exists(Path.Combine(data, "player.1.log")), "the refused game must leave the logs alone");
-
-            // The window's start may also crash after the second game was refused.
-            if (!first.Crashed) first.Signal(signal);
-            var ended = first.WaitForExit();
-            if (windowed && ended == 139 && attempt < 4)
-            {
-                output.WriteLine($"The window crashed ({first.Describe()}); trying again.");
-                continue;
-            }
-            Assert.Equal(exitCode, ended);
-            if (lastLine != null)
-            {
-                Assert.DoesNotContain("exception", first.StdErr, StringComparison.OrdinalIgnoreCase);
-                Assert.Equal(lastLine, File.ReadLines(log).Last());
-            }
-            break;
+            Assert.DoesNotContain("exception", first.StdErr, StringComparison.OrdinalIgnoreCase);
+            Assert.Equal(lastLine, File.ReadLines(log).Last());
         }
 
         // The lock went with the process, however it ended: the next game starts.

@@ -241,4 +241,23 @@ internal sealed class FakeGameServices(MainThread mainThread) : IGameServices
 
     public void JoinWithCode(string code, Action<ServiceAnswer<string>> onJoined) =>
         mainThread.Post(() => onJoined(ServiceAnswer<string>.Failed("No codes here.")));
+
+    public bool LinkChoicePending => false;
+
+    public void FinishLinkChoice() { }
+
+    public void LoadSavedGameVersions(string name, Action<ServiceAnswer<IReadOnlyList<SavedGameVersion>>> onLoaded) =>
+        mainThread.Post(() => onLoaded(ServiceAnswer<IReadOnlyList<SavedGameVersion>>.Failed("No versions here.")));
+
+    public void KeepSavedGameCopy(string name, string description, byte[] data, Action<ServiceAnswer<SavedGameVersion>> onKept) =>
+        mainThread.Post(() => onKept(ServiceAnswer<SavedGameVersion>.Failed("No versions here.")));
+
+    public void RestoreSavedGameVersion(string name, long versionId, Action<ServiceAnswer<SavedGameMetadata>> onRestored) =>
+        mainThread.Post(() => onRestored(ServiceAnswer<SavedGameMetadata>.Failed("No versions here.")));
+
+    public void LoadDevices(Action<ServiceAnswer<IReadOnlyList<LinkedDevice>>> onLoaded) =>
+        mainThread.Post(() => onLoaded(ServiceAnswer<IReadOnlyList<LinkedDevice>>.Failed("No devices here.")));
+
+    public void RemoveDevice(string deviceId, Action<ServiceAnswer<string>> onRemoved) =>
+        mainThread.Post(() => onRemoved(ServiceAnswer<string>.Failed("No devices here.")));
 }

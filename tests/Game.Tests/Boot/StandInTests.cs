@@ -28,7 +28,6 @@ public sealed class StandInTests(ServerFixture server) : IClassFixture<ServerFix
         game.UntilAnswered(() => game.LogLines.Contains("Ad loading."), what: "the first interstitial");
         Assert.Equal("1", ads!.Requests[0].Extras["npa"]);
 
-        // Steps as the headless host does: each frame waits for the answers in flight.
         game.Await(() => game.FindOrNull("GDPR") != null, 20, "the consent window");
         var player = (HttpGameServices)gameServices!;
         Assert.Contains("Log in as user " + player.UserName, game.LogLines);

@@ -75,19 +75,21 @@ public sealed class FlowTests(ServerFixture server) : IClassFixture<ServerFixtur
     }
 
     [Fact]
-    public void A_window_turned_to_landscape_in_the_menu_starts_one_run_over_no_menu_and_returns_to_the_menu_it_left()
+    public void A_window_turned_to_landscape_in_the_menu_starts_one_run_over_no_menu_and_returns_to_the_landscape_menu()
     {
         using var game = RunKit.ToMenu();
         game.Game.Screen.Resize(960, 540);
-        game.Frames(1).StartRun().Frames(2);
+        game.Until(() => game.Game.Scenes.IsLoaded(SceneNames.MenuHorizontal), 1, "the menu to follow the window").Frames(1);
+        Assert.False(game.Game.Scenes.IsLoaded(SceneNames.MenuVertical));
+        game.StartRun().Frames(2);
 
         Assert.False(game.MenuLoaded());
         Assert.Single(game.Game.Scenes.Loaded, s => s.Name == RunKit.GameScene);
         Assert.Equal("7", game.Record()[SaveFields.Lives]);
 
         game.EndRunByTime().Click("Menu").Until(game.MenuLoaded, 3).Frames(1);
-        Assert.True(game.Game.Scenes.IsLoaded(SceneNames.MenuVertical));
-        Assert.False(game.Game.Scenes.IsLoaded(SceneNames.MenuHorizontal));
+        Assert.True(game.Game.Scenes.IsLoaded(SceneNames.MenuHorizontal));
+        Assert.False(game.Game.Scenes.IsLoaded(SceneNames.MenuVertical));
         Assert.False(game.Game.Scenes.IsLoaded(RunKit.GameScene));
     }
 

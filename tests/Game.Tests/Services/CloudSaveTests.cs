@@ -50,49 +50,6 @@ public sealed class CloudSaveTests(ServicesServerFixture server) : IClassFixture
         Assert.DoesNotContain(game.LogLines, l => l.Contains(token, StringComparison.Ordinal));
     }
 
-    public static TheoryData<int, string, int> Choices => new()
-    {
-        // the second install's local field 0 against the cloud's 5000, the line, the smaragds loaded
-        { 4000, "Load google save (5000) because its newer than local (4000).", 222 },
-        { 6000, "Load local save (6000) because its newer than google (5000).", 111 },
-        { 5000, "Load local save (5000) because its newer than google (5000).", 111 },
-    };
-
-    [Theory]
-    [MemberData(nameof(Choices))]
-    public void A_second_install_joined_by_code_starts_with_the_newer_of_its_own_and_the_shared_save(int local, string line, int smaragds)
-    {
-        using var first = new OnlineInstall(server.BaseAddress);
-        using var second = new OnlineInstall(server.BaseAddress);
-
-        // The first install saves its progress to the cloud and shows a link code.
-        var a = first.StartToMenu(Saves.Make("5000", 222));
-        a.Get<M_Savegame>("Manager").SaveGame();
-        a.AwaitLogged("Save on google successfull");
-        Assert.Equal(a.Pref("localSave"), CloudText(a, first.Services));
-        first.GooglePlay.ShowLeaderboard();
-        a.Await(() => a.Label(ServicesOverlays.StatusName) != ServicesOverlays.LoadingLine, 5, "the leaderboard");
-        a.Click(ServicesOverlays.ShowCodeName);
-        a.Await(() => a.Label(ServicesOverlays.CodeName).Length > 0, 5, "a link code");
-        var code = a.Label(ServicesOverlays.CodeName);
-        Assert.Equal("Enter the code on the other device within 10 min.", a.Label(ServicesOverlays.StatusName));
-
-        // The second install has its own account until it enters the code.
-        var b = second.StartToMenu(Saves.Make(local.ToString(CultureInfo.InvariantCulture), 111));
-        Assert.NotEqual(first.Services.PlayerId, second.Services.PlayerId);
-        second.GooglePlay.ShowLeaderboard();
-        b.Type(ServicesOverlays.CodeFieldName, code).Click(ServicesOverlays.JoinName);
-        b.Await(() => b.Label(ServicesOverlays.StatusName).StartsWith("Linked", StringComparison.Ordinal), 5, "the link");
-        Assert.Equal(first.Services.PlayerId, second.Services.PlayerId);
-
-        b = second.StartToMenu(Saves.Make(local.ToString(CultureInfo.InvariantCulture), 111));
-
-        Assert.Contains("Log in as user " + first.Services.UserName, b.LogLines);
-        Assert.Contains("Both saves are not empty. Check which is newer.", b.LogLines);
-        Assert.Contains(line, b.LogLines);
-        Assert.Equal(smaragds.ToString(CultureInfo.InvariantCulture), b.Record()[50]);
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

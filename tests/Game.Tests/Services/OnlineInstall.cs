@@ -26,6 +26,11 @@ internal sealed class OnlineInstall : IDisposable
 
     public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "cm-install-" + Guid.NewGuid().ToString("N")[..12]);
     public GameSettings Settings { get; } = new();
+    /// <summary>The device clock each start begins at (the test kit's when null).</summary>
+    public DateTime? ClockUtc { get; set; }
+
+    /// <summary>What the player's device list calls this install.</summary>
+    public string DeviceName { get; set; } = "Test device";
     public TestGame Game { get; private set; } = null!;
     public HttpGameServices Services { get; private set; } = null!;
 
@@ -35,7 +40,7 @@ internal sealed class OnlineInstall : IDisposable
     public TestGame Start(string? localSave = null)
     {
         Game?.Dispose();
-        Game = TestGame.Create(seed: 1, dataDirectory: DataDirectory, install: Install);
+        Game = TestGame.Create(seed: 1, clockUtc: ClockUtc, dataDirectory: DataDirectory, install: Install);
         if (localSave != null) Game.Game.Prefs.SetString(M_Savegame.LocalSaveKey, localSave);
         return Game.Load("Start");
     }
@@ -48,7 +53,7 @@ internal sealed class OnlineInstall : IDisposable
 
     private void Install(Engine game)
     {
-        Services = new HttpGameServices(game, _server, RequestTimeout);
+        Services = new HttpGameServices(game, _server, RequestTimeout) { DeviceName = DeviceName };
         GameSetup.Install(game, Settings, new PlatformServices
         {
             RemoteConfig = new FakeRemoteConfig(game.MainThread, ConfigOrigin.Default, new Dictionary<string, int>()),
@@ -67,18 +72,8 @@ internal sealed class OnlineInstall : IDisposable
 
 internal static class FixedSteps
 {
-    private static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(15);
-
-    /// <summary>One frame after the answers in flight have arrived, as the headless host runs it.</summary>
-    public static TestGame Step(this TestGame game, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Assert.True(game.Game.MainThread.WaitForAnswers(AnswerWait), "An answer did not come.");
-            game.Frames(1);
-        }
-        return game;
-    }
+    /// <summary>Frames, each after the answers in flight have arrived, as the headless host runs them.</summary>
+    public static TestGame Step(this TestGame game, int frames) => game.Frames(frames);
 
     /// <summary>Steps fixed frames until the condition holds; fails with the log's tail after that much game time.</summary>
     public static TestGame Await(this TestGame game, Func<bool> condition, double gameSeconds, string what)

@@ -27,6 +27,27 @@ public class WaitForAnswersTests
     }
 
     [Fact]
+    public void TestGame_frames_wait_for_answers_in_flight_as_the_host_does_unless_free_running()
+    {
+        using var gate = new ManualResetEventSlim();
+        using var server = new LoopbackServer(_ =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(20));
+            return new Reply(200, "late");
+        });
+        using var t = TestGame.Create().FreeRunning();
+        var op = t.Game.Web.Get(server.Url("/slow"));
+        t.Frames(3);
+        Assert.False(op.IsDone); // stepped past the answer
+
+        using var waiting = TestGame.Create();
+        var late = waiting.Game.Web.Get(server.Url("/slow"));
+        ThreadPool.QueueUserWorkItem(_ => { Thread.Sleep(200); gate.Set(); });
+        waiting.Frames(1);
+        Assert.Equal((true, "late"), (late.IsDone, late.Text));
+    }
+
+    [Fact]
     public void Waiting_returns_at_once_with_nothing_in_flight_and_gives_up_after_its_time_out()
     {
         var main = new MainThread();

@@ -226,6 +226,7 @@ public sealed class HttpGameServicesTests(ServerFixture server) : IClassFixture<
         using var second = new Install(server.BaseAddress).SignedIn();
         var code = first.Ask<ServiceAnswer<JoinCode>>(first.Services.CreateJoinCode).Value!.Code;
         Assert.True(second.Ask<ServiceAnswer<string>>(cb => second.Services.JoinWithCode(code, cb)).Succeeded);
+        second.Services.FinishLinkChoice();
         second.Restart().SignedIn();
 
         // Both open before either commits; each then commits its own string.
@@ -294,13 +295,20 @@ public sealed class HttpGameServicesTests(ServerFixture server) : IClassFixture<
         Assert.Equal(thirdFile, File.ReadAllText(third.File));
         Assert.NotEqual(first.Services.PlayerId, third.Services.PlayerId);
 
-        // Until its next start the joined install leaves the shared saved game alone; then it signs in as that player.
+        // Until the progress to keep is chosen the joined install reads the shared saved game but never writes it,
+        // not after a restart either; the choice is kept across restarts too.
         var (_, shared) = second.Open("Joined");
         Assert.Equal((SavedGameRequestStatus.Success, ""), second.Read(shared!));
+        Assert.True(second.Services.LinkChoicePending);
         Assert.Equal(SavedGameRequestStatus.AuthenticationError, second.Commit(shared!, "Saved at: early", Encoding.ASCII.GetBytes("2*")));
         second.Restart().SignedIn();
         Assert.Equal(first.Services.PlayerId, second.Services.PlayerId);
+        Assert.Equal(SavedGameRequestStatus.AuthenticationError, second.Commit(shared!, "Saved at: still early", Encoding.ASCII.GetBytes("2*")));
+        second.Services.FinishLinkChoice();
         Assert.Equal(SavedGameRequestStatus.Success, second.Commit(shared!, "Saved at: later", Encoding.ASCII.GetBytes("2*")));
+        second.Restart().SignedIn();
+        Assert.False(second.Services.LinkChoicePending);
+        Assert.Equal(SavedGameRequestStatus.Success, second.Commit(shared!, "Saved at: after", Encoding.ASCII.GetBytes("3*")));
     }
 
     [Theory]
