@@ -112,6 +112,12 @@ public sealed class Log : IDisposable
         }
     }
 
+    /// <summary>How many lines were written so far.</summary>
+    public int Count
+    {
+        get { lock (_gate) return _lines.Count; }
+    }
+
     /// <summary>A copy of every line written so far.</summary>
     public IReadOnlyList<string> Lines
     {

@@ -14,13 +14,16 @@ internal static class NumberTexts
     private static readonly string[] Plain = Build("", Digits);
     private static string[] _highscores = [];
     private static string[] _bests = [];
+    // A sphere that falls below the start shows a score under zero.
+    private static readonly string[] NegativeHighscores = Build("Highscore: -", Digits);
+    private static readonly string[] NegativeBests = Build("Best: -", Digits);
 
     /// <summary>The number as the countdown and the counters show it ("7", "12").</summary>
     public static string Of(int n) => (uint)n < Digits ? Plain[n] : n.ToString(CultureInfo.InvariantCulture);
 
-    public static string Highscore(int score) => From(_highscores, "Highscore: ", score);
+    public static string Highscore(int score) => score < 0 && score > -Digits ? NegativeHighscores[-score] : From(_highscores, "Highscore: ", score);
 
-    public static string Best(int score) => From(_bests, "Best: ", score);
+    public static string Best(int score) => score < 0 && score > -Digits ? NegativeBests[-score] : From(_bests, "Best: ", score);
 
     /// <summary>Makes the score texts up to well above <paramref name="score"/>; call when a run is set up, not in its frames.</summary>
     public static void Prepare(int score)

@@ -91,6 +91,19 @@ public sealed partial class Player : Component
         {
             // The fields keep what they had.
         }
+        // The countdown's routine is made with the run and waits for the first press, so starting it allocates nothing.
+        _countdownAsked = Wait.Until(() => _countdownStarted);
+        StartRoutine(DeathTimer());
+    }
+
+    private WaitUntil? _countdownAsked;
+    private bool _countdownStarted;
+
+    /// <summary>Starts the countdown: its routine goes on later in this frame.</summary>
+    private void StartCountdown()
+    {
+        timerRunning = true;
+        _countdownStarted = true;
     }
 
     protected override void Start()
@@ -138,7 +151,7 @@ public sealed partial class Player : Component
             if (canMove && !startedOnce && pressed)
             {
                 startedOnce = true;
-                StartRoutine(DeathTimer());
+                StartCountdown();
             }
 
             if (pressed)
@@ -153,7 +166,7 @@ public sealed partial class Player : Component
         if (pressed && !timerRunning)
         {
             startedOnce = true;
-            StartRoutine(DeathTimer());
+            StartCountdown();
         }
 
         if (!pressed) return;
@@ -236,10 +249,10 @@ public sealed partial class Player : Component
 
     private static readonly WaitSeconds OneSecond = Wait.Seconds(1f);
 
-    /// <summary>The countdown: one second off now and every second after, until a second after it has shown 0; then the run ends.</summary>
+    /// <summary>The countdown, once started: one second off now and every second after, until a second after it has shown 0; then the run ends.</summary>
     private IEnumerator DeathTimer()
     {
-        timerRunning = true;
+        yield return _countdownAsked;
         var label = timer!;
         while (true)
         {

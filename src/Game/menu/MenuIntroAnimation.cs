@@ -21,11 +21,23 @@ public sealed class MenuIntroAnimation : Component
     public SceneObject button4 = null!;
 
     private const float Grow = 0.375f;
+    private static readonly WaitSeconds GrowWait = Wait.Seconds(Grow);
+
+    private SceneObject[] _buttons = [];
+    private WaitUntil? _soundEnded;
+
+    protected override void Awake()
+    {
+        _buttons = [mainButtons, button1, button2, button4];
+        var own = GetComponent<AudioSource>();
+        _soundEnded = Wait.Until(() => own is not { IsPlaying: true });
+    }
 
     protected override void Start()
     {
-        foreach (var o in new[] { headerBG, headerBanner, mainButtons, button1, button2, button4 })
-            o.Transform.LocalScale = Vector3.Zero;
+        headerBG.Transform.LocalScale = Vector3.Zero;
+        headerBanner.Transform.LocalScale = Vector3.Zero;
+        foreach (var o in _buttons) o.Transform.LocalScale = Vector3.Zero;
         StartRoutine(Animate());
     }
 
@@ -33,14 +45,13 @@ public sealed class MenuIntroAnimation : Component
     {
         var tweens = Engine.Tweens;
         tweens.Scale(headerBG, Vector3.One, Grow).SetEase(Ease.Linear);
-        yield return Wait.Seconds(Grow);
+        yield return GrowWait;
 
         tweens.Scale(headerBanner, Vector3.One, Grow).SetEase(Ease.Linear).SetDelay(0.125f);
-        foreach (var o in new[] { mainButtons, button1, button2, button4 })
+        foreach (var o in _buttons)
             tweens.Scale(o, Vector3.One, Grow).SetEase(Ease.Linear).SetDelay(1.625f);
 
-        var own = GetComponent<AudioSource>();
-        yield return Wait.Until(() => own is not { IsPlaying: true });
+        yield return _soundEnded;
 
         Engine.FindWithTag(ObjectNames.Manager)?.GetComponent<AudioSource>()?.Play();
     }

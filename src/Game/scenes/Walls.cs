@@ -38,6 +38,8 @@ internal static class Walls
 
         var size = new Vector3(Thickness, SegmentHeight - 0.12f, 1.6f);
         var lit = Look(game, segment, "Lit", size, Vector3.Zero, look.WallLit);
+        // Its own material now: a touch tints it (HitColor), and then needs no copy made mid-run.
+        lit.GetComponent<MeshRenderer>()!.GetOwnMaterial(0);
         lit.SetActive(false);
         Look(game, segment, "Plain", size, Vector3.Zero, look.WallPlain);
         // A thin glowing rim on the face towards the course.

@@ -177,9 +177,10 @@ public sealed class SceneObject
                 for (var i = 0; i < _components.Count; i++) _components[i].Deactivate();
             }
         }
-        foreach (var child in Transform.Children)
+        // Indexed: enumerating the read-only list would box an enumerator.
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
-            var c = child.Owner;
+            var c = Transform.GetChild(i).Owner;
             var childNow = c.ComputeActiveInHierarchy();
             if (childNow != c._activeInHierarchy) c.SetActiveInHierarchy(childNow);
         }

@@ -37,6 +37,9 @@ public sealed class Scenes
         }
     }
 
+    /// <summary>Loads and unloads asked for and not yet carried out.</summary>
+    public int PendingOperations => _pending.Count;
+
     /// <summary>Raised after a scene was built and opened.</summary>
     public event Action<Scene>? SceneLoaded;
 

@@ -350,7 +350,8 @@ public sealed class UISystem
 
     private const double RepeatDelay = 0.45;
     private const double RepeatInterval = 0.12;
-    private readonly List<Selectable> _reachable = new();
+    // Room for a screen's worth: gathered every few frames, growing it would allocate mid-play.
+    private readonly List<Selectable> _reachable = new(64);
     private Vector2 _lastPointer;
     private int _heldDirection;
     private double _repeatAt;

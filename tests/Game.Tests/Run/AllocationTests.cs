@@ -1,77 +1,91 @@
-using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Tests.Boot;
+using CinderMarrow.Game.Assets.Audio;
+using CinderMarrow.Game.Gameplay;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.TestKit;
 
 namespace CinderMarrow.Game.Tests.Run;
 
 /// <summary>
-/// Managed allocation of whole frames, read from the main thread's allocation counter around each step. A
-/// steady frame allocates nothing: one in which no scene loads or unloads, no component is made or removed (a
-/// section chained, a pickup taken) or starts, no routine starts (a wall segment lights up) and nothing is
-/// written to the log (a save, a run end).
+/// Managed allocation of whole frames, read from the main thread's allocation counter around each step. Every
+/// frame of the menu (its panels popping in) and of played runs (sections chained, pickups taken, the countdown)
+/// allocates nothing; only a frame in which a scene load or unload is asked for or carried out, or a line is
+/// written to the log (a save, a run end, a section's obstacles made), may.
 /// </summary>
 [Collection(Alone)]
 public sealed class AllocationTests
 {
     /// <summary>
-    /// Runs after the other tests, by itself: with other tests running beside it, one steady frame in a few runs
-    /// counted some kilobytes that never show when it runs alone (2 runs in 8 against 0 in 8).
+    /// Runs by itself, after the others: beside them, now and then a frame counts 100 B to 6 KB that no part of
+    /// the frame made (not a component, routine, physics, audio or scene step: counted around each, they read 0),
+    /// and fewer but still some with tiered compilation off. The runtime's own work on this thread, not the game's.
     /// </summary>
     public const string Alone = "Allocation, alone";
 
     [Fact]
-    public void Steady_frames_of_the_menu_and_of_played_runs_allocate_nothing()
+    public void Every_frame_of_the_menu_and_of_played_runs_allocates_nothing()
     {
         using var game = RunKit.ToMenu();
         var probe = new FrameProbe(game.Game);
 
-        // Everything runs once before it is measured: the menu, a run with its countdown, a restart.
+        // Everything runs once before it is measured: the menu, runs with their countdown and restarts, the way back.
         game.Seconds(2).StartRun();
-        Play(game, probe, seconds: 20, measure: false);
+        Play(game, probe, runs: 2);
+        BackToMenu(game, probe);
 
-        Play(game, probe, seconds: 50, measure: true);
-        var runFrames = probe.Steady;
-        var runEvents = probe.Events;
-
-        game.Until(() => game.Player().playerDead, 30);
-        game.Until(() => game.GameOverPanel().ActiveInHierarchy, 5).Click("Menu");
-        game.Until(game.MenuLoaded, 10, "the menu").Seconds(1);
-        probe.Reset();
+        // The music is synthesised on worker threads at start-up; a frame that mixes a loop still being made waits
+        // for it on the main thread, and the wait itself allocates. On a busy machine that can take seconds.
+        Assert.True(SpinWait.SpinUntil(() => MusicSynth.Loops.All(l => l.IsReady), TimeSpan.FromSeconds(60)), "the music was not made");
+        probe.Measuring = true;
         for (var i = 0; i < 300; i++) probe.Step(game);
-        var menuFrames = probe.Steady;
+        var menuFrames = probe.Measured;
+        game.StartRun();
+        Play(game, probe, runs: 6);
+        var runFrames = probe.Measured - menuFrames;
+        BackToMenu(game, probe);
 
-        Assert.True(probe.Offenders.Count == 0, "Steady frames that allocated: " + string.Join("; ", probe.Offenders));
-        // The exceptions must stay exceptions: nearly every frame of play is measured.
-        Assert.True(runFrames > 9 * runEvents, $"{runFrames} steady run frames, {runEvents} event frames");
-        Assert.Equal(300, menuFrames);
+        Assert.True(probe.Offenders.Count == 0, "Frames that allocated: " + string.Join("; ", probe.Offenders));
+        // Nearly every frame is measured, and the runs went far enough to chain sections.
+        Assert.True(menuFrames >= 290, $"{menuFrames} of 300 menu frames measured");
+        Assert.True(runFrames > 10 * probe.Skipped, $"{runFrames} run frames measured, {probe.Skipped} skipped");
+        Assert.True(probe.SectionsChained >= 2, $"{probe.SectionsChained} sections chained");
     }
 
-    /// <summary>Plays in bursts of climbing, with restarts after each run end; counts frames only when asked.</summary>
-    private static void Play(TestGame game, FrameProbe probe, double seconds, bool measure)
+    /// <summary>Plays runs in bursts of climbing until <paramref name="runs"/> have ended, restarting after each.</summary>
+    private static void Play(TestGame game, FrameProbe probe, int runs)
     {
-        var frames = (int)(seconds * 60);
-        for (var i = 0; i < frames; i++)
+        var ended = 0;
+        for (var i = 0; ended < runs; i++)
         {
+            Assert.True(i < 60 * 600, "the runs did not end");
             var player = game.Player();
             if (player.playerDead)
             {
-                if (game.GameOverPanel().ActiveInHierarchy && game.Record()[SaveFields.Lives] != "0") game.RestartRun();
-                else game.Frames(1);
+                if (!game.GameOverPanel().ActiveInHierarchy) { probe.Step(game); continue; }
+                if (++ended == runs) break;
+                game.Click("Restart");
+                while (game.Game.FindIncludingInactive("Player Sphere")?.GetComponent<Player>() is not { playerDead: false } next || next == player)
+                    probe.Step(game);
                 continue;
             }
             if (i % 70 < 32) game.Press(); else game.Release();
-            if (measure && player.timerRunning) probe.Step(game);
-            else game.Frames(1);
+            probe.Step(game);
         }
         game.Release();
+    }
+
+    private static void BackToMenu(TestGame game, FrameProbe probe)
+    {
+        game.Click("Menu");
+        for (var i = 0; i < 600 && !game.MenuLoaded(); i++) probe.Step(game);
+        Assert.True(game.MenuLoaded(), "the menu did not load");
     }
 
     private sealed class FrameProbe
     {
         private readonly Engine _game;
         private bool _sceneChanged;
-        private bool _madeLastFrame;
+        private int _lastSections = -1;
 
         public FrameProbe(Engine game)
         {
@@ -80,31 +94,30 @@ public sealed class AllocationTests
             game.Scenes.SceneUnloaded += _ => _sceneChanged = true;
         }
 
-        public int Steady { get; private set; }
-        public int Events { get; private set; }
+        public bool Measuring { get; set; }
+        public int Measured { get; private set; }
+        public int Skipped { get; private set; }
+        public int SectionsChained { get; private set; }
         public List<string> Offenders { get; } = new();
-
-        public void Reset() => Steady = Events = 0;
 
         public void Step(TestGame game)
         {
             _sceneChanged = false;
-            var components = _game.ComponentCount;
-            var lines = _game.Log.Lines.Count;
-            var routines = _game.Routines.Count;
+            var lines = _game.Log.Count;
             var before = GC.GetAllocatedBytesForCurrentThread();
             _game.Step(TestGame.FrameTime);
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            var made = components != _game.ComponentCount;
-            // Components made in a frame start in the next one.
-            var startedNew = _madeLastFrame;
-            _madeLastFrame = made;
-            if (_sceneChanged || made || startedNew || lines != _game.Log.Lines.Count || _game.Routines.Count > routines)
+            if (!Measuring) return;
+
+            var sections = _game.Find("Obstacles")?.Transform.ChildCount ?? -1;
+            if (sections >= 0 && _lastSections >= 0 && sections > _lastSections) SectionsChained += sections - _lastSections;
+            _lastSections = sections;
+            if (_sceneChanged || _game.Scenes.PendingOperations > 0 || lines != _game.Log.Count)
             {
-                Events++;
+                Skipped++;
                 return;
             }
-            Steady++;
+            Measured++;
             if (allocated != 0)
                 Offenders.Add($"frame {_game.Time.FrameCount} in {_game.Scenes.Active.Name}: {allocated} B");
         }
