@@ -33,12 +33,11 @@ public static class Launcher
         }
         if (options.WriteIconFile is { } icon) return WriteIcon(icon, options.IconSize);
         if (options.CheckLayout) return LayoutTour.Run(options.Offline, Console.Out);
-        // Without a window frames follow each other at once, and the music takes longest to make of all that a
-        // start needs: it is synthesised on worker threads from now on. A window's start leaves the cores to the
-        // window and its first frame; the music is begun when the start scene asks for it.
-        // The music is made once and kept in the cache directory; later starts read it back.
+        // The music is made once and kept in the cache directory; later starts read it back on worker threads,
+        // begun when the start scene asks for the loops.
         Game.Assets.Audio.MusicSynth.Cache = new Game.Assets.Audio.MusicCache(Game.Assets.Audio.MusicCache.DefaultDirectory(), MusicLog.Write);
-        if (options.Headless) Game.Assets.Audio.MusicSynth.Prepare();
+        // Headless, nothing hears it (the mixer only keeps time): the loops are made only if something reads them.
+        if (options.Headless) Game.Assets.Audio.MusicSynth.OnlyWhenRead = true;
         return Run(options);
     }
 

@@ -133,14 +133,22 @@ public sealed class MusicCache(string directory, Action<string> log)
         }
     }
 
-    /// <summary>Files of the same clip made by other builds are of no further use.</summary>
+    /// <summary>
+    /// Files of the same clip made by other builds are of no further use, nor are temporary files an hour old (a
+    /// process that ended while writing).
+    /// </summary>
     private static void RemoveOtherBuilds(string path)
     {
         var name = Path.GetFileName(path);
         var stem = name[..(name.LastIndexOf('-') + 1)];
-        foreach (var old in System.IO.Directory.EnumerateFiles(Path.GetDirectoryName(path)!, stem + "*.f32"))
+        var dir = Path.GetDirectoryName(path)!;
+        foreach (var old in System.IO.Directory.EnumerateFiles(dir, stem + "*"))
         {
-            if (Path.GetFileName(old) == name) continue;
+            var file = Path.GetFileName(old);
+            if (file == name) continue;
+            var stale = file.EndsWith(".f32", StringComparison.Ordinal) ||
+                (file.EndsWith(".tmp", StringComparison.Ordinal) && File.GetLastWriteTimeUtc(old) < DateTime.UtcNow.AddHours(-1));
+            if (!stale) continue;
             try { File.Delete(old); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* another start may hold it */ }
         }

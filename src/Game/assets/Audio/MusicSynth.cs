@@ -22,9 +22,6 @@ public static class MusicSynth
     /// </summary>
     public static IReadOnlyList<AudioClip> Loops => SharedLoops.Value;
 
-    /// <summary>Starts the synthesis now (a program calls this first thing, so the loops are ready sooner).</summary>
-    public static void Prepare() => _ = SharedLoops.Value;
-
     /// <summary>Synthesises all loops afresh.</summary>
     public static AudioClip[] CreateLoops()
     {
@@ -39,6 +36,12 @@ public static class MusicSynth
     /// </summary>
     public static MusicCache? Cache { get; set; }
 
+    /// <summary>
+    /// Set where nothing may hear the music (a headless run): each loop is made or read only when its samples
+    /// are first read, which there is never. Set before <see cref="Loops"/> is first read.
+    /// </summary>
+    public static bool OnlyWhenRead { get; set; }
+
     private static AudioClip[] CreateLoopsInBackground()
     {
         var loops = new AudioClip[LoopCount];
@@ -50,7 +53,8 @@ public static class MusicSynth
             Func<float[]> make = cache == null
                 ? renderer.RenderSamples
                 : () => cache.LoadOrMake(name, renderer.Frames, 2, renderer.RenderSamples, out _);
-            var samples = Task.Factory.StartNew(make, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            var samples = new Task<float[]>(make, TaskCreationOptions.LongRunning);
+            if (!OnlyWhenRead) samples.Start(TaskScheduler.Default);
             loops[i] = AudioClip.CreateDeferred(Tunes[i].Name, renderer.Frames, 2, samples, Rate);
         }
         return loops;
