@@ -19,5 +19,8 @@ public sealed record ScoreBody(long? Score);
 
 public sealed record StepsBody(int? Steps);
 
+/// <summary>A daily climb's result: its score and its path as a <see cref="GhostPath"/> in base64.</summary>
+public sealed record DailyScoreBody(long? Score, string? Ghost);
+
 /// <summary>The body of a request that carries nothing: "{}".</summary>
 public sealed record EmptyBody;

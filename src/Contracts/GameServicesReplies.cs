@@ -23,6 +23,15 @@ public sealed record EntryReply(long Rank, string PlayerId, string Name, long Sc
 /// <summary>The top entries and the caller's own row (null when the caller has no score).</summary>
 public sealed record BoardReply(string BoardId, IReadOnlyList<EntryReply> Entries, EntryReply? Me);
 
+/// <summary>The player's best of the day's daily climb after a report, its rank, and how many played that day.</summary>
+public sealed record DailyScoreReply(string Day, long Best, long Rank, long Players);
+
+/// <summary>A day's daily-climb board: the top entries, the caller's own row (null without one), and how many played.</summary>
+public sealed record DailyBoardReply(string Day, IReadOnlyList<EntryReply> Entries, EntryReply? Me, long Players);
+
+/// <summary>A player's best daily climb of the day: who, the score, the rank, and the path as a <see cref="GhostPath"/> in base64.</summary>
+public sealed record GhostReply(string Day, string PlayerId, string Name, long Score, long Rank, string Ghost);
+
 /// <summary>One achievement with the player's progress; <see cref="UnlockedAt"/> is null while locked.</summary>
 public sealed record AchievementReply(
     string Id, string Name, string Description, bool Incremental, int TotalSteps, int CurrentSteps, bool Unlocked,

@@ -28,6 +28,12 @@ public static class GameServicesRoutes
     public const string Unlock = "/players/{playerId}/achievements/{id}/unlock";
     public const string Increment = "/players/{playerId}/achievements/{id}/increment";
 
+    /// <summary>A daily climb's board; <c>{day}</c> is the UTC day as "2026-12-25".</summary>
+    public const string DailyBoard = "/daily/{day}";
+    public const string DailyScores = "/daily/{day}/scores";
+    /// <summary>The ghost of a player's best run of the day (readable for the day's top entries and one's own).</summary>
+    public const string DailyGhost = "/daily/{day}/ghosts/{playerId}";
+
     /// <summary>
     /// The template relative to the prefix (no leading slash), each parameter in turn replaced by the next value
     /// as one escaped path segment, whatever it holds.

@@ -35,4 +35,6 @@ public static class GameOverLabels
     /// <summary>Shown beside the score when the run beat the best score.</summary>
     public const string NewBest = "New Best";
     public const string NewBestText = "New best!";
+    /// <summary>The daily climb's line ("Daily rank 12 of 340"), shown after a daily climb only.</summary>
+    public const string DailyRank = "Daily Rank";
 }

@@ -6,16 +6,19 @@ namespace CinderMarrow.Desktop.Tests;
 /// <summary>
 /// A private Xvfb server. Xvfb picks a free display number itself (-displayfd) and reports it once it takes
 /// connections, so test processes running side by side never race for one number: a client of a display
-/// whose server belonged to another test, and went away under it, died in native code (exit 139).
+/// whose server belonged to another test, and went away under it, died in native code (exit 139). A display
+/// holds the <see cref="WindowLock"/> while it lives: one window on the machine at a time.
 /// </summary>
 internal sealed partial class VirtualDisplay : IDisposable
 {
     private readonly Process _server;
+    private readonly IDisposable _window;
     private readonly string? _previous;
     private readonly bool _forThisProcess;
 
-    private VirtualDisplay(Process server, string name, string? previous, bool forThisProcess)
+    private VirtualDisplay(IDisposable window, Process server, string name, string? previous, bool forThisProcess)
     {
+        _window = window;
         _server = server;
         Name = name;
         _previous = previous;
@@ -37,6 +40,7 @@ internal sealed partial class VirtualDisplay : IDisposable
     /// <param name="forThisProcess">Points this process's DISPLAY at it (for a window opened in the test itself).</param>
     public static VirtualDisplay Start(bool forThisProcess = true)
     {
+        var window = WindowLock.Hold();
         var server = Process.Start(new ProcessStartInfo(XvfbPath!)
         {
             ArgumentList = { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" },
@@ -52,6 +56,7 @@ internal sealed partial class VirtualDisplay : IDisposable
         {
             if (!server.HasExited) server.Kill();
             server.Dispose();
+            window.Dispose();
             Assert.Fail("Xvfb did not report a display within 30 s");
         }
         var name = ":" + display;
@@ -62,7 +67,7 @@ internal sealed partial class VirtualDisplay : IDisposable
             SetEnv("DISPLAY", name, 1);
             Environment.SetEnvironmentVariable("DISPLAY", name);
         }
-        return new VirtualDisplay(server, name, previous, forThisProcess);
+        return new VirtualDisplay(window, server, name, previous, forThisProcess);
     }
 
     public void Dispose()
@@ -83,5 +88,6 @@ internal sealed partial class VirtualDisplay : IDisposable
         }
         catch (InvalidOperationException) { }
         _server.Dispose();
+        _window.Dispose();
     }
 }

@@ -31,6 +31,10 @@ public class ContractTests
         new AchievementReply("ten-runs", "Ten runs", "Play ten runs.", true, 10, 10, true, At),
         new AdvertCreative("rewarded-p-0", AdvertCreative.Rewarded, "unit-1", true, "Title", "Body", "#FF4FD8", 10),
         new RemoteSettingRange("xSpeed", 3, 1, 30),
+        new DailyScoreBody(340, "Q01HMR4AAAA="),
+        new DailyScoreReply("2026-12-25", 340, 12, 340),
+        new DailyBoardReply("2026-12-25", [new EntryReply(1, "p-1", "Ember", 400)], new EntryReply(12, "p-3", "Me", 340), 340),
+        new GhostReply("2026-12-25", "p-1", "Ember", 400, 1, "Q01HMR4AAAA="),
     ];
 
     public static TheoryData<string> MessageNames() => new(Samples.Select(s => s.GetType().Name));

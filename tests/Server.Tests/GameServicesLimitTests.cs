@@ -145,7 +145,9 @@ public class GameServicesLimitTests
 
         Assert.Equal(HttpStatusCode.OK, report.Status);
         Assert.Equal(HttpStatusCode.NotFound, other.Status);
-        Assert.Equal([achievement], list.Json.EnumerateArray().Select(a => a.GetProperty("id").GetString()));
+        // Without a usable file: the built-in set, the game's own achievements.
+        var expected = achievement == "first-start" ? new GameServicesSettings().Achievements.Select(a => a.Id).ToArray() : [achievement];
+        Assert.Equal(expected, list.Json.EnumerateArray().Select(a => a.GetProperty("id").GetString()));
         Assert.Equal(board != "weekly", server.LogLines.Any(l => l.Contains(GameServicesSettings.FileName)));
     }
 

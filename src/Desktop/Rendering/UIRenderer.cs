@@ -67,14 +67,21 @@ internal sealed class UIRenderer : IDisposable
         if (game.UI is { ShowSelection: true, Selected: { } selected }) DrawFocusRing(selected.ScreenRect);
     }
 
-    /// <summary>The keyboard and pad focus: a bright ring just outside the focused control.</summary>
+    /// <summary>
+    /// The keyboard and pad focus: a neon ring just outside the focused control, in the game's cyan with a white
+    /// core and a soft glow around it, so it reads as clearly as the course's glowing edges.
+    /// </summary>
     private void DrawFocusRing(URect r)
     {
-        var pad = MathF.Max(4, r.Height * 0.06f);
-        var rect = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
-        var thick = MathF.Max(2, r.Height * 0.035f);
-        Raylib.DrawRectangleRoundedLinesEx(rect, 0.3f, 8, thick, new RColor(255, 255, 255, 235));
-        DrawCalls++;
+        var pad = MathF.Max(5, r.Height * 0.07f);
+        var thick = MathF.Max(3, r.Height * 0.045f);
+        Rectangle Around(float grow) =>
+            new(r.X - pad - grow, r.Y - pad - grow, r.Width + 2 * (pad + grow), r.Height + 2 * (pad + grow));
+        for (var i = 3; i >= 1; i--)
+            Raylib.DrawRectangleRoundedLinesEx(Around(thick * i), 0.3f, 8, thick * 1.6f, new RColor(46, 243, 255, 34 + 10 * (3 - i)));
+        Raylib.DrawRectangleRoundedLinesEx(Around(0), 0.3f, 8, thick, new RColor(46, 243, 255, 255));
+        Raylib.DrawRectangleRoundedLinesEx(Around(-thick * 0.35f), 0.3f, 8, MathF.Max(1, thick * 0.35f), new RColor(255, 255, 255, 235));
+        DrawCalls += 5;
     }
 
     // ---- images -----------------------------------------------------------------------------

@@ -1,3 +1,4 @@
+using CinderMarrow.Contracts;
 using System.Numerics;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Rendering;
@@ -24,10 +25,14 @@ public sealed class Ghost : Component
     public UIRect? nameTag;
     public MeshRenderer? look;
 
+    /// <summary>The run time the ghost was last placed at.</summary>
+    public float PlacedAt { get; private set; }
+
     /// <summary>Puts the ghost where its run was <paramref name="t"/> seconds in.</summary>
     public void Place(float t)
     {
         if (path == null) return;
+        PlacedAt = t;
         var p = path.PositionAt(t);
         Transform.Position = new Vector3(p.X, p.Y, Depth);
         var gone = t > path.Duration + Linger;

@@ -1,3 +1,4 @@
+using CinderMarrow.Contracts;
 using System.Numerics;
 using CinderMarrow.Game.Scenes;
 using CinderMarrow.Game.Ui;
@@ -22,6 +23,8 @@ public sealed class GhostRace : Component
     public SceneObject? hud;
 
     private readonly List<Ghost> _ghosts = new(2);
+    private M_DailyClimb? _daily;
+    private bool _leaderShown;
     private double _elapsed;
 
     /// <summary>The run's game time: 0 in its first frame.</summary>
@@ -35,13 +38,19 @@ public sealed class GhostRace : Component
             Enabled = false;
             return;
         }
+        _daily = daily;
         if (daily.ownBest != null) Add(OwnGhostName, daily.ownBest, OwnTag, OwnColour);
-        if (daily.leader != null) Add(LeaderGhostName, daily.leader, daily.leaderName, LeaderColour);
     }
 
     /// <summary>After the run's own updates, as the recorder takes the sphere's place.</summary>
     protected override void LateUpdate()
     {
+        // The leader's ghost may come from the server after the run has begun: it joins at the run's time.
+        if (!_leaderShown && _daily?.leader is { } leader)
+        {
+            _leaderShown = true;
+            Add(LeaderGhostName, leader, _daily.leaderName, LeaderColour);
+        }
         var t = (float)_elapsed;
         foreach (var ghost in _ghosts) ghost.Place(t);
         _elapsed += Time.DeltaTime;

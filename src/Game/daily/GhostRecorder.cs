@@ -1,3 +1,4 @@
+using CinderMarrow.Contracts;
 using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Game.Daily;

@@ -1,3 +1,4 @@
+using CinderMarrow.Contracts;
 using CinderMarrow.Platform;
 
 namespace CinderMarrow.Game.Daily;

@@ -1,6 +1,11 @@
+using CinderMarrow.Contracts;
+using System.Globalization;
 using CinderMarrow.Game.Boot;
+using CinderMarrow.Game.Persistence;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Services;
+using CinderMarrow.Platform.UI;
 
 namespace CinderMarrow.Game.Daily;
 
@@ -24,13 +29,25 @@ public sealed class M_DailyClimb : Component
     public GhostPath? leader;
     public string leaderName = "";
 
+    /// <summary>The leader's score of the day as last read from the server; 0 before.</summary>
+    public long leaderScore;
+
+    /// <summary>The run-end panel's line: "Daily rank 12 of 340" once the server has answered, the day's best before.</summary>
+    public string rankLine = "";
+
+    /// <summary>The label the run end shows <see cref="rankLine"/> in; set by the run end.</summary>
+    public Label? rankLabel;
+
     private Rng? _courseRng;
     private GhostStore? _store;
     private M_Global? _global;
+    private M_GooglePlay? _googlePlay;
+    private string _leaderId = "";
 
     protected override void Awake()
     {
         _global = GetComponent<M_Global>();
+        _googlePlay = GetComponent<M_GooglePlay>();
         _store = new GhostStore(Engine.DataDirectory, Log);
     }
 
@@ -59,12 +76,73 @@ public sealed class M_DailyClimb : Component
         {
             leader = null;
             leaderName = "";
+            leaderScore = 0;
+            _leaderId = "";
         }
         day = today;
         active = true;
         _courseRng = new Rng(DailyCourse.SeedOf(today));
         ownBest = _store!.Read(today);
+        rankLine = "";
+        rankLabel = null;
         Log.Write($"Daily climb {DailyCourse.NameOf(today)}: attempt {_global?.v_Savegame.GetInt(SaveFields.DailyClimbAttempts)}.");
+        FetchLeader();
+    }
+
+    private IGameServices? SignedIn => _googlePlay?.platform is { IsAuthenticated: true } services ? services : null;
+
+    /// <summary>
+    /// Asks the server for the day's leader and, when it is someone else with a run this install has not got yet,
+    /// for their ghost. A ghost that arrives after the run has begun joins the race where the run is.
+    /// </summary>
+    private void FetchLeader()
+    {
+        if (SignedIn is not { } services) return;
+        var asked = day;
+        services.LoadDailyBoard(asked, board =>
+        {
+            if (!board.Succeeded || asked != day || board.Value!.Entries.Count == 0) return;
+            var top = board.Value.Entries[0];
+            leaderScore = top.Score;
+            if (top.PlayerId == services.PlayerId)
+            {
+                leader = null; // the own best is the leader's ghost
+                _leaderId = top.PlayerId;
+                return;
+            }
+            if (top.PlayerId == _leaderId && leader?.Score == top.Score) return;
+            services.LoadGhost(asked, top.PlayerId, answer =>
+            {
+                if (!answer.Succeeded || asked != day) return;
+                var reply = answer.Value!;
+                var path = DecodeGhost(reply.Ghost, out var problem);
+                if (path == null)
+                {
+                    Log.Write($"Daily climb: the leader's ghost from the server is unusable ({problem}); racing without it.");
+                    return;
+                }
+                leader = path;
+                leaderName = reply.Name;
+                _leaderId = reply.PlayerId;
+            });
+        });
+    }
+
+    private static GhostPath? DecodeGhost(string base64, out string? problem)
+    {
+        problem = null;
+        if (base64.Length > (GhostPath.MaxBytes + 2) / 3 * 4)
+        {
+            problem = "too large";
+            return null;
+        }
+        var bytes = new byte[base64.Length / 4 * 3 + 3];
+        if (!Convert.TryFromBase64String(base64, bytes, out var length))
+        {
+            problem = "not base64";
+            return null;
+        }
+        return GhostPath.Read(bytes.AsSpan(0, length), out problem);
     }
 
     /// <summary>Back in the menu: the next run is a normal one again.</summary>
@@ -86,6 +164,24 @@ public sealed class M_DailyClimb : Component
             var ghost = GhostPath.Read(path, out _);
             if (ghost != null && _store!.Write(day, path)) ownBest = ghost;
         }
+        ShowRank("Daily best today: " + SaveFields.FromInt(Math.Max(score, record?.GetInt(SaveFields.DailyClimbBest) ?? score)));
+        if (leader != null && score > leaderScore) _googlePlay?.UnlockArchievment(AchievementIds.BeatTheLeader);
+
+        if (SignedIn is not { } services) return;
+        var reported = day;
+        services.ReportDailyClimb(reported, score, path, answer =>
+        {
+            if (!answer.Succeeded || reported != day) return;
+            var standing = answer.Value!;
+            ShowRank("Daily rank " + standing.Rank.ToString(CultureInfo.InvariantCulture) + " of " + standing.Players.ToString(CultureInfo.InvariantCulture));
+            if (standing.Rank == 1) leaderScore = standing.Best;
+        });
+    }
+
+    private void ShowRank(string line)
+    {
+        rankLine = line;
+        if (rankLabel != null) rankLabel.Text = line;
     }
 
     /// <summary>One more attempt on <paramref name="today"/>: the day's count, and the streak carried on from yesterday or begun anew.</summary>

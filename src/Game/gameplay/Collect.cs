@@ -20,5 +20,6 @@ public sealed class Collect : Component
         Engine.Destroy(pickup);
         var player = Transform.Parent?.Owner.GetComponent<Player>();
         if (player?.timer != null) player.timer.Text = NumberTexts.Of(Player.LabelNumber(player.timer) + 2);
+        if (player != null) player.pickups++;
     }
 }

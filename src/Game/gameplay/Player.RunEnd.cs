@@ -62,7 +62,12 @@ public sealed partial class Player
 
         var googlePlay = m_Manager.GetComponent<M_GooglePlay>()!;
         googlePlay.AddScoreToLeaderboard(leaderboardId, finalScore);
+        var daily = m_Manager.GetComponent<M_DailyClimb>();
+        var rankLine = panel.FindChild(GameOverLabels.DailyRank);
+        rankLine?.SetActive(daily is { active: true });
+        if (daily is { active: true }) daily.rankLabel = rankLine?.GetComponent<Label>();
         GetComponent<GhostRecorder>()?.Finish(finalScore);
+        m_Manager.GetComponent<M_Achievements>()?.RunEnded(finalScore, pickups, runSmaragds, daily is { active: true });
 
         playerDead = true;
 

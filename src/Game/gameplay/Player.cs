@@ -62,6 +62,9 @@ public sealed partial class Player : Component
     public float timer_for_double_click;
     public float delay = 0.3f;
 
+    /// <summary>Pickups taken in this run: time pickups and smaragds.</summary>
+    public int pickups;
+
     /// <summary>The high-score leaderboard that the run's score is reported to; set by the scene builder.</summary>
     internal string leaderboardId = "";
 
@@ -294,6 +297,7 @@ public sealed partial class Player : Component
             _taken.Add(o);
             Engine.Destroy(o);
             smaragdText!.Text = NumberTexts.Of(LabelNumber(smaragdText!) + 1);
+            pickups++;
             audioSource?.PlayOneShot(smaragdPickup, 1f);
         }
     }

@@ -53,6 +53,15 @@ internal sealed class GameHud
         var coins = UiKit.Label(game, "Coin Count", canvas, "0", 46, new Vector2(300, 70), new Vector2(-265, -150),
             Gold, TextAlignment.MiddleRight, bold: true, anchor: topRight);
 
+        // In landscape the corner labels gather over the course, in a portrait-wide band at the top, instead of
+        // sitting in the window's far corners.
+        foreach (var name in new[] { "Highscore", "Best Score", "Smaragd Icon", "Smaragd Count", "Coin Icon", "Coin Count" })
+        {
+            var rect = canvas.FindChild(name)!.GetComponent<UIRect>()!;
+            var offset = rect.AnchorMin.X < 0.5f ? -UiKit.ReferenceWidth / 2 : UiKit.ReferenceWidth / 2;
+            rect.PlaceLandscape(new Vector2(0.5f, 1), rect.SizeDelta, rect.AnchoredPosition + new Vector2(offset, 0));
+        }
+
         var info = UiKit.Box(game, "Info", canvas, new Vector2(1000, 150), new Vector2(0, 430), new Vector2(0.5f, 0));
         UiKit.FillLabel(game, "Hint", info, "Hold to climb, double-tap to jump", 50, UiKit.Text);
 

@@ -83,6 +83,7 @@ public static class StartScene
 
         AddressNoticePanel.Build(game, manager);
         manager.AddComponent<M_DailyClimb>();
+        manager.AddComponent<M_Achievements>();
         var daily = manager.AddComponent<M_DailyLogin>();
         DailyRewardPanel.Build(game, manager, daily);
 
@@ -197,7 +198,8 @@ public static class StartScene
 
     /// <summary>
     /// Children in order: the frame, the title, the restart button (tagged "Restart", its label first), the labels
-    /// for the run's score, smaragds and lives (children 3 to 5), the menu button, and the hidden "New best!".
+    /// for the run's score, smaragds and lives (children 3 to 5), the menu button, the hidden "New best!" and the
+    /// hidden daily-climb rank.
     /// </summary>
     private static SceneObject GameOverPanel(Engine game, SceneObject canvas, bool vertical)
     {
@@ -216,6 +218,8 @@ public static class StartScene
             ResultRow(game, panel, GameOverLabels.Lives, width, new Vector2(0, 50));
             UiKit.Button(game, "Menu", panel, "Menu", new Vector2(width, 130), new Vector2(0, -460), UiKit.Cyan);
             NewBestLabel(game, panel, new Vector2(width, 70), new Vector2(0, 372));
+            UiKit.Label(game, GameOverLabels.DailyRank, panel, "", 46, new Vector2(width, 90), new Vector2(0, -80), UiKit.Gold, bold: true)
+                .Owner.SetActive(false);
         }
         else
         {
@@ -226,6 +230,8 @@ public static class StartScene
             ResultRow(game, panel, GameOverLabels.Lives, width, new Vector2(-360, -120));
             UiKit.Button(game, "Menu", panel, "Menu", new Vector2(560, 130), new Vector2(380, -210), UiKit.Cyan);
             NewBestLabel(game, panel, new Vector2(width, 70), new Vector2(-360, 200));
+            UiKit.Label(game, GameOverLabels.DailyRank, panel, "", 46, new Vector2(width, 90), new Vector2(-360, -240), UiKit.Gold, bold: true)
+                .Owner.SetActive(false);
         }
         return panel;
     }

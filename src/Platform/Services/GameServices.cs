@@ -1,3 +1,5 @@
+using CinderMarrow.Contracts;
+
 namespace CinderMarrow.Platform.Services;
 
 public enum SavedGameRequestStatus { Success, TimeoutError, InternalError, AuthenticationError, BadInputError }
@@ -79,6 +81,12 @@ public interface IGameServices
     void LoadLeaderboard(string leaderboardId, Action<ServiceAnswer<LeaderboardPage>> onLoaded);
     /// <summary>Every achievement with the player's state.</summary>
     void LoadAchievements(Action<ServiceAnswer<IReadOnlyList<AchievementState>>> onLoaded);
+    /// <summary>Reports a daily climb of <paramref name="day"/> (UTC day number) with its ghost path; the answer holds the day's best and rank.</summary>
+    void ReportDailyClimb(int day, long score, byte[] ghost, Action<ServiceAnswer<DailyScoreReply>> onReported);
+    /// <summary>The day's daily-climb board: its top, the player's own row and how many played.</summary>
+    void LoadDailyBoard(int day, Action<ServiceAnswer<DailyBoardReply>> onLoaded);
+    /// <summary>The ghost of a player's best daily climb of the day (one of the day's top entries, or one's own).</summary>
+    void LoadGhost(int day, string playerId, Action<ServiceAnswer<GhostReply>> onLoaded);
     /// <summary>Renames the signed-in player; the answer holds the name as the server keeps it.</summary>
     void ChangeName(string name, Action<ServiceAnswer<string>> onChanged);
     /// <summary>A code another install can join this account with.</summary>

@@ -292,6 +292,33 @@ public sealed class HttpGameServices : IGameServices, IDisposable
             "the achievements", list => list.Select(StateOf).ToArray(), onLoaded);
     }
 
+    // ---- the daily climb -----------------------------------------------------------------
+
+    public void ReportDailyClimb(int day, long score, byte[] ghost, Action<ServiceAnswer<DailyScoreReply>> onReported)
+    {
+        ArgumentNullException.ThrowIfNull(onReported);
+        ArgumentNullException.ThrowIfNull(ghost);
+        Ask<DailyScoreReply, DailyScoreReply>(HttpMethod.Post, _ => GameServicesRoutes.Fill(GameServicesRoutes.DailyScores, DayName(day)),
+            new DailyScoreBody(score, Convert.ToBase64String(ghost)), $"the daily climb of {DayName(day)}", r => r, onReported);
+    }
+
+    public void LoadDailyBoard(int day, Action<ServiceAnswer<DailyBoardReply>> onLoaded)
+    {
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        Ask<DailyBoardReply, DailyBoardReply>(HttpMethod.Get, _ => GameServicesRoutes.Fill(GameServicesRoutes.DailyBoard, DayName(day)) + "?top=100",
+            null, $"the daily board of {DayName(day)}", r => r, onLoaded);
+    }
+
+    public void LoadGhost(int day, string playerId, Action<ServiceAnswer<GhostReply>> onLoaded)
+    {
+        ArgumentNullException.ThrowIfNull(onLoaded);
+        Ask<GhostReply, GhostReply>(HttpMethod.Get, _ => GameServicesRoutes.Fill(GameServicesRoutes.DailyGhost, DayName(day), playerId ?? ""),
+            null, $"a ghost of {DayName(day)}", r => r, onLoaded);
+    }
+
+    private static string DayName(int day) =>
+        DateTime.UnixEpoch.AddDays(day).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
     // ---- the account ---------------------------------------------------------------------
 
     public void ChangeName(string name, Action<ServiceAnswer<string>> onChanged)

@@ -1,3 +1,4 @@
+using CinderMarrow.Contracts;
 using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Platform.Services;
@@ -74,6 +75,12 @@ public sealed class UnreachableGameServices : IGameServices
     public void LoadLeaderboard(string leaderboardId, Action<ServiceAnswer<LeaderboardPage>> onLoaded) => Refuse(onLoaded);
 
     public void LoadAchievements(Action<ServiceAnswer<IReadOnlyList<AchievementState>>> onLoaded) => Refuse(onLoaded);
+
+    public void ReportDailyClimb(int day, long score, byte[] ghost, Action<ServiceAnswer<DailyScoreReply>> onReported) => Refuse(onReported);
+
+    public void LoadDailyBoard(int day, Action<ServiceAnswer<DailyBoardReply>> onLoaded) => Refuse(onLoaded);
+
+    public void LoadGhost(int day, string playerId, Action<ServiceAnswer<GhostReply>> onLoaded) => Refuse(onLoaded);
 
     public void ChangeName(string name, Action<ServiceAnswer<string>> onChanged) => Refuse(onChanged);
 

@@ -21,6 +21,9 @@ internal sealed partial class GameServicesApi(ServerContext context, GameService
 
     public long Now() => Context.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
+    /// <summary>A line in the server's log.</summary>
+    public void Log(string line) => Context.Log(line);
+
     /// <summary>A reply in the shared JSON form.</summary>
     public static JsonHttpResult<T> Reply<T>(T value, int status = StatusCodes.Status200OK) =>
         TypedResults.Json(value, ContractJson.Options, statusCode: status);

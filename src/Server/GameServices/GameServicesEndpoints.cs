@@ -19,6 +19,9 @@ public static class GameServicesEndpoints
     public const int MaxTop = 100;
     public const int MaxDeviceNameLength = 40;
     public const string DefaultDeviceName = "Unnamed device";
+
+    /// <summary>Daily-climb ghosts of entries up to this rank may be read by any signed-in player; one's own always.</summary>
+    public const int DailyGhostRanks = 10;
     public static readonly TimeSpan JoinCodeLifetime = TimeSpan.FromMinutes(10);
 
     /// <summary>Room for the data with every character escaped, plus the rest of the body.</summary>
@@ -51,6 +54,7 @@ public static class GameServicesEndpoints
         new LeaderboardEndpoints(api).Map(group);
         new AchievementEndpoints(api).Map(group);
         new DeviceEndpoints(api).Map(group);
+        new DailyEndpoints(api).Map(group);
     }
 
     internal static IResult Error(int status, string reason) =>

@@ -1,3 +1,4 @@
+using CinderMarrow.Contracts;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
@@ -33,8 +34,26 @@ public sealed partial class GameServicesSettings
 
     public List<AchievementDefinition> Achievements { get; set; } =
     [
-        new() { Id = "first-start", Name = "First start", Description = "Started Cinder Marrow for the first time." },
+        new() { Id = AchievementIds.FirstStart, Name = "First start", Description = "Started Cinder Marrow for the first time." },
+        new() { Id = AchievementIds.FirstRun, Name = "First climb", Description = "Finish your first run." },
+        new() { Id = AchievementIds.Height100, Name = "Up and away", Description = "Score 100 in one run." },
+        new() { Id = AchievementIds.Height250, Name = "High glow", Description = "Score 250 in one run." },
+        new() { Id = AchievementIds.Height500, Name = "Cinder summit", Description = "Score 500 in one run." },
+        new() { Id = AchievementIds.Pickups10, Name = "Collector", Description = "Take 10 pickups in one run." },
+        new() { Id = AchievementIds.Climbs50, Name = "Regular climber", Description = "Finish 50 runs.", TotalSteps = 50 },
+        new() { Id = AchievementIds.Smaragds100, Name = "Smaragd pouch", Description = "Collect 100 smaragds in runs.", TotalSteps = 100 },
+        new() { Id = AchievementIds.Smaragds1000, Name = "Smaragd hoard", Description = "Collect 1000 smaragds in runs.", TotalSteps = 1000 },
+        new() { Id = AchievementIds.Trails5, Name = "Colourful", Description = "Own 5 trails." },
+        new() { Id = AchievementIds.DailyRewardWeek, Name = "A week of rewards", Description = "Claim the daily reward seven days in a row." },
+        new() { Id = AchievementIds.DailyStreak3, Name = "Three days running", Description = "Climb the daily course three days in a row." },
+        new() { Id = AchievementIds.DailyStreak7, Name = "A week of climbs", Description = "Climb the daily course seven days in a row." },
+        new() { Id = AchievementIds.DailyStreak30, Name = "A month of climbs", Description = "Climb the daily course thirty days in a row." },
+        new() { Id = AchievementIds.DailyClimbs20, Name = "Daily regular", Description = "Climb the daily course 20 times.", TotalSteps = 20 },
+        new() { Id = AchievementIds.BeatTheLeader, Name = "Ghost hunter", Description = "Beat the day's leader's ghost on the daily climb." },
     ];
+
+    /// <summary>Days a daily-climb board and its ghosts are kept after their day.</summary>
+    public int DailyRetentionDays { get; set; } = 30;
 
     /// <summary>Writes (POST and PUT) one token may make per <see cref="WriteWindowSeconds"/>.</summary>
     public int WritesPerWindow { get; set; } = 60;
@@ -112,6 +131,7 @@ public sealed partial class GameServicesSettings
         if (TrustedProxies is null) return "trustedProxies must be a list";
         foreach (var proxy in TrustedProxies)
             if (!System.Net.IPAddress.TryParse(proxy ?? "", out _)) return $"trusted proxy \"{proxy}\" is not an IP address";
+        if (DailyRetentionDays is < 1 or > 3650) return "dailyRetentionDays must be 1 to 3650";
         return null;
     }
 

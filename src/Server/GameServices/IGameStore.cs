@@ -33,6 +33,15 @@ public sealed record SpanStanding(BoardSpan Span, long Best, long Rank);
 public sealed record BoardPage(IReadOnlyList<ScoreEntry> Top, ScoreEntry? Me, IReadOnlyList<ScoreEntry> Around);
 
 /// <summary>A player's state of one achievement; <see cref="UnlockedAtMs"/> is null while locked.</summary>
+/// <summary>A player's best daily climb of a day after a report: the best, its rank, and how many played that day.</summary>
+public sealed record DailyStanding(long Best, long Rank, long Players);
+
+/// <summary>A day's daily-climb board: the first rows, the player's own row, and how many played.</summary>
+public sealed record DailyPage(IReadOnlyList<ScoreEntry> Top, ScoreEntry? Me, long Players);
+
+/// <summary>The stored ghost of a player's best daily climb of a day, with that run's row.</summary>
+public sealed record DailyGhost(ScoreEntry Entry, byte[] Path);
+
 public sealed record AchievementProgress(string AchievementId, int CurrentSteps, long? UnlockedAtMs);
 
 /// <summary>
@@ -124,4 +133,19 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>Adds steps up to <paramref name="totalSteps"/>; unlocks on reaching it.</summary>
     Task<AchievementProgress> IncrementAchievementAsync(string playerId, string achievementId, int steps, int totalSteps, long nowMs, CancellationToken ct);
+
+    /// <summary>
+    /// Keeps the higher of the player's best daily climb of <paramref name="day"/> and <paramref name="score"/>; the
+    /// ghost is stored with the best only (a lower score leaves the stored run and its ghost as they are).
+    /// </summary>
+    Task<DailyStanding> ReportDailyAsync(int day, string playerId, long score, byte[] ghost, long nowMs, CancellationToken ct);
+
+    /// <summary>The first <paramref name="top"/> rows of the day (score high to low, then earlier first) and the player's own row.</summary>
+    Task<DailyPage> ReadDailyAsync(int day, string playerId, int top, CancellationToken ct);
+
+    /// <summary>The player's best run of the day with its ghost, or null when they have none.</summary>
+    Task<DailyGhost?> ReadDailyGhostAsync(int day, string playerId, CancellationToken ct);
+
+    /// <summary>Removes the daily boards and ghosts of every day before <paramref name="firstKeptDay"/>; returns the rows removed.</summary>
+    Task<int> PurgeDailyAsync(int firstKeptDay, CancellationToken ct);
 }

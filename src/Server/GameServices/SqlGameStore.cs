@@ -67,6 +67,7 @@ public abstract partial class SqlGameStore : IGameStore
             $"INSERT INTO save_versions (player_id, name, version_id, description, data, play_time_ms, written_at, device_id, device_name, kept) SELECT player_id, name, 1, description, data, play_time_ms, modified_at, '', '{UnknownDevice}', 0 FROM saves",
         ],
         JoinBudgetMigration(),
+        DailyMigration(),
     ];
 
     /// <summary>How many versions of each saved game are kept.</summary>

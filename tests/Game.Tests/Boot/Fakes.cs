@@ -1,3 +1,4 @@
+using CinderMarrow.Contracts;
 using System.Text;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.Services;
@@ -232,6 +233,21 @@ internal sealed class FakeGameServices(MainThread mainThread) : IGameServices
         onLoaded(AchievementList is { } list
             ? ServiceAnswer<IReadOnlyList<AchievementState>>.Ok(list)
             : ServiceAnswer<IReadOnlyList<AchievementState>>.Failed("No achievements here.")));
+
+    /// <summary>Daily climbs reported, as (day, score, ghost).</summary>
+    public List<(int Day, long Score, byte[] Ghost)> DailyClimbs { get; } = new();
+
+    public void ReportDailyClimb(int day, long score, byte[] ghost, Action<ServiceAnswer<DailyScoreReply>> onReported)
+    {
+        DailyClimbs.Add((day, score, ghost));
+        mainThread.Post(() => onReported(ServiceAnswer<DailyScoreReply>.Failed("No daily boards here.")));
+    }
+
+    public void LoadDailyBoard(int day, Action<ServiceAnswer<DailyBoardReply>> onLoaded) =>
+        mainThread.Post(() => onLoaded(ServiceAnswer<DailyBoardReply>.Failed("No daily boards here.")));
+
+    public void LoadGhost(int day, string playerId, Action<ServiceAnswer<GhostReply>> onLoaded) =>
+        mainThread.Post(() => onLoaded(ServiceAnswer<GhostReply>.Failed("No ghosts here.")));
 
     public void ChangeName(string name, Action<ServiceAnswer<string>> onChanged) =>
         mainThread.Post(() => onChanged(ServiceAnswer<string>.Failed("Names are fixed here.")));

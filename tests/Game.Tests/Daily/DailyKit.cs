@@ -1,3 +1,5 @@
+using System.Numerics;
+using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Daily;
 using CinderMarrow.Game.Gameplay;
 using CinderMarrow.Game.Tests.Boot;
@@ -50,5 +52,28 @@ internal static class DailyKit
         foreach (var c in game.Player().Owner.Components)
             if (c is Collider { IsTrigger: false } solid) solid.Enabled = false;
         return game;
+    }
+
+    /// <summary>
+    /// One daily attempt: the course bot climbs for <paramref name="seconds"/>, then the countdown is run out. The
+    /// sphere's place every other frame (and the named ghost's beside it, while there is one), and the day's best.
+    /// </summary>
+    public static (List<Vector3> Path, string Best) ClimbWithBot(this TestGame game, double seconds, string? ghostName = null,
+        List<(float At, Vector3 Place)>? ghostSeen = null)
+    {
+        var path = new List<Vector3>();
+        var bot = new CourseBot(game);
+        for (var f = 0; f < seconds * 60 && !game.Dead(); f++)
+        {
+            if (f % 2 == 0)
+            {
+                path.Add(game.Sphere());
+                if (ghostName != null && game.FindOrNull(ghostName)?.GetComponent<Ghost>() is { } ghost)
+                    ghostSeen?.Add((ghost.PlacedAt, ghost.Transform.Position));
+            }
+            bot.Frame();
+        }
+        if (!game.Dead()) game.EndRunByTime();
+        return (path, game.Record()[SaveFields.DailyClimbBest]);
     }
 }

@@ -1,3 +1,4 @@
+using CinderMarrow.Contracts;
 using System.Numerics;
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Daily;
@@ -11,26 +12,12 @@ namespace CinderMarrow.Game.Tests.Daily;
 /// <summary>Ghosts: the own best daily run kept in ghosts/, raced in the next attempt, and never a change to the run.</summary>
 public sealed class GhostTests
 {
-    /// <summary>
-    /// One daily attempt: the course bot climbs for ten seconds, then the countdown is run out. The sphere's
-    /// place every other frame (and the ghost's beside it), and the score.
-    /// </summary>
     private static (List<Vector3> Path, string Score) Attempt(TestGame game, List<Vector3>? ghostSeen = null)
     {
-        var path = new List<Vector3>();
-        var ghost = game.FindOrNull(GhostRace.OwnGhostName);
-        var bot = new CourseBot(game);
-        for (var f = 0; f < 60 * 10 && !game.Dead(); f++)
-        {
-            if (f % 2 == 0)
-            {
-                path.Add(game.Sphere());
-                if (ghost != null) ghostSeen?.Add(ghost.Transform.Position);
-            }
-            bot.Frame();
-        }
-        if (!game.Dead()) game.EndRunByTime();
-        return (path, game.Record()[SaveFields.DailyClimbBest]);
+        var seen = new List<(float At, Vector3 Place)>();
+        var result = game.ClimbWithBot(10, GhostRace.OwnGhostName, seen);
+        ghostSeen?.AddRange(seen.Select(s => s.Place));
+        return result;
     }
 
     [Fact]

@@ -129,10 +129,16 @@ public sealed class OverlayTests(ServicesServerFixture server) : IClassFixture<S
         install.GooglePlay.ShowAchievementsUI();
         game.Await(() => game.Label(ServicesOverlays.StatusName) != ServicesOverlays.LoadingLine, 5, "the list");
 
-        Assert.Equal("1 of 2 unlocked", game.Label(ServicesOverlays.StatusName));
-        Assert.Equal([("First start", "Unlocked"), ("Regular", "3 / 10")],
+        // The server's built-in set, and the fixture's incremental one after it on the last page.
+        var count = new Server.GameServices.GameServicesSettings().Achievements.Count + 1;
+        Assert.Equal($"1 of {count} unlocked", game.Label(ServicesOverlays.StatusName));
+        Assert.Equal([("First start", "Unlocked"), ("First climb", "Locked")],
             new[] { Row(1), Row(2) }.Select(r => (Cell(game, r, "Name"), Cell(game, r, "State"))));
-        Assert.Null(game.FindOrNull(Row(3)));
+        var perPage = ServicesOverlays.AchievementRows;
+        for (var page = 1; page < (count + perPage - 1) / perPage; page++) game.Click(ServicesOverlays.NextName).Step(1);
+        var last = (count - 1) % perPage + 1;
+        Assert.Equal(("Regular", "3 / 10"), (Cell(game, Row(last), "Name"), Cell(game, Row(last), "State")));
+        Assert.Null(game.FindOrNull(Row(last + 1)));
         game.Click(ServicesOverlays.CloseName).Step(1);
         Assert.Null(game.FindOrNull(ServicesOverlays.AchievementsName));
     }

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 
-namespace CinderMarrow.Game.Daily;
+namespace CinderMarrow.Contracts;
 
 /// <summary>
 /// The path of one daily run: the sphere's position <see cref="Rate"/> times a second from the run's first
