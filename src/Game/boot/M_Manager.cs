@@ -87,6 +87,30 @@ public sealed partial class M_Manager : Component
     private bool _gameOverShown;
 
     /// <summary>
+    /// Starts the music when it is idle: a clip chosen from <see cref="clips"/> (any but the last) by the game's
+    /// random source; after it the loops follow one another at the very next sample, chosen by a random source
+    /// of the music's own, so the sound card's timing never reaches the game's random source (the course, the
+    /// pickups).
+    /// </summary>
+    public void StartMusic()
+    {
+        if (audioSource.IsPlaying && audioSource.Clip != null || clips.Count == 0) return;
+        _musicChoice ??= new Random(Engine.Rng.Seed);
+        audioSource.NextClip ??= NextMusic;
+        audioSource.Clip = clips[Engine.Rng.Range(0, clips.Count - 1)];
+        audioSource.Play();
+    }
+
+    private Random? _musicChoice;
+
+    /// <summary>On the mixer's thread: the loop that follows the one that just ended.</summary>
+    private AudioClip? NextMusic()
+    {
+        var choices = clips;
+        return choices.Count == 0 ? null : choices[_musicChoice!.Next(0, Math.Max(1, choices.Count - 1))];
+    }
+
+    /// <summary>
     /// The window turned (a resize, F11): the loading, pause and game-over panels of the new orientation take over
     /// what the old ones showed, and in the menu the other menu scene replaces the loaded one, its open panel
     /// open again. The savegame record holds the rest, so nothing is lost.
@@ -196,6 +220,7 @@ public sealed partial class M_Manager : Component
     {
         // 0
         loadingUI.SetActive(true);
+        StartMusic(); // the tune begins under the loading screen, straight after the intro
         Log.Write("Set target framerate to 60fps.");
         Engine.Time.TargetFrameRate = 60;
         Text("Check internet connection.");
@@ -361,9 +386,15 @@ public sealed partial class M_Manager : Component
         yield return EditorCheck();
     }
 
+    /// <summary>A cloud save that loading would mend in more fields than this is not taken over a sound local one.</summary>
+    internal const int MostMendsOfANewerCloudSave = 3;
+
     /// <summary>
     /// The save whose field 0 (creation or reset time) is greater; the local one when they are equal. A field 0
-    /// that is not an integer counts as older than the other; when neither is readable the local save wins.
+    /// that is not an integer counts as older than the other; when neither is readable the local save wins. A
+    /// newer cloud save that would be mended in more than a few fields, or whose field 0 lies more than a day
+    /// after the server time, does not replace a local save that is sound (one line; both strings stay as they
+    /// are stored).
     /// </summary>
     private string ChooseNewer(string local, string cloud)
     {
@@ -374,6 +405,11 @@ public sealed partial class M_Manager : Component
 
         if (localOk && cloudOk)
         {
+            if (cloudTime > localTime && CloudDoubt(local, cloud, cloudTime) is { } doubt)
+            {
+                Log.Write($"Google save ({cloudFirst}) is newer but {doubt}; load local save ({localFirst}).");
+                return local;
+            }
             if (cloudTime > localTime)
             {
                 Log.Write("Load google save (" + cloudFirst + ") because its newer than local (" + localFirst + ").");
@@ -394,6 +430,18 @@ public sealed partial class M_Manager : Component
         }
         Log.Write($"Neither save time is a number (local \"{localFirst}\", google \"{cloudFirst}\"). Load local save.");
         return local;
+    }
+
+    /// <summary>Why a newer cloud save is not to replace this local one, or null when it may.</summary>
+    private string? CloudDoubt(string local, string cloud, int cloudTime)
+    {
+        var record = m_Global.v_Savegame;
+        if (record.MendsNeeded(local) > MostMendsOfANewerCloudSave) return null; // the local one is no better
+        var now = m_Internet.LastOrNewServerTime();
+        if (cloudTime - (long)now > 86400)
+            return $"lies more than a day after the server time ({SaveFields.FromInt(now)})";
+        var mends = record.MendsNeeded(cloud);
+        return mends > MostMendsOfANewerCloudSave ? $"{mends} of its fields would have to be mended" : null;
     }
 
     /// <summary>

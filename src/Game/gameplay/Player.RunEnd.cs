@@ -1,3 +1,4 @@
+using CinderMarrow.Game.Assets.Audio;
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Daily;
 using CinderMarrow.Game.Online;
@@ -31,7 +32,7 @@ public sealed partial class Player
 
     private void playerDied()
     {
-        audioSource?.PlayOneShot(deathSound, 0.25f);
+        audioSource?.PlayOneShot(deathSound, SoundEffects.FeedbackLevel);
 
         var prefs = Engine.Prefs;
         var deaths = (int)Math.Min((long)ReadDeaths(prefs) + 1, int.MaxValue);
@@ -56,7 +57,7 @@ public sealed partial class Player
         var panel = manager.gameOverUI!;
         panel.SetActive(true);
         PanelLabel(panel, GameOverLabels.Score).Text = "Score: " + finalScore;
-        PanelLabel(panel, GameOverLabels.Smaragds).Text = (record.GetInt(SaveFields.Smaragds) - runSmaragds) + " + " + smaragdText!.Text;
+        PanelLabel(panel, GameOverLabels.Smaragds).Text = Math.Max(0L, (long)record.GetInt(SaveFields.Smaragds) - runSmaragds) + " + " + smaragdText!.Text;
         panel.FindChild(GameOverLabels.NewBest)?.SetActive(false);
         PanelLabel(panel, GameOverLabels.Lives).Text = record.Get(SaveFields.Lives) + " / " + record.Get(SaveFields.MaxLives);
 

@@ -38,18 +38,21 @@ public sealed class UnheardAudioTests
         var glow = 0f;
         var bins = new float[256];
         var runs = 0;
-        for (var i = 0; i < 60 * 90 && runs < 5; i++)
+        // Six runs, then the menu for longer than a music loop lasts, so the next loop follows on.
+        Gameplay.Player? counted = null;
+        for (var i = 0; i < 60 * 100; i++)
         {
-            if (i == 0 || game.MenuLoaded() && !game.Game.Scenes.IsLoaded(RunKit.GameScene))
+            if (runs < 6 && (i == 0 || game.MenuLoaded() && !game.Game.Scenes.IsLoaded(RunKit.GameScene)))
             {
                 if (game.TryClick("Start Button") == Platform.UI.UIClickResult.Clicked)
                     game.Until(() => game.Game.Scenes.IsLoaded(RunKit.GameScene), 10).Frames(1);
             }
             var player = game.Game.FindIncludingInactive("Player Sphere")?.GetComponent<Gameplay.Player>();
-            if (player is { playerDead: true } && game.GameOverPanel().ActiveInHierarchy)
+            if (player is { playerDead: true } && player != counted && game.GameOverPanel().ActiveInHierarchy)
             {
+                counted = player;
                 runs++;
-                if (game.TryClick("Restart") != Platform.UI.UIClickResult.Clicked) break;
+                game.TryClick(runs < 6 ? "Restart" : "Menu");
             }
             if (i % 90 < 40) game.Press(); else game.Release();
             game.Frames(1);
@@ -72,7 +75,7 @@ public sealed class UnheardAudioTests
             }
             trace.AppendLine();
         }
-        Assert.True(runs >= 4, $"{runs} runs ended");
+        Assert.True(runs >= 6, $"{runs} runs ended");
         return (trace.ToString(), (game.Record(), File.ReadAllText(game.PrefsFile)), glow);
     }
 }
