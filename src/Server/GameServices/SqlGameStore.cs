@@ -98,7 +98,12 @@ public abstract partial class SqlGameStore : IGameStore
         for (var version = current + 1; version <= migrations.Length; version++)
         {
             foreach (var statement in migrations[version - 1])
-                await ExecuteAsync(connection, tx, statement, ct).ConfigureAwait(false);
+            {
+                // An upgrade copies whole tables: ten million scores take minutes, past any request's time-out.
+                await using var command = Command(connection, tx, statement);
+                command.CommandTimeout = 0;
+                await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
             await ExecuteAsync(connection, tx, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("v", version)).ConfigureAwait(false);
         }
         await tx.CommitAsync(ct).ConfigureAwait(false);
