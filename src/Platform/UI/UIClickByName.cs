@@ -27,6 +27,7 @@ internal sealed class UIClickByName
         if (target == null) return result;
         if (_ui.Focused != null && _ui.Focused != target) _ui.Focus(null);
         target.OnClicked();
+        _ui.NotifyActivated(target);
         _ui.NotifyClicked(target);
         return UIClickResult.Clicked;
     }

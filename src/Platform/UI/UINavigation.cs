@@ -118,12 +118,15 @@ internal sealed class UINavigation
 
         if (submit)
         {
-            Selected.OnClicked();
+            var pressed = Selected; // what the press acts on, even if its handler moves the ring
+            pressed.OnClicked();
+            _ui.NotifyActivated(pressed);
             return;
         }
         if (Selected is Slider slider && direction >= 3)
         {
             slider.Nudge(direction == 3 ? 1 : -1);
+            _ui.NotifyActivated(slider);
             return;
         }
         if (tab) Move(input.ShiftHeld ? -1 : 1, Vector2.Zero); // Shift+Tab goes back

@@ -149,6 +149,7 @@ public sealed class UISystem
             if (pressed == target && pressed.IsInteractable)
             {
                 pressed.OnClicked();
+                Activated?.Invoke(pressed);
                 Clicked?.Invoke(pressed);
             }
         }
@@ -192,11 +193,19 @@ public sealed class UISystem
         target?.SetHovered(true);
     }
 
+    /// <summary>
+    /// A control was pressed, however: the pointer, a click by name, a key or pad button on the focus ring, or a
+    /// slider stepped with the keys. The one place the game hangs the press sound on.
+    /// </summary>
+    public event Action<Selectable>? Activated;
+
     /// <summary>A widget was clicked by the pointer or by name (not by a key on the focus ring).</summary>
     public event Action<Selectable>? Clicked;
 
     /// <summary>A text field's edit ended, by the pointer, Enter or a submission by name.</summary>
     public event Action<TextField>? EditEnded;
+
+    internal void NotifyActivated(Selectable selectable) => Activated?.Invoke(selectable);
 
     internal void NotifyClicked(Selectable selectable) => Clicked?.Invoke(selectable);
 
