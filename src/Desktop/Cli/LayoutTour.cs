@@ -46,6 +46,8 @@ public static class LayoutTour
         new("options", t => t.ToMenu() && t.Click("Close Daily") && t.Click("Options Button")),
         new("more options", t => t.ToMenu() && t.Click("Close Daily") && t.Click("Options Button") && t.Click("More Options")
                                  && t.Until(() => t.Active("OptionsUI"), 2)),
+        new("key binding", t => t.ToMenu() && t.Click("Close Daily") && t.Click("Options Button") && t.Click("More Options")
+                                && t.Click("Hold Key")),
         new("quit confirm", t => t.ToMenu() && t.Click("Close Daily") && t.Key(Key.Escape) && t.Until(() => t.Active("QuitUI"), 2)),
         new("leaderboard", t => t.ToMenu() && t.Click("Close Daily") && t.Click("Leaderboard Button")
                                 && t.Until(() => t.Active("Leaderboard Overlay") || t.Active("Services Unavailable"), 10)),

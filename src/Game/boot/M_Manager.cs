@@ -361,9 +361,15 @@ public sealed partial class M_Manager : Component
         yield return EditorCheck();
     }
 
+    /// <summary>A cloud save that loading would mend in more fields than this is not taken over a sound local one.</summary>
+    internal const int MostMendsOfANewerCloudSave = 3;
+
     /// <summary>
     /// The save whose field 0 (creation or reset time) is greater; the local one when they are equal. A field 0
-    /// that is not an integer counts as older than the other; when neither is readable the local save wins.
+    /// that is not an integer counts as older than the other; when neither is readable the local save wins. A
+    /// newer cloud save that would be mended in more than a few fields, or whose field 0 lies more than a day
+    /// after the server time, does not replace a local save that is sound (one line; both strings stay as they
+    /// are stored).
     /// </summary>
     private string ChooseNewer(string local, string cloud)
     {
@@ -374,6 +380,11 @@ public sealed partial class M_Manager : Component
 
         if (localOk && cloudOk)
         {
+            if (cloudTime > localTime && CloudDoubt(local, cloud, cloudTime) is { } doubt)
+            {
+                Log.Write($"Google save ({cloudFirst}) is newer but {doubt}; load local save ({localFirst}).");
+                return local;
+            }
             if (cloudTime > localTime)
             {
                 Log.Write("Load google save (" + cloudFirst + ") because its newer than local (" + localFirst + ").");
@@ -394,6 +405,18 @@ public sealed partial class M_Manager : Component
         }
         Log.Write($"Neither save time is a number (local \"{localFirst}\", google \"{cloudFirst}\"). Load local save.");
         return local;
+    }
+
+    /// <summary>Why a newer cloud save is not to replace this local one, or null when it may.</summary>
+    private string? CloudDoubt(string local, string cloud, int cloudTime)
+    {
+        var record = m_Global.v_Savegame;
+        if (record.MendsNeeded(local) > MostMendsOfANewerCloudSave) return null; // the local one is no better
+        var now = m_Internet.LastOrNewServerTime();
+        if (cloudTime - (long)now > 86400)
+            return $"lies more than a day after the server time ({SaveFields.FromInt(now)})";
+        var mends = record.MendsNeeded(cloud);
+        return mends > MostMendsOfANewerCloudSave ? $"{mends} of its fields would have to be mended" : null;
     }
 
     /// <summary>

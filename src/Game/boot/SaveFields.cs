@@ -68,6 +68,9 @@ public static class SaveFields
     public static bool IsInteger(int field) => field is CreatedAt or (>= LastDailyRewardDay and <= BestScore)
         or CreationTime or SelectedTrail or Coins or Smaragds or (>= DailyClimbDay and <= DailyClimbBest);
 
+    /// <summary>Integer fields that count something (lives, claims, coins, smaragds, daily climbs): never below 0.</summary>
+    public static bool IsCount(int field) => field is DailyRewardsClaimed or Lives or Coins or Smaragds or DailyClimbAttempts or DailyClimbStreak;
+
     /// <summary>Fields that hold "True" or "False".</summary>
     public static bool IsBoolean(int field) => field is SoundOn or PersonalizedAds or ConsentAnswered;
 

@@ -57,33 +57,60 @@ public sealed class V_Savegame
 
     /// <summary>
     /// Replaces every integer or boolean field among the first <paramref name="fields"/> that does not read with
-    /// its new-savegame value, one log line each, so that what the game reads is also what the next save writes.
+    /// its new-savegame value, and a count below 0 with 0, one log line each, so that what the game reads is also
+    /// what the next save writes.
     /// </summary>
     public void Mend(int fields, Action<string> log)
     {
         for (var field = 0; field < Math.Min(fields, savegameArray.Count); field++)
         {
             var text = savegameArray[field];
-            var readsAsInteger = SaveFields.TryParseInt(text, out var value);
-            if (SaveFields.IsInteger(field) && !readsAsInteger)
-            {
-                var created = createdValue(field);
-                log($"Savegame field {field} is \"{text}\", not an integer; reading it as {created}.");
-                savegameArray[field] = created;
-            }
-            else if (field == SaveFields.MaxLives && value < 1)
-            {
-                // No life could ever come back, and every bought one would be taken at the next menu.
-                var created = createdValue(field);
-                log($"Savegame field {field} is \"{text}\", not a life maximum; reading it as {created}.");
-                savegameArray[field] = created;
-            }
-            else if (SaveFields.IsBoolean(field) && !SaveFields.TryParseBool(text, out _))
-            {
-                var created = SaveFields.FromBool(SaveFields.CreatedBool(field));
-                log($"Savegame field {field} is \"{text}\", not True or False; reading it as {created}.");
-                savegameArray[field] = created;
-            }
+            if (Mended(field, text, out var reason) is not { } value) continue;
+            log($"Savegame field {field} is \"{text}\", {reason}; reading it as {value}.");
+            savegameArray[field] = value;
         }
+    }
+
+    /// <summary>
+    /// How many fields loading this save string would mend: the fields it lacks, and those of its fields that do
+    /// not read (see <see cref="Mend"/>).
+    /// </summary>
+    public int MendsNeeded(string save)
+    {
+        var parts = save.Split(SaveFields.Separator);
+        var fields = Math.Min(parts.Length - 1, SaveFields.Count);
+        var mends = SaveFields.Count - fields;
+        for (var field = 0; field < fields; field++)
+            if (Mended(field, parts[field], out _) != null) mends++;
+        return mends;
+    }
+
+    /// <summary>The text a field's <paramref name="text"/> is mended to, or null when it reads.</summary>
+    private string? Mended(int field, string text, out string reason)
+    {
+        var readsAsInteger = SaveFields.TryParseInt(text, out var value);
+        if (SaveFields.IsInteger(field) && !readsAsInteger)
+        {
+            reason = "not an integer";
+            return createdValue(field);
+        }
+        if (field == SaveFields.MaxLives && value < 1)
+        {
+            // No life could ever come back, and every bought one would be taken at the next menu.
+            reason = "not a life maximum";
+            return createdValue(field);
+        }
+        if (SaveFields.IsCount(field) && value < 0)
+        {
+            reason = "not a count";
+            return SaveFields.Blank;
+        }
+        if (SaveFields.IsBoolean(field) && !SaveFields.TryParseBool(text, out _))
+        {
+            reason = "not True or False";
+            return SaveFields.FromBool(SaveFields.CreatedBool(field));
+        }
+        reason = "";
+        return null;
     }
 }

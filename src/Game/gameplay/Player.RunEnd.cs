@@ -56,7 +56,7 @@ public sealed partial class Player
         var panel = manager.gameOverUI!;
         panel.SetActive(true);
         PanelLabel(panel, GameOverLabels.Score).Text = "Score: " + finalScore;
-        PanelLabel(panel, GameOverLabels.Smaragds).Text = (record.GetInt(SaveFields.Smaragds) - runSmaragds) + " + " + smaragdText!.Text;
+        PanelLabel(panel, GameOverLabels.Smaragds).Text = Math.Max(0L, (long)record.GetInt(SaveFields.Smaragds) - runSmaragds) + " + " + smaragdText!.Text;
         panel.FindChild(GameOverLabels.NewBest)?.SetActive(false);
         PanelLabel(panel, GameOverLabels.Lives).Text = record.Get(SaveFields.Lives) + " / " + record.Get(SaveFields.MaxLives);
 

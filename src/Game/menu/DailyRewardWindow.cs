@@ -9,7 +9,8 @@ namespace CinderMarrow.Game.Menu;
 /// <summary>
 /// The daily reward window on the object "DailyReward" in "Start". It opens by itself on the first menu visit
 /// of a UTC day later than the day of the last claim (savegame field 4), and offers its claim only then, once.
-/// A clock set back before that day offers nothing.
+/// The day is always today's by the clock, so a window open across midnight offers the new day's claim at
+/// 00:00. A last claim dated after today (a clock that was wrong, an edited save) reads as today, with one line.
 /// </summary>
 public sealed class DailyRewardWindow : Component
 {
@@ -25,11 +26,30 @@ public sealed class DailyRewardWindow : Component
     internal SceneObject frame = null!;
 
     private int _offeredDay = int.MinValue;
+    private int _shownDay = int.MinValue;
 
     public bool IsOpen => Owner.ActiveSelf;
 
     /// <summary>Whether today's reward has not been claimed yet.</summary>
-    public bool ClaimWaiting => Today() > global.v_Savegame.GetInt(SaveFields.LastDailyRewardDay);
+    public bool ClaimWaiting => Today() > LastClaimDay();
+
+    /// <summary>Field 4, the day of the last claim; one later than today is mended to today.</summary>
+    private int LastClaimDay()
+    {
+        var record = global.v_Savegame;
+        var last = record.GetInt(SaveFields.LastDailyRewardDay);
+        var today = Today();
+        if (last <= today) return last;
+        Log.Write($"Daily reward: the last claim's day {SaveFields.FromInt(last)} lies after today ({SaveFields.FromInt(today)}); reading it as today.");
+        record.SetInt(SaveFields.LastDailyRewardDay, today);
+        return today;
+    }
+
+    protected override void Update()
+    {
+        // Open across midnight: the new day's claim shows at once.
+        if (Today() != _shownDay) Refresh();
+    }
 
     /// <summary>Opens the window when a claim is waiting and it has not opened by itself today.</summary>
     public void OpenIfDue()
@@ -68,11 +88,12 @@ public sealed class DailyRewardWindow : Component
 
     private void Refresh()
     {
+        _shownDay = Today();
         var waiting = ClaimWaiting;
         claimButton.Interactable = waiting;
         claimLabel.Text = waiting ? ClaimLabel : ClaimedLabel;
     }
 
-    /// <summary>Today's UTC day number, from the last server time made (a fresh one when none is).</summary>
-    private int Today() => internet.LastOrNewServerTime() / 86400;
+    /// <summary>Today's UTC day number, by the clock now.</summary>
+    private int Today() => internet.CurrentServerTime() / 86400;
 }

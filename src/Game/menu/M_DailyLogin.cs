@@ -26,11 +26,15 @@ public sealed class M_DailyLogin : Component
         m_Internet = GetComponent<M_Internet>() ?? throw new InvalidOperationException("M_DailyLogin needs M_Internet on its object.");
     }
 
-    /// <summary>Fills every day's element; days paid get the red background, the next one the gold one and its amount.</summary>
+    /// <summary>
+    /// Fills every day's element; days paid get the red background, the next one the gold one and its amount.
+    /// After the last day the series starts again at day 1: the next day is the claims so far, counted round
+    /// the days, plus one.
+    /// </summary>
     public void InitializeDailyLogin()
     {
         Log.Write("Populate reward window.");
-        var next = m_Global.v_Savegame.GetInt(SaveFields.DailyRewardsClaimed) + 1;
+        var next = NextDay(Math.Max(0, m_Global.v_Savegame.GetInt(SaveFields.DailyRewardsClaimed)));
         foreach (var reward in rewards)
         {
             var element = reward.gameobject.Transform;
@@ -54,13 +58,26 @@ public sealed class M_DailyLogin : Component
         }
     }
 
-    /// <summary>Pays the next reward and moves the series on by one day. It checks neither the day nor earlier claims.</summary>
+    /// <summary>The day a claim after <paramref name="claimed"/> claims pays: round the listed days, from day 1 again.</summary>
+    private int NextDay(int claimed)
+    {
+        var last = 0;
+        foreach (var reward in rewards)
+            if (SaveFields.TryParseInt(reward.day, out var day)) last = Math.Max(last, day);
+        return last > 0 ? claimed % last + 1 : (int)Math.Min((long)claimed + 1, int.MaxValue);
+    }
+
+    /// <summary>
+    /// Pays the next reward and moves the series on by one day, recording the day of a fresh server time (the
+    /// menu may have stayed open across midnight). It checks neither the day nor earlier claims.
+    /// </summary>
     public void ClaimReward()
     {
         Log.Write("Reward claimed.");
         var record = m_Global.v_Savegame;
-        record.SetInt(SaveFields.LastDailyRewardDay, m_Internet.GetDaysFromTimestamp(m_Internet.serverTime));
-        record.AddInt(SaveFields.DailyRewardsClaimed, 1);
+        record.SetInt(SaveFields.LastDailyRewardDay, m_Internet.GetDaysFromTimestamp(m_Internet.GetServerTime()));
+        var claimed = Math.Max(0, record.GetInt(SaveFields.DailyRewardsClaimed)); // a count below 0 counts as none
+        record.SetInt(SaveFields.DailyRewardsClaimed, (int)Math.Min((long)claimed + 1, int.MaxValue));
         record.AddInt(SaveFields.Smaragds, DailyLoginReward);
         rewardClaimed = true;
     }

@@ -71,12 +71,13 @@ public sealed partial class M_MainMenu
         if (actualLives < maxLives)
         {
             var p = liveEachSeconds;
-            var difference = newTimeMenuOpened - lastTimeMenuOpened;
-            var d = Math.Max(0, difference);
+            // In 64 bits and held at the 32-bit limits: a field 6 far in the past neither wraps nor overflows.
+            var difference = (long)newTimeMenuOpened - lastTimeMenuOpened;
+            var d = (int)Math.Clamp(difference, 0, int.MaxValue);
             timeDifferenceInSeconds = d;
             var gained = d / p;
             var rest = d % p;
-            actualLives = Math.Min(actualLives + gained, maxLives);
+            actualLives = (int)Math.Min((long)actualLives + gained, maxLives);
             Log.Write($"User where offline for: {d} and gets: {gained} lives.");
             m_Global!.v_Savegame.SetInt(SaveFields.Lives, actualLives);
             Log.Write("Time difference before rest seconds: " + SaveFields.FromInt(d));
@@ -87,7 +88,7 @@ public sealed partial class M_MainMenu
             Log.Write("Max lives: " + SaveFields.FromInt(maxLives));
             Log.Write("MenuOpened time: " + SaveFields.FromInt(newTimeMenuOpened));
             Log.Write("LastMenuOpened time: " + SaveFields.FromInt(lastTimeMenuOpened));
-            Log.Write("Difference in seconds: " + SaveFields.FromInt(difference));
+            Log.Write("Difference in seconds: " + difference.ToString(System.Globalization.CultureInfo.InvariantCulture));
             Log.Write("Calculated lives since offline: " + SaveFields.FromInt(gained));
             Log.Write("New life amount: " + SaveFields.FromInt(actualLives));
             Log.Write("Time until new life: " + SaveFields.FromInt(timeDifferenceInSeconds));
@@ -108,7 +109,7 @@ public sealed partial class M_MainMenu
             var s = timeDifferenceInSeconds % 60;
             if (livesTimerText != null) livesTimerText.Text = CountdownText(m, s);
             timeDifferenceInSeconds--;
-            timeFromWeb++;
+            if (timeFromWeb < int.MaxValue) timeFromWeb++;
             yield return OneSecond;
 
             if (timeDifferenceInSeconds < 0)

@@ -47,6 +47,9 @@ public sealed class M_Internet : Component
         return serverTime;
     }
 
+    /// <summary>The server time now, from the device clock, without making one (nothing stored, nothing logged).</summary>
+    public int CurrentServerTime() => MakeServerTime();
+
     /// <summary>The last server time made, or a fresh one when none has been.</summary>
     public int LastOrNewServerTime() => serverTime > 0 ? serverTime : GetServerTime();
 

@@ -48,8 +48,8 @@ public sealed class M_Savegame : Component
 
     /// <summary>
     /// Fills the record from <c>usedSave</c>: part i of the string becomes field i; the empty part after the
-    /// final "*" is not used. Parts beyond the record's fields are dropped with a log line; fields a shorter
-    /// string lacks keep what they held.
+    /// final "*" is not used. Parts beyond the record's fields are dropped with a log line; the fields a shorter
+    /// string lacks read as a new savegame's, with one line (the string itself keeps its form).
     /// </summary>
     public void LoadSaveGameInArray()
     {
@@ -61,6 +61,11 @@ public sealed class M_Savegame : Component
         for (var i = 0; i < loaded; i++) record[i] = parts[i];
         if (fields > loaded)
             Log.Write($"Save string has {fields} fields; loaded the first {loaded} and dropped the rest.");
+        if (loaded < record.Count && fields > 0)
+        {
+            for (var i = loaded; i < record.Count; i++) record[i] = save.createdValue(i);
+            Log.Write($"Save string has {fields} of {record.Count} fields; fields {loaded} to {record.Count - 1} read as a new savegame's.");
+        }
         save.Mend(loaded, Log.Write);
     }
 

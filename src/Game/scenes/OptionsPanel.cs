@@ -31,9 +31,9 @@ public static class OptionsPanel
         var calm = UiKit.Toggle(game, ReduceFlashingToggle, parent, "Reduce flashing", new Vector2(860, 84), new Vector2(0, top - 295));
         var contrast = UiKit.Toggle(game, HighContrastToggle, parent, "High-contrast pickups", new Vector2(860, 84), new Vector2(0, top - 390));
         // Wide enough for "Hold: press a key" on one line while a key is awaited.
-        var hold = UiKit.Button(game, HoldKeyButton, parent, "Hold", new Vector2(306, 100), new Vector2(-316, top - 505), UiKit.Cyan);
-        var pause = UiKit.Button(game, PauseKeyButton, parent, "Pause", new Vector2(306, 100), new Vector2(0, top - 505), UiKit.Cyan);
-        var muteKey = UiKit.Button(game, MuteKeyButton, parent, "Mute", new Vector2(306, 100), new Vector2(316, top - 505), UiKit.Cyan);
+        var hold = UiKit.Button(game, HoldKeyButton, parent, "Hold", new Vector2(306, 116), new Vector2(-316, top - 505), UiKit.Cyan);
+        var pause = UiKit.Button(game, PauseKeyButton, parent, "Pause", new Vector2(306, 116), new Vector2(0, top - 505), UiKit.Cyan);
+        var muteKey = UiKit.Button(game, MuteKeyButton, parent, "Mute", new Vector2(306, 116), new Vector2(316, top - 505), UiKit.Cyan);
         foreach (var b in new[] { hold, pause, muteKey })
         {
             var label = b.Owner.GetComponentInChildren<Label>()!;

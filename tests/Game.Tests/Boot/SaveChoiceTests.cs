@@ -38,6 +38,57 @@ public sealed class SaveChoiceTests(ServerFixture server) : IClassFixture<Server
         Assert.DoesNotContain("Create initial save.", game.LogLines);
     }
 
+    /// <summary>The server time of the default clock, when the save choice is made.</summary>
+    private const int Now = 1798012800;
+
+    private static string Cloud(string shape)
+    {
+        var f = Saves.Fields(Saves.Make(CloudTime(shape), 10));
+        return shape switch
+        {
+            "3 fields" => Saves.Join(f.Take(3)),
+            "fields 1 to 249 unreadable" => Saves.Join(f.Select((v, i) => i == 0 ? v : "x")),
+            "2 fields unreadable" => Saves.Join(f.Select((v, i) => i is 9 or 49 ? "x" : v)),
+            _ => Saves.Join(f),
+        };
+    }
+
+    private static string CloudTime(string shape) => shape switch
+    {
+        "dated 2038" => "2147483647",
+        "an hour ahead" => (Now + 3600).ToString(),
+        _ => (Now - 60).ToString(),
+    };
+
+    public static TheoryData<string, int, string> HostileClouds => new()
+    {
+        // a newer cloud save, the smaragds of the save loaded, the start of the line that says why
+        { "3 fields", 1234, $"Google save ({Now - 60}) is newer but 247 of its fields would have to be mended; load local save (100)." },
+        { "fields 1 to 249 unreadable", 1234, $"Google save ({Now - 60}) is newer but " },
+        { "dated 2038", 1234, "Google save (2147483647) is newer but lies more than a day after the server time (" },
+        { "2 fields unreadable", 10, $"Load google save ({Now - 60}) because its newer than local (100)." },
+        { "an hour ahead", 10, $"Load google save ({Now + 3600}) because its newer than local (100)." },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileClouds))]
+    public void A_newer_cloud_save_that_is_mostly_broken_or_dated_far_ahead_does_not_replace_a_sound_local_one(
+        string shape, int smaragds, string logged)
+    {
+        var boot = Boot.WithServer(server.BaseAddress);
+        boot.SignIn = true;
+        var local = Saves.Fields(Saves.Make("100", 1234));
+        local[9] = "777";
+        boot.LocalSave = Saves.Join(local);
+        boot.CloudSave = Cloud(shape);
+        using var game = boot.Start().UntilMenu();
+
+        Assert.Single(game.LogLines, l => l.StartsWith(logged, StringComparison.Ordinal));
+        Assert.Equal(smaragds.ToString(), game.Record()[50]);
+        Assert.Equal(smaragds == 1234 ? "777" : "0", game.Record()[9]);
+        Assert.Equal(boot.CloudSave, game.Global().v_Savegame.googleSave); // both kept as they were read
+    }
+
     [Fact]
     public void Online_start_without_any_save_creates_one_and_reports_the_first_start_achievement()
     {

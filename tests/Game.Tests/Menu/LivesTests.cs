@@ -36,6 +36,23 @@ public sealed class LivesTests
         else Assert.NotEqual(countdown, game.LivesTimer());
     }
 
+    [Theory]
+    // lives, maximum, field 6, lives then: the credit is held at the 32-bit limits and at the maximum
+    [InlineData(2147482947, 2147483647, 1, "2147483647")]
+    [InlineData(3, 10, int.MinValue, "10")]        // a last update at the type's floor: no wrapped difference
+    [InlineData(3, 10, int.MaxValue, "3")]         // one far in the future: nothing gained
+    public void An_extreme_lives_count_or_last_update_saturates_instead_of_wrapping(int lives, int max, int updatedAt, string livesNow)
+    {
+        using var game = MenuKit.Open(r =>
+        {
+            r.Set(lives, max);
+            r[SaveFields.LivesUpdatedAt] = MenuKit.Text(updatedAt);
+        });
+        Assert.Equal(livesNow, game.Field(SaveFields.Lives));
+        Assert.Equal(livesNow + " / " + MenuKit.Text(max), game.LivesLabel());
+        Assert.Contains($"Difference in seconds: {(long)MenuKit.T0 - updatedAt}", game.LogLines);
+    }
+
     [Fact]
     public void The_life_arrives_a_second_after_the_countdown_showed_zero_and_the_next_countdown_starts_full()
     {
