@@ -20,6 +20,9 @@ internal static class Modes
             case "window":
                 code = WindowFigures.Run(args.Contains("--landscape"), args.Contains("--no-bloom"), Option(args, "--shots"));
                 return true;
+            case "audio":
+                code = AudioFigures.Run();
+                return true;
             case "startup":
                 code = StartupFigures.Run(Repeats(args, 5));
                 return true;

@@ -1,5 +1,6 @@
 using CinderMarrow.Desktop.Cli;
 using CinderMarrow.Game;
+using CinderMarrow.Platform.Audio;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Scripting;
 using CinderMarrow.Platform.Services;
@@ -199,6 +200,21 @@ public static class Launcher
             recorder?.BeforeFrame(g); // before the script, so that the script's own clicks are kept for this frame
             script?.BeforeFrame(g);
         }
+        WavWriter? audioOut = null;
+        if (options.AudioOutFile is { } wav)
+        {
+            try
+            {
+                audioOut = new WavWriter(wav);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"cinder-marrow: --audio-out {wav} cannot be written: {e.Message}");
+                return CommandLine.UsageError;
+            }
+            // Every block the mixer makes, whether a sound card takes it or a headless frame renders it.
+            game.Audio.Tap = audioOut.Write;
+        }
         var code = 0;
         try
         {
@@ -216,8 +232,25 @@ public static class Launcher
         finally
         {
             if (recorder != null && !FinishRecording(recorder, options.RecordFile!, game) && code == 0) code = OutputFailed;
+            if (audioOut != null && !FinishAudio(audioOut, options.AudioOutFile!, game) && code == 0) code = OutputFailed;
         }
         return code;
+    }
+
+    private static bool FinishAudio(WavWriter writer, string path, Engine game)
+    {
+        game.Audio.Tap = null;
+        try
+        {
+            writer.Dispose();
+            game.Log.Write($"Audio written: {Path.GetFullPath(path)} ({writer.Samples / 2 / (double)AudioMixer.SampleRate:0.0} s)");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cinder-marrow: --audio-out {path}: {e.Message}");
+            return false;
+        }
     }
 
     private static bool FinishRecording(InputRecorder recorder, string path, Engine game)

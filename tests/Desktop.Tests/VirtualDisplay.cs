@@ -7,7 +7,7 @@ namespace CinderMarrow.Desktop.Tests;
 /// A private Xvfb server. Xvfb picks a free display number itself (-displayfd) and reports it once it takes
 /// connections, so test processes running side by side never race for one number: a client of a display
 /// whose server belonged to another test, and went away under it, died in native code (exit 139). A display
-/// holds the <see cref="WindowLock"/> while it lives: one window on the machine at a time.
+/// holds a <see cref="WindowLock"/> slot while it lives.
 /// </summary>
 internal sealed partial class VirtualDisplay : IDisposable
 {

@@ -25,6 +25,7 @@ public static class CommandLine
     private static readonly Option<bool> Offline = new("--offline") { Description = "Use no web server at all." };
     private static readonly Option<string?> Record = new("--record") { Description = "Write what is played as an input script (frames step at a fixed 1/60 s)." };
     private static readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Open borderless fullscreen (F11 switches)." };
+    private static readonly Option<string?> AudioOut = new("--audio-out") { Description = "Write what the mixer produces as a WAV file (32-bit float stereo, 44.1 kHz), headless too." };
     private static readonly Option<bool> CheckLayout = new("--check-layout") { Description = "With --headless: play to every screen, sweep the window sizes, print each control that leaves the window or overlaps another and each text that leaves its box; exit 1 if there is one." };
     private static readonly Option<string?> WriteIcon = new("--write-icon") { Description = "Write the game's icon as a PNG file and exit (for desktop entries and packages)." };
     private static readonly Option<int> IconSize = new("--icon-size") { Description = "Side of the --write-icon PNG in pixels, 16 to 1024 (default 256)." };
@@ -61,7 +62,7 @@ public static class CommandLine
     public static RootCommand BuildCommand()
     {
         var root = new RootCommand("Cinder Marrow: guide a glowing sphere up a course of neon obstacles.");
-        foreach (var o in new Option[] { Headless, Frames, Seconds, InputFile, Record, DataDir, Seed, ClockOpt, Landscape, Size, Fullscreen, SceneOpt, Screenshot, NoBloom, Server, Offline, CheckLayout, WriteIcon, IconSize })
+        foreach (var o in new Option[] { Headless, Frames, Seconds, InputFile, Record, DataDir, Seed, ClockOpt, Landscape, Size, Fullscreen, SceneOpt, Screenshot, NoBloom, Server, Offline, AudioOut, CheckLayout, WriteIcon, IconSize })
             root.Options.Add(o);
         return root;
     }
@@ -143,6 +144,7 @@ public static class CommandLine
             RecordFile = result.GetValue(Record),
             Fullscreen = result.GetValue(Fullscreen),
             WriteIconFile = result.GetValue(WriteIcon),
+            AudioOutFile = result.GetValue(AudioOut),
             IconSize = Given(result, IconSize) ? result.GetValue(IconSize) : 256,
             CheckLayout = result.GetValue(CheckLayout),
         };
@@ -167,6 +169,7 @@ public static class CommandLine
             && Path.GetDirectoryName(Path.GetFullPath(shot)) is { } shotDir && !Directory.Exists(shotDir))
             return $"--screenshot '{shot}': the directory {shotDir} does not exist.";
         if (r.GetValue(Server) != null && r.GetValue(Offline)) return "Give --server or --offline, not both.";
+        if (r.GetValue(AudioOut) is { } wav && (wav.Length == 0 || Directory.Exists(wav))) return $"--audio-out '{wav}' must name a file.";
         if (Given(r, IconSize) && r.GetValue(IconSize) is < 16 or > 1024) return "--icon-size must be a whole number from 16 to 1024.";
         if (Given(r, IconSize) && r.GetValue(WriteIcon) == null) return "--icon-size goes with --write-icon.";
         if (r.GetValue(InputFile) is { } f && !File.Exists(f))

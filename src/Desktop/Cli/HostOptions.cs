@@ -20,6 +20,7 @@ public sealed record HostOptions
     public string? RecordFile { get; init; }
     public bool Fullscreen { get; init; }
     public string? WriteIconFile { get; init; }
+    public string? AudioOutFile { get; init; }
     public int IconSize { get; init; } = 256;
     public bool CheckLayout { get; init; }
 }

@@ -87,6 +87,30 @@ public sealed partial class M_Manager : Component
     private bool _gameOverShown;
 
     /// <summary>
+    /// Starts the music when it is idle: a clip chosen from <see cref="clips"/> (any but the last) by the game's
+    /// random source; after it the loops follow one another at the very next sample, chosen by a random source
+    /// of the music's own, so the sound card's timing never reaches the game's random source (the course, the
+    /// pickups).
+    /// </summary>
+    public void StartMusic()
+    {
+        if (audioSource.IsPlaying && audioSource.Clip != null || clips.Count == 0) return;
+        _musicChoice ??= new Random(Engine.Rng.Seed);
+        audioSource.NextClip ??= NextMusic;
+        audioSource.Clip = clips[Engine.Rng.Range(0, clips.Count - 1)];
+        audioSource.Play();
+    }
+
+    private Random? _musicChoice;
+
+    /// <summary>On the mixer's thread: the loop that follows the one that just ended.</summary>
+    private AudioClip? NextMusic()
+    {
+        var choices = clips;
+        return choices.Count == 0 ? null : choices[_musicChoice!.Next(0, Math.Max(1, choices.Count - 1))];
+    }
+
+    /// <summary>
     /// The window turned (a resize, F11): the loading, pause and game-over panels of the new orientation take over
     /// what the old ones showed, and in the menu the other menu scene replaces the loaded one, its open panel
     /// open again. The savegame record holds the rest, so nothing is lost.
@@ -196,6 +220,7 @@ public sealed partial class M_Manager : Component
     {
         // 0
         loadingUI.SetActive(true);
+        StartMusic(); // the tune begins under the loading screen, straight after the intro
         Log.Write("Set target framerate to 60fps.");
         Engine.Time.TargetFrameRate = 60;
         Text("Check internet connection.");

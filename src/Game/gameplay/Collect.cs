@@ -1,3 +1,4 @@
+using CinderMarrow.Game.Assets.Audio;
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Platform.Audio;
 using CinderMarrow.Platform.Core;
@@ -16,7 +17,7 @@ public sealed class Collect : Component
         if (pickup.Tag != "Time") return;
         var sphere = Engine.Find(ObjectNames.PlayerSphere);
         var sound = sphere?.GetComponent<Player>()?.coinPickup;
-        sphere?.GetComponent<AudioSource>()?.PlayOneShot(sound, 0.25f);
+        sphere?.GetComponent<AudioSource>()?.PlayOneShot(sound, SoundEffects.FeedbackLevel);
         Engine.Destroy(pickup);
         var player = Transform.Parent?.Owner.GetComponent<Player>();
         if (player?.timer != null) player.timer.Text = NumberTexts.Of(Player.LabelNumber(player.timer) + 2);

@@ -1,3 +1,4 @@
+using CinderMarrow.Game.Assets.Audio;
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Daily;
 using CinderMarrow.Game.Online;
@@ -31,7 +32,7 @@ public sealed partial class Player
 
     private void playerDied()
     {
-        audioSource?.PlayOneShot(deathSound, 0.25f);
+        audioSource?.PlayOneShot(deathSound, SoundEffects.FeedbackLevel);
 
         var prefs = Engine.Prefs;
         var deaths = (int)Math.Min((long)ReadDeaths(prefs) + 1, int.MaxValue);

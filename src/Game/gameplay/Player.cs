@@ -216,14 +216,7 @@ public sealed partial class Player : Component
     }
 
     /// <summary>Gives the Manager's music source a clip when it is idle; the last clip of the list is never chosen.</summary>
-    private void PlayMusic()
-    {
-        var music = m_Manager!.GetComponent<AudioSource>()!;
-        if (music.IsPlaying && music.Clip != null) return;
-        var clips = m_Manager.GetComponent<M_Manager>()!.clips;
-        music.Clip = clips[Engine.Rng.Range(0, clips.Count - 1)];
-        music.Play();
-    }
+    private void PlayMusic() => m_Manager!.GetComponent<M_Manager>()!.StartMusic();
 
     private void ShowScores(int score)
     {

@@ -130,15 +130,7 @@ public sealed partial class M_MainMenu : Component
     }
 
     /// <summary>Gives the Manager's idle music source a clip: any but the last of the Manager's clips.</summary>
-    private void PlayMusic()
-    {
-        var source = m_Manager?.GetComponent<AudioSource>();
-        var clips = m_Manager?.GetComponent<M_Manager>()?.clips;
-        if (source == null || clips is not { Count: > 0 }) return;
-        if (source.IsPlaying && source.Clip != null) return;
-        source.Clip = clips[Engine.Rng.Range(0, clips.Count - 1)];
-        source.Play();
-    }
+    private void PlayMusic() => m_Manager?.GetComponent<M_Manager>()?.StartMusic();
 
     /// <summary>Starts a save on the savegame store; it runs on its own.</summary>
     internal Routine? StartSave() => m_Savegame?.SaveGame();

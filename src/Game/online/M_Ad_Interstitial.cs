@@ -1,7 +1,5 @@
-using System.Collections;
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Platform.Core;
-using CinderMarrow.Platform.Routines;
 using CinderMarrow.Platform.Services;
 
 namespace CinderMarrow.Game.Online;
@@ -21,7 +19,7 @@ public sealed class M_Ad_Interstitial : Component
     internal string testUnitId = "";
     internal string productionUnitId = "";
 
-    private float _retryDelay = AdRequests.FirstRetryDelaySeconds;
+    private AdRetry? _retry;
 
     protected override void Start()
     {
@@ -58,7 +56,7 @@ public sealed class M_Ad_Interstitial : Component
 
     public void HandleOnAdLoaded(object? sender, EventArgs args) => Engine.MainThread.Post(() =>
     {
-        _retryDelay = AdRequests.FirstRetryDelaySeconds;
+        Retry.Reset();
         Log.Write("Ad loading.");
     });
 
@@ -67,9 +65,7 @@ public sealed class M_Ad_Interstitial : Component
     {
         DestroyInterstitial();
         Log.Write("Loading failed: " + args.Message);
-        var delay = _retryDelay;
-        _retryDelay = AdRequests.NextDelay(_retryDelay);
-        StartRoutine(RetryAfter(delay));
+        Retry.After(InitialiseInterstitialdAd);
     });
 
     public void HandleOnAdOpened(object? sender, EventArgs args) => Engine.MainThread.Post(() => Log.Write("Ad opened."));
@@ -87,11 +83,7 @@ public sealed class M_Ad_Interstitial : Component
         InitialiseInterstitialdAd();
     });
 
-    private IEnumerator RetryAfter(float seconds)
-    {
-        yield return Wait.RealSeconds(seconds);
-        InitialiseInterstitialdAd();
-    }
+    private AdRetry Retry => _retry ??= new AdRetry(this);
 
     private IAdvertising Sdk => ads ?? throw new InvalidOperationException("M_Ad_Interstitial has no advertising SDK.");
 

@@ -1,7 +1,5 @@
-using System.Collections;
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Platform.Core;
-using CinderMarrow.Platform.Routines;
 using CinderMarrow.Platform.Services;
 
 namespace CinderMarrow.Game.Online;
@@ -22,8 +20,7 @@ public sealed class M_Ad_Rewarded : Component
     internal string testUnitId = "";
     internal string productionUnitId = "";
 
-    private float _retryDelay = AdRequests.FirstRetryDelaySeconds;
-    private Routine? _retry;
+    private AdRetry? _retry;
 
     protected override void Start()
     {
@@ -41,8 +38,7 @@ public sealed class M_Ad_Rewarded : Component
         ad.OnAdFailedToShow += HandleRewardedAdFailedToShow;
         ad.OnAdClosed += HandleRewardedAdClosed;
         ad.OnUserEarnedReward += HandleUserEarnedReward;
-        StopRoutine(_retry);
-        _retryDelay = AdRequests.FirstRetryDelaySeconds;
+        Retry.Reset();
         ad.LoadAd(AdRequests.Build(m_Global.v_Ads));
     }
 
@@ -55,10 +51,7 @@ public sealed class M_Ad_Rewarded : Component
     /// <summary>Loads the same advert again, after a delay that doubles with each failure in a row.</summary>
     public void HandleRewardedAdFailedToLoad(object? sender, AdFailedEventArgs args) => Engine.MainThread.Post(() =>
     {
-        var delay = _retryDelay;
-        _retryDelay = AdRequests.NextDelay(_retryDelay);
-        StopRoutine(_retry);
-        _retry = StartRoutine(ReloadAfter(delay));
+        Retry.After(() => rewardedAd?.LoadAd(AdRequests.Build(m_Global.v_Ads)));
     });
 
     public void HandleRewardedAdFailedToShow(object? sender, AdFailedEventArgs args) => Engine.MainThread.Post(() => Reload());
@@ -74,16 +67,11 @@ public sealed class M_Ad_Rewarded : Component
 
     private void Reload()
     {
-        StopRoutine(_retry);
-        _retryDelay = AdRequests.FirstRetryDelaySeconds;
+        Retry.Reset();
         rewardedAd?.LoadAd(AdRequests.Build(m_Global.v_Ads));
     }
 
-    private IEnumerator ReloadAfter(float seconds)
-    {
-        yield return Wait.RealSeconds(seconds);
-        rewardedAd?.LoadAd(AdRequests.Build(m_Global.v_Ads));
-    }
+    private AdRetry Retry => _retry ??= new AdRetry(this);
 
     private IAdvertising Sdk => ads ?? throw new InvalidOperationException("M_Ad_Rewarded has no advertising SDK.");
 }

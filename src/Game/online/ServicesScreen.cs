@@ -72,50 +72,8 @@ internal class ServicesScreen : Component
     }
 
     /// <summary>A one-line text input with a neon rim and a muted hint while empty.</summary>
-    protected TextField Field(SceneObject parent, string name, string hint, Vector2 size, Vector2 at, int limit)
-    {
-        var o = UiKit.Box(Engine, name, parent, size, at);
-        o.AddComponent<Image>(i =>
-        {
-            i.Sprite = UiKit.Rounded9;
-            i.Type = ImageType.Sliced;
-            i.Color = UiKit.PanelFill;
-        });
-        var rim = Engine.CreateObject("Edge", o.Transform);
-        rim.AddComponent<UIRect>().Stretch();
-        var rimImage = rim.AddComponent<Image>(i =>
-        {
-            i.Sprite = UiKit.Outline9;
-            i.Type = ImageType.Sliced;
-            i.Color = UiKit.Cyan;
-            i.RaycastTarget = false;
-        });
-        var text = FieldLabel(o, "Text", UiKit.Text);
-        var placeholder = FieldLabel(o, "Placeholder", UiKit.Muted);
-        placeholder.Text = hint;
-        return o.AddComponent<TextField>(f =>
-        {
-            f.TargetGraphic = rimImage;
-            f.CharacterLimit = limit;
-            f.TextComponent = text;
-            f.Placeholder = placeholder;
-        });
-    }
-
-    private Label FieldLabel(SceneObject field, string name, Color color)
-    {
-        var o = Engine.CreateObject(name, field.Transform);
-        o.AddComponent<UIRect>().Stretch(28, 6, 28, 6);
-        return o.AddComponent<Label>(l =>
-        {
-            l.RichText = false;
-            l.WordWrap = false;
-            l.FontSize = 36;
-            l.Color = color;
-            l.Alignment = TextAlignment.MiddleLeft;
-            l.RaycastTarget = false;
-        });
-    }
+    protected TextField Field(SceneObject parent, string name, string hint, Vector2 size, Vector2 at, int limit) =>
+        UiKit.TextField(Engine, name, parent, size, at, hint, limit, UiKit.PanelFill, UiKit.Cyan, 36);
 
     /// <summary>A row's plate: dark, or lit in magenta for the player's own row.</summary>
     protected SceneObject Plate(SceneObject parent, string name, Vector2 size, Vector2 at)

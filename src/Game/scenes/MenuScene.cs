@@ -345,39 +345,9 @@ public static class MenuScene
     }
 
     /// <summary>The code field: the text it holds is the label "TEXTAREATEXT".</summary>
-    private static void CodeField(Engine game, SceneObject frame, Vector2 size, Vector2 position)
-    {
-        var o = UiKit.Box(game, Controls.CodeField, frame, size, position);
-        var fill = o.AddComponent<Image>(i =>
-        {
-            i.Sprite = UiKit.Rounded9;
-            i.Type = ImageType.Sliced;
-            i.Color = Color.FromHex("#0A0A24");
-        });
-        var edge = game.CreateObject("Edge", o.Transform);
-        edge.AddComponent<UIRect>().Stretch();
-        var edgeImage = edge.AddComponent<Image>(i =>
-        {
-            i.Sprite = UiKit.Outline9;
-            i.Type = ImageType.Sliced;
-            i.Color = UiKit.Muted;
-            i.RaycastTarget = false;
-        });
-        var placeholder = UiKit.FillLabel(game, "Placeholder", o, "Enter a code", 38, UiKit.Muted.WithAlpha(0.6f));
-        placeholder.Alignment = TextAlignment.MiddleLeft;
-        placeholder.Owner.GetComponent<UIRect>()!.Stretch(30, 8, 30, 8);
-        var text = UiKit.FillLabel(game, M_MainMenu.CodeTextName, o, "", 38, UiKit.Text);
-        text.Alignment = TextAlignment.MiddleLeft;
-        text.Owner.GetComponent<UIRect>()!.Stretch(30, 8, 30, 8);
-        o.AddComponent<TextField>(f =>
-        {
-            f.TextComponent = text;
-            f.Placeholder = placeholder;
-            f.CharacterLimit = 40;
-            f.TargetGraphic = edgeImage;
-        });
-        _ = fill;
-    }
+    private static void CodeField(Engine game, SceneObject frame, Vector2 size, Vector2 position) =>
+        UiKit.TextField(game, Controls.CodeField, frame, size, position, "Enter a code", 40, Color.FromHex("#0A0A24"), UiKit.Muted,
+            38, M_MainMenu.CodeTextName);
 
     // ---- shared pieces -------------------------------------------------------------------------
 

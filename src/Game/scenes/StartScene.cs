@@ -82,6 +82,8 @@ public static class StartScene
         BindConsentButtons(consent, gdpr);
 
         AddressNoticePanel.Build(game, manager);
+        var pressSound = manager.AddComponent<AudioSource>(s => s.Bus = AudioBus.Effects);
+        manager.AddComponent<M_PressSound>(c => c.source = pressSound);
         manager.AddComponent<M_DailyClimb>();
         manager.AddComponent<M_Achievements>();
         var daily = manager.AddComponent<M_DailyLogin>();

@@ -1,4 +1,5 @@
 using CinderMarrow.Platform;
+using CinderMarrow.Platform.Audio;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Scripting;
 
@@ -342,8 +343,9 @@ public sealed class M_Options : Component
     private void Apply()
     {
         var mixer = Engine.Audio;
-        mixer.MusicVolume = _music / 100f;
-        mixer.EffectsVolume = _effects / 100f;
+        // The sliders follow a loudness curve: equal steps sound equal, down to about -50 dB, then off.
+        mixer.MusicVolume = VolumeCurve.Gain(_music);
+        mixer.EffectsVolume = VolumeCurve.Gain(_effects);
         mixer.Muted = _muted;
         Input.HoldKey = _hold;
         Input.HoldPadButtons = _padHold is { } only ? 1 << (int)only

@@ -131,6 +131,56 @@ internal static class UiKit
         });
     }
 
+    /// <summary>
+    /// A one-line text input: a rounded plate, a rim that lights with focus, a hint shown while it is empty, and
+    /// the typed text (plain, one line) in a child named <paramref name="textName"/>.
+    /// </summary>
+    public static TextField TextField(Engine game, string name, SceneObject parent, Vector2 size, Vector2 position,
+        string hint, int limit, Color fill, Color rim, float fontSize, string textName = "Text")
+    {
+        var o = Box(game, name, parent, size, position);
+        o.AddComponent<Image>(i =>
+        {
+            i.Sprite = Rounded9;
+            i.Type = ImageType.Sliced;
+            i.Color = fill;
+        });
+        var edge = game.CreateObject("Edge", o.Transform);
+        edge.AddComponent<UIRect>().Stretch();
+        var edgeImage = edge.AddComponent<Image>(i =>
+        {
+            i.Sprite = Outline9;
+            i.Type = ImageType.Sliced;
+            i.Color = rim;
+            i.RaycastTarget = false;
+        });
+        var placeholder = FieldLabel(game, "Placeholder", o, fontSize, Muted.WithAlpha(0.7f));
+        placeholder.Text = hint;
+        var text = FieldLabel(game, textName, o, fontSize, Text);
+        return o.AddComponent<TextField>(f =>
+        {
+            f.TargetGraphic = edgeImage;
+            f.CharacterLimit = limit;
+            f.TextComponent = text;
+            f.Placeholder = placeholder;
+        });
+    }
+
+    private static Label FieldLabel(Engine game, string name, SceneObject field, float fontSize, Color color)
+    {
+        var o = game.CreateObject(name, field.Transform);
+        o.AddComponent<UIRect>().Stretch(28, 6, 28, 6);
+        return o.AddComponent<Label>(l =>
+        {
+            l.RichText = false;
+            l.WordWrap = false;
+            l.FontSize = fontSize;
+            l.Color = color;
+            l.Alignment = TextAlignment.MiddleLeft;
+            l.RaycastTarget = false;
+        });
+    }
+
     /// <summary>A rounded button whose first child carries its label.</summary>
     public static Button Button(Engine game, string name, SceneObject parent, string text, Vector2 size, Vector2 position,
         Color edge, Action? onClick = null, Vector2? anchor = null)

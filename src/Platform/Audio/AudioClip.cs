@@ -84,5 +84,11 @@ public sealed class AudioClip
             throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "The sample rate must be positive.");
     }
 
+    /// <summary>
+    /// How far the music bus is ducked while this clip sounds, in dB (0: not at all): feedback that must stand out
+    /// from the music (a pickup, the run's end) sets it.
+    /// </summary>
+    public float DucksMusicDb { get; set; }
+
     public override string ToString() => Name;
 }

@@ -27,6 +27,8 @@ public sealed class AudioMixer : IDisposable
     private readonly SpectrumAnalyzer _spectrum = new();
     private readonly float _release = 1f - MathF.Exp(-1f / (0.15f * SampleRate));
     private float _limiterGain = 1;
+    private float _duck = 1;
+    private readonly float _duckRelease = 1f - MathF.Exp(-BlockFrames / (0.35f * SampleRate));
     private double _pendingFrames;
     private float _masterVolume = 1;
     private float _musicVolume = 1;
@@ -89,6 +91,15 @@ public sealed class AudioMixer : IDisposable
 
     private static float Volume01(float value) => float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
 
+    /// <summary>
+    /// Sees every block the mixer produced (after the limiter), in order, on the thread that rendered it: a
+    /// host writes it to a file (<c>--audio-out</c>) or a bench measures it.
+    /// </summary>
+    public Action<ReadOnlySpan<float>>? Tap { get; set; }
+
+    /// <summary>The music bus's duck gain of the latest block (1: not ducked).</summary>
+    public float MusicDuck => _duck;
+
     /// <summary>True while a host streams <see cref="Render"/> to a device.</summary>
     public bool IsOutputAttached => _attached;
 
@@ -136,6 +147,7 @@ public sealed class AudioMixer : IDisposable
                 Limit(output);
             }
             _spectrum.Push(output);
+            Tap?.Invoke(output);
         }
     }
 
@@ -229,11 +241,21 @@ public sealed class AudioMixer : IDisposable
 
     private void MixVoices(Span<float> output, int frames)
     {
+        // Feedback that ducks the music pulls it down at once and lets it back up over about a third of a second.
+        var duckTo = 1f;
+        for (var i = 0; i < _active.Count; i++)
+        {
+            var v = _active[i];
+            if (v.Clip.DucksMusicDb > 0 && !v.Owner.HeldBySourcePause) duckTo = MathF.Min(duckTo, MathF.Pow(10, -v.Clip.DucksMusicDb / 20));
+        }
+        var blocks = (float)frames / BlockFrames;
+        _duck = duckTo < _duck ? duckTo : _duck + (duckTo - _duck) * MathF.Min(1, _duckRelease * blocks);
+
         var w = 0;
         for (var i = 0; i < _active.Count; i++)
         {
             var v = _active[i];
-            var bus = v.Owner.Bus == AudioBus.Music ? _musicVolume : _effectsVolume;
+            var bus = v.Owner.Bus == AudioBus.Music ? _musicVolume * _duck : _effectsVolume;
             if (!v.Owner.HeldBySourcePause && Mix(v, output, frames, _muted ? 0 : bus))
             {
                 Release(v);
@@ -267,7 +289,7 @@ public sealed class AudioMixer : IDisposable
             {
                 if (index >= length)
                 {
-                    if (!loop) { v.Position = length; return true; }
+                    if (!loop && !Follow(v, ref data, ref length, ref stereo)) { v.Position = length; return true; }
                     index = 0;
                 }
                 if (stereo)
@@ -286,7 +308,7 @@ public sealed class AudioMixer : IDisposable
             }
             if (index >= length)
             {
-                if (!loop) { v.Position = length; return true; }
+                if (!loop && !Follow(v, ref data, ref length, ref stereo)) { v.Position = length; return true; }
                 index = 0;
             }
             v.Position = index;
@@ -329,6 +351,20 @@ public sealed class AudioMixer : IDisposable
         }
         v.Position = pos;
         return false;
+    }
+
+    /// <summary>
+    /// The clip that follows an ended one of the voice's source (<see cref="AudioSource.NextClip"/>), taken on at
+    /// the next sample; false when there is none (or it is not at the mixer's rate, or empty).
+    /// </summary>
+    private static bool Follow(Voice v, ref float[] data, ref int length, ref bool stereo)
+    {
+        if (v.OneShot || v.Owner.NextClip is not { } next || next() is not { SampleFrames: > 0, SampleRate: SampleRate } clip) return false;
+        v.Clip = clip;
+        data = clip.Data;
+        length = clip.SampleFrames;
+        stereo = clip.Channels == 2;
+        return true;
     }
 
     /// <summary>

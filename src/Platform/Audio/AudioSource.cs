@@ -38,11 +38,21 @@ public sealed class AudioSource : Component
         set => _volume = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>The clip sounding now: <see cref="Clip"/>, or the one <see cref="NextClip"/> gave after it; null when stopped.</summary>
+    public AudioClip? PlayingClip => _voice?.Clip;
+
     /// <summary>Which volume of the mixer this source and its one-shots follow.</summary>
     public AudioBus Bus { get; set; } = AudioBus.Effects;
 
     /// <summary>Whether the clip starts over when it ends. Takes effect while playing.</summary>
     public bool Loop { get; set; }
+
+    /// <summary>
+    /// What follows the clip when it ends (and <see cref="Loop"/> is off): the mixer goes straight on, at the
+    /// very next sample, with the clip this returns, or stops on null. Called on the mixer's thread: it must not
+    /// touch the game, only its own state. The music plays its loops one after another this way.
+    /// </summary>
+    public Func<AudioClip?>? NextClip { get; set; }
 
     /// <summary>Plays the clip whenever the source becomes active and enabled.</summary>
     public bool PlayOnAwake { get; set; }

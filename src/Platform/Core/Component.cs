@@ -104,7 +104,7 @@ public abstract class Component
         {
             _awoken = true;
             Engine.Register(this);
-            Awake();
+            Call(Hook.Awake);
             if (IsDestroyed || !Owner.ActiveInHierarchy) return;
         }
         Refresh();
@@ -115,7 +115,7 @@ public abstract class Component
         if (_live)
         {
             _live = false;
-            OnDisable();
+            Call(Hook.OnDisable);
         }
     }
 
@@ -126,10 +126,10 @@ public abstract class Component
         _live = shouldBeLive;
         if (_live)
         {
-            OnEnable();
+            Call(Hook.OnEnable);
             if (!StartCalled && !StartQueued) Engine.QueueStart(this);
         }
-        else OnDisable();
+        else Call(Hook.OnDisable);
     }
 
     internal void DestroyNow()
@@ -137,8 +137,32 @@ public abstract class Component
         if (IsDestroyed) return;
         Deactivate();
         Engine.Routines.StopAllOf(this);
-        if (_awoken) OnDestroy();
+        if (_awoken) Call(Hook.OnDestroy);
         IsDestroyed = true;
         if (_owner != null) Engine.NoteDestroyed();
+    }
+
+    private enum Hook { Awake, OnEnable, OnDisable, OnDestroy }
+
+    /// <summary>
+    /// A lifecycle method, guarded as Update is: one that throws is logged with the component's name and the
+    /// activation, scene load or destruction around it goes on.
+    /// </summary>
+    private void Call(Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Awake: Awake(); break;
+                case Hook.OnEnable: OnEnable(); break;
+                case Hook.OnDisable: OnDisable(); break;
+                default: OnDestroy(); break;
+            }
+        }
+        catch (Exception e) when (_owner != null)
+        {
+            Engine.Report(this, e, hook.ToString());
+        }
     }
 }

@@ -183,8 +183,9 @@ public sealed class Engine : IDisposable
         _startBatch.Clear();
     }
 
-    private void Report(Component c, Exception e) =>
-        Log.Write($"{c.GetType().Name} on '{c.Owner.Name}' failed: {e.GetType().Name}: {e.Message}");
+    /// <summary>The line for a component method that threw; <paramref name="hook"/> names a lifecycle method.</summary>
+    internal void Report(Component c, Exception e, string? hook = null) =>
+        Log.Write($"{c.GetType().Name} on '{c.Owner.Name}' failed{(hook == null ? "" : " in " + hook)}: {e.GetType().Name}: {e.Message}");
 
     private void Settle()
     {

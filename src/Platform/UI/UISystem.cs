@@ -334,6 +334,7 @@ public sealed class UISystem
             if (pressed == target && pressed.IsInteractable)
             {
                 pressed.OnClicked();
+                Activated?.Invoke(pressed);
                 Clicked?.Invoke(pressed);
             }
         }
@@ -451,11 +452,13 @@ public sealed class UISystem
         if (submit)
         {
             Selected.OnClicked();
+            Activated?.Invoke(Selected);
             return;
         }
         if (Selected is Slider slider && direction >= 3)
         {
             slider.Nudge(direction == 3 ? 1 : -1);
+            Activated?.Invoke(slider);
             return;
         }
         if (tab) Move(input.ShiftHeld ? -1 : 1, Vector2.Zero); // Shift+Tab goes back
@@ -524,6 +527,12 @@ public sealed class UISystem
         target?.SetHovered(true);
     }
 
+    /// <summary>
+    /// A control was pressed, however: the pointer, a click by name, a key or pad button on the focus ring, or a
+    /// slider stepped with the keys. The one place the game hangs the press sound on.
+    /// </summary>
+    public event Action<Selectable>? Activated;
+
     /// <summary>A widget was clicked by the pointer or by name (not by a key on the focus ring).</summary>
     public event Action<Selectable>? Clicked;
 
@@ -558,6 +567,7 @@ public sealed class UISystem
         if (target == null) return result;
         if (Focused != null && Focused != target) Focus(null);
         target.OnClicked();
+        Activated?.Invoke(target);
         Clicked?.Invoke(target);
         return UIClickResult.Clicked;
     }

@@ -103,4 +103,35 @@ public class DesktopFeatureTests : IDisposable
         if (linkedOnPath) File.CreateSymbolicLink(Path.Combine(bin, "cinder-marrow"), full);
         Assert.Equal(expected.Replace("{exe}", full), GameCommand.Find(full, "/nonexistent:" + bin));
     }
+
+    [Fact]
+    public void Audio_out_writes_what_the_mixer_made_headless_and_the_game_plays_the_same()
+    {
+        string[] Common(string data) => ["--headless", "--seconds", "30", "--offline", "--data-dir", Path.Combine(_dir, data), "--seed", "3",
+            "--clock", "2026-12-23T08:00:00Z"];
+        var wav = Path.Combine(_dir, "mix.wav");
+        var plain = Run(Common("plain"));
+        var written = Run([.. Common("written"), "--audio-out", wav]);
+        Assert.True(plain.code == 0 && written.code == 0, plain.error + written.error);
+        Assert.Equal(File.ReadAllText(Path.Combine(_dir, "plain", "prefs.json")), File.ReadAllText(Path.Combine(_dir, "written", "prefs.json")));
+
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal(3, BitConverter.ToUInt16(bytes, 20)); // IEEE float
+        Assert.Equal((2, 44100), (BitConverter.ToUInt16(bytes, 22), BitConverter.ToInt32(bytes, 24)));
+        var data = BitConverter.ToInt32(bytes, 54);
+        Assert.Equal(bytes.Length - 58, data);
+        Assert.InRange(data / 8 / 44100.0, 29.9, 30.1); // 30 s of game time, every frame's samples
+        var peak = 0f;
+        for (var i = 58; i < bytes.Length; i += 4) peak = Math.Max(peak, Math.Abs(BitConverter.ToSingle(bytes, i)));
+        Assert.InRange(peak, 0.05f, 1f); // the intro and the music sound, within full scale
+    }
+
+    [Fact]
+    public void An_audio_out_file_that_cannot_be_written_is_refused_before_the_game_starts()
+    {
+        var (code, error, _) = Run("--headless", "--frames", "1", "--offline", "--data-dir", Path.Combine(_dir, "d"), "--audio-out", Path.Combine(_dir, "no", "such", "mix.wav"));
+        Assert.Equal(2, code);
+        Assert.Contains("--audio-out", error);
+    }
 }

@@ -1,6 +1,7 @@
 using CinderMarrow.Game.Shell;
 using CinderMarrow.Game.Tests.Run;
 using CinderMarrow.Platform;
+using CinderMarrow.Platform.Audio;
 using CinderMarrow.TestKit;
 using BootWorld = CinderMarrow.Game.Tests.Boot.Boot;
 
@@ -26,14 +27,14 @@ public sealed class OptionsTests
         Assert.True(options.Bind(BoundAction.Pause, Key.M)); // taken from mute, which gets P
         Assert.False(options.Bind(BoundAction.Mute, Key.Escape)); // Escape stays the back key
         Assert.False(options.Bind(BoundAction.Mute, Key.F11)); // and F11 the window's fullscreen
-        Assert.Equal(0.4f, game.Game.Audio.MusicVolume, 3);
+        Assert.Equal(VolumeCurve.Gain(40), game.Game.Audio.MusicVolume, 5); // 40 % is -30 dB on the loudness curve
         Assert.Equal(record, game.Record()); // the savegame keeps its other fields
 
         boot.Start(game).UntilMenu();
         options = Options(game);
         Assert.Equal((40, 100, true), (options.MusicVolume, options.EffectsVolume, options.Muted));
         Assert.Equal((Key.W, Key.M, Key.P), (options.HoldKey, options.PauseKey, options.MuteKey));
-        Assert.Equal((0.4f, 1f, true), (game.Game.Audio.MusicVolume, game.Game.Audio.EffectsVolume, game.Game.Audio.Muted));
+        Assert.Equal((VolumeCurve.Gain(40), 1f, true), (game.Game.Audio.MusicVolume, game.Game.Audio.EffectsVolume, game.Game.Audio.Muted));
         Assert.Equal(Key.W, game.Game.Input.HoldKey);
         Assert.Equal(("40", "W", "M"), (game.Pref(M_Options.MusicVolumeKey), game.Pref(M_Options.HoldKeyKey), game.Pref(M_Options.PauseKeyKey)));
 

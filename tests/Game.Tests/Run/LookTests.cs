@@ -157,7 +157,7 @@ public sealed class LookTests
     }
 
     [Fact]
-    public void Of_two_music_clips_the_run_always_plays_the_first()
+    public void Of_two_music_clips_the_run_always_plays_the_first_one_after_another_without_a_gap()
     {
         using var game = RunKit.ToMenu();
         var first = AudioClip.Create("first", new float[2205], 1);
@@ -166,16 +166,13 @@ public sealed class LookTests
         var music = game.Find("Manager").GetComponent<AudioSource>()!;
         music.Stop();
         game.StartRun();
-        var played = new HashSet<AudioClip>();
-        var starts = 0;
-        for (var i = 0; i < 120; i++)
+        var played = new HashSet<AudioClip?>();
+        for (var i = 0; i < 120; i++) // 40 plays of the 50 ms clip
         {
-            var wasPlaying = music.IsPlaying;
             game.Frames(1);
-            if (!wasPlaying && music.IsPlaying) starts++;
-            if (music.Clip != null) played.Add(music.Clip);
+            Assert.True(music.IsPlaying, $"the music stopped at frame {i}");
+            played.Add(music.PlayingClip);
         }
-        Assert.True(starts >= 3);
         Assert.Equal(new[] { first }, played);
     }
 

@@ -385,3 +385,63 @@ public class AudioMixerTests
         Assert.Equal(2, clip.Channels);
     }
 }
+
+/// <summary>The music's follow-on clips and the feedback's duck, read from the samples the mixer produced.</summary>
+public class AudioMixerFollowAndDuckTests
+{
+    [Theory]
+    [InlineData(1000, 1024)]  // a clip shorter than a block
+    [InlineData(2205, 735)]   // ends inside a headless frame's render
+    [InlineData(4096, 4096)]
+    public void A_source_goes_on_with_its_next_clip_at_the_very_next_sample(int length, int blockFrames)
+    {
+        using var f = new AudioFixture();
+        // Each clip counts its own samples, offset so that a gap, a repeat or a skipped sample shows.
+        AudioClip Counting(float from) => AudioClip.Create("count", Enumerable.Range(0, length).Select(i => (from + i) / 100000f).ToArray(), 1);
+        var clips = new[] { Counting(0), Counting(length), Counting(2 * length) };
+        var next = 1;
+        var source = f.Source("Music", clips[0], s => s.NextClip = () => next < clips.Length ? clips[next++] : null);
+        var heard = new List<float>();
+        f.Mixer.Tap = block => { for (var i = 0; i < block.Length; i += 2) heard.Add(block[i]); };
+        f.Mixer.AttachOutput();
+        source.Play();
+        var buffer = new float[blockFrames * 2];
+        while (heard.Count < 3 * length + blockFrames) f.Mixer.Render(buffer);
+
+        for (var i = 0; i < 3 * length; i++) Assert.Equal(i / 100000f, heard[i], 6);
+        Assert.All(heard.Skip(3 * length), s => Assert.Equal(0f, s)); // the list ran out: it stops
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void Feedback_that_ducks_the_music_pulls_it_down_while_it_sounds_and_lets_it_back_up()
+    {
+        using var f = new AudioFixture();
+        var music = f.Source("Music", AudioFixture.Constant(0.5f, 5f), s => { s.Bus = AudioBus.Music; s.Loop = true; });
+        var effects = f.Source("Effects");
+        var ping = AudioFixture.Constant(0.1f, 0.3f);
+        ping.DucksMusicDb = 6;
+        var plain = AudioFixture.Constant(0.1f, 0.3f);
+        music.Play();
+        f.Frames(10);
+        Assert.Equal(1f, f.Mixer.MusicDuck);
+
+        effects.PlayOneShot(plain);
+        f.Frames(10);
+        Assert.Equal(1f, f.Mixer.MusicDuck); // only feedback that asks for it ducks
+        f.Frames(15);
+
+        effects.PlayOneShot(ping);
+        f.Frames(5);
+        Assert.Equal(0.5f, f.Mixer.MusicDuck, 2); // -6 dB
+        var heard = 0f;
+        f.Mixer.Tap = block => heard = block[^2];
+        f.Frames(1);
+        Assert.Equal(0.5f * 0.5f + 0.1f, heard, 2); // the music at half, the ping at its own level
+
+        f.Frames(30); // the ping ended; the music comes back within about a second
+        Assert.InRange(f.Mixer.MusicDuck, 0.5f, 0.99f);
+        f.Frames(90);
+        Assert.Equal(1f, f.Mixer.MusicDuck, 2);
+    }
+}

@@ -11,6 +11,48 @@ public class LifecycleTests
         return (host, new List<string>());
     }
 
+    private sealed class Thrower : Component
+    {
+        public string? Hook;
+
+        private void Fail(string hook)
+        {
+            if (hook == Hook) throw new InvalidOperationException("boom");
+        }
+
+        protected internal override void Awake() => Fail("Awake");
+        protected internal override void OnEnable() => Fail("OnEnable");
+        protected internal override void OnDisable() => Fail("OnDisable");
+        protected internal override void OnDestroy() => Fail("OnDestroy");
+    }
+
+    [Theory]
+    [InlineData("Awake", "B:Awake")]
+    [InlineData("OnEnable", "B:OnEnable")]
+    [InlineData("OnDisable", "B:OnDisable")]
+    [InlineData("OnDestroy", "B:OnDestroy")]
+    public void A_lifecycle_method_that_throws_is_logged_and_the_scene_load_or_teardown_goes_on(string hook, string reached)
+    {
+        var (host, journal) = NewGame();
+        using var _ = host;
+        host.Game.Scenes.Register("S", _ =>
+        {
+            var a = host.Game.CreateObject("A");
+            a.AddComponent<Thrower>(t => t.Hook = hook);
+            a.AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "B"; });
+        });
+
+        host.Game.Scenes.LoadNow("S");
+        host.Frames(1);
+        var a = host.Game.Find("A")!;
+        if (hook == "OnDisable") a.SetActive(false);
+        if (hook == "OnDestroy") host.Game.Destroy(a);
+        host.Frames(1);
+
+        Assert.Contains(reached, journal);
+        Assert.Equal([$"Thrower on 'A' failed in {hook}: InvalidOperationException: boom"], host.Game.Log.Lines);
+    }
+
     [Fact]
     public void Frame_runs_awake_start_fixed_update_routines_late_in_order()
     {

@@ -194,11 +194,21 @@ public static class MusicSynth
         public float[] RenderSamples()
         {
             // The layers do not share state (the drums alone draw noise), so they are rendered side by side.
+            // Then each layer is voiced for small speakers too: the kick and bass give up what lies under about
+            // 55 Hz (inaudible on a laptop, and half the power) for a lift around 110 Hz, where such speakers still
+            // play; the hats, pad and arpeggio gain presence above 2.5 kHz.
             Parallel.Invoke(
-                () => { RenderDrums(); RemoveDc(_layers[Kick]); RemoveDc(_layers[Snare]); RemoveDc(_layers[Hats]); },
-                () => { RenderBass(); RemoveDc(_layers[Bass]); },
-                () => { RenderPad(); RemoveDc(_layers[Pad]); },
-                () => { RenderArp(); RemoveDc(_layers[Arp]); },
+                () =>
+                {
+                    RenderDrums();
+                    RemoveDc(_layers[Kick]); RemoveDc(_layers[Snare]); RemoveDc(_layers[Hats]);
+                    Voice(_layers[Kick], Eq.HighPass(55, 0.8f), Eq.Peak(110, 1.0f, 3f));
+                    Voice(_layers[Snare], Eq.HighPass(120, 0.7f), Eq.HighShelf(3000, 3f));
+                    Voice(_layers[Hats], Eq.HighShelf(4000, 4f));
+                },
+                () => { RenderBass(); RemoveDc(_layers[Bass]); Voice(_layers[Bass], Eq.HighPass(55, 0.8f), Eq.Peak(120, 1.0f, 3f), Eq.Peak(900, 1.2f, 2f)); },
+                () => { RenderPad(); RemoveDc(_layers[Pad]); Voice(_layers[Pad], Eq.HighPass(90, 0.7f), Eq.HighShelf(2500, 4f)); },
+                () => { RenderArp(); RemoveDc(_layers[Arp]); Voice(_layers[Arp], Eq.HighShelf(2500, 5f)); },
                 RenderPump);
 
             // Each section's phrase is mixed once; a phrase that follows a different section starts with a
@@ -610,6 +620,71 @@ public static class MusicSynth
         /// A 15 Hz high-pass that takes out the offset a decaying kick leaves. Run twice round the phrase, like
         /// the echo, so the filter is in its steady state at the seam.
         /// </summary>
+        /// <summary>
+        /// Runs a layer (one phrase, stereo) through a chain of filters as a loop: a first pass settles the
+        /// filters' state on the phrase's end, so the written pass starts as if the phrase had just wrapped.
+        /// </summary>
+        private void Voice(float[] buf, params Eq[] chain)
+        {
+            for (var c = 0; c < 2; c++)
+            {
+                foreach (var f in chain) f.Reset();
+                for (var pass = 0; pass < 2; pass++)
+                for (var i = 0; i < _phrase; i++)
+                {
+                    var x = buf[2 * i + c];
+                    foreach (var f in chain) x = f.Step(x);
+                    if (pass == 1) buf[2 * i + c] = x;
+                }
+            }
+        }
+
+        /// <summary>One biquad section of the voicing (the usual audio-EQ designs), with its own state.</summary>
+        private sealed class Eq(float b0, float b1, float b2, float a1, float a2)
+        {
+            private float _x1, _x2, _y1, _y2;
+
+            public static Eq HighPass(float hz, float q)
+            {
+                var (c, alpha) = Shape(hz, q);
+                var a0 = 1 + alpha;
+                return new Eq((1 + c) / 2 / a0, -(1 + c) / a0, (1 + c) / 2 / a0, -2 * c / a0, (1 - alpha) / a0);
+            }
+
+            public static Eq Peak(float hz, float q, float db)
+            {
+                var (c, alpha) = Shape(hz, q);
+                var a = MathF.Pow(10, db / 40);
+                var a0 = 1 + alpha / a;
+                return new Eq((1 + alpha * a) / a0, -2 * c / a0, (1 - alpha * a) / a0, -2 * c / a0, (1 - alpha / a) / a0);
+            }
+
+            public static Eq HighShelf(float hz, float db)
+            {
+                var (c, alpha) = Shape(hz, 0.7071f);
+                var a = MathF.Pow(10, db / 40);
+                var sq = 2 * MathF.Sqrt(a) * alpha;
+                var a0 = (a + 1) - (a - 1) * c + sq;
+                return new Eq(a * ((a + 1) + (a - 1) * c + sq) / a0, -2 * a * ((a - 1) + (a + 1) * c) / a0,
+                    a * ((a + 1) + (a - 1) * c - sq) / a0, 2 * ((a - 1) - (a + 1) * c) / a0, ((a + 1) - (a - 1) * c - sq) / a0);
+            }
+
+            private static (float Cos, float Alpha) Shape(float hz, float q)
+            {
+                var w = TwoPi * hz / Rate;
+                return (MathF.Cos(w), MathF.Sin(w) / (2 * q));
+            }
+
+            public void Reset() => _x1 = _x2 = _y1 = _y2 = 0;
+
+            public float Step(float x)
+            {
+                var y = b0 * x + b1 * _x1 + b2 * _x2 - a1 * _y1 - a2 * _y2;
+                (_x2, _x1, _y2, _y1) = (_x1, x, _y1, y);
+                return y;
+            }
+        }
+
         private void RemoveDc(float[] buf)
         {
             var r = 1f - TwoPi * 15f / Rate;

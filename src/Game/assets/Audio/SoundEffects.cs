@@ -7,11 +7,12 @@ namespace CinderMarrow.Game.Assets.Audio;
 public static class SoundEffects
 {
     private static readonly Lazy<AudioClip> PickupClip = new(MakePickup);
-    private static readonly Lazy<AudioClip> TimePickupClip = new(MakeTimePickup);
-    private static readonly Lazy<AudioClip> DeathClip = new(MakeDeath);
+    private static readonly Lazy<AudioClip> TimePickupClip = new(() => Ducking(MakeTimePickup()));
+    private static readonly Lazy<AudioClip> DeathClip = new(() => Ducking(MakeDeath()));
+    private static readonly Lazy<AudioClip> NewBestDuckingClip = new(() => Ducking(MakeNewBest()));
     private static readonly Lazy<AudioClip> ClickClip = new(MakeClick);
     private static readonly Lazy<AudioClip> WhooshClip = new(MakeWhoosh);
-    private static readonly Lazy<AudioClip> NewBestClip = new(MakeNewBest);
+
 
     /// <summary>A bright two-note bell chime: collecting a gem.</summary>
     public static AudioClip Pickup() => PickupClip.Value;
@@ -29,7 +30,23 @@ public static class SoundEffects
     public static AudioClip Whoosh() => WhooshClip.Value;
 
     /// <summary>Four rising bell notes, the last held: a new best score.</summary>
-    public static AudioClip NewBest() => NewBestClip.Value;
+    public static AudioClip NewBest() => NewBestDuckingClip.Value;
+
+    /// <summary>How far the music steps aside under the feedback that must be heard over it.</summary>
+    public const float MusicDuckDb = 6;
+
+    /// <summary>
+    /// The level the run's feedback (a time pickup, the sphere breaking) is played at: with the music ducked under
+    /// it, it sounds a few LU over the music (0.25 left it 7 to 9 LU under; bench/README.md has the figures).
+    /// </summary>
+    public const float FeedbackLevel = 0.5f;
+
+    /// <summary>The feedback a player must hear over the music: it ducks the music while it sounds.</summary>
+    private static AudioClip Ducking(AudioClip clip)
+    {
+        clip.DucksMusicDb = MusicDuckDb;
+        return clip;
+    }
 
     private static AudioClip MakeNewBest()
     {
