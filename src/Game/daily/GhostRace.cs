@@ -83,8 +83,10 @@ public sealed class GhostRace : Component
         var canvas = hud?.GetComponent<Canvas>();
         if (hud != null)
         {
-            var label = UiKit.Label(Engine, name + " Tag", hud, tag, 30, new Vector2(360, 44), Vector2.Zero,
+            var label = UiKit.Label(Engine, name + " Tag", hud, "", 30, new Vector2(360, 44), Vector2.Zero,
                 colour.WithAlpha(0.85f), bold: true, anchor: new Vector2(0, 1));
+            label.RichText = false; // a player's name is shown as it stands, markup and all
+            label.Text = tag;
             tagRect = label.Owner.GetComponent<UIRect>();
         }
         _ghosts.Add(ghost.AddComponent<Ghost>(g =>

@@ -34,6 +34,9 @@ public sealed class DailyOnlineTests(ServicesServerFixture server) : IClassFixtu
         b.StartDailyClimb();
         Await(b, () => b.FindOrNull(GhostRace.LeaderGhostName) != null, "A's ghost in B's run");
         Assert.Equal(first.Services.UserName, b.Daily().leaderName);
+        var tag = b.Get<Platform.UI.Label>(GhostRace.LeaderGhostName + " Tag");
+        Assert.Equal(first.Services.UserName, tag.Text);
+        Assert.False(tag.RichText); // a name is shown as it stands
         var seen = new List<(float At, Vector3 Place)>();
         var (bPath, bBest) = b.ClimbWithBot(10, GhostRace.LeaderGhostName, seen);
         Assert.True(int.Parse(bBest) > int.Parse(aBest), $"B {bBest} against A {aBest}");
