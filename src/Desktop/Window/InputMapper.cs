@@ -36,6 +36,9 @@ internal sealed class InputMapper
     private bool _held;
     private Vector2 _position = new(-1, -1);
 
+    /// <summary>The game's keys and raylib's they are read from.</summary>
+    internal static IReadOnlyList<(Key Key, KeyboardKey Raylib)> KeyTable => Keys;
+
     /// <summary>Every key of the game's list, by its name in raylib's (the digits are Zero to Nine there).</summary>
     private static (Key, KeyboardKey)[] BuildKeys()
     {
