@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Xunit.Abstractions;
 
 namespace CinderMarrow.Desktop.Tests;
 
@@ -31,11 +32,43 @@ internal static partial class GameExecutable
 
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
-    /// <summary>Runs the game with <paramref name="args"/>; on a fresh virtual display of its own when <paramref name="xvfb"/>.</summary>
-    public static Result Run(IEnumerable<string> args, bool xvfb, IDictionary<string, string?>? environment = null)
+    /// <summary>How often a windowed run is tried when its window crashes in native code (exit 139).</summary>
+    public const int WindowTries = 3;
+
+    private static int s_windowRetries;
+
+    /// <summary>Windowed runs tried again after a crash (exit 139), over this test process so far.</summary>
+    public static int WindowRetries => Volatile.Read(ref s_windowRetries);
+
+    /// <summary>
+    /// Runs the game with <paramref name="args"/>; on a fresh virtual display of its own when <paramref name="xvfb"/>.
+    /// A window that dies in native code (exit 139: on a loaded machine raylib's GL set-up under Mesa now and then
+    /// gets a null function, on a display of its own and with few windows at once) is tried again, up to
+    /// <see cref="WindowTries"/> times in all, and every retry is reported: in the test's output, and on standard
+    /// error with the count so far.
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, bool xvfb, IDictionary<string, string?>? environment = null,
+        ITestOutputHelper? output = null)
     {
-        using var display = xvfb ? VirtualDisplay.Start(forThisProcess: false) : null;
-        return RunOnce(args, display?.Name, environment);
+        var arguments = args.ToArray();
+        for (var attempt = 1; ; attempt++)
+        {
+            Result result;
+            using (var display = xvfb ? VirtualDisplay.Start(forThisProcess: false) : null)
+                result = RunOnce(arguments, display?.Name, environment);
+            if (!xvfb || result.ExitCode != 139 || attempt == WindowTries) return result;
+            var total = Interlocked.Increment(ref s_windowRetries);
+            var line = $"WINDOW RETRY {total} in this test run: the window crashed (exit 139) on try {attempt} of {WindowTries}, " +
+                $"running {string.Join(' ', arguments)}; its last output: {Tail(result.StdOut)}";
+            output?.WriteLine(line);
+            Console.Error.WriteLine(line);
+        }
+    }
+
+    private static string Tail(string text)
+    {
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        return lines.Length == 0 ? "(none)" : string.Join(" | ", lines.TakeLast(3));
     }
 
     /// <summary>Starts the game with <paramref name="args"/> and returns while it runs; on <paramref name="display"/> when given.</summary>

@@ -69,7 +69,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
             20 key F12
             """);
         var result = GameExecutable.Run(["--offline", "--seconds", "20.5", "--input", script, "--data-dir", data, "--seed", "2",
-            "--clock", "2026-12-23T08:00:00Z"], xvfb: true);
+            "--clock", "2026-12-23T08:00:00Z"], xvfb: true, output: output);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
         var shots = Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png").Order().Select(Png.Load).ToArray();
         Assert.Equal(3, shots.Length);
@@ -118,7 +118,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
         };
         if (landscape) args.Add("--landscape");
         if (!bloom) args.Add("--no-bloom");
-        var result = GameExecutable.Run(args, xvfb: true);
+        var result = GameExecutable.Run(args, xvfb: true, output: output);
         output.WriteLine(result.StdOut);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
         return Png.Load(file);

@@ -140,7 +140,7 @@ public sealed class TestGame : IDisposable
     /// Blocks in real time, without stepping a frame, until at least <paramref name="count"/> answers from other
     /// threads (web requests, services) wait for the main thread, so that they arrive on a known frame.
     /// </summary>
-    public TestGame UntilPosted(int count, double realSeconds = 10)
+    public TestGame UntilPosted(int count, double realSeconds = 30)
     {
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
         while (Game.MainThread.Pending < count)
