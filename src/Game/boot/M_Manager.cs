@@ -152,6 +152,9 @@ public sealed partial class M_Manager : Component
         _menuTurn = StartRoutine(TurnMenu(loaded, wanted, menu?.OpenPanel));
     }
 
+    /// <summary>Whether the menu of the other orientation is replacing the loaded one (its buttons wait for it).</summary>
+    public bool TurningMenu => _menuTurn is { IsRunning: true };
+
     private static void Hand(SceneObject from, SceneObject to)
     {
         if (!from.ActiveSelf) return;

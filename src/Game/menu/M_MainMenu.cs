@@ -189,6 +189,8 @@ public sealed partial class M_MainMenu : Component
     public void StartGame()
     {
         if (!EnsureStarted() || _starting is { IsRunning: true }) return;
+        // A menu on its way out would lose the run it starts (and the life it takes) with its routine.
+        if (Engine.Find(ObjectNames.Manager)?.GetComponent<M_Manager>() is { TurningMenu: true }) return;
         UpdateStartButton();
         if (startBt?.GetComponent<Button>() is { Interactable: false }) return;
         _starting = StartRoutine(StartGameIE());
@@ -198,6 +200,8 @@ public sealed partial class M_MainMenu : Component
     public void StartDailyClimb()
     {
         if (!EnsureStarted() || _starting is { IsRunning: true }) return;
+        // A menu on its way out would lose the run it starts (and the life it takes) with its routine.
+        if (Engine.Find(ObjectNames.Manager)?.GetComponent<M_Manager>() is { TurningMenu: true }) return;
         var daily = m_Manager?.GetComponent<M_DailyClimb>();
         if (daily == null) return;
         daily.BeginAttempt();

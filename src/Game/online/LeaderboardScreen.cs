@@ -55,7 +55,7 @@ internal sealed class LeaderboardScreen : ServicesScreen
         var panel = Frame("<color=#2EF3FF>LEADER</color><color=#FF3FD8>BOARD</color>",
             p ? new Vector2(1000, 1800) : new Vector2(1840, 1000),
             statusAt: p ? new Vector2(0, 760) : new Vector2(490, 330), statusSize: p ? new Vector2(940, 56) : new Vector2(760, 56),
-            closeAt: p ? new Vector2(330, -820) : new Vector2(490, -400));
+            closeAt: p ? new Vector2(300, -820) : new Vector2(490, -400));
 
         var listX = p ? 0f : -430f;
         var width = 940f;
@@ -107,11 +107,11 @@ internal sealed class LeaderboardScreen : ServicesScreen
 
         // The saved versions (a wrong choice is never final) and the devices linked to the player.
         var moreY = p ? -820f : -265f;
-        var moreSize = p ? new Vector2(300, 96) : new Vector2(330, 86);
-        Button(panel, ServicesOverlays.ShowVersionsName, "Saved versions", moreSize, new Vector2(p ? -330 : colX - 180, moreY), UiKit.Cyan,
-            () => _overlays.ShowVersions(Services), 32);
-        Button(panel, ServicesOverlays.ShowDevicesName, "Devices", moreSize, new Vector2(p ? 0 : colX + 180, moreY), UiKit.Cyan,
-            () => _overlays.ShowDevices(Services), 32);
+        var moreSize = p ? new Vector2(280, 96) : new Vector2(330, 86);
+        Button(panel, ServicesOverlays.ShowVersionsName, "Saved versions", moreSize, new Vector2(p ? -350 : colX - 180, moreY), UiKit.Cyan,
+            () => _overlays.ShowVersions(Services), 30);
+        Button(panel, ServicesOverlays.ShowDevicesName, "Devices", moreSize, new Vector2(p ? -50 : colX + 180, moreY), UiKit.Cyan,
+            () => _overlays.ShowDevices(Services), 30);
         Show();
         Load();
     }

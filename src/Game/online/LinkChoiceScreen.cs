@@ -48,10 +48,10 @@ internal sealed class LinkChoiceScreen : ServicesScreen
         var thisX = p ? 60f : 60f;
         var otherX = p ? 330f : 450f;
         var columnWidth = p ? 280f : 380f;
-        var headerY = top - (p ? 350 : 330);
+        var headerY = top - (p ? 350 : 310);
         Text(panel, ServicesOverlays.ThisColumnName, "This device", 34, new Vector2(columnWidth, 60), new Vector2(thisX, headerY), UiKit.Cyan, bold: true);
         Text(panel, ServicesOverlays.OtherColumnName, "Other device", 34, new Vector2(columnWidth, 60), new Vector2(otherX, headerY), UiKit.Magenta, bold: true);
-        var rowHeight = p ? 96f : 74f;
+        var rowHeight = p ? 96f : 66f;
         for (var i = 0; i < Rows.Length; i++)
         {
             var y = headerY - (i + 1) * rowHeight;
@@ -62,14 +62,14 @@ internal sealed class LinkChoiceScreen : ServicesScreen
             _cells.Add((mine, theirs));
         }
 
-        var buttonsY = headerY - (Rows.Length + 1) * rowHeight - (p ? 40 : 10);
+        var buttonsY = headerY - (Rows.Length + 1) * rowHeight - (p ? 40 : 20);
         var buttonSize = p ? new Vector2(450, 104) : new Vector2(560, 96);
         _keep = Button(panel, ServicesOverlays.KeepThisName, "Keep this device's", buttonSize, new Vector2(-(buttonSize.X / 2 + 15), buttonsY),
             UiKit.Cyan, Keep, 34);
         _use = Button(panel, ServicesOverlays.UseOtherName, "Use the other device's", buttonSize, new Vector2(buttonSize.X / 2 + 15, buttonsY),
             UiKit.Magenta, Use, 34);
         var note = UiKit.Label(Engine, "Note", panel, "The progress you do not keep stays in Saved versions, so you can restore it.", 28,
-            new Vector2(size.X - 100, 80), new Vector2(0, buttonsY - (p ? 110 : 90)), UiKit.Muted);
+            new Vector2(size.X - 100, 80), new Vector2(0, buttonsY - (p ? 110 : 82)), UiKit.Muted);
         note.RichText = false;
         _keep.Interactable = false;
         _use.Interactable = false;

@@ -172,4 +172,19 @@ public sealed class FlowTests
         game.Click("Menu").Until(game.MenuLoaded, 10, "the menu").Seconds(1);
         Assert.Equal("Best: " + best, game.Label("Menu Best"));
     }
+
+    [Fact]
+    public void Start_pressed_while_the_menu_turns_with_the_window_costs_no_life_and_works_once_it_has_turned()
+    {
+        using var game = Menu();
+        var lives = game.Record()[Game.Boot.SaveFields.Lives];
+        game.Game.Screen.Resize(960, 540);
+        game.Frames(1).Click(MenuScene.Controls.Start).Seconds(2);
+        Assert.False(game.Game.Scenes.IsLoaded(RunKit.GameScene));
+        Assert.Equal(lives, game.Record()[Game.Boot.SaveFields.Lives]);
+        Assert.True(game.Game.Scenes.IsLoaded(SceneNames.MenuHorizontal));
+
+        game.StartRun();
+        Assert.NotEqual(lives, game.Record()[Game.Boot.SaveFields.Lives]);
+    }
 }
