@@ -18,7 +18,7 @@ internal static class Modes
                 code = HeadlessFigures.Run(Repeats(args, 5));
                 return true;
             case "window":
-                code = WindowFigures.Run(args.Contains("--landscape"), args.Contains("--no-bloom"), Option(args, "--shots"));
+                code = WindowFigures.Run(args.Contains("--landscape"), args.Contains("--no-bloom"), Option(args, "--shots"), Size(Option(args, "--size")));
                 return true;
             case "audio":
                 code = AudioFigures.Run();
@@ -38,6 +38,14 @@ internal static class Modes
             default:
                 return false;
         }
+    }
+
+    /// <summary>"WxH", for example 1920x1080.</summary>
+    private static (int, int)? Size(string? text)
+    {
+        var parts = text?.Split('x');
+        return parts is [var w, var h] && int.TryParse(w, CultureInfo.InvariantCulture, out var width) &&
+            int.TryParse(h, CultureInfo.InvariantCulture, out var height) && width > 0 && height > 0 ? (width, height) : null;
     }
 
     private static int Repeats(string[] args, int fallback) =>

@@ -22,14 +22,15 @@ internal static class WindowFigures
     private const int Warm = 120;
     private const int Measured = 600;
 
-    public static int Run(bool landscape, bool noBloom, string? shots)
+    public static int Run(bool landscape, bool noBloom, string? shots, (int W, int H)? size = null)
     {
         if (!WindowHost.DisplayAvailable())
         {
             Console.Error.WriteLine("The window figures need a display; run them under xvfb-run -a.");
             return 1;
         }
-        var (w, h) = landscape ? (960, 540) : (540, 960);
+        var (w, h) = size ?? (landscape ? (960, 540) : (540, 960));
+        var shape = size is { } sz ? $"{sz.W}x{sz.H}" : landscape ? "landscape" : "portrait";
         var dir = Modes.TempDir("frames");
         var game = new Engine(new GameOptions
         {
@@ -78,7 +79,7 @@ internal static class WindowFigures
             if (game.Find(DailyRewardPanel.Name) != null) throw new InvalidOperationException("The daily reward window did not close.");
             frames.Run(Warm);
             var menu = frames.Run(Measured);
-            if (shots != null) Shot(Path.Combine(shots, $"menu-{(landscape ? "landscape" : "portrait")}.png"));
+            if (shots != null) Shot(Path.Combine(shots, $"menu-{shape}.png"));
 
             game.UI.Click("Start Button");
             frames.Until(() => game.Scenes.IsLoaded("Game"));
@@ -90,7 +91,7 @@ internal static class WindowFigures
             frames.TopUp = () => player.timer!.Text = "30";
             frames.Run(Warm);
             if (game.Find(DailyRewardPanel.Name) != null) throw new InvalidOperationException("The daily reward window is over the run.");
-            if (shots != null) Shot(Path.Combine(shots, $"run-{(landscape ? "landscape" : "portrait")}.png"));
+            if (shots != null) Shot(Path.Combine(shots, $"run-{shape}.png"));
             var run = frames.Run(Measured);
             var bareAfter = Bare(Measured);
 

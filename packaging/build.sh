@@ -20,11 +20,12 @@ mkdir -p "$out"
 
 # Single file: the managed code and the .NET runtime in one executable. Raylib's libraylib.so stays beside it
 # (IncludeNativeLibrariesForSelfExtract would unpack it into a cache directory on every first start).
-# Not trimmed: the settings are bound by reflection (Microsoft.Extensions.Configuration.Binder), the prefs
-# and the web server's JSON go through reflection-based System.Text.Json, and the embedded ASP.NET Core
-# server's minimal APIs are not trim-safe; a trimmed build would fail at run time, not at build time.
+# ReadyToRun: the game's code is compiled ahead, so a start runs it at once instead of compiling it first
+# (a headless two-minute play-through in about a third of the time; see bench/README.md).
+# Not trimmed: the game services' and the prefs' JSON go through reflection-based System.Text.Json, and the
+# embedded ASP.NET Core server's minimal APIs are not trim-safe; a trimmed build would fail at run time.
 dotnet publish src/Desktop/CinderMarrow.Desktop.csproj -c Release -r linux-x64 --self-contained true \
-  -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=false -p:PublishTrimmed=false \
+  -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=false -p:PublishTrimmed=false -p:PublishReadyToRun=true \
   -p:DebugType=none -p:GenerateDocumentationFile=false -p:Version="$version" \
   -o "$out/lib" -v q --nologo
 

@@ -11,6 +11,8 @@ public static class HeadlessHost
     public static int Run(Engine game, int? frames, double? seconds, Action<Engine>? beforeFrame, CancellationToken cancel)
     {
         long limit = frames ?? (seconds is { } s ? (long)Math.Ceiling(s * 60 - 1e-6) : long.MaxValue);
+        // Nothing hears this run: the mixer keeps time without mixing (the game's state is the same either way).
+        game.Audio.Unheard = true;
         for (long i = 0; i < limit && !game.App.QuitRequested && !cancel.IsCancellationRequested; i++)
         {
             beforeFrame?.Invoke(game);

@@ -20,6 +20,9 @@ public static class Launcher
     /// <summary>Exit code of a run that went through but could not write an output it was asked for (--screenshot, --record).</summary>
     public const int OutputFailed = 3;
 
+    /// <summary>The music cache's lines, written to the game's log once there is one.</summary>
+    private static readonly LateLog MusicLog = new();
+
     public static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error, out var helpShown);
@@ -31,10 +34,11 @@ public static class Launcher
         }
         if (options.WriteIconFile is { } icon) return WriteIcon(icon, options.IconSize);
         if (options.CheckLayout) return LayoutTour.Run(options.Offline, Console.Out);
-        // Without a window frames follow each other at once, and the music takes longest to make of all that a
-        // start needs: it is synthesised on worker threads from now on. A window's start leaves the cores to the
-        // window and its first frame; the music is begun when the start scene asks for it.
-        if (options.Headless) Game.Assets.Audio.MusicSynth.Prepare();
+        // The music is made once and kept in the cache directory; later starts read it back on worker threads,
+        // begun when the start scene asks for the loops.
+        Game.Assets.Audio.MusicSynth.Cache = new Game.Assets.Audio.MusicCache(Game.Assets.Audio.MusicCache.DefaultDirectory(), MusicLog.Write);
+        // Headless, nothing hears it (the mixer only keeps time): the loops are made only if something reads them.
+        if (options.Headless) Game.Assets.Audio.MusicSynth.OnlyWhenRead = true;
         return Run(options);
     }
 
@@ -124,6 +128,7 @@ public static class Launcher
             });
             gameRef = game;
             foreach (var line in settingsLines) game.Log.Write(line);
+            MusicLog.Attach(game.Log);
 
             var services = PlatformServicesFactory.Create(game, serverBase, TimeSpan.FromSeconds(settings.ConnectivityTimeoutSeconds),
                 TimeSpan.FromSeconds(settings.GameServicesTimeoutSeconds), GameSetup.BuiltInSetting);
@@ -147,6 +152,7 @@ public static class Launcher
         }
         finally
         {
+            MusicLog.Attach(null);
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

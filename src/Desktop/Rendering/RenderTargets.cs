@@ -2,29 +2,52 @@ using Raylib_cs;
 
 namespace CinderMarrow.Desktop.Rendering;
 
-/// <summary>Off-screen targets of one output size; made once, and again only when the window is resized.</summary>
+/// <summary>
+/// Off-screen targets of one output size; made once, and again only when the window is resized. The 3D scene,
+/// its glow and tone mapping are drawn at <see cref="Scale"/> of the output size (1 up to
+/// <see cref="FullScalePixels"/> pixels): a frame's cost follows its pixels, so a larger window keeps the 3D at
+/// about that many and is finished at full size, with the UI and its text drawn at full resolution over it.
+/// </summary>
 internal sealed class RenderTargets : IDisposable
 {
+    /// <summary>Output pixels the 3D is drawn at in full: a 540 × 960 window's.</summary>
+    public const int FullScalePixels = 540 * 960;
+
     public RenderTargets(int width, int height, int supersample)
     {
         Width = width;
         Height = height;
         Supersample = supersample;
-        Scene = CreateHdr(width * supersample, height * supersample, withDepth: true);
-        int hw = Math.Max(1, width / 2), hh = Math.Max(1, height / 2);
-        int qw = Math.Max(1, width / 4), qh = Math.Max(1, height / 4);
+        Scale = ScaleFor(width, height);
+        SceneWidth = Math.Max(1, (int)MathF.Round(width * Scale));
+        SceneHeight = Math.Max(1, (int)MathF.Round(height * Scale));
+        Scene = CreateHdr(SceneWidth * supersample, SceneHeight * supersample, withDepth: true);
+        int hw = Math.Max(1, SceneWidth / 2), hh = Math.Max(1, SceneHeight / 2);
+        int qw = Math.Max(1, SceneWidth / 4), qh = Math.Max(1, SceneHeight / 4);
         // The glow is kept at half its value in 8-bit targets: half-float ones cost three times as much under
         // software rendering, and the blurred glow needs no more range or precision than that.
         BloomNear = CreateLdr(hw, hh);
         BloomNearTemp = CreateLdr(hw, hh);
         BloomFar = CreateLdr(qw, qh);
         BloomFarTemp = CreateLdr(qw, qh);
-        Toned = CreateLdr(width, height);
+        Toned = CreateLdr(SceneWidth, SceneHeight);
         Final = CreateLdr(width, height);
     }
 
+    /// <summary>The share of the output's width and height the 3D is drawn at.</summary>
+    public static float ScaleFor(int width, int height)
+    {
+        var pixels = (double)width * height;
+        return pixels <= FullScalePixels ? 1f : (float)Math.Sqrt(FullScalePixels / pixels);
+    }
+
+    /// <summary>The output size: the window's pixels.</summary>
     public int Width { get; }
     public int Height { get; }
+    public float Scale { get; }
+    /// <summary>The size the 3D, its glow and tone mapping are drawn at (before supersampling).</summary>
+    public int SceneWidth { get; }
+    public int SceneHeight { get; }
     public int Supersample { get; }
     /// <summary>The 3D scene in half-float colour, at the supersampled size.</summary>
     public RenderTexture2D Scene { get; }
@@ -32,7 +55,7 @@ internal sealed class RenderTargets : IDisposable
     public RenderTexture2D BloomNearTemp { get; }
     public RenderTexture2D BloomFar { get; }
     public RenderTexture2D BloomFarTemp { get; }
-    /// <summary>Scene plus glow, tone-mapped, before edge smoothing.</summary>
+    /// <summary>Scene plus glow, tone-mapped, before edge smoothing; at the scene's size.</summary>
     public RenderTexture2D Toned { get; }
     /// <summary>The finished frame with the UI, copied to the window.</summary>
     public RenderTexture2D Final { get; }

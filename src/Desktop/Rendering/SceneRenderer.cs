@@ -105,7 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValueTexture(_composite, _locBloomNear, targets.BloomNear.Texture);
         Raylib.SetShaderValueTexture(_composite, _locBloomFar, targets.BloomFar.Texture);
         Raylib.SetShaderValue(_composite, _locBloomIntensity, bloom ? settings.BloomIntensity : 0f, ShaderUniformDataType.Float);
-        Blit(targets.Scene.Texture, targets.Width, targets.Height);
+        Blit(targets.Scene.Texture, targets.SceneWidth, targets.SceneHeight);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }
@@ -120,8 +120,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (fxaa)
         {
             Raylib.BeginShaderMode(_fxaa);
-            Raylib.SetShaderValue(_fxaa, _locFxaaTexel, new Vector2(1f / targets.Width, 1f / targets.Height), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_fxaa, _locFxaaTexel, new Vector2(1f / targets.SceneWidth, 1f / targets.SceneHeight), ShaderUniformDataType.Vec2);
         }
+        // At a scale below 1 the tone-mapped scene is filtered up to the output's size here.
         Blit(targets.Toned.Texture, targets.Width, targets.Height);
         if (fxaa) Raylib.EndShaderMode();
     }

@@ -234,30 +234,58 @@ internal sealed unsafe class TextRenderer : ITextMeasure, IDisposable
 
     // ---- atlases ------------------------------------------------------------------------------
 
+    /// <summary>Codepoint to its place in <see cref="Codepoints"/>: every atlas is made from that list, in its order.</summary>
+    private static readonly short[] CodepointIndex = BuildIndex();
+
+    private static short[] BuildIndex()
+    {
+        var index = new short[MaxCodepoint];
+        Array.Fill(index, (short)-1);
+        for (var i = 0; i < Codepoints.Length; i++)
+            if (Codepoints[i] is >= 0 and < MaxCodepoint) index[Codepoints[i]] = (short)i;
+        return index;
+    }
+
+    /// <summary>
+    /// One size of a face. The holders are made with the face and filled when a size is first drawn, so a label
+    /// growing in through new sizes allocates nothing: the glyph table is the face's shared one.
+    /// </summary>
     private sealed class Atlas
     {
-        private readonly short[] _index = new short[MaxCodepoint];
+        private short[] _index = CodepointIndex;
 
-        public Atlas(Font font, bool sdf)
+        public bool Loaded { get; private set; }
+
+        public void Load(Font font, bool sdf)
         {
             Font = font;
             IsSdf = sdf;
-            Array.Fill(_index, (short)-1);
+            Loaded = true;
             for (var i = 0; i < font.GlyphCount; i++)
             {
-                var g = font.Glyphs[i];
-                // A glyph the font lacks comes back without an image; only the spaces are empty on purpose.
-                var present = g.Value is ' ' or 0xA0 || font.Recs[i].Width > 0;
-                if (present && g.Value is >= 0 and < MaxCodepoint) _index[g.Value] = (short)i;
+                if (i < Codepoints.Length && font.Glyphs[i].Value == Codepoints[i]) continue;
+                // Not in the list's order (never seen): this atlas gets a table of its own.
+                _index = new short[MaxCodepoint];
+                Array.Fill(_index, (short)-1);
+                for (var k = 0; k < font.GlyphCount; k++)
+                    if (font.Glyphs[k].Value is >= 0 and < MaxCodepoint) _index[font.Glyphs[k].Value] = (short)k;
+                break;
             }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
 
-        public Font Font { get; }
-        public bool IsSdf { get; }
+        public Font Font { get; private set; }
+        public bool IsSdf { get; private set; }
         public int BaseSize => Font.BaseSize;
 
-        public int IndexOf(int codepoint) => (uint)codepoint < MaxCodepoint ? _index[codepoint] : -1;
+        /// <summary>The glyph's place in the atlas, or -1; a glyph the font lacks comes back without an image (only the spaces are empty on purpose).</summary>
+        public int IndexOf(int codepoint)
+        {
+            if ((uint)codepoint >= MaxCodepoint) return -1;
+            var i = _index[codepoint];
+            if (i < 0 || i >= Font.GlyphCount) return -1;
+            return codepoint is ' ' or 0xA0 || Font.Recs[i].Width > 0 ? i : -1;
+        }
 
         public float Advance(int cp, float size, float scale)
         {
@@ -272,32 +300,39 @@ internal sealed unsafe class TextRenderer : ITextMeasure, IDisposable
     {
         private readonly string _path;
         private readonly byte[] _data;
-        private readonly Atlas?[] _bitmaps = new Atlas?[MaxBitmapSize + 1];
+        private readonly Atlas[] _bitmaps = new Atlas[MaxBitmapSize + 1];
         private readonly Task<SdfWork> _sdfWork;
-        private Atlas? _sdf;
+        private readonly Atlas _sdf = new();
 
         public FontFace(string path)
         {
             _path = path;
             _data = File.ReadAllBytes(path);
             _sdfWork = TakePrepared(path, _data);
+            for (var i = 0; i < _bitmaps.Length; i++) _bitmaps[i] = new Atlas();
         }
 
         public Atlas Get(float size)
         {
             var px = (int)MathF.Round(size);
-            if (px <= MaxBitmapSize) return _bitmaps[Math.Max(1, px)] ??= LoadBitmap(Math.Max(1, px));
-            return _sdf ??= LoadSdf();
+            if (px <= MaxBitmapSize)
+            {
+                var bitmap = _bitmaps[Math.Max(1, px)];
+                if (!bitmap.Loaded) bitmap.Load(LoadBitmap(Math.Max(1, px)), sdf: false);
+                return bitmap;
+            }
+            if (!_sdf.Loaded) _sdf.Load(LoadSdf(), sdf: true);
+            return _sdf;
         }
 
-        private Atlas LoadBitmap(int px)
+        private Font LoadBitmap(int px)
         {
             var font = Raylib.LoadFontEx(_path, px, Codepoints, Codepoints.Length);
             if (font.Texture.Id == 0 || font.GlyphCount == 0) throw new InvalidOperationException($"Cannot load font {_path}.");
-            return new Atlas(font, sdf: false);
+            return font;
         }
 
-        private Atlas LoadSdf()
+        private Font LoadSdf()
         {
             var work = _sdfWork.GetAwaiter().GetResult();
             var font = new Font
@@ -310,13 +345,13 @@ internal sealed unsafe class TextRenderer : ITextMeasure, IDisposable
                 Texture = Raylib.LoadTextureFromImage(work.Image),
             };
             Raylib.UnloadImage(work.Image);
-            return new Atlas(font, sdf: true);
+            return font;
         }
 
         public void Dispose()
         {
-            foreach (var a in _bitmaps) if (a != null) Raylib.UnloadFont(a.Font);
-            if (_sdf != null) Raylib.UnloadFont(_sdf.Font);
+            foreach (var a in _bitmaps) if (a.Loaded) Raylib.UnloadFont(a.Font);
+            if (_sdf.Loaded) Raylib.UnloadFont(_sdf.Font);
             else if (_sdfWork.IsCompletedSuccessfully)
             {
                 // Worked out but never shown: free what raylib allocated for it.

@@ -40,11 +40,23 @@ public sealed class AudioClip
     internal float[] Data => _samples ?? Resolve();
 
     /// <summary>True once the samples are there (always, but for a deferred clip whose work still runs).</summary>
-    public bool IsReady => _samples != null || _pending!.IsCompleted;
+    public bool IsReady => _samples != null || Begin().IsCompleted;
+
+    /// <summary>A deferred clip handed its work unstarted begins it here, on the first read of its samples.</summary>
+    private Task<float[]> Begin()
+    {
+        var pending = _pending!;
+        if (pending.Status == TaskStatus.Created)
+        {
+            try { pending.Start(TaskScheduler.Default); }
+            catch (InvalidOperationException) { /* another thread started it first */ }
+        }
+        return pending;
+    }
 
     private float[] Resolve()
     {
-        var samples = _pending!.GetAwaiter().GetResult();
+        var samples = Begin().GetAwaiter().GetResult();
         if (samples.Length != SampleFrames * Channels)
             throw new InvalidOperationException($"Clip '{Name}' was promised {SampleFrames} frames and got {samples.Length / Channels}.");
         return _samples = samples;
@@ -64,7 +76,8 @@ public sealed class AudioClip
 
     /// <summary>
     /// A clip of <paramref name="sampleFrames"/> frames whose interleaved samples <paramref name="samples"/> will
-    /// deliver; it may be played at once, and the first read of its samples waits for them.
+    /// deliver; it may be played at once, and the first read of its samples waits for them. A task not yet started
+    /// is started by that first read: work that nothing may ever read (music nobody hears) then costs nothing.
     /// </summary>
     public static AudioClip CreateDeferred(string name, int sampleFrames, int channels, Task<float[]> samples,
         int sampleRate = AudioMixer.SampleRate)

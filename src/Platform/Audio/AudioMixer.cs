@@ -165,6 +165,14 @@ public sealed class AudioMixer : IDisposable
         lock (_sync) _spectrum.GetSpectrum(bins, channel, window);
     }
 
+    /// <summary>
+    /// Set by a host that neither plays nor records the output (headless): the frame's audio then only keeps
+    /// time. Voices move through their clips block by block exactly as when mixed, so sources end, loop and report
+    /// playing on the same frames, but no sample is read or summed and the spectrum keeps its last (silent)
+    /// answer. An attached output or a tap renders in full regardless.
+    /// </summary>
+    public bool Unheard { get; set; }
+
     internal void EndFrame(float unscaledDeltaTime)
     {
         if (_attached || _disposed || !(unscaledDeltaTime > 0)) return;
@@ -174,9 +182,94 @@ public sealed class AudioMixer : IDisposable
         while (frames > 0)
         {
             var n = (int)Math.Min(frames, BlockFrames);
-            Render(_scratch.AsSpan(0, n * Channels));
+            if (Unheard && Tap == null) KeepTime(n);
+            else Render(_scratch.AsSpan(0, n * Channels));
             frames -= n;
         }
+    }
+
+    /// <summary>One block of <see cref="Render"/> without the sound: every voice moves on as it would.</summary>
+    private void KeepTime(int frames)
+    {
+        lock (_sync)
+        {
+            if (_paused || _suspended || _disposed) return;
+            var duckTo = 1f;
+            for (var i = 0; i < _active.Count; i++)
+            {
+                var v = _active[i];
+                if (v.Clip.DucksMusicDb > 0 && !v.Owner.HeldBySourcePause) duckTo = MathF.Min(duckTo, MathF.Pow(10, -v.Clip.DucksMusicDb / 20));
+            }
+            var blocks = (float)frames / BlockFrames;
+            _duck = duckTo < _duck ? duckTo : _duck + (duckTo - _duck) * MathF.Min(1, _duckRelease * blocks);
+
+            var w = 0;
+            for (var i = 0; i < _active.Count; i++)
+            {
+                var v = _active[i];
+                var bus = v.Owner.Bus == AudioBus.Music ? _musicVolume * _duck : _effectsVolume;
+                if (!v.Owner.HeldBySourcePause && Advance(v, frames, _muted ? 0 : bus))
+                {
+                    Release(v);
+                    continue;
+                }
+                _active[w++] = v;
+            }
+            _active.RemoveRange(w, _active.Count - w);
+        }
+    }
+
+    /// <summary>
+    /// The position arithmetic of <see cref="Mix"/>, step for step (so a resampled voice lands on the same
+    /// fraction), without reading the clip; returns true when a clip that does not loop has ended.
+    /// </summary>
+    private static bool Advance(Voice v, int frames, float busGain)
+    {
+        var clip = v.Clip;
+        var length = clip.SampleFrames;
+        if (length == 0) return true;
+        var loop = !v.OneShot && v.Owner.Loop;
+        v.LastGain = v.Owner.Volume * v.Scale * busGain;
+
+        var pos = v.Position;
+        if (clip.SampleRate == SampleRate && pos == Math.Floor(pos))
+        {
+            var index = (int)pos;
+            for (var f = 0; f < frames; f++)
+            {
+                if (index >= length)
+                {
+                    if (!loop && !FollowKeepingTime(v, ref length)) { v.Position = length; return true; }
+                    index = 0;
+                }
+                index++;
+            }
+            if (index >= length)
+            {
+                if (!loop && !FollowKeepingTime(v, ref length)) { v.Position = length; return true; }
+                index = 0;
+            }
+            v.Position = index;
+            return false;
+        }
+
+        var step = (double)clip.SampleRate / SampleRate;
+        for (var f = 0; f < frames; f++)
+        {
+            if (pos >= length)
+            {
+                if (!loop) { v.Position = length; return true; }
+                pos %= length;
+            }
+            pos += step;
+        }
+        if (pos >= length)
+        {
+            if (!loop) { v.Position = length; return true; }
+            pos %= length;
+        }
+        v.Position = pos;
+        return false;
     }
 
     // ---- voices, driven by AudioSource --------------------------------------------------------------
@@ -351,6 +444,15 @@ public sealed class AudioMixer : IDisposable
         }
         v.Position = pos;
         return false;
+    }
+
+    /// <summary><see cref="Follow"/> without the samples: the next clip is taken on, its samples not read.</summary>
+    private static bool FollowKeepingTime(Voice v, ref int length)
+    {
+        if (v.OneShot || v.Owner.NextClip is not { } next || next() is not { SampleFrames: > 0, SampleRate: SampleRate } clip) return false;
+        v.Clip = clip;
+        length = clip.SampleFrames;
+        return true;
     }
 
     /// <summary>

@@ -17,13 +17,10 @@ public static class MusicSynth
     private static readonly Lazy<AudioClip[]> SharedLoops = new(CreateLoopsInBackground);
 
     /// <summary>
-    /// The loops, shared: asked for the first time, each is synthesised on a worker thread while the caller goes on
+    /// The loops, shared: asked for the first time, each is read from the cache or synthesised on a worker thread while the caller goes on
     /// (the clips know their lengths at once; the first read of a clip's samples waits for its synthesis).
     /// </summary>
     public static IReadOnlyList<AudioClip> Loops => SharedLoops.Value;
-
-    /// <summary>Starts the synthesis now (a program calls this first thing, so the loops are ready sooner).</summary>
-    public static void Prepare() => _ = SharedLoops.Value;
 
     /// <summary>Synthesises all loops afresh.</summary>
     public static AudioClip[] CreateLoops()
@@ -33,13 +30,31 @@ public static class MusicSynth
         return loops;
     }
 
+    /// <summary>
+    /// Where the shared loops are kept between starts; set before <see cref="Loops"/> is first read. Without it
+    /// they are synthesised on every start.
+    /// </summary>
+    public static MusicCache? Cache { get; set; }
+
+    /// <summary>
+    /// Set where nothing may hear the music (a headless run): each loop is made or read only when its samples
+    /// are first read, which there is never. Set before <see cref="Loops"/> is first read.
+    /// </summary>
+    public static bool OnlyWhenRead { get; set; }
+
     private static AudioClip[] CreateLoopsInBackground()
     {
         var loops = new AudioClip[LoopCount];
+        var cache = Cache;
         for (var i = 0; i < LoopCount; i++)
         {
             var renderer = new Renderer(Tunes[i]);
-            var samples = Task.Factory.StartNew(renderer.RenderSamples, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            var name = Tunes[i].Name;
+            Func<float[]> make = cache == null
+                ? renderer.RenderSamples
+                : () => cache.LoadOrMake(name, renderer.Frames, 2, renderer.RenderSamples, out _);
+            var samples = new Task<float[]>(make, TaskCreationOptions.LongRunning);
+            if (!OnlyWhenRead) samples.Start(TaskScheduler.Default);
             loops[i] = AudioClip.CreateDeferred(Tunes[i].Name, renderer.Frames, 2, samples, Rate);
         }
         return loops;
