@@ -9,16 +9,25 @@ using CinderMarrow.Platform.UI;
 namespace CinderMarrow.Game.Online;
 
 /// <summary>
-/// The leaderboard: a tab per board and span, its top 100 or the rows around the player in pages, the own row, and
-/// the account: the name, device linking, saved versions and devices.
+/// The leaderboard: tabs for the all-time board and the daily climb's boards of today and yesterday, the top 100 in
+/// pages, the own row, and the account: the name, device linking, saved versions and devices.
 /// </summary>
 internal sealed class LeaderboardScreen : ServicesScreen
 {
-    private IReadOnlyList<BoardTab> _tabs = [];
-    private readonly List<Button> _tabButtons = new();
-    private int _tab;
-    private bool _aroundMe;
-    private Button _aroundButton = null!;
+    /// <summary>The boards the tabs show, in the tabs' order.</summary>
+    private enum Board { AllTime, DailyToday, DailyYesterday }
+
+    private static readonly (Board Board, string Name, string Caption)[] Tabs =
+    [
+        (Board.AllTime, ServicesOverlays.AllTimeTabName, "All time"),
+        (Board.DailyToday, ServicesOverlays.DailyTabName, "Daily climb"),
+        (Board.DailyYesterday, ServicesOverlays.YesterdayTabName, "Yesterday"),
+    ];
+
+    private Board _board = Board.AllTime;
+    private readonly List<(Board Board, Button Button)> _tabs = new();
+    private int _asked;
+    private string _boardId = "";
     private LeaderboardPage? _page;
     private int _pageIndex;
     private readonly List<(SceneObject Plate, Label Rank, Label Name, Label Score)> _rows = new();
@@ -31,15 +40,13 @@ internal sealed class LeaderboardScreen : ServicesScreen
     private TextField _codeField = null!;
     private ServicesOverlays _overlays = null!;
 
-    public void Setup(IGameServices services, IReadOnlyList<BoardTab> tabs, bool portrait, ServicesOverlays overlays)
+    public void Setup(IGameServices services, string boardId, bool portrait, ServicesOverlays overlays)
     {
         Services = services;
-        _tabs = tabs.Count > 0 ? [.. tabs] : [new BoardTab("All time", "", Contracts.LeaderboardSpan.AllTime)];
+        _boardId = boardId;
         IsPortrait = portrait;
         _overlays = overlays;
     }
-
-    private BoardTab Tab => _tabs[_tab];
 
     protected override void Awake()
     {
@@ -52,19 +59,18 @@ internal sealed class LeaderboardScreen : ServicesScreen
 
         var listX = p ? 0f : -430f;
         var width = 940f;
-        var rowHeight = p ? 78f : 58f;
-        var top = p ? 560f : 240f;
-        var font = p ? 36f : 32f;
+        var rowHeight = p ? 78f : 56f;
+        var top = p ? 550f : 230f;
+        var font = p ? 36f : 30f;
+        for (var i = 0; i < Tabs.Length; i++)
+        {
+            var (board, name, caption) = Tabs[i];
+            var tab = Button(panel, name, caption, new Vector2(width / Tabs.Length - 16, 64),
+                new Vector2(listX + (i - 1) * width / Tabs.Length, top + (p ? 150 : 120)), UiKit.Cyan, () => Choose(board), 30);
+            _tabs.Add((board, tab));
+        }
         var header = UiKit.Box(Engine, "Header", panel, new Vector2(width, 50), new Vector2(listX, top + (p ? 64 : 56)));
         RowLabels(header, width, 28, UiKit.Muted, "#", "Player", "Score");
-        const float gap = 16;
-        var tabWidth = (width - gap * (_tabs.Count - 1)) / _tabs.Count;
-        for (var i = 0; i < _tabs.Count; i++)
-        {
-            var index = i;
-            _tabButtons.Add(Button(panel, ServicesOverlays.TabName(_tabs[i]), _tabs[i].Caption, new Vector2(tabWidth, 60),
-                new Vector2(listX - width / 2 + tabWidth / 2 + i * (tabWidth + gap), top + (p ? 140 : 116)), UiKit.Cyan, () => Choose(index), 30));
-        }
         for (var i = 0; i < ServicesOverlays.LeaderboardRows; i++)
         {
             var plate = Plate(panel, $"{ServicesOverlays.RowName} {i + 1}", new Vector2(width, rowHeight - 8), new Vector2(listX, top - i * rowHeight));
@@ -73,11 +79,9 @@ internal sealed class LeaderboardScreen : ServicesScreen
         }
 
         var pagerY = top - ServicesOverlays.LeaderboardRows * rowHeight + (p ? 0 : 10);
-        _previous = Button(panel, ServicesOverlays.PreviousName, "<", new Vector2(140, 70), new Vector2(listX - 180, pagerY), UiKit.Cyan, () => Turn(-1));
-        _next = Button(panel, ServicesOverlays.NextName, ">", new Vector2(140, 70), new Vector2(listX + 180, pagerY), UiKit.Cyan, () => Turn(1));
-        _pageLabel = Text(panel, ServicesOverlays.PageName, "", 32, new Vector2(200, 70), new Vector2(listX, pagerY), UiKit.Muted);
-        _aroundButton = Button(panel, ServicesOverlays.AroundName, "Around me", new Vector2(200, 70), new Vector2(listX + width / 2 - 100, pagerY),
-            UiKit.Magenta, ToggleAround, 28);
+        _previous = Button(panel, ServicesOverlays.PreviousName, "<", new Vector2(160, 70), new Vector2(listX - 300, pagerY), UiKit.Cyan, () => Turn(-1));
+        _next = Button(panel, ServicesOverlays.NextName, ">", new Vector2(160, 70), new Vector2(listX + 300, pagerY), UiKit.Cyan, () => Turn(1));
+        _pageLabel = Text(panel, ServicesOverlays.PageName, "", 32, new Vector2(400, 70), new Vector2(listX, pagerY), UiKit.Muted);
 
         var ownPlate = Plate(panel, ServicesOverlays.OwnRowName, new Vector2(width, rowHeight), new Vector2(listX, pagerY - (p ? 100 : 90)));
         Light(ownPlate, own: true);
@@ -121,38 +125,34 @@ internal sealed class LeaderboardScreen : ServicesScreen
         return (row, r, n, s);
     }
 
-    /// <summary>Opens a tab at its first page, the top shown.</summary>
-    private void Choose(int tab)
+    /// <summary>A tab: its board from the first page on.</summary>
+    private void Choose(Board board)
     {
-        _tab = tab;
-        _aroundMe = false;
-        _pageIndex = 0;
+        if (board == _board && _page != null) return;
+        _board = board;
         _page = null;
-        Show();
+        _pageIndex = 0;
         SetStatus(ServicesOverlays.LoadingLine);
+        Show();
         Load();
     }
 
-    /// <summary>Between the top and the rows around the player, at the page that holds the player.</summary>
-    private void ToggleAround()
-    {
-        _aroundMe = !_aroundMe && _page?.Me != null;
-        var mine = Shown.ToList().FindIndex(e => e.PlayerId == Services.PlayerId);
-        _pageIndex = mine < 0 ? 0 : mine / ServicesOverlays.LeaderboardRows;
-        Show();
-    }
+    /// <summary>The UTC day of the device clock, as the daily climb's course takes it.</summary>
+    private int Today => Daily.DailyCourse.DayOf((long)Math.Floor((Engine.Clock.UtcNow - DateTime.UnixEpoch).TotalSeconds));
 
-    /// <summary>The rows the list pages through: the top, or the ones around the player.</summary>
-    private IReadOnlyList<LeaderboardEntry> Shown => (_aroundMe ? _page?.Around : _page?.Entries) ?? [];
-
-    /// <summary>Fetches the open tab; <paramref name="announce"/> puts its size in the status line, otherwise the line keeps what it says.</summary>
+    /// <summary>Fetches the list; <paramref name="announce"/> puts its size in the status line, otherwise the line keeps what it says.</summary>
     private void Load(bool announce = true)
     {
-        var player = Services.PlayerId;
-        var tab = Tab;
-        Services.LoadLeaderboard(tab.BoardId, tab.Span, answer =>
+        var asked = ++_asked;
+        if (_board != Board.AllTime)
         {
-            if (!IsOpen || tab != Tab) return;
+            LoadDaily(_board == Board.DailyToday ? Today : Today - 1, asked, announce);
+            return;
+        }
+        var player = Services.PlayerId;
+        Services.LoadLeaderboard(_boardId, Contracts.LeaderboardSpan.AllTime, answer =>
+        {
+            if (!IsOpen || asked != _asked) return;
             if (!answer.Succeeded)
             {
                 SetStatus(answer.Failure!);
@@ -165,7 +165,32 @@ internal sealed class LeaderboardScreen : ServicesScreen
         });
     }
 
-    private int Pages => Math.Max(1, (int)Math.Ceiling(Shown.Count / (double)ServicesOverlays.LeaderboardRows));
+    /// <summary>A day's daily-climb board, shown as the all-time one is, with how many climbed that day.</summary>
+    private void LoadDaily(int day, int asked, bool announce)
+    {
+        var player = Services.PlayerId;
+        var name = Daily.DailyCourse.NameOf(day);
+        Services.LoadDailyBoard(day, answer =>
+        {
+            if (!IsOpen || asked != _asked) return;
+            if (!answer.Succeeded)
+            {
+                SetStatus(answer.Failure!);
+                return;
+            }
+            var board = answer.Value!;
+            _page = new LeaderboardPage("daily-" + name, Contracts.LeaderboardSpan.AllTime,
+                board.Entries.Select(e => new LeaderboardEntry(e.Rank, e.PlayerId, e.Name, e.Score)).ToList(),
+                board.Me is { } me ? new LeaderboardEntry(me.Rank, me.PlayerId, me.Name, me.Score) : null, []);
+            if (announce)
+                SetStatus(board.Players == 0 ? $"Daily climb {name}: no climbs yet."
+                    : $"Daily climb {name}: {Number(board.Players)} {(board.Players == 1 ? "player" : "players")}");
+            if (player != Services.PlayerId) return;
+            Show();
+        });
+    }
+
+    private int Pages => Math.Max(1, (int)Math.Ceiling((_page?.Entries.Count ?? 0) / (double)ServicesOverlays.LeaderboardRows));
 
     private void Turn(int by)
     {
@@ -175,10 +200,7 @@ internal sealed class LeaderboardScreen : ServicesScreen
 
     private void Show()
     {
-        for (var i = 0; i < _tabButtons.Count; i++) Light(_tabButtons[i].Owner, own: i == _tab);
-        _aroundButton.Interactable = _page?.Me != null;
-        _aroundButton.Owner.FindChild("Text")!.GetComponent<Label>()!.Text = _aroundMe ? "Top 100" : "Around me";
-        var entries = Shown;
+        var entries = _page?.Entries ?? [];
         var me = Services.PlayerId;
         for (var i = 0; i < _rows.Count; i++)
         {
@@ -189,6 +211,12 @@ internal sealed class LeaderboardScreen : ServicesScreen
             var entry = entries[index];
             Fill(row, entry);
             Light(row.Plate, entry.PlayerId == me);
+        }
+        foreach (var (board, tab) in _tabs)
+        {
+            var on = board == _board;
+            tab.Owner.FindChild("Text")!.GetComponent<Label>()!.Color = on ? UiKit.Text : UiKit.Muted;
+            tab.Owner.GetComponent<Image>()!.Color = on ? ServicesOverlays.OwnRowFill : UiKit.ButtonFill;
         }
         _pageLabel.Text = $"{_pageIndex + 1} / {Pages}";
         _previous.Interactable = _pageIndex > 0;

@@ -9,13 +9,12 @@ using CinderMarrow.Platform.UI;
 namespace CinderMarrow.Game.Online;
 
 /// <summary>
-/// The game-services screens, built over the game in its dark-neon look: the leaderboard (a tab per board and
-/// span, the top 100 or the rows around the player in pages of ten, the player's own row and rank highlighted
-/// and pinned below, and the account: the name, linking another device with a one-time code, the saved versions
-/// and the linked devices), the choice of the progress to keep after a link, and the achievements (locked or
-/// unlocked, progress for incremental ones). Each is a full-window overlay in the active scene that catches the
-/// pointer, closes with its button or Escape, and fills in when the platform answers. Offline or signed out, a
-/// small panel says so in one line instead.
+/// The game-services screens, built over the game in its dark-neon look: the leaderboard (the top 100 in pages
+/// of ten, the player's own row highlighted and pinned below, and the account: the name, linking another device
+/// with a one-time code, the saved versions and the linked devices), the choice of the progress to keep after a
+/// link, and the achievements (locked or unlocked, progress for incremental ones). Each is a full-window overlay
+/// in the active scene that catches the pointer, closes with its button or Escape, and fills in when the
+/// platform answers. Offline or signed out, a small panel says so in one line instead.
 /// </summary>
 public sealed class ServicesOverlays : IGameServicesScreens
 {
@@ -29,16 +28,14 @@ public sealed class ServicesOverlays : IGameServicesScreens
     public const string PageName = "Page";
     public const string PreviousName = "Previous Page";
     public const string NextName = "Next Page";
+    public const string AllTimeTabName = "All Time Tab";
+    public const string DailyTabName = "Daily Climb Tab";
+    public const string YesterdayTabName = "Yesterday Tab";
     public const string NameFieldName = "Player Name";
     public const string ShowCodeName = "Show Link Code";
     public const string CodeName = "Link Code";
     public const string CodeFieldName = "Enter Link Code";
     public const string JoinName = "Link Device";
-    public const string AroundName = "Around Me";
-
-    /// <summary>The name of a tab's button: "Tab " and its caption.</summary>
-    public static string TabName(BoardTab tab) => "Tab " + tab.Caption;
-
     public const string LinkChoiceName = "Link Choice Overlay";
     public const string VersionsName = "Saved Versions Overlay";
     public const string DevicesName = "Devices Overlay";
@@ -69,15 +66,13 @@ public sealed class ServicesOverlays : IGameServicesScreens
     public const string SignedOutLine = "Not signed in to the game services.";
 
     private readonly Engine _game;
+    private readonly string _leaderboardId;
 
     public ServicesOverlays(Engine game, string leaderboardId)
     {
         _game = game ?? throw new ArgumentNullException(nameof(game));
-        Tabs = BoardTab.SpansOf(leaderboardId ?? "");
+        _leaderboardId = leaderboardId ?? "";
     }
-
-    /// <summary>The leaderboard screen's tabs, in order; the first is open when the screen opens.</summary>
-    public List<BoardTab> Tabs { get; }
 
     /// <summary>The leaderboard; after a link whose progress is not chosen yet, that choice instead.</summary>
     public void ShowLeaderboard(IGameServices services)
@@ -90,7 +85,7 @@ public sealed class ServicesOverlays : IGameServicesScreens
         }
         if (Open(services, "leaderboard") is not { } root) return;
         root.Name = LeaderboardName;
-        root.AddComponent<LeaderboardScreen>(s => s.Setup(services, Tabs, Portrait, this));
+        root.AddComponent<LeaderboardScreen>(s => s.Setup(services, _leaderboardId, Portrait, this));
     }
 
     /// <summary>Both progresses side by side, to keep this device's or use the other device's.</summary>

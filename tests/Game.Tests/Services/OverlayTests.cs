@@ -90,53 +90,6 @@ public sealed class OverlayTests(ServicesServerFixture server) : IClassFixture<S
     }
 
     [Fact]
-    public void Each_tab_shows_its_span_with_the_own_rank_and_around_me_pages_to_the_own_row()
-    {
-        var boot = Boot.Boot.WithServer(server.BaseAddress);
-        boot.SignIn = true;
-        boot.LocalSave = Saves.Make("100", 111);
-        using var game = boot.Start().UntilMenu();
-        var me = boot.Services.PlayerId;
-        LeaderboardEntry Entry(int rank, string id, int score) => new(rank, id, id == me ? "Tester" : $"Player {rank}", score);
-        boot.Services.Board = span => span switch
-        {
-            LeaderboardSpan.AllTime => new LeaderboardPage("highscore", span,
-                Enumerable.Range(1, 100).Select(i => Entry(i, $"p{i}", 10_000 - i)).ToArray(), Entry(143, me, 12),
-                Enumerable.Range(133, 21).Select(r => Entry(r, r == 143 ? me : $"p{r}", 10_000 - r)).ToArray()),
-            LeaderboardSpan.Weekly => new LeaderboardPage("highscore", span, [Entry(1, "p1", 900), Entry(2, me, 640)], Entry(2, me, 640),
-                [Entry(1, "p1", 900), Entry(2, me, 640)]),
-            _ => new LeaderboardPage("highscore", span, [], null, []),
-        };
-
-        game.MenuUsable().Click("Leaderboard Button").Frames(2);
-        var tabs = BoardTab.SpansOf("highscore").Select(ServicesOverlays.TabName).ToArray();
-        Assert.Equal(["Tab All time", "Tab This week", "Tab Today"], tabs);
-        Assert.Equal(ServicesOverlays.OwnRowFill, PlateOf(game, tabs[0]));
-        Assert.Equal("143", Cell(game, ServicesOverlays.OwnRowName, "Rank"));
-
-        // Around me: the page holding the player's row, lit; and back to the top.
-        game.Click(ServicesOverlays.AroundName).Frames(1);
-        Assert.Equal("2 / 3", game.Label(ServicesOverlays.PageName));
-        Assert.Equal(("143", "Tester"), (Cell(game, Row(1), "Rank"), Cell(game, Row(1), "Name")));
-        Assert.Equal(ServicesOverlays.OwnRowFill, PlateOf(game, Row(1)));
-        Assert.Equal("152", Cell(game, Row(10), "Rank"));
-        game.Click(ServicesOverlays.AroundName).Frames(1);
-        Assert.Equal(("1", "1 / 10"), (Cell(game, Row(1), "Rank"), game.Label(ServicesOverlays.PageName)));
-
-        game.Click(tabs[1]).Frames(2);
-        Assert.Equal(ServicesOverlays.OwnRowFill, PlateOf(game, tabs[1]));
-        Assert.NotEqual(ServicesOverlays.OwnRowFill, PlateOf(game, tabs[0]));
-        Assert.Equal([("1", "900"), ("2", "640")], new[] { Row(1), Row(2) }.Select(r => (Cell(game, r, "Rank"), Cell(game, r, "Score"))));
-        Assert.Null(game.FindOrNull(Row(3)));
-        Assert.Equal(("2", "640"), (Cell(game, ServicesOverlays.OwnRowName, "Rank"), Cell(game, ServicesOverlays.OwnRowName, "Score")));
-
-        game.Click(tabs[2]).Frames(2);
-        Assert.Equal(("-", "no score yet"), (Cell(game, ServicesOverlays.OwnRowName, "Rank"), Cell(game, ServicesOverlays.OwnRowName, "Score")));
-        Assert.Equal(UIClickResult.NotInteractable, game.TryClick(ServicesOverlays.AroundName));
-        Assert.Equal([LeaderboardSpan.AllTime, LeaderboardSpan.Weekly, LeaderboardSpan.Daily], boot.Services.BoardRequests);
-    }
-
-    [Fact]
     public void The_achievements_show_locked_unlocked_and_the_progress_of_incremental_ones()
     {
         var boot = Boot.Boot.WithServer(server.BaseAddress);
