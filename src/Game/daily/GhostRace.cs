@@ -59,8 +59,8 @@ public sealed class GhostRace : Component
     private void Add(string name, GhostPath path, string tag, Color colour)
     {
         var ghost = Engine.CreateObject(name, Transform);
-        ghost.Transform.LocalScale = new Vector3(0.9f);
-        var material = new Material(name, colour.WithAlpha(0.38f), colour, 0.9f);
+        ghost.Transform.LocalScale = new Vector3(1f);
+        var material = new Material(name, colour.WithAlpha(0.5f), colour, 1.5f);
         var look = ghost.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = MeshShape.Sphere;
@@ -70,11 +70,11 @@ public sealed class GhostRace : Component
         trail.AddComponent<TrailRenderer>(t =>
         {
             t.Time = 0.45f;
-            t.StartWidth = 0.45f;
+            t.StartWidth = 0.55f;
             t.EndWidth = 0f;
             t.EmissionIntensity = 0.6f;
             t.MinVertexDistance = 0.1f;
-            t.StartColor = colour.WithAlpha(0.3f);
+            t.StartColor = colour.WithAlpha(0.4f);
             t.EndColor = colour.WithAlpha(0);
             t.Material = material;
         });
@@ -83,8 +83,10 @@ public sealed class GhostRace : Component
         var canvas = hud?.GetComponent<Canvas>();
         if (hud != null)
         {
-            var label = UiKit.Label(Engine, name + " Tag", hud, tag, 30, new Vector2(360, 44), Vector2.Zero,
+            var label = UiKit.Label(Engine, name + " Tag", hud, "", 30, new Vector2(360, 44), Vector2.Zero,
                 colour.WithAlpha(0.85f), bold: true, anchor: new Vector2(0, 1));
+            label.RichText = false; // a player's name is shown as it stands, markup and all
+            label.Text = tag;
             tagRect = label.Owner.GetComponent<UIRect>();
         }
         _ghosts.Add(ghost.AddComponent<Ghost>(g =>

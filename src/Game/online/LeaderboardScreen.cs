@@ -8,9 +8,25 @@ using CinderMarrow.Platform.UI;
 
 namespace CinderMarrow.Game.Online;
 
-/// <summary>The leaderboard: top 100 in pages, the own row, and the account: the name, device linking, saved versions and devices.</summary>
+/// <summary>
+/// The leaderboard: tabs for the all-time board and the daily climb's boards of today and yesterday, the top 100 in
+/// pages, the own row, and the account: the name, device linking, saved versions and devices.
+/// </summary>
 internal sealed class LeaderboardScreen : ServicesScreen
 {
+    /// <summary>The boards the tabs show, in the tabs' order.</summary>
+    private enum Board { AllTime, DailyToday, DailyYesterday }
+
+    private static readonly (Board Board, string Name, string Caption)[] Tabs =
+    [
+        (Board.AllTime, ServicesOverlays.AllTimeTabName, "All time"),
+        (Board.DailyToday, ServicesOverlays.DailyTabName, "Daily climb"),
+        (Board.DailyYesterday, ServicesOverlays.YesterdayTabName, "Yesterday"),
+    ];
+
+    private Board _board = Board.AllTime;
+    private readonly List<(Board Board, Button Button)> _tabs = new();
+    private int _asked;
     private string _boardId = "";
     private LeaderboardPage? _page;
     private int _pageIndex;
@@ -43,9 +59,16 @@ internal sealed class LeaderboardScreen : ServicesScreen
 
         var listX = p ? 0f : -430f;
         var width = 940f;
-        var rowHeight = p ? 78f : 62f;
-        var top = p ? 610f : 300f;
-        var font = p ? 36f : 32f;
+        var rowHeight = p ? 78f : 56f;
+        var top = p ? 550f : 230f;
+        var font = p ? 36f : 30f;
+        for (var i = 0; i < Tabs.Length; i++)
+        {
+            var (board, name, caption) = Tabs[i];
+            var tab = Button(panel, name, caption, new Vector2(width / Tabs.Length - 16, 64),
+                new Vector2(listX + (i - 1) * width / Tabs.Length, top + (p ? 150 : 120)), UiKit.Cyan, () => Choose(board), 30);
+            _tabs.Add((board, tab));
+        }
         var header = UiKit.Box(Engine, "Header", panel, new Vector2(width, 50), new Vector2(listX, top + (p ? 64 : 56)));
         RowLabels(header, width, 28, UiKit.Muted, "#", "Player", "Score");
         for (var i = 0; i < ServicesOverlays.LeaderboardRows; i++)
@@ -102,13 +125,34 @@ internal sealed class LeaderboardScreen : ServicesScreen
         return (row, r, n, s);
     }
 
+    /// <summary>A tab: its board from the first page on.</summary>
+    private void Choose(Board board)
+    {
+        if (board == _board && _page != null) return;
+        _board = board;
+        _page = null;
+        _pageIndex = 0;
+        SetStatus(ServicesOverlays.LoadingLine);
+        Show();
+        Load();
+    }
+
+    /// <summary>The UTC day of the device clock, as the daily climb's course takes it.</summary>
+    private int Today => Daily.DailyCourse.DayOf((long)Math.Floor((Engine.Clock.UtcNow - DateTime.UnixEpoch).TotalSeconds));
+
     /// <summary>Fetches the list; <paramref name="announce"/> puts its size in the status line, otherwise the line keeps what it says.</summary>
     private void Load(bool announce = true)
     {
+        var asked = ++_asked;
+        if (_board != Board.AllTime)
+        {
+            LoadDaily(_board == Board.DailyToday ? Today : Today - 1, asked, announce);
+            return;
+        }
         var player = Services.PlayerId;
         Services.LoadLeaderboard(_boardId, answer =>
         {
-            if (!IsOpen) return;
+            if (!IsOpen || asked != _asked) return;
             if (!answer.Succeeded)
             {
                 SetStatus(answer.Failure!);
@@ -116,6 +160,31 @@ internal sealed class LeaderboardScreen : ServicesScreen
             }
             _page = answer.Value!;
             if (announce) SetStatus(_page.Entries.Count == 0 ? "No scores yet: be the first." : $"Top {_page.Entries.Count}");
+            if (player != Services.PlayerId) return;
+            Show();
+        });
+    }
+
+    /// <summary>A day's daily-climb board, shown as the all-time one is, with how many climbed that day.</summary>
+    private void LoadDaily(int day, int asked, bool announce)
+    {
+        var player = Services.PlayerId;
+        var name = Daily.DailyCourse.NameOf(day);
+        Services.LoadDailyBoard(day, answer =>
+        {
+            if (!IsOpen || asked != _asked) return;
+            if (!answer.Succeeded)
+            {
+                SetStatus(answer.Failure!);
+                return;
+            }
+            var board = answer.Value!;
+            _page = new LeaderboardPage("daily-" + name,
+                board.Entries.Select(e => new LeaderboardEntry(e.Rank, e.PlayerId, e.Name, e.Score)).ToList(),
+                board.Me is { } me ? new LeaderboardEntry(me.Rank, me.PlayerId, me.Name, me.Score) : null);
+            if (announce)
+                SetStatus(board.Players == 0 ? $"Daily climb {name}: no climbs yet."
+                    : $"Daily climb {name}: {Number(board.Players)} {(board.Players == 1 ? "player" : "players")}");
             if (player != Services.PlayerId) return;
             Show();
         });
@@ -142,6 +211,12 @@ internal sealed class LeaderboardScreen : ServicesScreen
             var entry = entries[index];
             Fill(row, entry);
             Light(row.Plate, entry.PlayerId == me);
+        }
+        foreach (var (board, tab) in _tabs)
+        {
+            var on = board == _board;
+            tab.Owner.FindChild("Text")!.GetComponent<Label>()!.Color = on ? UiKit.Text : UiKit.Muted;
+            tab.Owner.GetComponent<Image>()!.Color = on ? ServicesOverlays.OwnRowFill : UiKit.ButtonFill;
         }
         _pageLabel.Text = $"{_pageIndex + 1} / {Pages}";
         _previous.Interactable = _pageIndex > 0;

@@ -28,6 +28,9 @@ public sealed class ServicesOverlays : IGameServicesScreens
     public const string PageName = "Page";
     public const string PreviousName = "Previous Page";
     public const string NextName = "Next Page";
+    public const string AllTimeTabName = "All Time Tab";
+    public const string DailyTabName = "Daily Climb Tab";
+    public const string YesterdayTabName = "Yesterday Tab";
     public const string NameFieldName = "Player Name";
     public const string ShowCodeName = "Show Link Code";
     public const string CodeName = "Link Code";

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CinderMarrow.Contracts;
 using CinderMarrow.Game.Daily;
+using CinderMarrow.Game.Online;
 using CinderMarrow.Game.Tests.Boot;
 using CinderMarrow.Game.Tests.Run;
 using CinderMarrow.Game.Tests.Services;
@@ -33,6 +34,9 @@ public sealed class DailyOnlineTests(ServicesServerFixture server) : IClassFixtu
         b.StartDailyClimb();
         Await(b, () => b.FindOrNull(GhostRace.LeaderGhostName) != null, "A's ghost in B's run");
         Assert.Equal(first.Services.UserName, b.Daily().leaderName);
+        var tag = b.Get<Platform.UI.Label>(GhostRace.LeaderGhostName + " Tag");
+        Assert.Equal(first.Services.UserName, tag.Text);
+        Assert.False(tag.RichText); // a name is shown as it stands
         var seen = new List<(float At, Vector3 Place)>();
         var (bPath, bBest) = b.ClimbWithBot(10, GhostRace.LeaderGhostName, seen);
         Assert.True(int.Parse(bBest) > int.Parse(aBest), $"B {bBest} against A {aBest}");
@@ -63,6 +67,21 @@ public sealed class DailyOnlineTests(ServicesServerFixture server) : IClassFixtu
             Assert.Equal(2, board.Value!.Players);
             Assert.Equal([second.Services.UserName, first.Services.UserName], board.Value.Entries.Select(e => e.Name));
         }
+
+        // The leaderboard screen's daily tab shows the same board; yesterday's had no climbs.
+        b.ToMenuFromRun();
+        second.GooglePlay.ShowLeaderboard();
+        var day = DailyCourse.NameOf(b.Daily().day);
+        b.Await(() => b.Label(ServicesOverlays.StatusName) != ServicesOverlays.LoadingLine, 5, "the all-time board");
+        b.Click(ServicesOverlays.DailyTabName);
+        b.Await(() => b.Label(ServicesOverlays.StatusName) == $"Daily climb {day}: 2 players", 5, "the daily board");
+        Assert.Equal([second.Services.UserName, first.Services.UserName],
+            new[] { "Row 1", "Row 2" }.Select(r => b.Find(r).FindChild("Name")!.GetComponent<Platform.UI.Label>()!.Text));
+        Assert.Equal("1", b.Find(ServicesOverlays.OwnRowName).FindChild("Rank")!.GetComponent<Platform.UI.Label>()!.Text);
+        b.Click(ServicesOverlays.YesterdayTabName);
+        b.Await(() => b.Label(ServicesOverlays.StatusName).EndsWith(": no climbs yet.", StringComparison.Ordinal), 5, "yesterday's board");
+        Assert.Null(b.FindOrNull("Row 1"));
+        b.Click(ServicesOverlays.CloseName).Step(1);
 
         // What the runs earned, as the server counts it.
         var achievements = b.Ask<ServiceAnswer<IReadOnlyList<AchievementState>>>(second.Services.LoadAchievements).Value!

@@ -8,7 +8,8 @@ namespace CinderMarrow.Game.Tests.Run;
 
 /// <summary>
 /// Managed allocation of whole frames, read from the main thread's allocation counter around each step. Every
-/// frame of the menu (its panels popping in) and of played runs (sections chained, pickups taken, the countdown)
+/// frame of the menu (its panels popping in) and of played runs (sections chained, pickups taken, the countdown, a
+/// daily climb's path recorded and its ghost drawn)
 /// allocates nothing; only a frame in which a scene load or unload is asked for or carried out, or a line is
 /// written to the log (a save, a run end, a section's obstacles made), may.
 /// </summary>
@@ -44,10 +45,20 @@ public sealed class AllocationTests
         var runFrames = probe.Measured - menuFrames;
         BackToMenu(game, probe);
 
+        // Daily climbs: the path recorded, and from the second attempt on the own best ghost drawn with its trail and tag.
+        for (var i = 0; i < 600 && game.TryClick("Daily Climb Button") != Platform.UI.UIClickResult.Clicked; i++) probe.Step(game);
+        for (var i = 0; i < 600 && !game.Game.Scenes.IsLoaded(RunKit.GameScene); i++) probe.Step(game);
+        var beforeDaily = probe.Measured;
+        Play(game, probe, runs: 3);
+        var dailyFrames = probe.Measured - beforeDaily;
+        Assert.NotNull(game.FindOrNull(CinderMarrow.Game.Daily.GhostRace.OwnGhostName));
+        BackToMenu(game, probe);
+
         Assert.True(probe.Offenders.Count == 0, "Frames that allocated: " + string.Join("; ", probe.Offenders));
         // Nearly every frame is measured, and the runs went far enough to chain sections.
         Assert.True(menuFrames >= 290, $"{menuFrames} of 300 menu frames measured");
         Assert.True(runFrames > 10 * probe.Skipped, $"{runFrames} run frames measured, {probe.Skipped} skipped");
+        Assert.True(dailyFrames > 300, $"{dailyFrames} daily-climb frames measured");
         Assert.True(probe.SectionsChained >= 2, $"{probe.SectionsChained} sections chained");
     }
 
