@@ -15,6 +15,7 @@ internal static class Modes
         switch (args[0])
         {
             case "headless":
+                ExecutableOverride = Option(args, "--exe");
                 code = HeadlessFigures.Run(Repeats(args, 5));
                 return true;
             case "window":
@@ -57,11 +58,14 @@ internal static class Modes
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    /// <summary>The game's executable built beside the benchmarks.</summary>
+    /// <summary>Another build of the game to time (for example a published package's), from --exe.</summary>
+    public static string? ExecutableOverride { get; set; }
+
+    /// <summary>The game's executable built beside the benchmarks, or the one --exe names.</summary>
     public static ProcessStartInfo Executable(params string[] arguments)
     {
         var dir = AppContext.BaseDirectory;
-        var host = Path.Combine(dir, "cinder-marrow");
+        var host = ExecutableOverride ?? Path.Combine(dir, "cinder-marrow");
         var info = File.Exists(host) ? new ProcessStartInfo(host) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(dir, "cinder-marrow.dll") } };
         foreach (var a in arguments) info.ArgumentList.Add(a);
         info.RedirectStandardOutput = true;
