@@ -15,11 +15,13 @@ namespace CinderMarrow.Game.Online;
 internal sealed class LeaderboardScreen : ServicesScreen
 {
     /// <summary>The boards the tabs show, in the tabs' order.</summary>
-    private enum Board { AllTime, DailyToday, DailyYesterday }
+    private enum Board { AllTime, Weekly, Today, DailyToday, DailyYesterday }
 
     private static readonly (Board Board, string Name, string Caption)[] Tabs =
     [
         (Board.AllTime, ServicesOverlays.AllTimeTabName, "All time"),
+        (Board.Weekly, ServicesOverlays.WeeklyTabName, "This week"),
+        (Board.Today, ServicesOverlays.TodayTabName, "Today"),
         (Board.DailyToday, ServicesOverlays.DailyTabName, "Daily climb"),
         (Board.DailyYesterday, ServicesOverlays.YesterdayTabName, "Yesterday"),
     ];
@@ -66,7 +68,7 @@ internal sealed class LeaderboardScreen : ServicesScreen
         {
             var (board, name, caption) = Tabs[i];
             var tab = Button(panel, name, caption, new Vector2(width / Tabs.Length - 16, 64),
-                new Vector2(listX + (i - 1) * width / Tabs.Length, top + (p ? 150 : 120)), UiKit.Cyan, () => Choose(board), 30);
+                new Vector2(listX + (i - (Tabs.Length - 1) / 2f) * width / Tabs.Length, top + (p ? 150 : 120)), UiKit.Cyan, () => Choose(board), 26);
             _tabs.Add((board, tab));
         }
         var header = UiKit.Box(Engine, "Header", panel, new Vector2(width, 50), new Vector2(listX, top + (p ? 64 : 56)));
@@ -144,13 +146,19 @@ internal sealed class LeaderboardScreen : ServicesScreen
     private void Load(bool announce = true)
     {
         var asked = ++_asked;
-        if (_board != Board.AllTime)
+        if (_board is Board.DailyToday or Board.DailyYesterday)
         {
             LoadDaily(_board == Board.DailyToday ? Today : Today - 1, asked, announce);
             return;
         }
         var player = Services.PlayerId;
-        Services.LoadLeaderboard(_boardId, Contracts.LeaderboardSpan.AllTime, answer =>
+        var span = _board switch
+        {
+            Board.Weekly => Contracts.LeaderboardSpan.Weekly,
+            Board.Today => Contracts.LeaderboardSpan.Daily,
+            _ => Contracts.LeaderboardSpan.AllTime,
+        };
+        Services.LoadLeaderboard(_boardId, span, answer =>
         {
             if (!IsOpen || asked != _asked) return;
             if (!answer.Succeeded)

@@ -29,6 +29,8 @@ public sealed class ServicesOverlays : IGameServicesScreens
     public const string PreviousName = "Previous Page";
     public const string NextName = "Next Page";
     public const string AllTimeTabName = "All Time Tab";
+    public const string WeeklyTabName = "This Week Tab";
+    public const string TodayTabName = "Today Tab";
     public const string DailyTabName = "Daily Climb Tab";
     public const string YesterdayTabName = "Yesterday Tab";
     public const string NameFieldName = "Player Name";
