@@ -194,14 +194,7 @@ public sealed class AudioMixer : IDisposable
         lock (_sync)
         {
             if (_paused || _suspended || _disposed) return;
-            var duckTo = 1f;
-            for (var i = 0; i < _active.Count; i++)
-            {
-                var v = _active[i];
-                if (v.Clip.DucksMusicDb > 0 && !v.Owner.HeldBySourcePause) duckTo = MathF.Min(duckTo, MathF.Pow(10, -v.Clip.DucksMusicDb / 20));
-            }
-            var blocks = (float)frames / BlockFrames;
-            _duck = duckTo < _duck ? duckTo : _duck + (duckTo - _duck) * MathF.Min(1, _duckRelease * blocks);
+            StepDuck(frames);
 
             var w = 0;
             for (var i = 0; i < _active.Count; i++)
@@ -332,9 +325,12 @@ public sealed class AudioMixer : IDisposable
         _free.Push(v);
     }
 
-    private void MixVoices(Span<float> output, int frames)
+    /// <summary>
+    /// The music's duck for the next <paramref name="frames"/>: feedback that ducks the music pulls it down at once
+    /// and lets it back up over about a third of a second.
+    /// </summary>
+    private void StepDuck(int frames)
     {
-        // Feedback that ducks the music pulls it down at once and lets it back up over about a third of a second.
         var duckTo = 1f;
         for (var i = 0; i < _active.Count; i++)
         {
@@ -343,6 +339,11 @@ public sealed class AudioMixer : IDisposable
         }
         var blocks = (float)frames / BlockFrames;
         _duck = duckTo < _duck ? duckTo : _duck + (duckTo - _duck) * MathF.Min(1, _duckRelease * blocks);
+    }
+
+    private void MixVoices(Span<float> output, int frames)
+    {
+        StepDuck(frames);
 
         var w = 0;
         for (var i = 0; i < _active.Count; i++)
