@@ -1,5 +1,6 @@
 using CinderMarrow.Desktop;
 using CinderMarrow.Desktop.Cli;
+using CinderMarrow.TestKit;
 
 namespace CinderMarrow.Desktop.Tests.Cli;
 
@@ -160,16 +161,13 @@ public class CommandLineTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         var fifo = Path.Combine(_dir, "input.fifo");
-        Assert.Equal(0, Mkfifo(fifo, 0x180));
+        Fifo.Make(fifo);
 
         var (code, error) = Run("--headless", "--seconds", "5", "--input", fifo, "--data-dir", _dir, "--offline");
 
         Assert.Equal(2, code);
         Assert.Contains("it is a FIFO, not a regular file", error);
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int Mkfifo(string path, int mode);
 
     [Fact]
     public void A_malformed_input_script_is_refused_with_its_line_number_before_the_run()

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using CinderMarrow.TestKit;
 
 namespace CinderMarrow.Desktop.Tests.Cli;
 
@@ -8,7 +8,7 @@ namespace CinderMarrow.Desktop.Tests.Cli;
 /// at the calendar's end, a lock file taken away): each run ends normally with one line saying what it met.
 /// </summary>
 [Collection("Display")]
-public partial class HostileFilesTests
+public class HostileFilesTests
 {
     /// <summary>The remote-settings cache is read only when the server cannot be reached: nothing listens on port 9.</summary>
     private const string Unreachable = "http://127.0.0.1:9/";
@@ -27,7 +27,7 @@ public partial class HostileFilesTests
     {
         using var dir = new TempDir();
         var path = System.IO.Path.Combine(dir.Path, name);
-        if (kind == "fifo") Assert.Equal(0, Mkfifo(path, 0x180));
+        if (kind == "fifo") Fifo.Make(path);
         else File.CreateSymbolicLink(path, kind);
 
         var run = GameExecutable.Run(
@@ -145,7 +145,4 @@ public partial class HostileFilesTests
 
     private static void Unmount(string path) =>
         Process.Start(new ProcessStartInfo("umount", [path]) { RedirectStandardError = true })!.WaitForExit(10_000);
-
-    [LibraryImport("libc", EntryPoint = "mkfifo", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Mkfifo(string path, int mode);
 }

@@ -54,7 +54,7 @@ public class InputScriptTests
     public void Load_refuses_a_fifo_at_once_instead_of_waiting_for_a_writer()
     {
         var path = Path.Combine(Path.GetTempPath(), "cm-script-" + Guid.NewGuid().ToString("N"));
-        Assert.Equal(0, Mkfifo(path, 0x180));
+        Fifo.Make(path);
         try
         {
             Assert.Contains("it is a FIFO, not a regular file", Assert.Throws<IOException>(() => InputScript.Load(path)).Message);
@@ -64,9 +64,6 @@ public class InputScriptTests
             File.Delete(path);
         }
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int Mkfifo(string path, int mode);
 
     [Theory]
     [InlineData(0, true)]   // exactly the bound: read and parsed

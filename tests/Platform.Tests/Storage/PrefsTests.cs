@@ -1,5 +1,6 @@
 using System.Text.Json;
 using CinderMarrow.Platform.Storage;
+using CinderMarrow.TestKit;
 
 namespace CinderMarrow.Platform.Tests.Storage;
 
@@ -222,7 +223,7 @@ public sealed class PrefsTests : IDisposable
         switch (kind)
         {
             case "directory": Directory.CreateDirectory(PrefsPath); break;
-            case "fifo": File.Delete(PrefsPath); Assert.Equal(0, Mkfifo(PrefsPath)); break;
+            case "fifo": File.Delete(PrefsPath); Fifo.Make(PrefsPath); break;
             default: File.CreateSymbolicLink(PrefsPath, "/dev/zero"); break;
         }
         var before = new FileInfo(PrefsPath).Attributes;
@@ -240,7 +241,4 @@ public sealed class PrefsTests : IDisposable
         Assert.False(File.Exists(PrefsPath + ".tmp"));
         Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int Mkfifo(string path, int mode = 0x180);
 }
