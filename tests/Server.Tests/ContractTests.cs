@@ -65,6 +65,27 @@ public class ContractTests
         _ => false,
     };
 
+    public static TheoryData<object> ListReplies() => new(
+        new List<AchievementReply> { (AchievementReply)Samples.Single(s => s is AchievementReply) },
+        new List<DeviceReply> { (DeviceReply)Samples.Single(s => s is DeviceReply), new("d-2", "Laptop", At, At, false) },
+        new List<SaveVersionReply> { (SaveVersionReply)Samples.Single(s => s is SaveVersionReply) });
+
+    [Theory]
+    [MemberData(nameof(ListReplies))]
+    public void A_list_reply_comes_back_as_it_was_sent(object sent)
+    {
+        var json = JsonSerializer.Serialize(sent, sent.GetType(), ContractJson.Options);
+        var received = (System.Collections.IList)JsonSerializer.Deserialize(json, sent.GetType(), ContractJson.Options)!;
+
+        Assert.Equal(((System.Collections.IList)sent).Cast<object>(), received.Cast<object>());
+    }
+
+    [Fact]
+    public void A_type_that_is_not_a_message_is_refused_instead_of_read_by_reflection()
+    {
+        Assert.Throws<NotSupportedException>(() => JsonSerializer.Serialize(new Uri("http://x/"), ContractJson.Options));
+    }
+
     [Fact]
     public void Every_public_record_of_the_contract_has_a_sample()
     {
