@@ -38,4 +38,6 @@ namespace CinderMarrow.Contracts;
 [JsonSerializable(typeof(List<SaveVersionReply>))]
 [JsonSerializable(typeof(AdvertCreative))]
 [JsonSerializable(typeof(RemoteSettingRange))]
+// The remote settings' answer: each key with its whole number.
+[JsonSerializable(typeof(Dictionary<string, int>))]
 internal sealed partial class ContractJsonContext : JsonSerializerContext;
