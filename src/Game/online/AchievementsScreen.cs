@@ -16,18 +16,11 @@ internal sealed class AchievementsScreen : ServicesScreen
     private Button _previous = null!;
     private Button _next = null!;
 
-    public void Setup(IGameServices services, bool portrait)
-    {
-        Services = services;
-        IsPortrait = portrait;
-    }
-
     protected override void Awake()
     {
         var p = IsPortrait;
         var size = p ? new Vector2(1000, 1500) : new Vector2(1500, 1000);
-        var panel = Frame("<color=#FF3FD8>ACHIEVE</color><color=#2EF3FF>MENTS</color>", size,
-            statusAt: new Vector2(0, size.Y / 2 - 150), statusSize: new Vector2(size.X - 80, 56), closeAt: new Vector2(0, -size.Y / 2 + 80));
+        var panel = Frame("<color=#FF3FD8>ACHIEVE</color><color=#2EF3FF>MENTS</color>", size);
         var rows = p ? ServicesOverlays.AchievementRows : 4;
         var width = size.X - 80;
         var rowHeight = p ? 160f : 140f;

@@ -97,7 +97,7 @@ public sealed class ServicesOverlays : IGameServicesScreens
         ArgumentNullException.ThrowIfNull(services);
         if (Open(services, "link choice") is not { } root) return;
         root.Name = LinkChoiceName;
-        root.AddComponent<LinkChoiceScreen>(s => s.Setup(services, GooglePlay, Portrait, this));
+        root.AddComponent<LinkChoiceScreen>(s => s.Setup(services, Portrait, this, GooglePlay));
     }
 
     /// <summary>The kept versions of the cloud save, each restorable.</summary>
@@ -106,7 +106,7 @@ public sealed class ServicesOverlays : IGameServicesScreens
         ArgumentNullException.ThrowIfNull(services);
         if (Open(services, "saved versions") is not { } root) return;
         root.Name = VersionsName;
-        root.AddComponent<VersionsScreen>(s => s.Setup(services, GooglePlay, Portrait, this));
+        root.AddComponent<VersionsScreen>(s => s.Setup(services, Portrait, this, GooglePlay));
     }
 
     /// <summary>The devices linked to the player, each but this one removable.</summary>
