@@ -235,6 +235,7 @@ public sealed class Engine : IDisposable
     public SceneObject Instantiate(SceneObject template, Transform? parent = null)
     {
         var scene = parent?.Owner.Scene ?? Scenes.Building ?? Scenes.Active;
+        if (template.Pool is { } pool) return pool.Take(scene, parent);
         var map = new CloneMap();
         var copy = template.CloneTree(scene, parent, map);
         if (parent == null) scene.AddRootInternal(copy);
@@ -251,6 +252,16 @@ public sealed class Engine : IDisposable
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
         return copy;
+    }
+
+    /// <summary>
+    /// Has copies of <paramref name="template"/> used again rather than thrown away, with
+    /// <paramref name="prebuilt"/> copies made now (see <see cref="SceneObjectPool"/>); asked again, gives the same pool.
+    /// </summary>
+    public SceneObjectPool Pool(SceneObject template, int prebuilt)
+    {
+        if (!template.IsTemplate) throw new ArgumentException($"'{template.Name}' is not a template.", nameof(template));
+        return template.Pool ??= new SceneObjectPool(this, template, prebuilt);
     }
 
     /// <summary>Destroys an object and its children when the frame settles.</summary>
