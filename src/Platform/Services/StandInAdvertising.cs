@@ -102,7 +102,7 @@ public sealed class StandInAdvertising : IAdvertising, IDisposable
                 return (null, $"No fill: server answered {(int)response.StatusCode} ({response.ReasonPhrase})");
             if (await BoundedBody.ReadAsync(response.Content, MaxCreativeBytes, cts.Token).ConfigureAwait(false) is not { } body)
                 return (null, $"No fill: the server's creative is larger than {MaxCreativeBytes / (1024 * 1024)} MB; refused");
-            var wire = JsonSerializer.Deserialize<AdvertCreative>(body, ContractJson.Options);
+            var wire = JsonSerializer.Deserialize(body, ContractJson.Of<AdvertCreative>());
             if (wire is not { Id: not null, Title: not null, Body: not null, Accent: not null } || wire.Kind != kindName)
                 return (null, "No fill: the server's creative is incomplete");
             return (wire with { Unit = wire.Unit ?? unit, Seconds = Math.Clamp(wire.Seconds, 0, 300) }, null);

@@ -28,7 +28,7 @@ internal sealed partial class GameServicesApi(
 
     /// <summary>A reply in the shared JSON form.</summary>
     public static JsonHttpResult<T> Reply<T>(T value, int status = StatusCodes.Status200OK) =>
-        TypedResults.Json(value, ContractJson.Options, statusCode: status);
+        TypedResults.Json(value, ContractJson.Of<T>(), statusCode: status);
 
     public static DateTimeOffset Time(long unixMs) => DateTimeOffset.FromUnixTimeMilliseconds(unixMs);
 
@@ -115,7 +115,7 @@ internal sealed partial class GameServicesApi(
             return emptyAllowed ? null : throw new Rejection(StatusCodes.Status400BadRequest, "a JSON body is required");
         try
         {
-            return JsonSerializer.Deserialize<T>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), ContractJson.Options)
+            return JsonSerializer.Deserialize(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), ContractJson.Of<T>())
                 ?? (emptyAllowed ? null : throw new Rejection(StatusCodes.Status400BadRequest, "a JSON body is required"));
         }
         catch (JsonException)

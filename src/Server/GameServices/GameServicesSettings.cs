@@ -1,5 +1,6 @@
 using CinderMarrow.Contracts;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
 
 namespace CinderMarrow.Server.GameServices;
@@ -66,11 +67,9 @@ public sealed partial class GameServicesSettings
     /// </summary>
     public List<string> TrustedProxies { get; set; } = [];
 
-    private static readonly JsonSerializerOptions ReadOptions = new(JsonSerializerDefaults.Web)
-    {
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-    };
+    [JsonSourceGenerationOptions(JsonSerializerDefaults.Web, AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip)]
+    [JsonSerializable(typeof(GameServicesSettings))]
+    private sealed partial class FileJson : JsonSerializerContext;
 
     [GeneratedRegex("^[A-Za-z0-9_.-]{1,64}$")]
     internal static partial Regex IdPattern();
@@ -82,7 +81,7 @@ public sealed partial class GameServicesSettings
         if (!File.Exists(path)) return new GameServicesSettings();
         try
         {
-            var settings = JsonSerializer.Deserialize<GameServicesSettings>(File.ReadAllBytes(path), ReadOptions)
+            var settings = JsonSerializer.Deserialize(File.ReadAllBytes(path), FileJson.Default.GameServicesSettings)
                 ?? throw new JsonException("the file holds null");
             var problem = settings.Problem();
             if (problem == null) return settings;

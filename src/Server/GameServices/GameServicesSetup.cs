@@ -71,7 +71,8 @@ public static class GameServicesSetup
                 var response = rejected.HttpContext.Response;
                 if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter))
                     response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-                await response.WriteAsJsonAsync(new ErrorReply("too many requests, try again later"), ContractJson.Options, ct).ConfigureAwait(false);
+                await response.WriteAsJsonAsync(new ErrorReply("too many requests, try again later"), ContractJson.Of<ErrorReply>(), cancellationToken: ct)
+                    .ConfigureAwait(false);
             };
         });
 
