@@ -46,7 +46,7 @@ public sealed class LayoutTests(LayoutServer server) : IClassFixture<LayoutServe
     [MemberData(nameof(ScreensAndShapes))]
     public void Every_screen_keeps_the_layout_rules_at_every_size_of_its_shape(string screen, string shape)
     {
-        var sizes = LayoutTour.Sizes.Where(s => (s.Height > s.Width) == (shape == "portrait") && !LayoutTour.IsCompact(s)).ToList();
+        var sizes = LayoutTour.Sizes.Where(s => (s.Height > s.Width) == (shape == "portrait")).ToList();
         Assert.NotEmpty(sizes);
         var problems = LayoutTour.Check(screen, sizes, server.Tour, Fonts);
         Assert.True(problems.Count == 0, string.Join("\n", problems));

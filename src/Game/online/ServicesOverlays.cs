@@ -33,6 +33,7 @@ public sealed class ServicesOverlays : IGameServicesScreens
     public const string TodayTabName = "Today Tab";
     public const string DailyTabName = "Daily Climb Tab";
     public const string YesterdayTabName = "Yesterday Tab";
+    public const string AroundMeName = "Around Me";
     public const string NameFieldName = "Player Name";
     public const string ShowCodeName = "Show Link Code";
     public const string CodeName = "Link Code";

@@ -52,7 +52,10 @@ internal class ServicesScreen : Component
     {
         UiKit.Fill(Engine, "Backdrop", Owner, UiKit.Backdrop);
         var panel = UiKit.Panel(Engine, "Frame", Owner, size, Vector2.Zero, UiKit.Cyan);
-        UiKit.Label(Engine, "Title", panel, title, 72, new Vector2(size.X - 80, 100), new Vector2(0, size.Y / 2 - 70), bold: true);
+        // Held to the frame's top, so that a frame laid out larger in a compact window keeps its title there.
+        UiKit.Label(Engine, "Title", panel, title, 72, new Vector2(size.X - 80, 100), new Vector2(0, size.Y / 2 - 70), bold: true)
+            .Owner.GetComponent<UIRect>()!.Set(new UIPlacement(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-80, 100),
+                new Vector2(0, -70)));
         _status = Text(panel, ServicesOverlays.StatusName, ServicesOverlays.LoadingLine, 32, statusSize, statusAt, UiKit.Muted);
         Button(panel, ServicesOverlays.CloseName, closeCaption, new Vector2(360, 96), closeAt, UiKit.Magenta, onClose ?? Close);
         return panel;

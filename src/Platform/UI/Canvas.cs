@@ -10,6 +10,7 @@ public sealed class Canvas : Component
 {
     private CanvasScaleMode _scaleMode;
     private float _minTextPixels;
+    private float _compactScale;
     private float _referenceWidth = 1080;
     private float _referenceHeight = 1920;
     private float _match = 0.5f;
@@ -52,6 +53,20 @@ public sealed class Canvas : Component
         get => _minTextPixels;
         set => _minTextPixels = MathF.Max(0, value);
     }
+
+    /// <summary>
+    /// Below this many screen pixels per reference unit (0: never) the window is compact: too small for the
+    /// layouts made for the reference box with text held at <see cref="MinTextPixels"/>, so the rectangles that
+    /// have a <see cref="UIRect.Compact"/> layout use it.
+    /// </summary>
+    public float CompactScale
+    {
+        get => _compactScale;
+        set => _compactScale = MathF.Max(0, value);
+    }
+
+    /// <summary>Whether the compact layouts apply at the current screen size.</summary>
+    public bool IsCompact => ScaleFactor < _compactScale;
 
     /// <summary>Whether the window is wider than tall, or square: the landscape layouts apply.</summary>
     public bool IsLandscape => !Engine.Screen.IsPortrait;

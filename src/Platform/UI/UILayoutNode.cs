@@ -64,13 +64,18 @@ public readonly struct UILayoutNode
         var position = new Vector2(lp.X, lp.Y);
         Vector2 anchorMin, anchorMax, pivot, sizeDelta;
         var ui = child.GetComponent<UIRect>();
-        if (ui is { Landscape: { } landscape } && !Canvas.Engine.Screen.IsPortrait)
+        // A compact window's layout first, then the landscape one, then the rectangle's own.
+        var chosen = ui == null ? null
+            : ui.Compact != null && Canvas.IsCompact ? ui.Compact
+            : ui.Landscape != null && !Canvas.Engine.Screen.IsPortrait ? ui.Landscape
+            : null;
+        if (chosen is { } placement)
         {
-            anchorMin = landscape.AnchorMin;
-            anchorMax = landscape.AnchorMax;
-            pivot = landscape.Pivot;
-            sizeDelta = landscape.SizeDelta;
-            position = landscape.Position;
+            anchorMin = placement.AnchorMin;
+            anchorMax = placement.AnchorMax;
+            pivot = placement.Pivot;
+            sizeDelta = placement.SizeDelta;
+            position = placement.Position;
         }
         else if (ui != null)
         {

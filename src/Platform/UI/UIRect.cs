@@ -60,6 +60,30 @@ public sealed class UIRect : Component
     /// </summary>
     public UIPlacement? Landscape { get; set; }
 
+    /// <summary>
+    /// How the rectangle is laid out while its canvas is compact (<see cref="Canvas.IsCompact"/>: a window too small
+    /// for the other layouts), in either orientation; null keeps the other layouts there too.
+    /// </summary>
+    public UIPlacement? Compact { get; set; }
+
+    /// <summary>Sets the layout in a compact window: pinned at an anchor point with a fixed size.</summary>
+    public UIRect PlaceCompact(Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)
+    {
+        Compact = UIPlacement.At(anchor, size, position, pivot);
+        return this;
+    }
+
+    /// <summary>Lays the rectangle out as <paramref name="placement"/> says.</summary>
+    public UIRect Set(UIPlacement placement)
+    {
+        AnchorMin = placement.AnchorMin;
+        AnchorMax = placement.AnchorMax;
+        Pivot = placement.Pivot;
+        SizeDelta = placement.SizeDelta;
+        AnchoredPosition = placement.Position;
+        return this;
+    }
+
     /// <summary>Sets the landscape layout: pinned at an anchor point with a fixed size.</summary>
     public UIRect PlaceLandscape(Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)
     {
