@@ -11,7 +11,8 @@ namespace CinderMarrow.Server.GameServices;
 /// bounded body reader and the input checks. A check that fails throws a <see cref="Rejection"/>.
 /// </summary>
 internal sealed partial class GameServicesApi(
-    ServerContext context, GameServicesSettings settings, IGameStore store, AttackLog attacks, RemoteSettingsFile remoteSettings)
+    ServerContext context, GameServicesSettings settings, IGameStore store, AttackLog attacks, RemoteSettingsFile remoteSettings,
+    BoardPruner pruner)
 {
     private const string SignInKey = "game-services sign-in";
 
@@ -20,6 +21,7 @@ internal sealed partial class GameServicesApi(
     public AttackLog Attacks { get; } = attacks;
     public ServerContext Context { get; } = context;
     public RemoteSettingsFile RemoteSettings { get; } = remoteSettings;
+    public BoardPruner Pruner { get; } = pruner;
 
     public long Now() => Context.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 

@@ -45,6 +45,9 @@ public static class GameServicesSetup
         services.AddSingleton(settings);
         services.AddSingleton(_ => CreateStore(options, context));
         services.AddHostedService<SchemaStartup>();
+        // After the schema: hosted services start in the order they are added.
+        services.AddSingleton<BoardPruner>();
+        services.AddHostedService(provider => provider.GetRequiredService<BoardPruner>());
 
         services.AddSingleton<AttackLog>();
         services.AddSingleton<GameServicesApi>();

@@ -123,6 +123,12 @@ public interface IGameStore : IAsyncDisposable
     Task<IReadOnlyList<SpanStanding>> ReportScoreAsync(string boardId, string playerId, long score, long nowMs, CancellationToken ct);
 
     /// <summary>
+    /// Removes up to <paramref name="maxRows"/> rows of one past period (<see cref="BoardSpans.IsPast"/>) of any
+    /// board; returns how many went, 0 when no past period is left.
+    /// </summary>
+    Task<int> PrunePastPeriodAsync(long nowMs, int maxRows, CancellationToken ct);
+
+    /// <summary>
     /// The current period of one span: the first <paramref name="top"/> rows (score high to low, then earlier
     /// first), the player's own row, and up to <paramref name="around"/> rows either side of it.
     /// </summary>
