@@ -77,6 +77,12 @@ public abstract class Component
     /// </summary>
     protected internal virtual void OnRecycled(Component original) { }
 
+    /// <summary>
+    /// Called once on each component of a copy a <see cref="SceneObjectPool"/> makes, after <see cref="OnCloned"/>:
+    /// make here what the copy's first wake would otherwise allocate, for it to keep through every use.
+    /// </summary>
+    protected internal virtual void OnPooled() { }
+
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
 
     /// <summary>Starts a resumable routine; its first step runs at once.</summary>

@@ -101,8 +101,9 @@ public sealed class SceneObject
         if (!includeInactive && !_activeInHierarchy && !IsTemplate) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             var found = child.Owner.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
@@ -120,7 +121,7 @@ public sealed class SceneObject
     {
         if (!includeInactive && !_activeInHierarchy && !IsTemplate) return;
         GetComponents(results);
-        foreach (var child in Transform.Children) child.Owner.CollectInChildren(results, includeInactive);
+        for (var i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Owner.CollectInChildren(results, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -152,7 +153,8 @@ public sealed class SceneObject
     private void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
-        foreach (var c in Transform.Children) c.Owner.SetSceneRecursive(scene);
+        // Indexed: enumerating the read-only list would box an enumerator.
+        for (var i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Owner.SetSceneRecursive(scene);
     }
 
     internal bool ComputeActiveInHierarchy() =>

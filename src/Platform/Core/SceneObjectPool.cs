@@ -40,6 +40,9 @@ public sealed class SceneObjectPool
         foreach (var pair in map.Pairs)
             if (pair.Value is Component cc)
                 cc.OnCloned(map);
+        foreach (var pair in map.Pairs)
+            if (pair.Value is Component cc)
+                cc.OnPooled();
         Made++;
         return new Copy(this, Template, root);
     }
