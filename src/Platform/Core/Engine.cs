@@ -9,21 +9,6 @@ using CinderMarrow.Platform.UI;
 
 namespace CinderMarrow.Platform.Core;
 
-/// <summary>How a game is set up: where its data lives, its seed, its clock and screen.</summary>
-public sealed class GameOptions
-{
-    /// <summary>Directory for prefs.json, player.log and caches.</summary>
-    public required string DataDirectory { get; init; }
-    public int Seed { get; init; } = Environment.TickCount;
-    /// <summary>When set, the device clock starts here and advances with the game's unscaled time.</summary>
-    public DateTime? ClockUtc { get; init; }
-    public int ScreenWidth { get; init; } = 540;
-    public int ScreenHeight { get; init; } = 960;
-    public bool LogToConsole { get; init; } = true;
-    /// <summary>Write player.log in the data directory.</summary>
-    public bool LogToFile { get; init; } = true;
-}
-
 /// <summary>
 /// The engine: owns every subsystem and steps one frame at a time. One frame, in order: input and main-thread
 /// callbacks and UI pointer events; fixed physics steps of 0.02 s for the elapsed scaled time, each followed by
