@@ -3,25 +3,27 @@ using System.Threading.Channels;
 namespace CinderMarrow.Server.GameServices;
 
 /// <summary>
-/// One writer for many callers: what callers queue while a batch is being written goes into the next batch
+/// A few writers for many callers: what callers queue while the writers are busy goes into the next batch
 /// together, so a crowd of callers costs one transaction a batch instead of one each, and nobody waits behind
-/// more than the batch in progress. A batch that fails is written again item by item, so that an item that
+/// more than the batches in progress. A batch that fails is written again item by item, so that an item that
 /// cannot be written fails alone.
 /// </summary>
 internal sealed class GroupCommitQueue<TItem, TResult> : IAsyncDisposable
 {
-    private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Pending> _queue;
     private readonly Func<IReadOnlyList<TItem>, Task<IReadOnlyList<TResult>>> _write;
     private readonly int _maxBatch;
-    private readonly Task _writer;
+    private readonly Task _writers;
 
     /// <param name="write">Writes a batch in one transaction and gives one result per item, in order.</param>
     /// <param name="maxBatch">The most items a batch holds.</param>
-    public GroupCommitQueue(Func<IReadOnlyList<TItem>, Task<IReadOnlyList<TResult>>> write, int maxBatch)
+    /// <param name="writers">How many batches may be written at once.</param>
+    public GroupCommitQueue(Func<IReadOnlyList<TItem>, Task<IReadOnlyList<TResult>>> write, int maxBatch, int writers)
     {
         _write = write;
         _maxBatch = maxBatch;
-        _writer = Task.Run(WriteAllAsync);
+        _queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = writers == 1 });
+        _writers = Task.WhenAll(Enumerable.Range(0, writers).Select(_ => Task.Run(WriteAllAsync)));
     }
 
     private sealed record Pending(TItem Item, TaskCompletionSource<TResult> Done);
@@ -75,6 +77,6 @@ internal sealed class GroupCommitQueue<TItem, TResult> : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
-        await _writer.ConfigureAwait(false);
+        await _writers.ConfigureAwait(false);
     }
 }

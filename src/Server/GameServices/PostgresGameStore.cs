@@ -47,6 +47,9 @@ public sealed class PostgresGameStore : SqlGameStore
         + " JOIN (SELECT r ->> 0 AS b, r ->> 1 AS sp, r ->> 2 AS p FROM jsonb_array_elements(CAST(@rows AS jsonb)) r) k"
         + " ON s.board_id = k.b AND s.span = k.sp AND s.player_id = k.p ORDER BY s.board_id, s.span, s.player_id FOR UPDATE OF s";
 
+    // Rows are locked one by one, so batches of different players' reports commit side by side.
+    protected override int ScoreWriters => 4;
+
     protected override bool IsWriteConflict(DbException e) =>
         e is PostgresException { SqlState: PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure };
 

@@ -73,7 +73,7 @@ public abstract partial class SqlGameStore
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
 
-    /// <summary>The most score reports one batch of the score writer holds.</summary>
+    /// <summary>The most score reports one batch of a score writer holds.</summary>
     private const int MaxScoreBatch = 32;
 
     /// <summary>A stored row's key: board, span period, player.</summary>
@@ -85,9 +85,12 @@ public abstract partial class SqlGameStore
     private GroupCommitQueue<ScoreWrite, bool>? _scoreWriter;
     private object? _scoreWriterLock;
 
-    /// <summary>Score reports that write go through one writer of this store, which commits them in batches.</summary>
+    /// <summary>Score reports that write go through the store's score writers, which commit them in batches.</summary>
     private GroupCommitQueue<ScoreWrite, bool> ScoreWriter =>
-        LazyInitializer.EnsureInitialized(ref _scoreWriter, ref _scoreWriterLock, () => new(WriteScoresAsync, MaxScoreBatch));
+        LazyInitializer.EnsureInitialized(ref _scoreWriter, ref _scoreWriterLock, () => new(WriteScoresAsync, MaxScoreBatch, ScoreWriters));
+
+    /// <summary>How many batches of score reports are written at once: 1 where writers take turns anyway.</summary>
+    protected virtual int ScoreWriters => 1;
 
     /// <summary>Waits for the score writer's queued reports, then closes the connections.</summary>
     public async ValueTask DisposeAsync()

@@ -58,14 +58,17 @@ public sealed class SqliteGameStore : SqlGameStore
 
     /// <summary>
     /// Connections stay open between sessions, so the statements they ran stay prepared on them (preparing a
-    /// rank costs more than running it). At most <see cref="MaxIdle"/> wait here; more are closed.
+    /// rank costs more than running it). Readers take one from here (at most <see cref="MaxIdle"/> wait, more are
+    /// closed); the holder of the write gate always takes <see cref="_writer"/>, whose page cache stays warm: a
+    /// connection's cache is dropped whenever another one has written.
     /// </summary>
     private readonly ConcurrentBag<Idle> _idle = [];
     private const int MaxIdle = 32;
-
-    /// <summary>How much of the database file a connection maps (SQLite's own build may allow less).</summary>
-    private const long MapBytes = 16L << 30;
+    private Idle? _writer;
     private volatile bool _disposed;
+
+    /// <summary>The writer's page cache, in KiB (SQLite's default is 2 MiB a connection).</summary>
+    private const int WriterCacheKib = 64 * 1024;
 
     private async ValueTask<Session> OpenAsync(WriteGate.Turn? turn, string synchronous, CancellationToken ct)
     {
@@ -73,37 +76,44 @@ public sealed class SqliteGameStore : SqlGameStore
         Idle? held = null;
         try
         {
-            if (!_idle.TryTake(out held))
+            held = turn != null ? _writer : _idle.TryTake(out var idle) ? idle : null;
+            if (held == null)
             {
                 held = new Idle(new SqliteConnection(_connectionString));
                 await held.Connection.OpenAsync(ct).ConfigureAwait(false);
-                // Pages are read through a memory map: a connection's own page cache is dropped whenever another one
-                // has written, and reading a page again from the map is a memory access where a read is a system call.
-                // Writes still go through the log, so what a commit makes durable is unchanged. The log is copied into
-                // the database by the store's checkpointer, not by whichever commit happens to fill it.
-                await ExecuteAsync(held.Connection, null, $"PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000; PRAGMA mmap_size = {MapBytes}; PRAGMA wal_autocheckpoint = 0", ct)
-                    .ConfigureAwait(false);
+                // The log is copied into the database by the store's checkpointer, not by whichever commit fills it.
+                await ExecuteAsync(held.Connection, null, "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000; PRAGMA wal_autocheckpoint = 0"
+                    + (turn != null ? $"; PRAGMA cache_size = -{WriterCacheKib}" : ""), ct).ConfigureAwait(false);
                 KeepCommandsPrepared(held.Connection);
+                if (turn != null) _writer = held;
             }
-            // Only a writer's commits sync; each asks for its own level.
+            // Only the writer's commits sync; each session asks for its own level.
             if (turn != null && held.Synchronous != synchronous)
             {
                 await ExecuteAsync(held.Connection, null, $"PRAGMA synchronous = {synchronous}", ct).ConfigureAwait(false);
                 held.Synchronous = synchronous;
             }
             var session = held;
-            return new Session(held.Connection, () =>
+            return new Session(held.Connection, turn == null ? () => Put(session) : () =>
             {
-                Put(session);
-                if (turn != null) _writeGate.Exit();
+                if (_disposed || session.Connection.State != System.Data.ConnectionState.Open) CloseWriter();
+                _writeGate.Exit();
             }, close: false);
         }
         catch
         {
-            if (held != null) Close(held);
+            if (turn != null) CloseWriter();
+            else if (held != null) Close(held);
             if (turn != null) _writeGate.Exit();
             throw;
         }
+    }
+
+    /// <summary>Closes the writer's connection, under the write gate; the next writer opens a new one.</summary>
+    private void CloseWriter()
+    {
+        if (_writer is { } writer) Close(writer);
+        _writer = null;
     }
 
     private void Put(Idle idle)
@@ -244,5 +254,8 @@ public sealed class SqliteGameStore : SqlGameStore
         if (_checkpoints != null) await _checkpoints.ConfigureAwait(false);
         _stopping.Dispose();
         while (_idle.TryTake(out var idle)) Close(idle);
+        await _writeGate.EnterAsync(WriteGate.Turn.First).ConfigureAwait(false);
+        CloseWriter();
+        _writeGate.Exit();
     }
 }
