@@ -102,10 +102,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Scene plus glow, tone-mapped.
         Raylib.BeginTextureMode(targets.Toned);
         Raylib.BeginShaderMode(_composite);
+        BeginOpaque();
         Raylib.SetShaderValueTexture(_composite, _locBloomNear, targets.BloomNear.Texture);
         Raylib.SetShaderValueTexture(_composite, _locBloomFar, targets.BloomFar.Texture);
         Raylib.SetShaderValue(_composite, _locBloomIntensity, bloom ? settings.BloomIntensity : 0f, ShaderUniformDataType.Float);
         Blit(targets.Scene.Texture, targets.SceneWidth, targets.SceneHeight);
+        EndOpaque();
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }
@@ -117,6 +119,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Finish(RenderTargets targets)
     {
         var fxaa = Fxaa && targets.Supersample == 1;
+        BeginOpaque();
         if (fxaa)
         {
             Raylib.BeginShaderMode(_fxaa);
@@ -124,6 +127,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         // At a scale below 1 the tone-mapped scene is filtered up to the output's size here.
         Blit(targets.Toned.Texture, targets.Width, targets.Height);
+        EndOpaque();
         if (fxaa) Raylib.EndShaderMode();
     }
 
@@ -160,19 +164,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib.BeginTextureMode(target);
         Raylib.BeginShaderMode(shader);
+        BeginOpaque();
         Raylib.SetShaderValue(shader, vecLoc, vec, ShaderUniformDataType.Vec2);
         if (threshold is { } th) Raylib.SetShaderValue(shader, _locThreshold, th, ShaderUniformDataType.Float);
         Blit(source, target.Texture.Width, target.Texture.Height);
+        EndOpaque();
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Draws a render target's texture over the whole current target (flipping it upright).</summary>
+    /// <summary>
+    /// Draws a render target's texture over the whole current target (flipping it upright), inside
+    /// <see cref="BeginOpaque"/>: every pass writes whole pixels, and blending would only read each target pixel
+    /// back (costly under software rendering).
+    /// </summary>
     private void Blit(Texture2D source, int width, int height)
     {
         Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, width, height),
             Vector2.Zero, 0, new RColor(255, 255, 255, 255));
         DrawCalls++;
+    }
+
+    /// <summary>
+    /// Starts an opaque pass: flushes what is batched and turns blending off until <see cref="EndOpaque"/>. Call it
+    /// before the pass sets its textures, as a flush unbinds them.
+    /// </summary>
+    private static void BeginOpaque()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+    }
+
+    private static void EndOpaque()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void DrawCamera(Engine game, RenderWorld world, Camera camera, float aspect, VideoRenderer? farVideo)
@@ -240,12 +266,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var model = _opaque.Model(i);
             BatchFor(MeshFor(r.Mesh, model, viewProj, pixelsPerUnit), r.Materials[slot]).Add(model);
         }
+        // Opaque surfaces replace what is under them: blending would only read the target back for nothing.
+        Rlgl.DisableColorBlend();
         for (var b = 0; b < _batchCount; b++)
         {
             var batch = _batches[b];
             if (batch.Count == 1) DrawMesh(batch.Mesh, batch.Material!, batch.Transforms[0], transposed: true);
             else DrawInstanced(batch);
         }
+        Rlgl.EnableColorBlend();
         if (_sorter.Count > 0)
         {
             _sorter.Sort(farthestFirst: true);
