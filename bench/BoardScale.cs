@@ -47,6 +47,7 @@ public static class BoardScale
         var readers = 4;
         string? postgres = null;
         var sqlite = true;
+        string? keep = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -57,8 +58,9 @@ public static class BoardScale
                 case "--readers" when i + 1 < args.Length: readers = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--postgres" when i + 1 < args.Length: postgres = args[++i]; break;
                 case "--no-sqlite": sqlite = false; break;
+                case "--keep" when i + 1 < args.Length: keep = Path.GetFullPath(args[++i]); break;
                 default:
-                    Console.Error.WriteLine("usage: board-scale [--scores N]... [--seconds S] [--reporters N] [--readers N] [--postgres CONNECTION-STRING] [--no-sqlite]");
+                    Console.Error.WriteLine("usage: board-scale [--scores N]... [--seconds S] [--reporters N] [--readers N] [--postgres CONNECTION-STRING] [--no-sqlite] [--keep DIR]");
                     return 2;
             }
         }
@@ -66,28 +68,40 @@ public static class BoardScale
 
         Console.WriteLine($"{reporters} score reporters, {readers} board readers, 1 saved-game writer; {seconds} s per phase; " +
             $"{Environment.ProcessorCount} cores, load average {LoadAverage()}");
-        Console.WriteLine("| database | scores | fill | server start | score report p50 / p99 | board read p50 / p99 | save alone p50 / p99 | save beside scores p50 / p99 | reports/s |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| database | scores | fill | server start | score report p50 / p99 | board read p50 / p99 | save alone p50 / p99 | save beside scores p50 / p99 | reports/s | load start / end |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var n in counts)
         {
-            if (sqlite) await RunOnceAsync("SQLite", null, n, seconds, reporters, readers);
-            if (postgres != null) await RunOnceAsync("PostgreSQL", postgres, n, seconds, reporters, readers);
+            if (sqlite) await RunOnceAsync("SQLite", null, n, seconds, reporters, readers, keep);
+            if (postgres != null) await RunOnceAsync("PostgreSQL", postgres, n, seconds, reporters, readers, keep);
         }
         return 0;
     }
 
-    private static async Task RunOnceAsync(string label, string? postgres, long n, int seconds, int reporterCount, int readerCount)
+    /// <summary>
+    /// One database of <paramref name="n"/> scores under load. With <paramref name="keep"/> the filled and upgraded
+    /// database stays (a directory there for SQLite, a schema named by the size for PostgreSQL) and a later run,
+    /// of this server or of an older one with the same schema, starts on it instead of filling again.
+    /// </summary>
+    private static async Task RunOnceAsync(string label, string? postgres, long n, int seconds, int reporterCount, int readerCount, string? keep)
     {
-        var dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "cm-board-" + Guid.NewGuid().ToString("N"))).FullName;
-        string? schema = postgres == null ? null : "board_" + Guid.NewGuid().ToString("N");
+        var id = keep == null ? Guid.NewGuid().ToString("N") : n.ToString(CultureInfo.InvariantCulture);
+        var dir = Directory.CreateDirectory(keep == null ? Path.Combine(Path.GetTempPath(), "cm-board-" + id) : Path.Combine(keep, "sqlite-" + id)).FullName;
+        string? schema = postgres == null ? null : "board_" + id;
         var connectionString = postgres == null
             ? $"Data Source={Path.Combine(dir, SqliteGameStore.DefaultFileName)};Pooling=False"
             : new NpgsqlConnectionStringBuilder(postgres) { SearchPath = schema, Pooling = false, CommandTimeout = 0 }.ToString();
+        var filled = Path.Combine(keep ?? dir, (postgres == null ? "sqlite-" : "postgres-") + id + ".filled");
+        var kept = keep != null && File.Exists(filled);
         try
         {
             var fill = Stopwatch.StartNew();
-            if (postgres != null) await ExecuteAsync(new NpgsqlConnection(postgres), $"CREATE SCHEMA {schema}");
-            await FillAsync(postgres == null ? new SqliteConnection(connectionString) : new NpgsqlConnection(connectionString), postgres != null, n);
+            if (!kept)
+            {
+                if (postgres != null) await ExecuteAsync(new NpgsqlConnection(postgres), $"DROP SCHEMA IF EXISTS {schema} CASCADE; CREATE SCHEMA {schema}");
+                else File.Delete(Path.Combine(dir, SqliteGameStore.DefaultFileName));
+                await FillAsync(postgres == null ? new SqliteConnection(connectionString) : new NpgsqlConnection(connectionString), postgres != null, n);
+            }
             fill.Stop();
 
             var options = new GameServerOptions
@@ -101,6 +115,7 @@ public static class BoardScale
             var start = Stopwatch.StartNew();
             await using var running = await GameServer.StartAsync(options);
             start.Stop();
+            if (keep != null) await File.WriteAllTextAsync(filled, "");
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 })
             {
                 BaseAddress = new Uri(running.BaseAddress, "api/v1/"),
@@ -115,8 +130,11 @@ public static class BoardScale
             for (var i = 0; i < players.Count; i++) await ReportAsync(http, players[i].Token, startScores[i]);
 
             var saver = players[^1];
+            var load = LoadAverage();
             var saveAlone = await TimeAsync(seconds, _ => CommitAsync(http, saver));
 
+            var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            var paused = GC.GetTotalPauseDuration();
             var stop = Stopwatch.StartNew();
             var until = TimeSpan.FromSeconds(seconds);
             var reports = Enumerable.Range(0, reporterCount).Select(i => Task.Run(async () =>
@@ -136,19 +154,26 @@ public static class BoardScale
             var reportTimes = (await Task.WhenAll(reports)).SelectMany(t => t).Order().ToArray();
             var readTimes = (await Task.WhenAll(reads)).SelectMany(t => t).Order().ToArray();
             var elapsed = stop.Elapsed.TotalSeconds;
+            // Clients and server share the process: its processor time a request, and the collector's pauses.
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{label} {n:N0}: {(Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / (reportTimes.Length + readTimes.Length + saveBeside.Length):F2} ms of processor time a request, {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms in collector pauses"));
 
-            Console.WriteLine($"| {label} | {n:N0} | {fill.Elapsed.TotalSeconds:F0} s | {start.Elapsed.TotalSeconds:F1} s | {P(reportTimes)} | {P(readTimes)} | " +
-                $"{P(saveAlone)} | {P(saveBeside)} | {reportTimes.Length / elapsed:N0} |");
+            Console.WriteLine($"| {label} | {n:N0} | {(kept ? "kept" : $"{fill.Elapsed.TotalSeconds:F0} s")} | {start.Elapsed.TotalSeconds:F1} s | " +
+                $"{P(reportTimes)} | {P(readTimes)} | {P(saveAlone)} | {P(saveBeside)} | {reportTimes.Length / elapsed:N0} | {load} / {LoadAverage()} |");
         }
         finally
         {
-            if (schema != null) await ExecuteAsync(new NpgsqlConnection(postgres), $"DROP SCHEMA {schema} CASCADE");
-            try { Directory.Delete(dir, recursive: true); }
-            catch (IOException) { }
+            if (keep == null)
+            {
+                if (schema != null) await ExecuteAsync(new NpgsqlConnection(postgres), $"DROP SCHEMA {schema} CASCADE");
+                try { Directory.Delete(dir, recursive: true); }
+                catch (IOException) { }
+            }
         }
     }
 
-    /// <summary>Players "f1".."fN" with one best each on "highscore", reached over the last 30 days, set-based.</summary>
+    /// <summary>Players "f1".."fN" with one best each on "highscore", reached over the last 24 hours (so no
+    /// period of the filled board is past and pruned at the first start), set-based.</summary>
     private static async Task FillAsync(DbConnection connection, bool postgres, long n)
     {
         await using var _ = connection;
@@ -159,7 +184,7 @@ public static class BoardScale
         {
             await ExecuteAsync(connection, $"INSERT INTO players (player_id, name, created_at) SELECT 'f' || i, 'Filler ' || i, {now} FROM generate_series(1, {n}) i");
             await ExecuteAsync(connection,
-                $"INSERT INTO scores (board_id, player_id, score, achieved_at) SELECT 'highscore', 'f' || i, floor(random() * 1000000)::bigint, {now} - floor(random() * 2592000000)::bigint FROM generate_series(1, {n}) i");
+                $"INSERT INTO scores (board_id, player_id, score, achieved_at) SELECT 'highscore', 'f' || i, floor(random() * 1000000)::bigint, {now} - floor(random() * 86400000)::bigint FROM generate_series(1, {n}) i");
         }
         else
         {
@@ -168,7 +193,7 @@ public static class BoardScale
             await ExecuteAsync(connection, string.Format(CultureInfo.InvariantCulture, numbers, n) +
                 $"INSERT INTO players (player_id, name, created_at) SELECT 'f' || i, 'Filler ' || i, {now} FROM c");
             await ExecuteAsync(connection, string.Format(CultureInfo.InvariantCulture, numbers, n) +
-                $"INSERT INTO scores (board_id, player_id, score, achieved_at) SELECT 'highscore', 'f' || i, abs(random() % 1000000), {now} - abs(random() % 2592000000) FROM c");
+                $"INSERT INTO scores (board_id, player_id, score, achieved_at) SELECT 'highscore', 'f' || i, abs(random() % 1000000), {now} - abs(random() % 86400000) FROM c");
         }
         await ExecuteAsync(connection, OrderIndex);
         await ExecuteAsync(connection, postgres ? "ANALYZE" : "ANALYZE");

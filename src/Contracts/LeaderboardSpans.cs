@@ -1,8 +1,5 @@
 namespace CinderMarrow.Contracts;
 
-/// <summary>The periods a leaderboard is ranked over; every score counts in all of them.</summary>
-public enum LeaderboardSpan { AllTime, Daily, Weekly }
-
 /// <summary>
 /// The spans by their names in the API ("span" of a board read, and of a report's standings): all time, the
 /// current UTC day, and the current UTC week from Monday 00:00.

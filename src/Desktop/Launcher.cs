@@ -37,8 +37,8 @@ public static class Launcher
         // The music is made once and kept in the cache directory; later starts read it back on worker threads,
         // begun when the start scene asks for the loops.
         Game.Assets.Audio.MusicSynth.Cache = new Game.Assets.Audio.MusicCache(Game.Assets.Audio.MusicCache.DefaultDirectory(), MusicLog.Write);
-        // Headless, nothing hears it (the mixer only keeps time): the loops are made only if something reads them.
-        if (options.Headless) Game.Assets.Audio.MusicSynth.OnlyWhenRead = true;
+        // Headless, nothing hears them (the mixer only keeps time): the music and sounds are made only if something reads them.
+        if (options.Headless) Game.Assets.Audio.Synthesis.OnlyWhenRead = true;
         return Run(options);
     }
 

@@ -2,29 +2,6 @@ using System.Numerics;
 
 namespace CinderMarrow.Platform;
 
-/// <summary>Every key the window reports; names are what scripts and the key options show (digits as D0 to D9).</summary>
-public enum Key
-{
-    None, Space, Escape, Enter, Backspace, Tab, Left, Right, Up, Down,
-    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
-    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
-    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
-    Apostrophe, Comma, Minus, Period, Slash, Semicolon, Equal, LeftBracket, Backslash, RightBracket, Grave,
-    Insert, Delete, Home, End, PageUp, PageDown, CapsLock, ScrollLock, NumLock, PrintScreen, Pause,
-    LeftShift, LeftControl, LeftAlt, LeftSuper, RightShift, RightControl, RightAlt, RightSuper, KeyboardMenu,
-    Kp0, Kp1, Kp2, Kp3, Kp4, Kp5, Kp6, Kp7, Kp8, Kp9, KpDecimal, KpDivide, KpMultiply, KpSubtract, KpAdd, KpEnter, KpEqual,
-}
-
-/// <summary>Where the last press came from: prompts show the glyphs of that device.</summary>
-public enum InputDevice { Pointer, Keyboard, Pad }
-
-/// <summary>Buttons of a gamepad in the common layout (A at the bottom of the four face buttons).</summary>
-public enum PadButton
-{
-    A, B, X, Y, LeftBumper, RightBumper, LeftTrigger, RightTrigger, Back, Start,
-    DPadUp, DPadDown, DPadLeft, DPadRight,
-}
-
 /// <summary>
 /// One pointer (mouse or touch), the keyboard and a gamepad. The host sets the raw state before each frame; the
 /// frame turns it into held, pressed-this-frame and released-this-frame. Positions are screen pixels, origin top

@@ -19,6 +19,7 @@ public sealed class Log : IDisposable
     public Log(string? filePath = null, bool console = true)
     {
         _console = console;
+        Keeper.Add(this);
         if (filePath != null)
         {
             try
@@ -34,7 +35,7 @@ public sealed class Log : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _lines.Add($"Log file {filePath} could not be opened: {e.Message}");
+                KeepNow($"Log file {filePath} could not be opened: {e.Message}");
                 CloseFile();
             }
         }
@@ -59,41 +60,189 @@ public sealed class Log : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _lines.Add($"Earlier logs beside {filePath} could not be kept: {e.Message}");
+            KeepNow($"Earlier logs beside {filePath} could not be kept: {e.Message}");
             return false;
         }
     }
 
     /// <summary>
-    /// Keeps the line and writes it out. The log is a convenience: a console or a file that cannot take the line
+    /// Writes the line out and keeps it. The log is a convenience: a console or a file that cannot take the line
     /// (closed, full disk) never stops the caller. A failed file is dropped with a note kept in memory; a failed
-    /// console is left alone from then on.
+    /// console is left alone from then on. Allocates nothing: the kept copy is queued by reference.
     /// </summary>
     public void Write(string line)
     {
         lock (_gate)
         {
-            _lines.Add(line);
-            if (_console && !_consoleFailed)
-            {
-                try
-                {
-                    Console.Out.WriteLine(line);
-                }
-                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
-                {
-                    _consoleFailed = true;
-                }
-            }
-            if (_file == null) return;
+            WriteOut(line);
+            Keep(line, ReadOnlySpan<char>.Empty);
+        }
+    }
+
+    /// <summary>
+    /// Writes a line given as an interpolated string (<c>$"Trigger enter {tag}"</c>): the same text as the string
+    /// would be, formatted into a reused buffer, so that lines written in frames allocate nothing on the caller's
+    /// thread. The kept copy is made into a string by the log's own thread.
+    /// </summary>
+    public void Write(ref LogLine line)
+    {
+        var text = line.Text;
+        lock (_gate)
+        {
+            WriteOut(text);
+            Keep(null, text);
+        }
+        line.Release();
+    }
+
+    private void WriteOut(ReadOnlySpan<char> line)
+    {
+        if (_console && !_consoleFailed)
+        {
             try
             {
-                _file.WriteLine(line);
+                Console.Out.WriteLine(line);
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
             {
-                _lines.Add($"The log file could not be written ({e.Message}); the log goes on in memory and to the console.");
-                CloseFile();
+                _consoleFailed = true;
+            }
+        }
+        if (_file == null) return;
+        try
+        {
+            _file.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            KeepNow($"The log file could not be written ({e.Message}); the log goes on in memory and to the console.");
+            CloseFile();
+        }
+    }
+
+    // ---- the kept lines ------------------------------------------------------------------------
+    // Lines are queued in a ring (a string by reference, or a formatted line's characters) and turned into the
+    // kept list by the keeper thread, so that a growing list or a new string never lands in the caller's frame.
+    // Everything that reads the kept lines waits for the queue to be kept first.
+
+    private const int QueueSize = 1024;
+    private const int CharRingSize = 64 * 1024;
+    private readonly Queued[] _queue = new Queued[QueueSize];
+    private readonly char[] _chars = new char[CharRingSize];
+    private int _head, _tail, _queued;
+    private int _charHead, _charTail, _charsUsed;
+    private int _count;
+
+    private struct Queued
+    {
+        public string? Text;
+        public int Start, Length, Span; // Span: the ring's characters this line holds, the skipped end included
+    }
+
+    /// <summary>Queues a line for keeping: <paramref name="text"/>, or when null a copy of <paramref name="chars"/>.</summary>
+    private void Keep(string? text, ReadOnlySpan<char> chars)
+    {
+        if (text == null && chars.Length > CharRingSize / 2) text = chars.ToString(); // a very long line is kept as made
+        while (_queued == QueueSize || (text == null && !RoomFor(chars.Length)))
+        {
+            Keeper.Wake();
+            Monitor.Wait(_gate, 10);
+        }
+        ref var q = ref _queue[_tail];
+        q.Text = text;
+        q.Start = q.Length = q.Span = 0;
+        if (text == null)
+        {
+            var start = _charTail;
+            var skipped = 0;
+            if (start + chars.Length > CharRingSize)
+            {
+                skipped = CharRingSize - start;
+                start = 0;
+            }
+            chars.CopyTo(_chars.AsSpan(start));
+            q.Start = start;
+            q.Length = chars.Length;
+            q.Span = skipped + chars.Length;
+            _charTail = (start + chars.Length) % CharRingSize;
+            _charsUsed += q.Span;
+        }
+        _tail = (_tail + 1) % QueueSize;
+        _queued++;
+        _count++;
+        if (_queued == 1) Keeper.Wake();
+    }
+
+    /// <summary>Whether <paramref name="length"/> characters fit in the ring, at its end or after wrapping.</summary>
+    private bool RoomFor(int length)
+    {
+        var free = CharRingSize - _charsUsed;
+        var atEnd = CharRingSize - _charTail;
+        return length <= atEnd ? length <= free : atEnd + length <= free;
+    }
+
+    /// <summary>Keeps a line at once, in order after what is queued (start-up notes and failures, not frame work).</summary>
+    private void KeepNow(string line)
+    {
+        lock (_gate)
+        {
+            KeepQueued();
+            _lines.Add(line);
+            _count++;
+        }
+    }
+
+    /// <summary>Moves every queued line into the kept list; the caller holds the gate.</summary>
+    private void KeepQueued()
+    {
+        while (_queued > 0)
+        {
+            ref var q = ref _queue[_head];
+            _lines.Add(q.Text ?? new string(_chars, q.Start, q.Length));
+            q.Text = null;
+            _charsUsed -= q.Span;
+            _charHead = (_charHead + q.Span) % CharRingSize;
+            _head = (_head + 1) % QueueSize;
+            _queued--;
+        }
+        Monitor.PulseAll(_gate);
+    }
+
+    /// <summary>The thread that keeps the queued lines of every log in the process.</summary>
+    private static class Keeper
+    {
+        private static readonly AutoResetEvent Signal = new(false);
+        private static readonly List<WeakReference<Log>> Logs = new();
+        private static readonly List<Log> Live = new();
+
+        static Keeper()
+        {
+            var thread = new Thread(Run) { IsBackground = true, Name = "Log keeper" };
+            thread.Start();
+        }
+
+        public static void Add(Log log)
+        {
+            lock (Logs) Logs.Add(new WeakReference<Log>(log));
+        }
+
+        public static void Wake() => Signal.Set();
+
+        private static void Run()
+        {
+            while (true)
+            {
+                Signal.WaitOne(100);
+                lock (Logs)
+                {
+                    for (var i = Logs.Count - 1; i >= 0; i--)
+                        if (Logs[i].TryGetTarget(out var log)) Live.Add(log);
+                        else Logs.RemoveAt(i);
+                }
+                foreach (var log in Live)
+                    lock (log._gate)
+                        if (log._queued > 0) log.KeepQueued();
+                Live.Clear();
             }
         }
     }
@@ -115,22 +264,37 @@ public sealed class Log : IDisposable
     /// <summary>How many lines were written so far.</summary>
     public int Count
     {
-        get { lock (_gate) return _lines.Count; }
+        get { lock (_gate) return _count; }
     }
 
     /// <summary>A copy of every line written so far.</summary>
     public IReadOnlyList<string> Lines
     {
-        get { lock (_gate) return _lines.ToArray(); }
+        get
+        {
+            lock (_gate)
+            {
+                KeepQueued();
+                return _lines.ToArray();
+            }
+        }
     }
 
     public bool Contains(string line)
     {
-        lock (_gate) return _lines.Contains(line);
+        lock (_gate)
+        {
+            KeepQueued();
+            return _lines.Contains(line);
+        }
     }
 
     public void Dispose()
     {
-        lock (_gate) CloseFile();
+        lock (_gate)
+        {
+            KeepQueued();
+            CloseFile();
+        }
     }
 }

@@ -1,7 +1,5 @@
 namespace CinderMarrow.Platform;
 
-public enum ScreenOrientation { AutoRotation, Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight }
-
 /// <summary>The screen's size in pixels and the orientation the game asked for.</summary>
 public sealed class Screen
 {

@@ -1,4 +1,5 @@
 using CinderMarrow.Contracts;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace CinderMarrow.Server;
 
@@ -54,25 +55,28 @@ public static class AdEndpoints
 
     public static void Map(IEndpointRouteBuilder app)
     {
-        app.MapGet(ServerRoutes.AdvertCreative, (string? kind, string? unit, string? npa, int? seq) =>
+        app.MapGet(ServerRoutes.AdvertCreative, IResult (string? kind, string? unit, string? npa, int? seq) =>
         {
             var k = Array.Find(Kinds, x => x.Name == kind);
-            if (k == null) return Results.BadRequest(new ErrorReply("kind must be interstitial or rewarded"));
-            if (unit is { Length: > MaxUnitLength }) return Results.BadRequest(new ErrorReply("unit is too long"));
+            if (k == null) return Refused("kind must be interstitial or rewarded");
+            if (unit is { Length: > MaxUnitLength }) return Refused("unit is too long");
             bool personalised;
             switch (npa)
             {
                 case null or "0": personalised = true; break;
                 case "1": personalised = false; break;
-                default: return Results.BadRequest(new ErrorReply("npa must be 0 or 1"));
+                default: return Refused("npa must be 0 or 1");
             }
 
             var texts = personalised ? k.Personalised : k.Generic;
             var index = ((seq ?? k.NextSeq()) % texts.Length + texts.Length) % texts.Length;
             var text = texts[index];
-            return Results.Json(new AdvertCreative(
+            return TypedResults.Json(new AdvertCreative(
                 $"{k.Name}-{(personalised ? "p" : "np")}-{index}", k.Name, unit ?? "", personalised,
-                text.Title, text.Body, text.Accent, k.Seconds), ContractJson.Options);
+                text.Title, text.Body, text.Accent, k.Seconds), ContractJson.Of<AdvertCreative>());
         });
     }
+
+    private static JsonHttpResult<ErrorReply> Refused(string reason) =>
+        TypedResults.Json(new ErrorReply(reason), ContractJson.Of<ErrorReply>(), statusCode: StatusCodes.Status400BadRequest);
 }

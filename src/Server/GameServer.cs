@@ -1,63 +1,13 @@
 using System.Net;
 using CinderMarrow.Server.GameServices;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace CinderMarrow.Server;
-
-/// <summary>How to start the game's web server.</summary>
-public sealed class GameServerOptions
-{
-    /// <summary>Addresses to listen on, separated by ';'. Port 0 picks a free port.</summary>
-    public string Urls { get; set; } = "http://127.0.0.1:0";
-
-    /// <summary>The remote settings file; a relative path is taken from <see cref="DataDirectory"/>.</summary>
-    public string? RemoteSettingsFile { get; set; }
-
-    /// <summary>Where the server keeps its files; the application's folder when not set.</summary>
-    public string? DataDirectory { get; set; }
-
-    /// <summary>Receives the server's own log lines and framework warnings. Silent when not set.</summary>
-    public Action<string>? Log { get; set; }
-
-    /// <summary>The clock behind /gettime and the game services' times.</summary>
-    public TimeProvider Clock { get; set; } = TimeProvider.System;
-
-    /// <summary>
-    /// The game services keep their data in this PostgreSQL database when set (several servers may share it);
-    /// otherwise in an SQLite file in <see cref="DataDirectory"/>.
-    /// </summary>
-    public string? PostgresConnectionString { get; set; }
-
-    /// <summary>Leaderboards, achievements and write limits; read from the data directory's game-services.json when not set.</summary>
-    public GameServicesSettings? GameServices { get; set; }
-}
-
-/// <summary>Files and log of one server instance, shared by the endpoint groups.</summary>
-public sealed class ServerContext
-{
-    internal ServerContext(string dataDirectory, string remoteSettingsFile, Action<string> log, TimeProvider clock)
-    {
-        DataDirectory = dataDirectory;
-        RemoteSettingsFile = remoteSettingsFile;
-        Log = log;
-        Clock = clock;
-    }
-
-    public string DataDirectory { get; }
-    public string RemoteSettingsFile { get; }
-    public Action<string> Log { get; }
-    public TimeProvider Clock { get; }
-
-    /// <summary>A path for a server file inside the data directory.</summary>
-    public string PathOf(string fileName) => Path.Combine(DataDirectory, fileName);
-}
 
 public static class GameServer
 {
@@ -163,34 +113,5 @@ public static class GameServer
     {
         public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-    }
-}
-
-/// <summary>A started server. Disposing it stops it.</summary>
-public sealed class RunningGameServer : IAsyncDisposable
-{
-    private readonly WebApplication _app;
-    private int _stopped;
-
-    internal RunningGameServer(WebApplication app, Uri baseAddress)
-    {
-        _app = app;
-        BaseAddress = baseAddress;
-    }
-
-    /// <summary>The address the server really listens on, ending in '/'.</summary>
-    public Uri BaseAddress { get; }
-
-    /// <summary>Stops listening and lets running requests finish.</summary>
-    public async Task StopAsync(CancellationToken ct = default)
-    {
-        if (Interlocked.Exchange(ref _stopped, 1) == 0)
-            await _app.StopAsync(ct).ConfigureAwait(false);
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        await StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
     }
 }

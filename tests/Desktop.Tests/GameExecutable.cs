@@ -48,14 +48,28 @@ internal static partial class GameExecutable
     /// error with the count so far.
     /// </summary>
     public static Result Run(IEnumerable<string> args, bool xvfb, IDictionary<string, string?>? environment = null,
-        ITestOutputHelper? output = null)
+        ITestOutputHelper? output = null) => Run(Dll, args, xvfb, environment, output);
+
+    /// <summary>
+    /// Runs one of <see cref="WindowCases"/> (a test that opens a window itself) in a child process of its own on a
+    /// display of its own, tried again like the game after a crash, and fails with its error when it fails.
+    /// </summary>
+    public static void RunWindowCase(string name, ITestOutputHelper output)
+    {
+        var result = Run(typeof(GameExecutable).Assembly.Location, [WindowCases.Command, name], xvfb: true, environment: null, output);
+        foreach (var line in result.StdOut.Split('\n', StringSplitOptions.RemoveEmptyEntries)) output.WriteLine(line);
+        Assert.True(result.ExitCode == 0, $"the window case '{name}' failed (exit {result.ExitCode}): {result.StdErr}");
+    }
+
+    private static Result Run(string program, IEnumerable<string> args, bool xvfb, IDictionary<string, string?>? environment,
+        ITestOutputHelper? output)
     {
         var arguments = args.ToArray();
         for (var attempt = 1; ; attempt++)
         {
             Result result;
             using (var display = xvfb ? VirtualDisplay.Start(forThisProcess: false) : null)
-                result = RunOnce(arguments, display?.Name, environment);
+                result = RunOnce(program, arguments, display?.Name, environment);
             if (!xvfb || result.ExitCode != 139 || attempt == WindowTries) return result;
             var total = Interlocked.Increment(ref s_windowRetries);
             var line = $"WINDOW RETRY {total} in this test run: the window crashed (exit 139) on try {attempt} of {WindowTries}, " +
@@ -166,9 +180,9 @@ internal static partial class GameExecutable
         }
     }
 
-    private static Result RunOnce(IEnumerable<string> args, string? display, IDictionary<string, string?>? environment)
+    private static Result RunOnce(string program, IEnumerable<string> args, string? display, IDictionary<string, string?>? environment)
     {
-        Assert.True(File.Exists(Dll), $"the game is not built beside the tests: {Dll}");
+        Assert.True(File.Exists(program), $"not built beside the tests: {program}");
         var psi = new ProcessStartInfo
         {
             FileName = DotnetHost,
@@ -177,7 +191,7 @@ internal static partial class GameExecutable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        psi.ArgumentList.Add(Dll);
+        psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display != null) psi.Environment["DISPLAY"] = display;
         if (environment != null)

@@ -46,7 +46,7 @@ public sealed class LayoutTests(LayoutServer server) : IClassFixture<LayoutServe
     [MemberData(nameof(ScreensAndShapes))]
     public void Every_screen_keeps_the_layout_rules_at_every_size_of_its_shape(string screen, string shape)
     {
-        var sizes = LayoutTour.Sizes.Where(s => (s.Height > s.Width) == (shape == "portrait") && !LayoutTour.IsCompact(s)).ToList();
+        var sizes = LayoutTour.Sizes.Where(s => (s.Height > s.Width) == (shape == "portrait")).ToList();
         Assert.NotEmpty(sizes);
         var problems = LayoutTour.Check(screen, sizes, server.Tour, Fonts);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
@@ -91,12 +91,19 @@ public sealed class LayoutTests(LayoutServer server) : IClassFixture<LayoutServe
 [Collection("Display")]
 public sealed class MenuResizeTests(ITestOutputHelper output)
 {
+    public const string Case = "menu-resize";
+
     [SkippableFact]
     public void The_menu_follows_the_window_across_orientations_between_frames_and_keeps_its_state()
     {
-        Skip.If(VirtualDisplay.XvfbPath == null, "Xvfb is not installed (apt-get install xvfb xauth); the window cannot be tested here.");
+        Skip.IfNot(GameExecutable.XvfbInstalled, GameExecutable.NoXvfb);
+        GameExecutable.RunWindowCase(Case, output);
+    }
+
+    /// <summary>Runs in a child process on its own display (see <see cref="WindowCases"/>).</summary>
+    internal static void Turn(TextWriter output)
+    {
         using var dir = new TempDir();
-        using var display = VirtualDisplay.Start();
         using var game = new Engine(new GameOptions
         {
             DataDirectory = dir.Path, Seed = 1, ClockUtc = new DateTime(2026, 12, 23, 8, 0, 0, DateTimeKind.Utc),

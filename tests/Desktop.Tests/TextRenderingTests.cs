@@ -11,13 +11,19 @@ namespace CinderMarrow.Desktop.Tests;
 public class TextRenderingTests(ITestOutputHelper output)
 {
     private const int Width = 540, Height = 960;
+    public const string Case = "text";
 
     [SkippableFact]
     public void Rich_text_a_missing_glyph_and_an_empty_label_render_without_error()
     {
         Skip.IfNot(GameExecutable.XvfbInstalled, GameExecutable.NoXvfb);
+        GameExecutable.RunWindowCase(Case, output);
+    }
+
+    /// <summary>Runs in a child process on its own display (see <see cref="WindowCases"/>).</summary>
+    internal static void Render(TextWriter output)
+    {
         using var dir = new TempDir();
-        using var display = VirtualDisplay.Start();
         using var game = new Engine(new GameOptions
         {
             DataDirectory = dir.Path, Seed = 1, ScreenWidth = Width, ScreenHeight = Height, LogToConsole = false,

@@ -65,6 +65,29 @@ public class ContractTests
         _ => false,
     };
 
+    // The replies that are collections: lists of records, and the remote settings' map of keys to numbers.
+    public static TheoryData<object> CollectionReplies() => new(
+        new List<AchievementReply> { (AchievementReply)Samples.Single(s => s is AchievementReply) },
+        new List<DeviceReply> { (DeviceReply)Samples.Single(s => s is DeviceReply), new("d-2", "Laptop", At, At, false) },
+        new List<SaveVersionReply> { (SaveVersionReply)Samples.Single(s => s is SaveVersionReply) },
+        new Dictionary<string, int> { ["LifeTimerInSeconds"] = 320, ["xSpeed"] = -3 });
+
+    [Theory]
+    [MemberData(nameof(CollectionReplies))]
+    public void A_collection_reply_comes_back_as_it_was_sent(object sent)
+    {
+        var json = JsonSerializer.Serialize(sent, sent.GetType(), ContractJson.Options);
+        var received = (System.Collections.IEnumerable)JsonSerializer.Deserialize(json, sent.GetType(), ContractJson.Options)!;
+
+        Assert.Equal(((System.Collections.IEnumerable)sent).Cast<object>(), received.Cast<object>());
+    }
+
+    [Fact]
+    public void A_type_that_is_not_a_message_is_refused_instead_of_read_by_reflection()
+    {
+        Assert.Throws<NotSupportedException>(() => JsonSerializer.Serialize(new Uri("http://x/"), ContractJson.Options));
+    }
+
     [Fact]
     public void Every_public_record_of_the_contract_has_a_sample()
     {

@@ -5,6 +5,7 @@ using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Services;
 using CinderMarrow.Platform.UI;
 using CinderMarrow.Server;
+using CinderMarrow.Server.GameServices;
 
 namespace CinderMarrow.Desktop.Cli;
 
@@ -23,15 +24,6 @@ public static class LayoutTour
         (480, 600), (480, 640), (480, 768), (480, 854), (480, 1120), (540, 960), (768, 1024), (1080, 1920), (2160, 3840),
     ];
 
-    /// <summary>
-    /// Windows this small and this close to square (up to 640 by 480, either way round) still break the rules on
-    /// some screens: their layouts are made for 16:9 and 9:16, and text held at 12 px overflows the smallest
-    /// boxes. The command reports them; the test sweeps every other size.
-    /// </summary>
-    public static bool IsCompact((int Width, int Height) size) =>
-        Math.Min(size.Width, size.Height) <= 480 && Math.Max(size.Width, size.Height) <= 640 ||
-        size is (600, 600);
-
     private sealed record Screen(string Name, Func<Tour, bool> Reach);
 
     private static readonly Screen[] Screens =
@@ -49,10 +41,11 @@ public static class LayoutTour
         new("key binding", t => t.ToMenu() && t.Click("Close Daily") && t.Click("Options Button") && t.Click("More Options")
                                 && t.Click("Hold Key")),
         new("quit confirm", t => t.ToMenu() && t.Click("Close Daily") && t.Key(Key.Escape) && t.Until(() => t.Active("QuitUI"), 2)),
-        new("leaderboard", t => t.ToMenu() && t.Click("Close Daily") && t.Click("Leaderboard Button")
-                                && t.Until(() => t.Active("Leaderboard Overlay") || t.Active("Services Unavailable"), 10)),
-        new("achievements", t => t.ToMenu() && t.Click("Close Daily") && t.Click("Achievements Button")
-                                 && t.Until(() => t.Active("Achievements Overlay") || t.Active("Services Unavailable"), 10)),
+        new("leaderboard", t => t.ToMenu() && t.SignedIn() && t.Scored() && t.Click("Close Daily") && t.Click("Leaderboard Button")
+                                && t.Until(() => t.Active(t.Online ? "Leaderboard Overlay" : "Services Unavailable"), 10)
+                                && t.Until(() => t.Game.Find("Overlay Status")?.GetComponent<Label>()?.Text != "Loading...", 10)),
+        new("achievements", t => t.ToMenu() && t.SignedIn() && t.Click("Close Daily") && t.Click("Achievements Button")
+                                 && t.Until(() => t.Active(t.Online ? "Achievements Overlay" : "Services Unavailable"), 10)),
         new("advert", t => t.ToMenu() && t.Click("Close Daily") && t.Click("Advert Button")
                            && t.Until(() => t.Active(AdOverlay.ObjectName), 10)),
         new("run", t => t.ToRun()),
@@ -100,7 +93,8 @@ public static class LayoutTour
             using var tour = new Tour(server, first.Width, first.Height);
             if (!screen.Reach(tour))
             {
-                lines.Add($"{screen.Name} {first.Width}x{first.Height} -: the screen was not reached");
+                var last = tour.Game.Log.Lines.Count > 0 ? tour.Game.Log.Lines[^1] : "";
+                lines.Add($"{screen.Name} {first.Width}x{first.Height} -: the screen was not reached (last log line: {last})");
                 continue;
             }
             tour.Seconds(1.5); // panels pop in
@@ -129,6 +123,8 @@ public static class LayoutTour
             {
                 Urls = "http://127.0.0.1:0",
                 DataDirectory = Path.Combine(root, "server"),
+                // Every screen and orientation is a fresh install with an account of its own, all from one address.
+                GameServices = new GameServicesSettings { AccountRequestsPerMinute = 1000 },
             }).GetAwaiter().GetResult();
         }
 
@@ -157,11 +153,30 @@ public static class LayoutTour
             });
             var settings = new GameSettings { ServerBaseUrl = server.BaseAddress?.ToString() ?? "" };
             var services = PlatformServicesFactory.Create(Game, server.BaseAddress, TimeSpan.FromSeconds(10));
+            _gameServices = services.GameServices;
+            Online = server.BaseAddress != null;
             var start = GameSetup.Install(Game, settings, services);
             if (start != null) Game.Scenes.LoadNow(start);
         }
 
         public Engine Game { get; }
+
+        /// <summary>Whether the game has a server: then the game-services screens are checked signed in, with their lists.</summary>
+        public bool Online { get; }
+
+        private readonly IGameServices? _gameServices;
+
+        /// <summary>Online, waits for the start-up's sign-in, so the game-services screens show what a player sees.</summary>
+        public bool SignedIn() => !Online || Until(() => _gameServices?.IsAuthenticated == true, 30);
+
+        /// <summary>Online, puts a score of the player's on the board, so that the leaderboard lists a row (the player's own).</summary>
+        public bool Scored()
+        {
+            if (!Online || _gameServices == null) return true;
+            bool? reported = null;
+            _gameServices.ReportScore(1234, TimeSpan.FromMinutes(5), new GameSettings().LeaderboardId, ok => reported = ok);
+            return Until(() => reported != null, 15) && reported == true;
+        }
 
         public void Frame()
         {

@@ -152,6 +152,6 @@ public static class SettingsLoader
         if (value == null) return "null";
         if (Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.UserInfo.Length > 0)
             value = value.Replace(uri.UserInfo + "@", "***@", StringComparison.Ordinal);
-        return JsonSerializer.Serialize(value);
+        return $"\"{JsonEncodedText.Encode(value).Value}\"";
     }
 }

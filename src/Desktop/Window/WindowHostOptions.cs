@@ -29,6 +29,3 @@ public sealed class WindowHostOptions
     /// <summary>Step a fixed 1/60 s a frame even without a budget (recording a replay).</summary>
     public bool FixedSteps { get; init; }
 }
-
-/// <summary>What the last frame cost.</summary>
-public readonly record struct FrameStats(long Frame, double FrameMilliseconds, int DrawCalls, long AllocatedBytes);

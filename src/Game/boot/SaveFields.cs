@@ -109,6 +109,3 @@ public static class SaveFields
     public static ReadOnlySpan<int> CreatedFields => [
         0, 1, 2, 3, 4, 6, 7, 8, 9, 19, 29, 30, 31, 32, 33, 34, 35, 36, 37, 38, 39, 40, 41, 42, 45, 46, 49, 50];
 }
-
-/// <summary>The start amounts of a new savegame, from the remote settings.</summary>
-public readonly record struct StartAmounts(int LifeMax, int Lives, int Gold, int Smaragds);

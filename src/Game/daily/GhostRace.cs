@@ -30,7 +30,8 @@ public sealed class GhostRace : Component
     /// <summary>The run's game time: 0 in its first frame.</summary>
     public float Elapsed => (float)_elapsed;
 
-    protected override void Start()
+    // The own best's ghost is put up as the run's scene loads, not in the run's first frame.
+    protected override void Awake()
     {
         var daily = Engine.Find(ObjectNames.Manager)?.GetComponent<M_DailyClimb>();
         if (daily is not { active: true })

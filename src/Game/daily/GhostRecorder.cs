@@ -18,7 +18,8 @@ public sealed class GhostRecorder : Component
     /// <summary>Samples taken so far.</summary>
     public int Count => _writer?.Count ?? 0;
 
-    protected override void Start()
+    // Set up as the run's scene loads, so that its buffer is not made in the run's first frame.
+    protected override void Awake()
     {
         _daily = Engine.Find(ObjectNames.Manager)?.GetComponent<M_DailyClimb>();
         if (_daily is not { active: true })

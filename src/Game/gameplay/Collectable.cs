@@ -22,17 +22,17 @@ public sealed class Collectable : Component
         var remoteConfig = manager?.GetComponent<M_RemoteConfig>();
         var global = manager?.GetComponent<M_Global>();
 
+        // Worked out in locals: a pooled slot starts again from the template's chances.
         var p = remoteConfig is { SmaragdSpawnPercentag: not 0 } ? remoteConfig.SmaragdSpawnPercentag : percentForSmaragd;
         if (global != null && global.v_Savegame.GetFlag(SaveFields.DoubleSpawnRate)) p *= 2;
-        percentForSmaragd = p;
-        percentForTime -= percentForSmaragd + percentForCoin;
+        var forTime = percentForTime - (p + percentForCoin);
 
         var r = M_DailyClimb.CourseRng(Engine).Range(0f, 100f);
-        if (r >= 0 && r <= percentForTime)
-            Log.Write("Check between 0 and " + percentForTime);
-        if (r >= percentForTime + percentForCoin)
+        if (r >= 0 && r <= forTime)
+            Log.Write($"Check between 0 and {forTime}");
+        if (r >= forTime + percentForCoin)
         {
-            Log.Write("Check if greater or equal than " + (percentForTime + percentForCoin));
+            Log.Write($"Check if greater or equal than {forTime + percentForCoin}");
             time?.SetActive(false);
             smaragd?.SetActive(true);
             Log.Write("Spawned smaragd");

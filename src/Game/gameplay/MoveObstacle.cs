@@ -32,13 +32,13 @@ public sealed class MoveObstacle : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        Log.Write("Trigger enter " + other.Owner.Tag);
+        Log.Write($"Trigger enter {other.Owner.Tag}");
         Bounce(other.Owner.Tag);
     }
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        Log.Write("Collision enter " + collision.Other.Tag);
+        Log.Write($"Collision enter {collision.Other.Tag}");
         Bounce(collision.Other.Tag);
     }
 

@@ -20,6 +20,13 @@ public sealed class Parallax : Component
     private OutputSpectrum.Sample? _shared;
     private M_Options? _options;
 
+    // The glow is tinted on the renderer's own material, made as the scene loads rather than in the run's first frame.
+    protected override void Awake()
+    {
+        var own = GetComponent<MeshRenderer>();
+        if (own != null && own.Materials.Length > 0) own.GetOwnMaterial(0);
+    }
+
     protected override void Start()
     {
         meshRenderer = GetComponent<MeshRenderer>();

@@ -23,6 +23,13 @@ public sealed class RandomObstacleGlow : Component
         material.EmissionColor = color * (calm ? CalmGlow : 1.8f);
     }
 
+    /// <summary>A pooled obstacle owns its material from the start, so that waking it allocates nothing.</summary>
+    protected override void OnPooled()
+    {
+        var meshRenderer = GetComponent<MeshRenderer>();
+        if (meshRenderer != null && meshRenderer.Materials.Length > 0) meshRenderer.GetOwnMaterial(0);
+    }
+
     public const float CalmSaturation = 0.6f;
     public const float CalmBrightness = 0.8f;
     public const float CalmGlow = 0.9f;

@@ -16,29 +16,36 @@ internal sealed class AchievementsScreen : ServicesScreen
     private Button _previous = null!;
     private Button _next = null!;
 
-    public void Setup(IGameServices services, bool portrait)
-    {
-        Services = services;
-        IsPortrait = portrait;
-    }
-
     protected override void Awake()
     {
         var p = IsPortrait;
         var size = p ? new Vector2(1000, 1500) : new Vector2(1500, 1000);
-        var panel = Frame("<color=#FF3FD8>ACHIEVE</color><color=#2EF3FF>MENTS</color>", size,
-            statusAt: new Vector2(0, size.Y / 2 - 150), statusSize: new Vector2(size.X - 80, 56), closeAt: new Vector2(0, -size.Y / 2 + 80));
+        var panel = Frame("<color=#FF3FD8>ACHIEVE</color><color=#2EF3FF>MENTS</color>", size);
         var rows = p ? ServicesOverlays.AchievementRows : 4;
         var width = size.X - 80;
         var rowHeight = p ? 160f : 140f;
         var top = size.Y / 2 - 280;
+        // A compact window gets a wider frame and, wide, taller rows: the text at its smallest needs them.
+        var cSize = p ? new Vector2(1400, 1500) : new Vector2(1880, 1400);
+        var cWidth = cSize.X - 80;
+        var cRowHeight = p ? rowHeight : 210f;
+        var cTop = cSize.Y / 2 - 280;
+        panel.CompactAt(cSize, Vector2.Zero);
+        panel.FindChild(ServicesOverlays.StatusName)!.CompactAt(new Vector2(cWidth, 64), new Vector2(0, cSize.Y / 2 - 150));
+        panel.FindChild(ServicesOverlays.CloseName)!.CompactAt(new Vector2(360, 96), new Vector2(0, -cSize.Y / 2 + 80));
+        var lineHeight = p ? 0f : 64f;
         for (var i = 0; i < rows; i++)
         {
-            var plate = Plate(panel, $"{ServicesOverlays.RowName} {i + 1}", new Vector2(width, rowHeight - 16), new Vector2(0, top - i * rowHeight));
-            var name = Text(plate, "Name", "", 38, new Vector2(width - 330, 56), new Vector2(-165, 30), UiKit.Text, TextAlignment.MiddleLeft, bold: true);
-            var description = Text(plate, "Description", "", 28, new Vector2(width - 330, 48), new Vector2(-165, -30), UiKit.Muted, TextAlignment.MiddleLeft);
-            var state = Text(plate, "State", "", 32, new Vector2(270, 56), new Vector2(width / 2 - 160, 24), UiKit.Muted, TextAlignment.MiddleRight, bold: true);
-            var bar = UiKit.Box(Engine, "Progress", plate, new Vector2(250, 16), new Vector2(width / 2 - 150, -34));
+            var plate = Plate(panel, $"{ServicesOverlays.RowName} {i + 1}", new Vector2(width, rowHeight - 16), new Vector2(0, top - i * rowHeight))
+                .CompactAt(new Vector2(cWidth, cRowHeight - 16), new Vector2(0, cTop - i * cRowHeight));
+            // The texts span the row but its right end, which holds the state and the progress bar.
+            var name = Text(plate, "Name", "", 38, Vector2.One, Vector2.Zero, UiKit.Text, TextAlignment.MiddleLeft, bold: true);
+            Span(name, 56, 30, lineHeight, 42);
+            var description = Text(plate, "Description", "", 28, Vector2.One, Vector2.Zero, UiKit.Muted, TextAlignment.MiddleLeft);
+            Span(description, 48, -30, lineHeight, -42);
+            var state = Text(plate, "State", "", 32, Vector2.One, Vector2.Zero, UiKit.Muted, TextAlignment.MiddleRight, bold: true);
+            state.Owner.GetComponent<UIRect>()!.Place(new Vector2(1, 0.5f), new Vector2(270, 56), new Vector2(-160, 24));
+            var bar = UiKit.Box(Engine, "Progress", plate, new Vector2(250, 16), new Vector2(-150, -34), new Vector2(1, 0.5f));
             var barImage = bar.AddComponent<Image>(b =>
             {
                 b.Color = UiKit.PanelFill;
@@ -55,9 +62,13 @@ internal sealed class AchievementsScreen : ServicesScreen
             plate.SetActive(false);
         }
         var pagerY = top - rows * rowHeight + 40;
-        _previous = Button(panel, ServicesOverlays.PreviousName, "<", new Vector2(160, 70), new Vector2(-300, pagerY), UiKit.Cyan, () => Turn(-1));
-        _next = Button(panel, ServicesOverlays.NextName, ">", new Vector2(160, 70), new Vector2(300, pagerY), UiKit.Cyan, () => Turn(1));
-        _pageLabel = Text(panel, ServicesOverlays.PageName, "", 32, new Vector2(400, 70), new Vector2(0, pagerY), UiKit.Muted);
+        var cPagerY = cTop - rows * cRowHeight + 40;
+        _previous = Button(panel, ServicesOverlays.PreviousName, "<", new Vector2(160, 70), new Vector2(-300, pagerY), UiKit.Cyan, () => Turn(-1))
+            .CompactAt(new Vector2(160, 76), new Vector2(-300, cPagerY));
+        _next = Button(panel, ServicesOverlays.NextName, ">", new Vector2(160, 70), new Vector2(300, pagerY), UiKit.Cyan, () => Turn(1))
+            .CompactAt(new Vector2(160, 76), new Vector2(300, cPagerY));
+        _pageLabel = Text(panel, ServicesOverlays.PageName, "", 32, new Vector2(400, 70), new Vector2(0, pagerY), UiKit.Muted)
+            .CompactAt(new Vector2(400, 76), new Vector2(0, cPagerY));
         Show();
 
         Services.LoadAchievements(answer =>
@@ -73,6 +84,20 @@ internal sealed class AchievementsScreen : ServicesScreen
             SetStatus(_list.Count == 0 ? "No achievements here yet." : $"{unlocked} of {_list.Count} unlocked");
             Show();
         });
+    }
+
+    /// <summary>
+    /// Lays a text out across its row, but the 330 units at the right: <paramref name="height"/> high at
+    /// <paramref name="y"/>, and in a compact window <paramref name="compactHeight"/> high at <paramref name="compactY"/>
+    /// (a height of 0 keeps the one layout).
+    /// </summary>
+    private static void Span(Label label, float height, float y, float compactHeight, float compactY)
+    {
+        var rect = label.Owner.GetComponent<UIRect>()!;
+        UIPlacement At(float h, float at) =>
+            new(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-330, h), new Vector2(-165, at));
+        rect.Set(At(height, y));
+        if (compactHeight > 0) rect.Compact = At(compactHeight, compactY);
     }
 
     private int Pages => Math.Max(1, (int)Math.Ceiling(_list.Count / (double)_rows.Count));

@@ -37,6 +37,9 @@ internal sealed class LeaderboardScreen : ServicesScreen
     private Label _pageLabel = null!;
     private Button _previous = null!;
     private Button _next = null!;
+    private Button _aroundButton = null!;
+    /// <summary>Whether the list shows the rows around the player's own instead of the top.</summary>
+    private bool _aroundMe;
     private TextField _nameField = null!;
     private Label _code = null!;
     private TextField _codeField = null!;
@@ -52,78 +55,129 @@ internal sealed class LeaderboardScreen : ServicesScreen
 
     protected override void Awake()
     {
-        // Portrait: one column. Landscape: the list on the left, the account on the right.
+        // Portrait: one column. Landscape: the list on the left, the account on the right. A compact window (text at
+        // its smallest takes 36 to 48 units a line there) gets a larger frame: wider tabs in two rows when wide,
+        // taller rows, and the account's fields under their captions.
         var p = IsPortrait;
-        var panel = Frame("<color=#2EF3FF>LEADER</color><color=#FF3FD8>BOARD</color>",
-            p ? new Vector2(1000, 1800) : new Vector2(1840, 1000),
+        var frameSize = p ? new Vector2(1000, 1800) : new Vector2(1840, 1000);
+        var panel = Frame("<color=#2EF3FF>LEADER</color><color=#FF3FD8>BOARD</color>", frameSize,
             statusAt: p ? new Vector2(0, 760) : new Vector2(490, 330), statusSize: p ? new Vector2(940, 56) : new Vector2(760, 56),
             closeAt: p ? new Vector2(300, -820) : new Vector2(490, -400));
+        panel.CompactAt(p ? new Vector2(1400, 1860) : new Vector2(1880, 1400), Vector2.Zero);
+        panel.FindChild(ServicesOverlays.StatusName)!.GetComponent<Label>()!
+            .CompactAt(p ? new Vector2(1320, 64) : new Vector2(1800, 64), p ? new Vector2(0, 790) : new Vector2(0, 545));
+        panel.FindChild(ServicesOverlays.CloseName)!.GetComponent<Button>()!
+            .CompactAt(new Vector2(360, 96), p ? new Vector2(450, -840) : new Vector2(500, -560));
 
         var listX = p ? 0f : -430f;
         var width = 940f;
         var rowHeight = p ? 78f : 56f;
         var top = p ? 550f : 230f;
         var font = p ? 36f : 30f;
+        // The compact list: as wide in portrait as the frame lets it be, taller rows in landscape.
+        var cListX = p ? 0f : -420f;
+        var cWidth = p ? 1320f : 1000f;
+        var cRowHeight = p ? 78f : 66f;
+        var cTop = p ? 550f : 210f;
         for (var i = 0; i < Tabs.Length; i++)
         {
             var (board, name, caption) = Tabs[i];
             var tab = Button(panel, name, caption, new Vector2(width / Tabs.Length - 16, 64),
                 new Vector2(listX + (i - (Tabs.Length - 1) / 2f) * width / Tabs.Length, top + (p ? 150 : 120)), UiKit.Cyan, () => Choose(board), 26);
+            if (p) tab.CompactAt(new Vector2(cWidth / Tabs.Length - 16, 64), new Vector2((i - (Tabs.Length - 1) / 2f) * cWidth / Tabs.Length, top + 150));
+            else
+            {
+                // Three over two.
+                var row = i < 3 ? 0 : 1;
+                var column = row == 0 ? i - 1f : i - 3.5f;
+                tab.CompactAt(new Vector2(cWidth / 3 - 16, 80), new Vector2(cListX + column * cWidth / 3, row == 0 ? 455 : 365));
+            }
             _tabs.Add((board, tab));
         }
-        var header = UiKit.Box(Engine, "Header", panel, new Vector2(width, 50), new Vector2(listX, top + (p ? 64 : 56)));
-        RowLabels(header, width, 28, UiKit.Muted, "#", "Player", "Score");
+        var header = UiKit.Box(Engine, "Header", panel, new Vector2(width, 50), new Vector2(listX, top + (p ? 64 : 56)))
+            .CompactAt(new Vector2(cWidth, 50), new Vector2(cListX, cTop + (p ? 64 : 70)));
+        RowLabels(header, 28, UiKit.Muted, "#", "Player", "Score");
         for (var i = 0; i < ServicesOverlays.LeaderboardRows; i++)
         {
-            var plate = Plate(panel, $"{ServicesOverlays.RowName} {i + 1}", new Vector2(width, rowHeight - 8), new Vector2(listX, top - i * rowHeight));
-            _rows.Add(RowLabels(plate, width, font, UiKit.Text, "", "", ""));
+            var plate = Plate(panel, $"{ServicesOverlays.RowName} {i + 1}", new Vector2(width, rowHeight - 8), new Vector2(listX, top - i * rowHeight))
+                .CompactAt(new Vector2(cWidth, cRowHeight - 6), new Vector2(cListX, cTop - i * cRowHeight));
+            _rows.Add(RowLabels(plate, font, UiKit.Text, "", "", ""));
             plate.SetActive(false);
         }
 
+        // The pager, and beside it the view of the rows around the player's own.
         var pagerY = top - ServicesOverlays.LeaderboardRows * rowHeight + (p ? 0 : 10);
-        _previous = Button(panel, ServicesOverlays.PreviousName, "<", new Vector2(160, 70), new Vector2(listX - 300, pagerY), UiKit.Cyan, () => Turn(-1));
-        _next = Button(panel, ServicesOverlays.NextName, ">", new Vector2(160, 70), new Vector2(listX + 300, pagerY), UiKit.Cyan, () => Turn(1));
-        _pageLabel = Text(panel, ServicesOverlays.PageName, "", 32, new Vector2(400, 70), new Vector2(listX, pagerY), UiKit.Muted);
+        var cPagerY = cTop - ServicesOverlays.LeaderboardRows * cRowHeight;
+        SceneObject Pager(Component c, float x, float w) =>
+            c.CompactAt(new Vector2(w, 76), new Vector2(cListX + x * cWidth / width, cPagerY)).Owner;
+        _previous = Button(panel, ServicesOverlays.PreviousName, "<", new Vector2(150, 70), new Vector2(listX - 395, pagerY), UiKit.Cyan, () => Turn(-1));
+        Pager(_previous, -395, 150);
+        _pageLabel = Text(panel, ServicesOverlays.PageName, "", 32, new Vector2(180, 70), new Vector2(listX - 230, pagerY), UiKit.Muted);
+        Pager(_pageLabel, -230, 180);
+        _next = Button(panel, ServicesOverlays.NextName, ">", new Vector2(150, 70), new Vector2(listX - 65, pagerY), UiKit.Cyan, () => Turn(1));
+        Pager(_next, -65, 150);
+        _aroundButton = Button(panel, ServicesOverlays.AroundMeName, "Around me", new Vector2(340, 70), new Vector2(listX + 300, pagerY),
+            UiKit.Magenta, ToggleAround, 30);
+        Pager(_aroundButton, 300, p ? 440 : 400);
 
-        var ownPlate = Plate(panel, ServicesOverlays.OwnRowName, new Vector2(width, rowHeight), new Vector2(listX, pagerY - (p ? 100 : 90)));
+        var ownPlate = Plate(panel, ServicesOverlays.OwnRowName, new Vector2(width, rowHeight), new Vector2(listX, pagerY - (p ? 100 : 90)))
+            .CompactAt(new Vector2(cWidth, cRowHeight + 4), new Vector2(cListX, cPagerY - (p ? 100 : 96)));
         Light(ownPlate, own: true);
-        _own = RowLabels(ownPlate, width, font, UiKit.Text, "", "", "");
+        _own = RowLabels(ownPlate, font, UiKit.Text, "", "", "");
 
-        // The account: name, then linking another device.
+        // The account: name, then linking another device. Compact and wide, each field sits under its caption.
         var colX = p ? 0f : 490f;
         var nameY = p ? -420f : 210f;
-        Text(panel, "Name Caption", "Your name", 32, new Vector2(300, 80), new Vector2(colX - (p ? 320 : 230), nameY), UiKit.Muted, TextAlignment.MiddleLeft);
+        var cColX = p ? 0f : 500f;
+        var cNameY = p ? -420f : 440f;
+        Text(panel, "Name Caption", "Your name", 32, new Vector2(300, 80), new Vector2(colX - (p ? 320 : 230), nameY), UiKit.Muted, TextAlignment.MiddleLeft)
+            .CompactAt(p ? new Vector2(340, 80) : new Vector2(700, 64), p ? new Vector2(-460, cNameY) : new Vector2(cColX, cNameY));
         _nameField = Field(panel, ServicesOverlays.NameFieldName, "3 to 24 characters", new Vector2(p ? 620 : 500, 86),
             new Vector2(colX + (p ? 150 : 120), nameY), 24);
+        _nameField.CompactAt(p ? new Vector2(900, 86) : new Vector2(700, 86), p ? new Vector2(200, cNameY) : new Vector2(cColX, cNameY - 80));
         _nameField.SetTextWithoutNotify(Services.UserName);
         _nameField.OnEndEdit.AddListener(Rename);
 
         var linkY = p ? -520f : 80f;
-        Text(panel, "Link Caption", "Link another device", 36, new Vector2(700, 70), new Vector2(colX, linkY), UiKit.Cyan, bold: true);
-        Button(panel, ServicesOverlays.ShowCodeName, "Show a code", new Vector2(400, 86), new Vector2(colX - 170, linkY - 95), UiKit.Cyan, ShowCode, 34);
-        _code = Text(panel, ServicesOverlays.CodeName, "", 48, new Vector2(340, 86), new Vector2(colX + 210, linkY - 95), UiKit.Magenta, bold: true);
+        var cLinkY = p ? -520f : 255f;
+        Text(panel, "Link Caption", "Link another device", 36, new Vector2(700, 70), new Vector2(colX, linkY), UiKit.Cyan, bold: true)
+            .CompactAt(new Vector2(700, 70), new Vector2(cColX, cLinkY));
+        Button(panel, ServicesOverlays.ShowCodeName, "Show a code", new Vector2(400, 86), new Vector2(colX - 170, linkY - 95), UiKit.Cyan, ShowCode, 34)
+            .CompactAt(new Vector2(400, 86), new Vector2(cColX - 150, cLinkY - 92));
+        _code = Text(panel, ServicesOverlays.CodeName, "", 48, new Vector2(340, 86), new Vector2(colX + 210, linkY - 95), UiKit.Magenta, bold: true)
+            .CompactAt(new Vector2(280, 86), new Vector2(cColX + 210, cLinkY - 92));
         _codeField = Field(panel, ServicesOverlays.CodeFieldName, "Code from the other device", new Vector2(500, 86),
             new Vector2(colX - 120, linkY - 195), 12);
+        _codeField.CompactAt(p ? new Vector2(900, 86) : new Vector2(700, 86), p ? new Vector2(-200, cLinkY - 195) : new Vector2(cColX, cLinkY - 190));
         Button(panel, ServicesOverlays.JoinName, "Link", new Vector2(220, 86), new Vector2(colX + 260, linkY - 195), UiKit.Magenta,
-            () => Join(_codeField.Text), 34);
+            () => Join(_codeField.Text), 34).CompactAt(new Vector2(300, 86), p ? new Vector2(490, cLinkY - 195) : new Vector2(cColX + 200, cLinkY - 288));
 
         // The saved versions (a wrong choice is never final) and the devices linked to the player.
         var moreY = p ? -820f : -265f;
         var moreSize = p ? new Vector2(280, 96) : new Vector2(330, 86);
         Button(panel, ServicesOverlays.ShowVersionsName, "Saved versions", moreSize, new Vector2(p ? -350 : colX - 180, moreY), UiKit.Cyan,
-            () => _overlays.ShowVersions(Services), 30);
+            () => _overlays.ShowVersions(Services), 30).CompactAt(p ? new Vector2(420, 96) : new Vector2(700, 86), p ? new Vector2(-460, -840) : new Vector2(cColX, -160));
         Button(panel, ServicesOverlays.ShowDevicesName, "Devices", moreSize, new Vector2(p ? -50 : colX + 180, moreY), UiKit.Cyan,
-            () => _overlays.ShowDevices(Services), 30);
+            () => _overlays.ShowDevices(Services), 30).CompactAt(p ? new Vector2(380, 96) : new Vector2(700, 86), p ? new Vector2(-20, -840) : new Vector2(cColX, -262));
         Show();
         Load();
     }
 
-    private (SceneObject, Label, Label, Label) RowLabels(SceneObject row, float width, float font, Color color, string rank, string name, string score)
+    /// <summary>A row's rank, name and score, held to the row's ends so that they follow its width.</summary>
+    private (SceneObject, Label, Label, Label) RowLabels(SceneObject row, float font, Color color, string rank, string name, string score)
     {
         var h = 60f;
-        var r = Text(row, "Rank", rank, font, new Vector2(140, h), new Vector2(-width / 2 + 90, 0), color, TextAlignment.MiddleLeft, bold: true);
-        var n = Text(row, "Name", name, font, new Vector2(width - 420, h), new Vector2(-width / 2 + 170 + (width - 420) / 2, 0), color, TextAlignment.MiddleLeft);
-        var s = Text(row, "Score", score, font, new Vector2(220, h), new Vector2(width / 2 - 130, 0), color, TextAlignment.MiddleRight, bold: true);
+        var r = Text(row, "Rank", rank, font, new Vector2(140, h), Vector2.Zero, color, TextAlignment.MiddleLeft, bold: true);
+        r.Owner.GetComponent<UIRect>()!.Place(new Vector2(0, 0.5f), new Vector2(140, h), new Vector2(90, 0));
+        var n = Text(row, "Name", name, font, new Vector2(100, h), Vector2.Zero, color, TextAlignment.MiddleLeft);
+        n.Owner.GetComponent<UIRect>()!.Set(new UIPlacement(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f),
+            new Vector2(-(170 + 250), h), new Vector2((170 - 250) / 2f, 0)));
+        var s = Text(row, "Score", score, font, new Vector2(220, h), Vector2.Zero, color, TextAlignment.MiddleRight, bold: true);
+        s.Owner.GetComponent<UIRect>()!.Place(new Vector2(1, 0.5f), new Vector2(220, h), new Vector2(-130, 0));
+        // A compact window's rows hold the score ("no score yet" among them) at the smallest text.
+        n.Owner.GetComponent<UIRect>()!.Compact = new UIPlacement(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f),
+            new Vector2(-(170 + 330), h), new Vector2((170 - 330) / 2f, 0));
+        s.CompactAt(new Vector2(300, h), new Vector2(-170, 0), new Vector2(1, 0.5f));
         return (row, r, n, s);
     }
 
@@ -167,7 +221,8 @@ internal sealed class LeaderboardScreen : ServicesScreen
                 return;
             }
             _page = answer.Value!;
-            if (announce) SetStatus(_page.Entries.Count == 0 ? "No scores yet: be the first." : $"Top {_page.Entries.Count}");
+            if (_aroundMe) _pageIndex = OwnPage;
+            if (announce) Announce();
             if (player != Services.PlayerId) return;
             Show();
         });
@@ -198,7 +253,46 @@ internal sealed class LeaderboardScreen : ServicesScreen
         });
     }
 
-    private int Pages => Math.Max(1, (int)Math.Ceiling((_page?.Entries.Count ?? 0) / (double)ServicesOverlays.LeaderboardRows));
+    /// <summary>The daily climb's boards have no rows around the player's own.</summary>
+    private bool CanShowAround => _board is not (Board.DailyToday or Board.DailyYesterday);
+
+    /// <summary>The rows the list pages through: the top, or the ten above the player's own row, it and the ten below.</summary>
+    private IReadOnlyList<LeaderboardEntry> Listed => (_aroundMe && CanShowAround ? _page?.Around : _page?.Entries) ?? [];
+
+    private int Pages => Math.Max(1, (int)Math.Ceiling(Listed.Count / (double)ServicesOverlays.LeaderboardRows));
+
+    /// <summary>The page that holds the player's own row (the first when it is not listed).</summary>
+    private int OwnPage
+    {
+        get
+        {
+            var me = Services.PlayerId;
+            var listed = Listed;
+            for (var i = 0; i < listed.Count; i++)
+                if (listed[i].PlayerId == me) return i / ServicesOverlays.LeaderboardRows;
+            return 0;
+        }
+    }
+
+    /// <summary>Around me: the rows either side of the player's own, from the page that holds it; pressed again, the top.</summary>
+    private void ToggleAround()
+    {
+        if (!CanShowAround) return;
+        _aroundMe = !_aroundMe;
+        _pageIndex = _aroundMe ? OwnPage : 0;
+        if (_page != null) Announce();
+        Show();
+    }
+
+    /// <summary>What the list shows, in the status line.</summary>
+    private void Announce()
+    {
+        var listed = Listed;
+        if (_aroundMe && CanShowAround)
+            SetStatus(listed.Count == 0 ? "No score of yours here yet: play a run."
+                : $"Around you: places {Number(listed[0].Rank)} to {Number(listed[^1].Rank)}");
+        else SetStatus(listed.Count == 0 ? "No scores yet: be the first." : $"Top {listed.Count}");
+    }
 
     private void Turn(int by)
     {
@@ -208,7 +302,7 @@ internal sealed class LeaderboardScreen : ServicesScreen
 
     private void Show()
     {
-        var entries = _page?.Entries ?? [];
+        var entries = Listed;
         var me = Services.PlayerId;
         for (var i = 0; i < _rows.Count; i++)
         {
@@ -226,6 +320,10 @@ internal sealed class LeaderboardScreen : ServicesScreen
             tab.Owner.FindChild("Text")!.GetComponent<Label>()!.Color = on ? UiKit.Text : UiKit.Muted;
             tab.Owner.GetComponent<Image>()!.Color = on ? ServicesOverlays.OwnRowFill : UiKit.ButtonFill;
         }
+        var around = _aroundMe && CanShowAround;
+        _aroundButton.Interactable = CanShowAround;
+        _aroundButton.Owner.FindChild("Text")!.GetComponent<Label>()!.Color = around ? UiKit.Text : UiKit.Muted;
+        _aroundButton.Owner.GetComponent<Image>()!.Color = around ? ServicesOverlays.OwnRowFill : UiKit.ButtonFill;
         _pageLabel.Text = $"{_pageIndex + 1} / {Pages}";
         _previous.Interactable = _pageIndex > 0;
         _next.Interactable = _pageIndex < Pages - 1;

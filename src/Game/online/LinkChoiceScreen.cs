@@ -3,9 +3,6 @@ using System.Numerics;
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Persistence;
 using CinderMarrow.Game.Ui;
-using CinderMarrow.Platform;
-using CinderMarrow.Platform.Core;
-using CinderMarrow.Platform.Services;
 using CinderMarrow.Platform.UI;
 
 namespace CinderMarrow.Game.Online;
@@ -19,29 +16,18 @@ internal sealed class LinkChoiceScreen : ServicesScreen
 {
     private static readonly string[] Rows = ["Best", "Smaragds", "Lives", "Trails owned", "Last played"];
 
-    private M_GooglePlay _googlePlay = null!;
-    private ServicesOverlays _overlays = null!;
     private readonly List<(Label This, Label Other)> _cells = new();
     private Button _keep = null!;
     private Button _use = null!;
     private string? _other;
     private bool _busy;
 
-    public void Setup(IGameServices services, M_GooglePlay googlePlay, bool portrait, ServicesOverlays overlays)
-    {
-        Services = services;
-        _googlePlay = googlePlay;
-        IsPortrait = portrait;
-        _overlays = overlays;
-    }
-
     protected override void Awake()
     {
         var p = IsPortrait;
         var size = p ? new Vector2(1000, 1360) : new Vector2(1500, 1000);
         var top = size.Y / 2;
-        var panel = Frame("<color=#2EF3FF>LINK</color><color=#FF3FD8>ED</color>", size,
-            statusAt: new Vector2(0, top - 150), statusSize: new Vector2(size.X - 80, 56), closeAt: new Vector2(0, -top + 80), closeCaption: "Later");
+        var panel = Frame("<color=#2EF3FF>LINK</color><color=#FF3FD8>ED</color>", size, "Later");
         Text(panel, "Question", "Which progress do you keep?", p ? 44 : 42, new Vector2(size.X - 80, 70), new Vector2(0, top - 235), UiKit.Text, bold: true);
 
         var labelX = p ? -300f : -420f;
@@ -76,7 +62,7 @@ internal sealed class LinkChoiceScreen : ServicesScreen
 
         Fill(Column.This, SaveSummary.Of(CurrentSave()));
         SetStatus("Reading the other device's progress...");
-        _googlePlay.ReadLinkedProgress((save, failure) =>
+        GooglePlay.ReadLinkedProgress((save, failure) =>
         {
             if (!IsOpen) return;
             if (save == null)
@@ -99,7 +85,7 @@ internal sealed class LinkChoiceScreen : ServicesScreen
 
     /// <summary>This device's progress as the record holds it now.</summary>
     private string CurrentSave() =>
-        string.Concat(_googlePlay.GetComponent<M_Global>()!.v_Savegame.savegameArray.Select(f => f + SaveFields.Separator));
+        string.Concat(GooglePlay.GetComponent<M_Global>()!.v_Savegame.savegameArray.Select(f => f + SaveFields.Separator));
 
     private void Fill(Column column, SaveSummary? summary)
     {
@@ -123,8 +109,8 @@ internal sealed class LinkChoiceScreen : ServicesScreen
     {
         if (_busy) return;
         _busy = true;
-        _googlePlay.KeepThisDevicesProgress();
-        _overlays.ShowNotice("Linked: this device's progress is the one kept, on every linked device.");
+        GooglePlay.KeepThisDevicesProgress();
+        Overlays.ShowNotice("Linked: this device's progress is the one kept, on every linked device.");
     }
 
     private void Use()
@@ -134,11 +120,11 @@ internal sealed class LinkChoiceScreen : ServicesScreen
         _keep.Interactable = false;
         _use.Interactable = false;
         SetStatus("Keeping this device's progress aside...");
-        _googlePlay.UseOtherDevicesProgress(_other, failure =>
+        GooglePlay.UseOtherDevicesProgress(_other, failure =>
         {
             if (failure == null)
             {
-                _overlays.ShowNotice("Linked: this device now plays with the other device's progress. Its own is in Saved versions.");
+                Overlays.ShowNotice("Linked: this device now plays with the other device's progress. Its own is in Saved versions.");
                 return;
             }
             _busy = false;

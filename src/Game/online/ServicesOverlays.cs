@@ -33,6 +33,7 @@ public sealed class ServicesOverlays : IGameServicesScreens
     public const string TodayTabName = "Today Tab";
     public const string DailyTabName = "Daily Climb Tab";
     public const string YesterdayTabName = "Yesterday Tab";
+    public const string AroundMeName = "Around Me";
     public const string NameFieldName = "Player Name";
     public const string ShowCodeName = "Show Link Code";
     public const string CodeName = "Link Code";
@@ -96,7 +97,7 @@ public sealed class ServicesOverlays : IGameServicesScreens
         ArgumentNullException.ThrowIfNull(services);
         if (Open(services, "link choice") is not { } root) return;
         root.Name = LinkChoiceName;
-        root.AddComponent<LinkChoiceScreen>(s => s.Setup(services, GooglePlay, Portrait, this));
+        root.AddComponent<LinkChoiceScreen>(s => s.Setup(services, Portrait, this, GooglePlay));
     }
 
     /// <summary>The kept versions of the cloud save, each restorable.</summary>
@@ -105,7 +106,7 @@ public sealed class ServicesOverlays : IGameServicesScreens
         ArgumentNullException.ThrowIfNull(services);
         if (Open(services, "saved versions") is not { } root) return;
         root.Name = VersionsName;
-        root.AddComponent<VersionsScreen>(s => s.Setup(services, GooglePlay, Portrait, this));
+        root.AddComponent<VersionsScreen>(s => s.Setup(services, Portrait, this, GooglePlay));
     }
 
     /// <summary>The devices linked to the player, each but this one removable.</summary>

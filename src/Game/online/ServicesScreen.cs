@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using CinderMarrow.Game.Persistence;
 using CinderMarrow.Game.Ui;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.Core;
@@ -13,7 +14,21 @@ internal class ServicesScreen : Component
 {
     protected IGameServices Services = null!;
     protected bool IsPortrait;
+    protected ServicesOverlays Overlays = null!;
+    protected M_GooglePlay GooglePlay = null!;
     private Label? _status;
+
+    /// <summary>
+    /// What a screen works with: the services, the orientation, the overlays that open the next screen and, for
+    /// the screens that change the cloud save, its manager.
+    /// </summary>
+    public void Setup(IGameServices services, bool portrait, ServicesOverlays? overlays = null, M_GooglePlay? googlePlay = null)
+    {
+        Services = services;
+        IsPortrait = portrait;
+        Overlays = overlays!;
+        GooglePlay = googlePlay!;
+    }
 
     public void Close()
     {
@@ -37,10 +52,47 @@ internal class ServicesScreen : Component
     {
         UiKit.Fill(Engine, "Backdrop", Owner, UiKit.Backdrop);
         var panel = UiKit.Panel(Engine, "Frame", Owner, size, Vector2.Zero, UiKit.Cyan);
-        UiKit.Label(Engine, "Title", panel, title, 72, new Vector2(size.X - 80, 100), new Vector2(0, size.Y / 2 - 70), bold: true);
+        // Held to the frame's top, so that a frame laid out larger in a compact window keeps its title there.
+        UiKit.Label(Engine, "Title", panel, title, 72, new Vector2(size.X - 80, 100), new Vector2(0, size.Y / 2 - 70), bold: true)
+            .Owner.GetComponent<UIRect>()!.Set(new UIPlacement(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-80, 100),
+                new Vector2(0, -70)));
         _status = Text(panel, ServicesOverlays.StatusName, ServicesOverlays.LoadingLine, 32, statusSize, statusAt, UiKit.Muted);
         Button(panel, ServicesOverlays.CloseName, closeCaption, new Vector2(360, 96), closeAt, UiKit.Magenta, onClose ?? Close);
         return panel;
+    }
+
+    /// <summary>The frame with the status line under the title and the close button at the foot.</summary>
+    protected SceneObject Frame(string title, Vector2 size, string closeCaption = "Close", Action? onClose = null) =>
+        Frame(title, size, statusAt: new Vector2(0, size.Y / 2 - 150), statusSize: new Vector2(size.X - 80, 56),
+            closeAt: new Vector2(0, -size.Y / 2 + 80), closeCaption, onClose);
+
+    /// <summary>Whether an answer is to be shown: the screen is still open and the answer came; a failure goes to the status line.</summary>
+    protected bool Usable<T>(ServiceAnswer<T> answer) where T : class
+    {
+        if (!IsOpen) return false;
+        if (!answer.Succeeded) SetStatus(answer.Failure!);
+        return answer.Succeeded;
+    }
+
+    /// <summary>One row of a list: its plate, a bold line over a muted one at the left, and an action at the right.</summary>
+    protected readonly record struct ListRow(SceneObject Plate, Label Main, Label Detail, Button Action);
+
+    /// <summary>
+    /// Row <paramref name="index"/> of a list, hidden until filled: the lines sit <paramref name="lineOffset"/> above
+    /// and below the plate's middle; the action calls <paramref name="onAction"/> with the row's index.
+    /// </summary>
+    protected ListRow Row(SceneObject panel, int index, Vector2 size, float y, (string Main, string Detail) names, float lineOffset,
+        string action, Action<int> onAction)
+    {
+        var plate = Plate(panel, $"{ServicesOverlays.RowName} {index + 1}", size, new Vector2(0, y));
+        var textWidth = size.X - 330;
+        var textX = -size.X / 2 + 30 + textWidth / 2;
+        var main = Text(plate, names.Main, "", 34, new Vector2(textWidth, 56), new Vector2(textX, lineOffset), UiKit.Text, TextAlignment.MiddleLeft, bold: true);
+        var detail = Text(plate, names.Detail, "", 28, new Vector2(textWidth, 48), new Vector2(textX, -lineOffset), UiKit.Muted, TextAlignment.MiddleLeft);
+        var button = Button(plate, $"{ServicesOverlays.ActionName} {index + 1}", action, new Vector2(260, 84), new Vector2(size.X / 2 - 160, 0),
+            UiKit.Magenta, () => onAction(index), 32);
+        plate.SetActive(false);
+        return new ListRow(plate, main, detail, button);
     }
 
     /// <summary>A time in the device's local time, as the screens show it: "24 Dec 14:02", with the year when it is not this one.</summary>

@@ -27,9 +27,11 @@ public static class DailyRewardPanel
         var canvas = UiKit.Canvas(game, "Daily Canvas", sortOrder: 50);
         var window = UiKit.Fill(game, Name, canvas, UiKit.Backdrop.WithAlpha(0.82f));
         var frame = UiKit.Panel(game, "Frame", window, new Vector2(1000, 940), Vector2.Zero, UiKit.Gold);
-        UiKit.Label(game, "Title", frame, "<color=#FFD45A>DAILY REWARD</color>", 72, new Vector2(900, 100), new Vector2(0, 385), bold: true);
+        // In a compact window the subtitle takes two lines: the title moves up for it.
+        UiKit.Label(game, "Title", frame, "<color=#FFD45A>DAILY REWARD</color>", 72, new Vector2(900, 100), new Vector2(0, 385), bold: true)
+            .CompactAt(new Vector2(900, 100), new Vector2(0, 410));
         UiKit.Label(game, "Subtitle", frame, "Come back every day: each day pays more smaragds.", 34,
-            new Vector2(900, 60), new Vector2(0, 310), UiKit.Muted);
+            new Vector2(900, 60), new Vector2(0, 310), UiKit.Muted).CompactAt(new Vector2(960, 120), new Vector2(0, 306));
 
         daily.redBackground = RewardSprites.Red();
         daily.goldBackground = RewardSprites.Gold();

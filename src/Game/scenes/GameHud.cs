@@ -1,5 +1,6 @@
 using System.Numerics;
 using CinderMarrow.Game.Assets.Sprites;
+using CinderMarrow.Game.Gameplay;
 using CinderMarrow.Game.Ui;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.Core;
@@ -53,9 +54,19 @@ internal sealed class GameHud
         var coins = UiKit.Label(game, "Coin Count", canvas, "0", 46, new Vector2(300, 70), new Vector2(-265, -150),
             Gold, TextAlignment.MiddleRight, bold: true, anchor: topRight);
 
+        // After the run the best label shows the stored best as a bare number; the caption reads it as the best.
+        var caption = UiKit.Label(game, "Best Caption", canvas, "", 44, new Vector2(460, 70), new Vector2(-270, -70),
+            UiKit.Magenta, TextAlignment.MiddleRight, bold: true, anchor: topRight);
+        caption.Owner.SetActive(false);
+        canvas.AddComponent<BestCaption>(c =>
+        {
+            c.best = best;
+            c.caption = caption;
+        });
+
         // In landscape the corner labels gather over the course, in a portrait-wide band at the top, instead of
         // sitting in the window's far corners.
-        foreach (var name in new[] { "Highscore", "Best Score", "Smaragd Icon", "Smaragd Count", "Coin Icon", "Coin Count" })
+        foreach (var name in new[] { "Highscore", "Best Score", "Best Caption", "Smaragd Icon", "Smaragd Count", "Coin Icon", "Coin Count" })
         {
             var rect = canvas.FindChild(name)!.GetComponent<UIRect>()!;
             var offset = rect.AnchorMin.X < 0.5f ? -UiKit.ReferenceWidth / 2 : UiKit.ReferenceWidth / 2;

@@ -58,6 +58,9 @@ public static class GameScene
         spawner.Transform.Position = new Vector3(0, 38, 0);
 
         var sections = CourseSections.Build(game, look);
+        // At most three sections stand at once (the one passed, the one climbed, the next), any of them a copy of the
+        // same template: with three copies of each made now, chaining a section allocates nothing.
+        foreach (var section in sections) game.Pool(section, prebuilt: 3);
         var obstacles = game.CreateObject("Obstacles");
         var first = game.Instantiate(sections[0], obstacles.Transform);
         first.Transform.LocalPosition = new Vector3(0, FirstSectionBase, 0);

@@ -134,9 +134,13 @@ public static class MenuScene
 
     private static (SceneObject Background, SceneObject Banner) Header(Engine game, SceneObject root, M_MainMenu menu, bool vertical)
     {
-        var top = new Vector2(0.5f, 1);
         var height = vertical ? 400f : 190f;
-        var bg = UiKit.Box(game, "headerBG", root, new Vector2(vertical ? 1000 : 1840, height), new Vector2(0, -height / 2 - 30), top);
+        // The header spans the window but its margins: a wide window widens it, with the best score and the power
+        // button at its ends.
+        var span = new UIPlacement(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-80, height),
+            new Vector2(0, -height / 2 - 30));
+        var bg = UiKit.Box(game, "headerBG", root, Vector2.One, Vector2.Zero);
+        bg.GetComponent<UIRect>()!.Set(span);
         bg.AddComponent<Image>(i =>
         {
             i.Sprite = UiKit.Rounded9;
@@ -151,7 +155,8 @@ public static class MenuScene
             i.RaycastTarget = false;
         });
 
-        var banner = UiKit.Box(game, "headerBanner", root, new Vector2(vertical ? 1000 : 1840, height), new Vector2(0, -height / 2 - 30), top);
+        var banner = UiKit.Box(game, "headerBanner", root, Vector2.One, Vector2.Zero);
+        banner.GetComponent<UIRect>()!.Set(span);
         if (vertical)
         {
             UiKit.Label(game, "Title", banner, "<color=#2EF3FF>CINDER</color>\n<color=#FF3FD8>MARROW</color>", 118,
@@ -226,23 +231,26 @@ public static class MenuScene
         Vector2 At(int i) => vertical
             ? new Vector2(i % 2 == 0 ? -230 : 230, i < 2 ? 100 : -110)
             : new Vector2(-675 + i * 450, -80);
+        // A compact window has the height but not the width for four in a row: two rows of two, for their lines.
+        T Wide<T>(T button, int i) where T : Component =>
+            vertical ? button : button.CompactAt(new Vector2(890, 150), new Vector2(i % 2 == 0 ? -455 : 455, i < 2 ? -80 : -250));
 
-        var shop = WideButton(game, Controls.Shop, group, "Shop", size, At(0), Gem, HudSprites.Gem(), menu.OpenShop);
+        var shop = Wide(WideButton(game, Controls.Shop, group, "Shop", size, At(0), Gem, HudSprites.Gem(), menu.OpenShop), 0);
         menu.smaragdText = UiKit.Label(game, "Shop Smaragds", shop.Owner, "", 34, new Vector2(200, 60), new Vector2(148, -42),
             Gem, TextAlignment.MiddleLeft, bold: true, anchor: new Vector2(0, 0.5f));
         menu.smaragdText.Owner.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
 
-        var trails = WideButton(game, Controls.Trails, group, "Trails", size, At(1), UiKit.Cyan, MenuSprites.Trail, menu.ShowUnlockables);
+        var trails = Wide(WideButton(game, Controls.Trails, group, "Trails", size, At(1), UiKit.Cyan, MenuSprites.Trail, menu.ShowUnlockables), 1);
         Subline(game, trails.Owner, "unlock colours");
 
-        var daily = WideButton(game, Controls.Daily, group, "Daily", size, At(2), UiKit.Gold, MenuSprites.Gift, menu.OpenDailyReward);
+        var daily = Wide(WideButton(game, Controls.Daily, group, "Daily", size, At(2), UiKit.Gold, MenuSprites.Gift, menu.OpenDailyReward), 2);
         Subline(game, daily.Owner, "reward");
         var badge = UiKit.Icon(game, "Badge", daily.Owner, MenuSprites.Dot, Heart, new Vector2(60, 60), new Vector2(-38, -38), new Vector2(1, 1));
         UiKit.FillLabel(game, "Mark", badge, "!", 36, UiKit.Text, bold: true).Owner.GetComponent<UIRect>()!.Stretch();
         badge.SetActive(false);
         menu.dailyBadge = badge;
 
-        var advert = WideButton(game, Controls.Advert, group, "+4", size, At(3), Gem, null, menu.ShowRewardedAd);
+        var advert = Wide(WideButton(game, Controls.Advert, group, "+4", size, At(3), Gem, null, menu.ShowRewardedAd), 3);
         UiKit.Label(game, "Play", advert.Owner, "\u25B6", 56, new Vector2(90, 90), new Vector2(75, 0), Gem, bold: true,
             anchor: new Vector2(0, 0.5f));
         menu.rewardAmountText = advert.Owner.Transform.GetChild(0).Owner.GetComponent<Label>()!;
@@ -276,7 +284,7 @@ public static class MenuScene
         frame = UiKit.Panel(game, "Frame", panel, size, Vector2.Zero, UiKit.Cyan);
         var top = size.Y / 2;
         UiKit.Label(game, "Title", frame, "<color=#2EF3FF>OPTIONS</color>", 78, new Vector2(700, 110), new Vector2(0, top - 90), bold: true);
-        CloseButton(game, Controls.CloseOptions, frame, size, () => menu.SetOptionActive(false));
+        CloseButton(game, Controls.CloseOptions, frame, () => menu.SetOptionActive(false));
 
         // Toggles on the left (or on top), links and the code field on the right (or below).
         var colX = vertical ? 0f : -320f;
@@ -312,7 +320,12 @@ public static class MenuScene
         var more = UiKit.Button(game, Controls.MoreOptions, frame, Game.Shell.M_Pause.OptionsTitle, new Vector2(vertical ? 800 : 640, vertical ? 100 : 90),
             vertical ? new Vector2(0, -top + 160) : new Vector2(linkX, linkY - 2 * linkStep - 15), UiKit.Cyan,
             () => game.Find(ObjectNames.Manager)?.GetComponent<Game.Shell.M_Pause>()?.OpenOptions());
-        if (!vertical) more.Owner.GetComponentInChildren<Label>()!.FontSize = 32;
+        if (!vertical)
+        {
+            more.Owner.GetComponentInChildren<Label>()!.FontSize = 32;
+            // The title at the smallest text needs the width of the whole column a compact window gives it.
+            more.CompactAt(new Vector2(720, 100), new Vector2(385, linkY - 2 * linkStep - 15));
+        }
         if (vertical)
             UiKit.Label(game, "Version", frame, "Cinder Marrow \u2022 made with glow", 28, new Vector2(800, 50),
                 new Vector2(0, -top + 60), UiKit.Muted);
@@ -352,10 +365,10 @@ public static class MenuScene
     // ---- shared pieces -------------------------------------------------------------------------
 
     /// <summary>A round "✕" at the top right of a panel's frame.</summary>
-    internal static Button CloseButton(Engine game, string name, SceneObject frame, Vector2 frameSize, Action onClick)
+    internal static Button CloseButton(Engine game, string name, SceneObject frame, Action onClick)
     {
-        var button = UiKit.Button(game, name, frame, "\u2715", new Vector2(110, 110),
-            new Vector2(frameSize.X / 2 - 85, frameSize.Y / 2 - 85), UiKit.Magenta, onClick);
+        var button = UiKit.Button(game, name, frame, "\u2715", new Vector2(110, 110), new Vector2(-85, -85), UiKit.Magenta, onClick,
+            new Vector2(1, 1));
         button.Owner.Transform.GetChild(0).Owner.GetComponent<Label>()!.FontSize = 52;
         return button;
     }
@@ -378,6 +391,7 @@ public static class MenuScene
         var label = UiKit.Label(game, "Line", button, text, 30, new Vector2(260, 56), new Vector2(148, -42), UiKit.Muted,
             TextAlignment.MiddleLeft, anchor: new Vector2(0, 0.5f));
         label.Owner.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
+        label.CompactAt(new Vector2(600, 64), new Vector2(148, -40), new Vector2(0, 0.5f), new Vector2(0, 0.5f));
     }
 
     /// <summary>A square button with an icon and, when given, a caption under it.</summary>

@@ -9,7 +9,8 @@ namespace CinderMarrow.Game.Scenes;
 
 /// <summary>
 /// The options' controls, built into a panel: music and effects volume, mute, reduce flashing, high-contrast
-/// pickups, and the hold, pause and mute keys. The box is 1000 units square, so it fits either orientation.
+/// pickups, and the hold, pause and mute keys. The box is 1000 units square, so it fits either orientation; in a
+/// compact window the key buttons spread over 1400 units.
 /// </summary>
 public static class OptionsPanel
 {
@@ -31,9 +32,13 @@ public static class OptionsPanel
         var calm = UiKit.Toggle(game, ReduceFlashingToggle, parent, "Reduce flashing", new Vector2(860, 84), new Vector2(0, top - 295));
         var contrast = UiKit.Toggle(game, HighContrastToggle, parent, "High-contrast pickups", new Vector2(860, 84), new Vector2(0, top - 390));
         // Wide enough for "Hold: press a key" on one line while a key is awaited.
-        var hold = UiKit.Button(game, HoldKeyButton, parent, "Hold", new Vector2(306, 116), new Vector2(-316, top - 505), UiKit.Cyan);
-        var pause = UiKit.Button(game, PauseKeyButton, parent, "Pause", new Vector2(306, 116), new Vector2(0, top - 505), UiKit.Cyan);
-        var muteKey = UiKit.Button(game, MuteKeyButton, parent, "Mute", new Vector2(306, 116), new Vector2(316, top - 505), UiKit.Cyan);
+        // A compact window's wider frame gives each of them a third more room.
+        var hold = UiKit.Button(game, HoldKeyButton, parent, "Hold", new Vector2(306, 116), new Vector2(-316, top - 505), UiKit.Cyan)
+            .CompactAt(new Vector2(430, 116), new Vector2(-450, top - 505));
+        var pause = UiKit.Button(game, PauseKeyButton, parent, "Pause", new Vector2(306, 116), new Vector2(0, top - 505), UiKit.Cyan)
+            .CompactAt(new Vector2(430, 116), new Vector2(0, top - 505));
+        var muteKey = UiKit.Button(game, MuteKeyButton, parent, "Mute", new Vector2(306, 116), new Vector2(316, top - 505), UiKit.Cyan)
+            .CompactAt(new Vector2(430, 116), new Vector2(450, top - 505));
         foreach (var b in new[] { hold, pause, muteKey })
         {
             var label = b.Owner.GetComponentInChildren<Label>()!;
@@ -41,7 +46,7 @@ public static class OptionsPanel
             label.Owner.GetComponent<UIRect>()!.Stretch(10, 6, 10, 6);
         }
         UiKit.Label(game, "Keys Hint", parent, "Choose a key, then press the new one (Escape keeps it).", 30,
-            new Vector2(940, 76), new Vector2(0, top - 606), UiKit.Muted);
+            new Vector2(940, 76), new Vector2(0, top - 606), UiKit.Muted).CompactAt(new Vector2(1340, 120), new Vector2(0, top - 620));
         return parent.AddComponent<OptionsControls>(c =>
         {
             c.musicVolume = music;

@@ -55,39 +55,37 @@ public static class ShopPanels
         var shop = UiKit.Fill(game, ShopName, parent, UiKit.Backdrop);
         var frameSize = vertical ? new Vector2(1000, 1720) : new Vector2(1820, 1010);
         var frame = UiKit.Panel(game, "Frame", shop, frameSize, Vector2.Zero, UiKit.Magenta);
-        var top = frameSize.Y / 2;
+        Grow(frame);
 
         UiKit.Label(game, "Shop Title", frame, "<color=#FF3FD8>SHOP</color>", 76, new Vector2(300, 100),
-            new Vector2(-frameSize.X / 2 + 190, top - 75), bold: true);
-        var stock = UiKit.Box(game, "Shop Smaragds", frame, new Vector2(260, 90), new Vector2(vertical ? 150 : 520, top - 75));
+            new Vector2(190, -75), bold: true, anchor: TopLeft);
+        var stock = UiKit.Box(game, "Shop Smaragds", frame, new Vector2(260, 90), new Vector2(vertical ? 150 : 520, -75), TopMiddle);
         UiKit.Icon(game, "Icon", stock, HudSprites.Gem(), UiKit.GemGreen, new Vector2(64, 64), new Vector2(-90, 0));
         var count = UiKit.Label(game, "SmaragdTextShop", stock, "", 52, new Vector2(170, 90), new Vector2(45, 0),
             UiKit.Text, TextAlignment.MiddleLeft, bold: true);
         count.Owner.Tag = M_MainMenu.SmaragdTextShopTag;
-        MenuScene.CloseButton(game, CloseShopName, frame, frameSize, () => menu.SetShopActive(false));
+        MenuScene.CloseButton(game, CloseShopName, frame, () => menu.SetShopActive(false));
 
         // The tabs switch the pages: below the title when upright, beside it when wide.
-        var tabY = vertical ? top - 195 : top - 75;
+        var tabY = vertical ? -195f : -75f;
         var tabX = vertical ? 0f : -120f;
         UiKit.Button(game, GoodiesTabName, frame, "Goodies", new Vector2(340, 100), new Vector2(tabX - 180, tabY), UiKit.Cyan, () =>
         {
             menu.SetItemShopBool(false);
             menu.SetGoodieShopBool(true);
-        });
+        }, TopMiddle);
         UiKit.Button(game, ItemsTabName, frame, "Items", new Vector2(340, 100), new Vector2(tabX + 180, tabY), UiKit.Gold, () =>
         {
             menu.SetGoodieShopBool(false);
             menu.SetItemShopBool(true);
-        });
+        }, TopMiddle);
 
-        var pageTop = vertical ? top - 270 : top - 150;
-        var pageBottom = -top + 30;
-        var pageSize = new Vector2(frameSize.X - 60, pageTop - pageBottom);
-        var pageCentre = new Vector2(0, (pageTop + pageBottom) / 2);
-
-        var goodies = UiKit.Box(game, GoodieShopName, frame, pageSize, pageCentre);
+        // The pages fill the frame under the header, however tall a compact window lets it grow.
+        var pageInset = vertical ? 270f : 150f;
+        var pageSize = new Vector2(frameSize.X - 60, frameSize.Y - pageInset - 30);
+        var goodies = Stretched(game, GoodieShopName, frame, 30, 30, 30, pageInset);
         BuildGoodieList(game, goodies, menu, vertical, pageSize);
-        var items = UiKit.Box(game, ItemShopName, frame, pageSize, pageCentre);
+        var items = Stretched(game, ItemShopName, frame, 30, 30, 30, pageInset);
         BuildItemList(game, items, menu, vertical, pageSize);
         return (shop, goodies, items);
     }
@@ -95,23 +93,27 @@ public static class ShopPanels
     private static void BuildGoodieList(Engine game, SceneObject page, M_MainMenu menu, bool vertical, Vector2 pageSize)
     {
         var list = Stretched(game, SetGoodieShopValues.ObjectName, page);
-        // Wide, the two columns leave an eighth place: it says how owned trails are taken again.
-        var slots = Slots(vertical ? 7 : 8, vertical ? 1 : 2, pageSize, out var size);
+        // Wide, the two columns (one in a compact window) leave an eighth place: it says how owned trails are taken again.
+        var slots = Grid(vertical ? 7 : 8, vertical ? 1 : 2, pageSize);
         if (!vertical)
-            UiKit.Label(game, "Goodies Hint", page, "Bought trails stay yours: tap one to take it into your runs.", 30,
-                size - new Vector2(60, 20), slots[7], UiKit.Muted);
+        {
+            var hint = UiKit.Label(game, "Goodies Hint", page, "Bought trails stay yours: tap one to take it into your runs.", 30,
+                Vector2.One, Vector2.Zero, UiKit.Muted);
+            var cell = hint.Owner.GetComponent<UIRect>()!.Set(Inset(slots[7].Cell, 30, 10));
+            cell.Compact = Inset(slots[7].CompactCell!.Value, 30, 10);
+        }
 
-        Entry(game, list, "DoubleLives", slots[0], size, Swatch.Lives, e => BuyButton(game, e, BuyName("DoubleLives"), size, menu.UnlockDoubleLives));
-        Entry(game, list, "DoubleSpawnRate", slots[1], size, Swatch.Spawn,
-            e => BuyButton(game, e, BuyName("DoubleSpawnRate"), size, menu.UnlockDoubleSpawnRate));
+        Entry(game, list, "DoubleLives", slots[0], Swatch.Lives, (e, s) => BuyButton(game, e, BuyName("DoubleLives"), s, menu.UnlockDoubleLives));
+        Entry(game, list, "DoubleSpawnRate", slots[1], Swatch.Spawn,
+            (e, s) => BuyButton(game, e, BuyName("DoubleSpawnRate"), s, menu.UnlockDoubleSpawnRate));
 
         var trails = new List<SceneObject>();
         for (var trail = SaveFields.FirstSpecialTrail; trail <= SaveFields.LastSpecialTrail; trail++)
         {
             var id = trail;
             var name = SaveFields.FromInt(trail);
-            var entry = Entry(game, list, name, slots[trail - 38], size, Swatch.Trail(trail),
-                e => BuyButton(game, e, BuyName(name), size, () => menu.UnlockSpecialTail(id)));
+            var entry = Entry(game, list, name, slots[trail - 38], Swatch.Trail(trail),
+                (e, s) => BuyButton(game, e, BuyName(name), s, () => menu.UnlockSpecialTail(id)));
             // Once the buy control has gone, a tap on an owned trail selects it again.
             entry.AddComponent<Button>(b => b.TargetGraphic = entry.GetComponent<Image>()).OnClick.AddListener(() =>
             {
@@ -141,7 +143,8 @@ public static class ShopPanels
         for (var i = 0; i < offers.Length; i++)
         {
             var o = offers[i];
-            var entry = Entry(game, list, o.Name, slots[i], size, o.Look, e => BuyButton(game, e, BuyName(o.Name), size, o.Buy));
+            var slot = new EntrySlot(UIPlacement.At(new Vector2(0.5f, 0.5f), size, slots[i]), size, null);
+            var entry = Entry(game, list, o.Name, slot, o.Look, (e, s) => BuyButton(game, e, BuyName(o.Name), s, o.Buy));
             ShopEntries.SetText(entry, 0, o.Title);
             ShopEntries.SetText(entry, 1, o.Text);
             ShopEntries.SetText(entry, 2, SaveFields.FromInt(o.Price));
@@ -162,30 +165,30 @@ public static class ShopPanels
         var panel = UiKit.Fill(game, UnlockablesName, parent, UiKit.Backdrop);
         var frameSize = vertical ? new Vector2(1000, 1800) : new Vector2(1820, 1010);
         var frame = UiKit.Panel(game, "Frame", panel, frameSize, Vector2.Zero, UiKit.Cyan);
-        var top = frameSize.Y / 2;
+        Grow(frame);
 
         UiKit.Label(game, "Unlockables Title", frame, "<color=#2EF3FF>TRAILS</color>", 76, new Vector2(360, 100),
-            new Vector2(-frameSize.X / 2 + 220, top - 75), bold: true);
+            new Vector2(220, -75), bold: true, anchor: TopLeft);
         var best = UiKit.Label(game, "Best Points", frame, "", 40, new Vector2(500, 70),
-            new Vector2(vertical ? 110 : 420, top - 75), UiKit.Gold, bold: true);
-        MenuScene.CloseButton(game, CloseTrailsName, frame, frameSize, menu.HideUnlockables);
-        UiKit.Label(game, "Unlockables Hint", frame, "Your best score unlocks each trail: tap Use to take it into your runs.", 30,
-            new Vector2(frameSize.X - 80, 50), new Vector2(0, top - 160), UiKit.Muted);
+            new Vector2(vertical ? 110 : 420, -75), UiKit.Gold, bold: true, anchor: TopMiddle);
+        MenuScene.CloseButton(game, CloseTrailsName, frame, menu.HideUnlockables);
+        var hint = UiKit.Label(game, "Unlockables Hint", frame, "Your best score unlocks each trail: tap Use to take it into your runs.", 30,
+            Vector2.One, Vector2.Zero, UiKit.Muted);
+        hint.Owner.GetComponent<UIRect>()!.Set(new UIPlacement(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-80, 64),
+            new Vector2(0, -160)));
 
-        var listTop = top - 200;
-        var listBottom = -top + 30;
-        var listSize = new Vector2(frameSize.X - 60, listTop - listBottom);
-        var area = UiKit.Box(game, "Unlockables List", frame, listSize, new Vector2(0, (listTop + listBottom) / 2));
+        var listSize = new Vector2(frameSize.X - 60, frameSize.Y - 230);
+        var area = Stretched(game, "Unlockables List", frame, 30, 30, 30, 200);
         var list = Stretched(game, SetUnlockableValues.ObjectName, area);
-        var slots = Slots(9, vertical ? 1 : 2, listSize, out var size);
+        var slots = Grid(9, vertical ? 1 : 2, listSize);
         var entries = new List<SceneObject>();
         var shown = panel.AddComponent<RefreshWhenShown>(r => r.best = best);
         for (var k = 0; k < SetUnlockableValues.TrailColors.Length; k++)
         {
             var trail = SaveFields.FirstPlainTrail + k;
             var argument = SaveFields.FromInt(trail) + "_" + SaveFields.FromInt(SetUnlockableValues.PointsNeeded(trail));
-            var entry = Entry(game, list, SaveFields.FromInt(trail), slots[k], size, Swatch.Trail(trail),
-                e => shown.locks.Add((UseButton(game, e, UseName(trail), size, () => menu.UnlockNormalTail2(argument)),
+            var entry = Entry(game, list, SaveFields.FromInt(trail), slots[k], Swatch.Trail(trail),
+                (e, s) => shown.locks.Add((UseButton(game, e, UseName(trail), s, () => menu.UnlockNormalTail2(argument)),
                     SetUnlockableValues.PointsNeeded(trail))));
             entries.Add(entry);
         }
@@ -197,96 +200,145 @@ public static class ShopPanels
 
     // ---- entries -----------------------------------------------------------------------------
 
-    private static SceneObject Stretched(Engine game, string name, SceneObject parent)
+    private static readonly Vector2 TopLeft = new(0, 1);
+    private static readonly Vector2 TopMiddle = new(0.5f, 1);
+    private const float Gap = 14;
+
+    /// <summary>In a compact window a panel's frame fills the window but a margin, so its lists have the height it has.</summary>
+    private static void Grow(SceneObject frame) => frame.GetComponent<UIRect>()!.Compact = UIPlacement.Stretched(20, 20, 20, 20);
+
+    private static SceneObject Stretched(Engine game, string name, SceneObject parent, float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
         var o = game.CreateObject(name, parent.Transform);
-        o.AddComponent<UIRect>().Stretch();
+        o.AddComponent<UIRect>().Stretch(left, bottom, right, top);
         return o;
     }
+
+    /// <summary>
+    /// Where an entry sits in its list, as a cell that follows the list's size (<see cref="CompactCell"/> in a compact
+    /// window, when it has one), and the size it has at the reference box, which its parts are measured for.
+    /// </summary>
+    private sealed record EntrySlot(UIPlacement Cell, Vector2 Size, UIPlacement? CompactCell);
+
+    /// <summary>
+    /// <paramref name="count"/> cells filled column by column over a list of the given size; in a compact window, one
+    /// column as tall as the grown list lets it be.
+    /// </summary>
+    private static EntrySlot[] Grid(int count, int columns, Vector2 list)
+    {
+        var rows = (count + columns - 1) / columns;
+        var size = new Vector2((list.X - Gap * (columns - 1)) / columns, (list.Y - Gap * (rows - 1)) / rows);
+        return Enumerable.Range(0, count)
+            .Select(i => new EntrySlot(UIPlacement.Cell(i, count, columns, Gap), size, UIPlacement.Cell(i, count, 1, Gap)))
+            .ToArray();
+    }
+
+    private static UIPlacement Inset(UIPlacement cell, float x, float y) =>
+        cell with { SizeDelta = cell.SizeDelta - new Vector2(2 * x, 2 * y) };
 
     /// <summary>Centres of <paramref name="count"/> entries filled column by column over the page.</summary>
     private static Vector2[] Slots(int count, int columns, Vector2 page, out Vector2 size, float maxHeight = 230)
     {
-        const float gap = 14;
         var rows = (count + columns - 1) / columns;
-        var width = (page.X - gap * (columns - 1)) / columns;
-        var height = MathF.Min((page.Y - gap * (rows - 1)) / rows, maxHeight);
+        var width = (page.X - Gap * (columns - 1)) / columns;
+        var height = MathF.Min((page.Y - Gap * (rows - 1)) / rows, maxHeight);
         size = new Vector2(width, height);
-        var used = rows * height + (rows - 1) * gap;
+        var used = rows * height + (rows - 1) * Gap;
         var slots = new Vector2[count];
         for (var i = 0; i < count; i++)
         {
             var column = i / rows;
             var row = i % rows;
-            var x = -page.X / 2 + width / 2 + column * (width + gap);
-            var y = used / 2 - height / 2 - row * (height + gap);
+            var x = -page.X / 2 + width / 2 + column * (width + Gap);
+            var y = used / 2 - height / 2 - row * (height + Gap);
             slots[i] = new Vector2(x, y);
         }
         return slots;
     }
 
-    /// <summary>An entry: title, description and price labels, its control, then its swatch.</summary>
-    private static SceneObject Entry(Engine game, SceneObject list, string name, Vector2 position, Vector2 size, Swatch look,
-        Action<SceneObject> control)
+    /// <summary>
+    /// An entry's columns: the swatch's side at the left and the width of the price and control at the right, the
+    /// text between them. A compact window's entries are one wide column of short rows: a small swatch and a right
+    /// column that holds "1000 Points" at the smallest text.
+    /// </summary>
+    private readonly record struct Columns(float Swatch, float Right, Vector2 Title, Vector2 Description)
     {
-        var entry = UiKit.Box(game, name, list, size, position);
+        public static Columns Of(Vector2 size) => new(MathF.Min(size.Y - 36, 150), MathF.Min(240, size.X * 0.3f), new(0.52f, 0.92f), new(0.05f, 0.55f));
+        public static readonly Columns Compact = new(80, 340, new(0.6f, 0.96f), new(0.03f, 0.6f));
+
+        public float TextLeft => 24 + Swatch + 24;
+
+        /// <summary>A band of the text column, between two heights of the entry (0 its bottom, 1 its top).</summary>
+        public UIPlacement Text(Vector2 band) => new(new(0, band.X), new(1, band.Y), new(0.5f, 0.5f),
+            new(-(TextLeft + Right + 20), 0), new((TextLeft - Right - 20) / 2, 0));
+
+        /// <summary>A band of the right column.</summary>
+        public UIPlacement Side(Vector2 band) => new(new(1, band.X), new(1, band.Y), new(0.5f, 0.5f), new(Right, 0), new(-12 - Right / 2, 0));
+
+        public UIPlacement SwatchAt => UIPlacement.At(new(0, 0.5f), new(Swatch, Swatch), new(24 + Swatch / 2, 0));
+    }
+
+    /// <summary>An entry: title, description and price labels, its control, then its swatch.</summary>
+    private static SceneObject Entry(Engine game, SceneObject list, string name, EntrySlot slot, Swatch look,
+        Action<SceneObject, EntrySlot> control)
+    {
+        var entry = game.CreateObject(name, list.Transform);
+        entry.AddComponent<UIRect>().Set(slot.Cell).Compact = slot.CompactCell;
         entry.AddComponent<Image>(i =>
         {
             i.Sprite = UiKit.Rounded9;
             i.Type = ImageType.Sliced;
             i.Color = UiKit.ButtonFill.WithAlpha(0.85f);
         });
-        var h = size.Y;
-        var swatch = MathF.Min(h - 36, 150);
-        var textLeft = 24 + swatch + 24;
-        var right = Right(size);
-        var textWidth = size.X - textLeft - right - 20;
-        var textX = -size.X / 2 + textLeft + textWidth / 2;
-        var small = h < 150 || textWidth < 420;
-        var title = UiKit.Label(game, "Title", entry, "", small ? 36 : 42, new Vector2(textWidth, h * 0.4f), new Vector2(textX, h * 0.22f),
-            UiKit.Text, TextAlignment.MiddleLeft, bold: true);
+        var size = slot.Size;
+        var columns = Columns.Of(size);
+        var compact = slot.CompactCell != null;
+        var textWidth = size.X - columns.TextLeft - columns.Right - 20;
+        var small = size.Y < 150 || textWidth < 420;
+        var title = UiKit.Label(game, "Title", entry, "", small ? 36 : 42, Vector2.One, Vector2.Zero, UiKit.Text, TextAlignment.MiddleLeft, bold: true);
         title.WordWrap = false;
-        UiKit.Label(game, "Description", entry, "", small ? 28 : 32, new Vector2(textWidth, h * 0.5f), new Vector2(textX, -h * 0.2f),
-            UiKit.Muted, TextAlignment.MiddleLeft);
-        var price = UiKit.Label(game, "Price", entry, "", small ? 34 : 38, new Vector2(right, h * 0.4f), new Vector2(size.X / 2 - 12 - right / 2, h * 0.22f),
-            UiKit.Gold, bold: true);
+        Lay(title.Owner, columns.Text(columns.Title), compact ? Columns.Compact.Text(Columns.Compact.Title) : null);
+        var description = UiKit.Label(game, "Description", entry, "", small ? 28 : 32, Vector2.One, Vector2.Zero, UiKit.Muted, TextAlignment.MiddleLeft);
+        Lay(description.Owner, columns.Text(columns.Description), compact ? Columns.Compact.Text(Columns.Compact.Description) : null);
+        var price = UiKit.Label(game, "Price", entry, "", small ? 34 : 38, Vector2.One, Vector2.Zero, UiKit.Gold, bold: true);
+        Lay(price.Owner, columns.Side(columns.Title), compact ? Columns.Compact.Side(Columns.Compact.Title) : null);
         price.Owner.AddComponent<StatusColor>(c => c.label = price);
-        control(entry);
-        AddSwatch(game, entry, size, look);
+        control(entry, slot);
+        var swatch = UiKit.Icon(game, "Swatch", entry, look.Sprite, look.Tint, Vector2.One, Vector2.Zero);
+        Lay(swatch, columns.SwatchAt, compact ? Columns.Compact.SwatchAt : null);
         return entry;
     }
 
-    private static float Right(Vector2 size) => MathF.Min(240, size.X * 0.3f);
+    private static void Lay(SceneObject o, UIPlacement placement, UIPlacement? compact) =>
+        o.GetComponent<UIRect>()!.Set(placement).Compact = compact;
 
-    private static Button Control(Engine game, SceneObject entry, string name, string text, Vector2 size, Color edge, Action onClick, bool gem)
+    private static Button Control(Engine game, SceneObject entry, string name, string text, EntrySlot slot, Color edge, Action onClick, bool gem)
     {
-        var right = Right(size);
-        var h = size.Y;
-        var button = UiKit.Button(game, name, entry, text, new Vector2(right, MathF.Min(h * 0.42f, 80)),
-            new Vector2(size.X / 2 - 12 - right / 2, -h * 0.2f), edge, onClick);
+        var columns = Columns.Of(slot.Size);
+        var button = UiKit.Button(game, name, entry, text, Vector2.One, Vector2.Zero, edge, onClick);
+        // Under the price: as tall as it may be at the reference box, and half the short row of a compact window.
+        Lay(button.Owner, UIPlacement.At(new(1, 0.3f), new(columns.Right, MathF.Min(slot.Size.Y * 0.42f, 80)), new(-12 - columns.Right / 2, 0)),
+            slot.CompactCell != null ? Columns.Compact.Side(new(0.06f, 0.54f)) : null);
         var label = button.Owner.Transform.GetChild(0).Owner.GetComponent<Label>()!;
         label.FontSize = 34;
+        var labelRect = label.Owner.GetComponent<UIRect>()!;
+        var left = gem ? 50f : 12f;
+        var right = gem ? 8f : 12f;
         if (gem)
         {
-            UiKit.Icon(game, "Icon", button.Owner, HudSprites.Gem(), UiKit.GemGreen, new Vector2(40, 40), new Vector2(-right / 2 + 34, 0));
-            label.Owner.GetComponent<UIRect>()!.Stretch(50, 4, 8, 4);
+            UiKit.Icon(game, "Icon", button.Owner, HudSprites.Gem(), UiKit.GemGreen, new Vector2(40, 40), new Vector2(34, 0), new Vector2(0, 0.5f));
+            labelRect.Stretch(left, 4, right, 4);
         }
+        labelRect.Compact = UIPlacement.Stretched(left, 0, right, 0);
         return button;
     }
 
-    private static Button BuyButton(Engine game, SceneObject entry, string name, Vector2 size, Action onClick) =>
-        Control(game, entry, name, "Buy", size, UiKit.GemGreen, onClick, gem: true);
+    private static Button BuyButton(Engine game, SceneObject entry, string name, EntrySlot slot, Action onClick) =>
+        Control(game, entry, name, "Buy", slot, UiKit.GemGreen, onClick, gem: true);
 
-    private static Button UseButton(Engine game, SceneObject entry, string name, Vector2 size, Action onClick) =>
-        Control(game, entry, name, "Use", size, UiKit.Cyan, onClick, gem: false);
+    private static Button UseButton(Engine game, SceneObject entry, string name, EntrySlot slot, Action onClick) =>
+        Control(game, entry, name, "Use", slot, UiKit.Cyan, onClick, gem: false);
 
-    private static void AddSwatch(Engine game, SceneObject entry, Vector2 size, Swatch look)
-    {
-        var side = MathF.Min(size.Y - 36, 150);
-        UiKit.Icon(game, "Swatch", entry, look.Sprite, look.Tint, new Vector2(side, side), new Vector2(-size.X / 2 + 24 + side / 2, 0));
-    }
-
-    /// <summary>The close control at a frame's top right corner.</summary>
     // ---- swatches ----------------------------------------------------------------------------
 
     /// <summary>What an entry shows beside its text: a stroke of the trail's colour, or the item's icon.</summary>

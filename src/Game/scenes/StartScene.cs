@@ -263,17 +263,22 @@ public static class StartScene
         var window = UiKit.Fill(game, "GDPR", canvas, UiKit.Backdrop);
         var size = new Vector2(980, 980);
         var frame = UiKit.Panel(game, "Frame", window, size, Vector2.Zero, UiKit.Cyan);
-        UiKit.Label(game, "Title", frame, "<color=#2EF3FF>Your privacy</color>", 64, new Vector2(900, 90), new Vector2(0, 410), bold: true);
-        UiKit.Label(game, "Text", frame,
+        // A compact window draws the text so small a share of the frame that it takes more of its height.
+        UiKit.Label(game, "Title", frame, "<color=#2EF3FF>Your privacy</color>", 64, new Vector2(900, 90), new Vector2(0, 410), bold: true)
+            .CompactAt(new Vector2(900, 80), new Vector2(0, 442));
+        var text = UiKit.Label(game, "Text", frame,
             "Cinder Marrow is free and shows adverts. May we show you <b>personalised adverts</b>, chosen with data "
             + "about your device and how you use it? Choose <b>No</b> for adverts that are not personalised. "
             + "You can change this at any time in the menu options.",
             34, new Vector2(880, 290), new Vector2(0, 220), UiKit.Text, TextAlignment.UpperLeft);
+        text.CompactAt(new Vector2(880, 374), new Vector2(0, 212));
         var terms = settings.TermsPageUrl;
         UiKit.Button(game, "Terms", frame, "<color=#2EF3FF>Read the terms of use</color>", new Vector2(600, 80), new Vector2(0, 35), UiKit.Cyan,
-            () => { if (terms.Length > 0) game.App.OpenUrl(terms); });
-        UiKit.Toggle(game, "Toggle", frame, "I have read the terms of use.", new Vector2(860, 90), new Vector2(0, -80));
-        UiKit.Toggle(game, "Toggle (1)", frame, "I am 16 years old or older.", new Vector2(860, 90), new Vector2(0, -190));
+            () => { if (terms.Length > 0) game.App.OpenUrl(terms); }).CompactAt(new Vector2(600, 80), new Vector2(0, -22));
+        UiKit.Toggle(game, "Toggle", frame, "I have read the terms of use.", new Vector2(860, 90), new Vector2(0, -80))
+            .CompactAt(new Vector2(860, 90), new Vector2(0, -118));
+        UiKit.Toggle(game, "Toggle (1)", frame, "I am 16 years old or older.", new Vector2(860, 90), new Vector2(0, -190))
+            .CompactAt(new Vector2(860, 90), new Vector2(0, -218));
         var yes = UiKit.Button(game, "Yes", frame, "Yes", new Vector2(400, 120), new Vector2(-215, -370), UiKit.Magenta);
         var no = UiKit.Button(game, "No", frame, "No", new Vector2(400, 120), new Vector2(215, -370), UiKit.Cyan);
         yes.Interactable = false;
@@ -294,6 +299,8 @@ public static class StartScene
     {
         var window = UiKit.Fill(game, "OptionsUI", canvas, UiKit.Backdrop.WithAlpha(1));
         var frame = UiKit.Panel(game, "Frame", window, new Vector2(1000, 1060), Vector2.Zero, UiKit.Cyan);
+        // Wider in a compact window, where the key buttons need the room for their text.
+        frame.GetComponent<UIRect>()!.PlaceCompact(new Vector2(0.5f, 0.5f), new Vector2(1400, 1060), Vector2.Zero);
         UiKit.Label(game, "Title", frame, $"<color=#2EF3FF>{M_Pause.OptionsTitle}</color>", 60, new Vector2(900, 110), new Vector2(0, 440), bold: true);
         OptionsPanel.Build(game, frame, top: 310);
         UiKit.Button(game, M_Pause.BackButtonName, frame, "Back", new Vector2(400, 110), new Vector2(220, -430), UiKit.Magenta);

@@ -26,6 +26,12 @@ internal static class UiKit
     public const float ReferenceWidth = 1080;
     public const float ReferenceHeight = 1920;
 
+    /// <summary>
+    /// Under this many pixels per unit (windows up to about 690 by 480, either way round, where 12 px text takes 36
+    /// units and more) the canvases are compact, and the panels that need it take their compact layouts.
+    /// </summary>
+    public const float CompactScale = 0.36f;
+
     private static readonly Lazy<Sprite> RoundedSprite = new(() => new Sprite("rounded", 64, 64, (p, w, h) => Rounded(p, w, h, 24, filled: true), new SpriteBorder(26, 26, 26, 26)));
     private static readonly Lazy<Sprite> OutlineSprite = new(() => new Sprite("rounded-outline", 64, 64, (p, w, h) => Rounded(p, w, h, 24, filled: false), new SpriteBorder(26, 26, 26, 26)));
 
@@ -43,8 +49,23 @@ internal static class UiKit
             c.ReferenceHeight = ReferenceHeight;
             c.ScaleMode = CanvasScaleMode.Fit;
             c.MinTextPixels = LayoutCheck.MinTextPixels;
+            c.CompactScale = CompactScale;
             c.SortOrder = sortOrder;
         });
+        return o;
+    }
+
+    /// <summary>Gives the component's rectangle its place in a compact window: pinned at its parent's centre, or at <paramref name="anchor"/>.</summary>
+    public static T CompactAt<T>(this T component, Vector2 size, Vector2 position, Vector2? anchor = null, Vector2? pivot = null) where T : Component
+    {
+        component.Owner.GetComponent<UIRect>()!.PlaceCompact(anchor ?? new Vector2(0.5f, 0.5f), size, position, pivot);
+        return component;
+    }
+
+    /// <inheritdoc cref="CompactAt{T}"/>
+    public static SceneObject CompactAt(this SceneObject o, Vector2 size, Vector2 position, Vector2? anchor = null, Vector2? pivot = null)
+    {
+        o.GetComponent<UIRect>()!.PlaceCompact(anchor ?? new Vector2(0.5f, 0.5f), size, position, pivot);
         return o;
     }
 

@@ -63,6 +63,3 @@ public sealed class Animator : Component
         _bindings = bindings;
     }
 }
-
-/// <summary>An object shown while a parameter has a value.</summary>
-public readonly record struct AnimatorBinding(string Parameter, SceneObject Target, bool ShowWhen);

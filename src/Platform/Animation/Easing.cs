@@ -1,7 +1,5 @@
 namespace CinderMarrow.Platform.Animation;
 
-public enum Ease { Linear, InQuad, OutQuad, InOutQuad, OutBack, InBack, OutElastic, InElastic }
-
 /// <summary>The standard easing curves: 0 at t = 0, 1 at t = 1 (back and elastic overshoot in between).</summary>
 public static class Easing
 {

@@ -2,9 +2,6 @@ using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Platform.Audio;
 
-/// <summary>The mixer's two groups of sources, each with its own volume.</summary>
-public enum AudioBus { Effects, Music }
-
 /// <summary>
 /// Plays a clip on its object, plus any number of overlapping one-shots. Like every sound it stops when its
 /// object is deactivated or destroyed; with <see cref="PlayOnAwake"/> it starts its clip whenever it becomes

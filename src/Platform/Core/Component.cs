@@ -71,6 +71,18 @@ public abstract class Component
     /// </summary>
     protected internal virtual void OnCloned(CloneMap map) { }
 
+    /// <summary>
+    /// Called on a pooled copy's component when the copy is taken again (<see cref="SceneObjectPool"/>), before it
+    /// wakes: put back what the lifecycle methods do not set up themselves, from the template's component.
+    /// </summary>
+    protected internal virtual void OnRecycled(Component original) { }
+
+    /// <summary>
+    /// Called once on each component of a copy a <see cref="SceneObjectPool"/> makes, after <see cref="OnCloned"/>:
+    /// make here what the copy's first wake would otherwise allocate, for it to keep through every use.
+    /// </summary>
+    protected internal virtual void OnPooled() { }
+
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
 
     /// <summary>Starts a resumable routine; its first step runs at once.</summary>
@@ -94,6 +106,18 @@ public abstract class Component
         c.StartQueued = false;
         c.IsDestroyed = false;
         return c;
+    }
+
+    /// <summary>A torn-down component of a pooled copy becomes new again: not awake, not started, enabled as the template's.</summary>
+    internal void ReviveAs(Component original)
+    {
+        IsDestroyed = false;
+        _awoken = false;
+        _live = false;
+        StartCalled = false;
+        StartQueued = false;
+        _enabled = original._enabled;
+        OnRecycled(original);
     }
 
     /// <summary>The owner became active in the hierarchy.</summary>

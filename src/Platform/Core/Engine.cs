@@ -9,21 +9,6 @@ using CinderMarrow.Platform.UI;
 
 namespace CinderMarrow.Platform.Core;
 
-/// <summary>How a game is set up: where its data lives, its seed, its clock and screen.</summary>
-public sealed class GameOptions
-{
-    /// <summary>Directory for prefs.json, player.log and caches.</summary>
-    public required string DataDirectory { get; init; }
-    public int Seed { get; init; } = Environment.TickCount;
-    /// <summary>When set, the device clock starts here and advances with the game's unscaled time.</summary>
-    public DateTime? ClockUtc { get; init; }
-    public int ScreenWidth { get; init; } = 540;
-    public int ScreenHeight { get; init; } = 960;
-    public bool LogToConsole { get; init; } = true;
-    /// <summary>Write player.log in the data directory.</summary>
-    public bool LogToFile { get; init; } = true;
-}
-
 /// <summary>
 /// The engine: owns every subsystem and steps one frame at a time. One frame, in order: input and main-thread
 /// callbacks and UI pointer events; fixed physics steps of 0.02 s for the elapsed scaled time, each followed by
@@ -250,6 +235,7 @@ public sealed class Engine : IDisposable
     public SceneObject Instantiate(SceneObject template, Transform? parent = null)
     {
         var scene = parent?.Owner.Scene ?? Scenes.Building ?? Scenes.Active;
+        if (template.Pool is { } pool) return pool.Take(scene, parent);
         var map = new CloneMap();
         var copy = template.CloneTree(scene, parent, map);
         if (parent == null) scene.AddRootInternal(copy);
@@ -266,6 +252,16 @@ public sealed class Engine : IDisposable
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
         return copy;
+    }
+
+    /// <summary>
+    /// Has copies of <paramref name="template"/> used again rather than thrown away, with
+    /// <paramref name="prebuilt"/> copies made now (see <see cref="SceneObjectPool"/>); asked again, gives the same pool.
+    /// </summary>
+    public SceneObjectPool Pool(SceneObject template, int prebuilt)
+    {
+        if (!template.IsTemplate) throw new ArgumentException($"'{template.Name}' is not a template.", nameof(template));
+        return template.Pool ??= new SceneObjectPool(this, template, prebuilt);
     }
 
     /// <summary>Destroys an object and its children when the frame settles.</summary>

@@ -31,6 +31,12 @@ public sealed class SceneObject
     public bool ActiveInHierarchy => _activeInHierarchy;
     public bool IsDestroyed { get; private set; }
     internal bool DestroyPending { get; set; }
+
+    /// <summary>The pooled copy this object is part of, when it was made by a <see cref="SceneObjectPool"/>.</summary>
+    internal SceneObjectPool.Copy? Pooled { get; set; }
+
+    /// <summary>The pool of this template's copies, once <see cref="Engine.Pool"/> has made one.</summary>
+    internal SceneObjectPool? Pool { get; set; }
     public bool IsTemplate => Scene == null;
 
     public IReadOnlyList<Component> Components => _components;
@@ -95,8 +101,9 @@ public sealed class SceneObject
         if (!includeInactive && !_activeInHierarchy && !IsTemplate) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < Transform.ChildCount; i++)
         {
+            var child = Transform.GetChild(i);
             var found = child.Owner.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
@@ -114,7 +121,7 @@ public sealed class SceneObject
     {
         if (!includeInactive && !_activeInHierarchy && !IsTemplate) return;
         GetComponents(results);
-        foreach (var child in Transform.Children) child.Owner.CollectInChildren(results, includeInactive);
+        for (var i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Owner.CollectInChildren(results, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class
@@ -146,7 +153,8 @@ public sealed class SceneObject
     private void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
-        foreach (var c in Transform.Children) c.Owner.SetSceneRecursive(scene);
+        // Indexed: enumerating the read-only list would box an enumerator.
+        for (var i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Owner.SetSceneRecursive(scene);
     }
 
     internal bool ComputeActiveInHierarchy() =>
@@ -192,6 +200,11 @@ public sealed class SceneObject
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
+        if (Pooled != null)
+        {
+            Pooled.Retire(this);
+            return;
+        }
         for (var i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).Owner.DestroyNow();
         if (_activeInHierarchy)
         {
@@ -206,6 +219,55 @@ public sealed class SceneObject
     }
 
     internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+
+    // ---- pooled copies ------------------------------------------------------------------
+
+    /// <summary>Destroys this subtree as <see cref="DestroyNow"/> does, but keeps it in one piece and in place.</summary>
+    internal void TearDown()
+    {
+        if (IsDestroyed) return;
+        for (var i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).Owner.TearDown();
+        if (_activeInHierarchy)
+        {
+            _activeInHierarchy = false;
+            Engine.Routines.StopAllOn(this);
+            for (var i = 0; i < _components.Count; i++) _components[i].Deactivate();
+        }
+        for (var i = 0; i < _components.Count; i++) _components[i].DestroyNow();
+        IsDestroyed = true;
+    }
+
+    /// <summary>Takes a torn-down pooled copy out of its parent or its scene's roots.</summary>
+    internal void LeaveHierarchy()
+    {
+        if (Transform.Parent != null) Transform.Detach();
+        else Scene?.RemoveRoot(this);
+    }
+
+    /// <summary>A torn-down object of a pooled copy becomes its template counterpart again, not yet active.</summary>
+    internal void ReviveAs(SceneObject original)
+    {
+        IsDestroyed = false;
+        DestroyPending = false;
+        _activeInHierarchy = false;
+        _activeSelf = original._activeSelf;
+        Name = original.Name;
+        Tag = original.Tag;
+        Layer = original.Layer;
+        Transform.LocalPosition = original.Transform.LocalPosition;
+        Transform.LocalRotation = original.Transform.LocalRotation;
+        Transform.LocalScale = original.Transform.LocalScale;
+    }
+
+    /// <summary>Puts a pooled copy's root into a scene, under a parent or as a root, and wakes it as a new copy.</summary>
+    internal SceneObject PlaceCopy(Scene scene, Transform? parent)
+    {
+        SetSceneRecursive(scene);
+        if (parent != null) Transform.AttachAsChild(parent);
+        else scene.AddRootInternal(this);
+        WakeClone();
+        return this;
+    }
 
     // ---- copying ------------------------------------------------------------------------
 

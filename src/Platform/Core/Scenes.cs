@@ -2,14 +2,6 @@ using CinderMarrow.Platform.Routines;
 
 namespace CinderMarrow.Platform.Core;
 
-public enum LoadMode
-{
-    /// <summary>Closes every open scene, then opens this one and makes it active.</summary>
-    Single,
-    /// <summary>Opens this scene beside the open ones; the active scene stays.</summary>
-    Additive,
-}
-
 /// <summary>Scene registry and loader. Scenes are built by code registered under their names.</summary>
 public sealed class Scenes
 {

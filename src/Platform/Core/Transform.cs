@@ -165,6 +165,17 @@ public sealed class Transform
 
     internal void RemoveChildInternal(Transform child) => _children.Remove(child);
 
+    /// <summary>Puts a child taken out with <see cref="RemoveChildInternal"/> back at its index.</summary>
+    internal void InsertChildInternal(int index, Transform child) => _children.Insert(index, child);
+
+    /// <summary>Leaves the parent without any pose or activity work (a torn-down pooled copy).</summary>
+    internal void Detach()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+        Touch();
+    }
+
     /// <summary>Links a freshly copied child under its copied parent without any pose or activity work.</summary>
     internal void AttachAsChild(Transform parent)
     {

@@ -2,16 +2,6 @@ using CinderMarrow.Platform.Routines;
 
 namespace CinderMarrow.Platform.Net;
 
-public enum WebResult
-{
-    InProgress,
-    Success,
-    /// <summary>No answer: connection refused, host not found, time-out, malformed address, response too large.</summary>
-    ConnectionError,
-    /// <summary>The server answered with a status outside 2xx.</summary>
-    ProtocolError,
-}
-
 /// <summary>
 /// An HTTP GET started by <see cref="Web.Get"/>. Its outcome is filled in and it completes on the main thread,
 /// at the start of a frame; until then it reads <see cref="WebResult.InProgress"/>.

@@ -65,6 +65,8 @@ public abstract class Collider : Component
 
     protected internal sealed override void OnEnable() => Engine.Physics.Register(Proxy);
 
+    protected internal override void OnPooled() => _ = Proxy;
+
     protected internal sealed override void OnDisable() => Engine.Physics.Unregister(Proxy);
 
     protected internal sealed override void OnDestroy() => Engine.Physics.Unregister(Proxy);

@@ -46,6 +46,12 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnEnable() => Engine.Physics.AddBody(this);
 
+    protected internal override void OnRecycled(Component original)
+    {
+        Velocity = ((Rigidbody)original).Velocity;
+        PendingForce = default;
+    }
+
     protected internal override void OnDisable() => Engine.Physics.RemoveBody(this);
 
     /// <summary>One fixed step of integration.</summary>

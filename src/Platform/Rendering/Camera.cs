@@ -3,14 +3,6 @@ using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Platform.Rendering;
 
-public enum CameraClearFlags { SolidColor, DepthOnly, Nothing }
-
-/// <summary>A ray in world space.</summary>
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}
-
 /// <summary>
 /// Looks along its transform's forward (+Z) with +Y up and +X to the right of the picture. Cameras draw in
 /// order of <see cref="Depth"/>, lowest first; a later camera with <see cref="CameraClearFlags.DepthOnly"/>

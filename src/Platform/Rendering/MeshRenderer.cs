@@ -2,9 +2,6 @@ using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Platform.Rendering;
 
-/// <summary>Unit primitives: sphere and box 1 across, capsule and cylinder 2 tall and 1 across, quad 1x1 facing -Z.</summary>
-public enum MeshShape { Sphere, Box, Capsule, Cylinder, Quad }
-
 /// <summary>
 /// Draws a primitive mesh at its transform with one material per slot; each slot draws the whole mesh,
 /// later slots over earlier ones. Copies made from a template get their own slot array (the materials

@@ -3,26 +3,6 @@ using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Platform.Rendering;
 
-/// <summary>A closed range [Min, Max] a value is drawn from.</summary>
-public readonly record struct FloatRange(float Min, float Max)
-{
-    public FloatRange(float value) : this(value, value) { }
-    public float Draw(Rng rng) => Min == Max ? Min : rng.Range(Min, Max);
-    public static implicit operator FloatRange(float value) => new(value, value);
-}
-
-/// <summary>One live particle, in world space.</summary>
-public struct Particle
-{
-    public Vector3 Position;
-    public Vector3 Velocity;
-    public float Size;
-    public float Lifetime;
-    public float Age;
-    /// <summary>0 at birth, 1 at death.</summary>
-    public readonly float Life => Lifetime <= 0 ? 1f : Age / Lifetime;
-}
-
 /// <summary>
 /// Particles in world space, simulated after each frame's updates over scaled game time with the game's random
 /// draws: bursts from <see cref="Emit"/>, a steady <see cref="RateOverTime"/> while playing, gravity, colour and

@@ -3,9 +3,6 @@ using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Platform.Rendering;
 
-/// <summary>One recorded trail point: where the object was and how many seconds of game time ago.</summary>
-public readonly record struct TrailPoint(Vector3 Position, float Age);
-
 /// <summary>
 /// A ribbon behind a moving object. After each frame's updates it records the object's position (when it has
 /// moved at least <see cref="MinVertexDistance"/>) into a fixed ring of <see cref="MaxPoints"/>; points older than

@@ -15,22 +15,3 @@ public static class Wait
     /// <summary>Resumes on the first frame on which the condition no longer holds.</summary>
     public static WaitUntil While(Func<bool> condition) => new(() => !condition());
 }
-
-/// <summary>A pause in game time (or unscaled time). One instance may be yielded again and again.</summary>
-public sealed class WaitSeconds
-{
-    public WaitSeconds(float seconds, bool scaled = true)
-    {
-        Seconds = seconds;
-        Scaled = scaled;
-    }
-
-    public float Seconds { get; }
-    public bool Scaled { get; }
-}
-
-public sealed class WaitUntil
-{
-    public WaitUntil(Func<bool> condition) => Condition = condition;
-    public Func<bool> Condition { get; }
-}

@@ -4,20 +4,6 @@ using CinderMarrow.Platform.Storage;
 
 namespace CinderMarrow.Platform.Scripting;
 
-public enum InputCommandKind { Down, Up, Tap, Click, Key, Text }
-
-/// <summary>One line of an input script: what to do at which game time.</summary>
-public sealed record InputCommand(double Seconds, InputCommandKind Kind, string Target, string Text, int LineNumber);
-
-/// <summary>A malformed input script line.</summary>
-public sealed class InputScriptException : Exception
-{
-    public InputScriptException(int lineNumber, string message) : base($"line {lineNumber}: {message}") =>
-        LineNumber = lineNumber;
-
-    public int LineNumber { get; }
-}
-
 /// <summary>
 /// A script of pointer presses, clicks by object name, keys and typed text, one command a line:
 /// <c>&lt;seconds&gt; down|up|tap</c>, <c>&lt;seconds&gt; click &lt;object name&gt;</c>, <c>&lt;seconds&gt; key &lt;key name&gt;</c>,

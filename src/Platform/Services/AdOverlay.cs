@@ -5,15 +5,6 @@ using CinderMarrow.Platform.UI;
 
 namespace CinderMarrow.Platform.Services;
 
-public enum AdOverlayState
-{
-    /// <summary>The advert runs its countdown; it cannot be closed yet.</summary>
-    Counting,
-    /// <summary>The countdown is over: the close button is offered.</summary>
-    Closable,
-    Closed,
-}
-
 /// <summary>
 /// A full-window advert over the game: a dark canvas above every other one that catches the pointer, the
 /// creative's title and body in its accent colour, and a countdown in unscaled game time. When the countdown

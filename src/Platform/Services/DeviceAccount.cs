@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using CinderMarrow.Platform.Storage;
 
 namespace CinderMarrow.Platform.Services;
@@ -17,10 +18,9 @@ internal sealed record DeviceCredentials(string PlayerId, string Token, bool Lin
 /// The file in the data directory that keeps the device account: readable and writable by its owner only,
 /// replaced in one step (temp file, flushed, renamed), so a crash leaves the old or the new account, never half.
 /// </summary>
-internal sealed class DeviceAccount(string path)
+internal sealed partial class DeviceAccount(string path)
 {
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
     /// <summary>An account is an id and a token: anything larger is not one.</summary>
     private const int MaxBytes = 64 * 1024;
@@ -42,7 +42,7 @@ internal sealed class DeviceAccount(string path)
         }
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(bytes, Json);
+            var stored = JsonSerializer.Deserialize(bytes, StoredJson.Default.Stored);
             if (stored is { PlayerId.Length: > 0, Token.Length: > 0 })
                 return new DeviceCredentials(stored.PlayerId, stored.Token, stored.LinkChoicePending);
         }
@@ -64,7 +64,7 @@ internal sealed class DeviceAccount(string path)
             {
                 // The creation mode passes through the umask; the mode is set exactly before the secret goes in.
                 if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, OwnerOnly);
-                JsonSerializer.Serialize(stream, new Stored(account.PlayerId, account.Token, account.LinkChoicePending), Json);
+                JsonSerializer.Serialize(stream, new Stored(account.PlayerId, account.Token, account.LinkChoicePending), StoredJson.Default.Stored);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, Path, overwrite: true);
@@ -78,6 +78,10 @@ internal sealed class DeviceAccount(string path)
     }
 
     private sealed record Stored(string PlayerId, string Token, bool LinkChoicePending = false);
+
+    [JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+    [JsonSerializable(typeof(Stored))]
+    private sealed partial class StoredJson : JsonSerializerContext;
 }
 
 internal sealed class DeviceAccountException(string message) : Exception(message);

@@ -563,7 +563,7 @@ public sealed class HttpGameServices : IGameServices, IDisposable
         if (account != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", account.Token);
         if (body != null)
         {
-            request.Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(body, body.GetType(), ContractJson.Options));
+            request.Content = new ByteArrayContent(JsonSerializer.SerializeToUtf8Bytes(body, ContractJson.Options.GetTypeInfo(body.GetType())));
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
         }
         try
@@ -598,7 +598,7 @@ public sealed class HttpGameServices : IGameServices, IDisposable
 
     private static T? Parse<T>(Reply reply) where T : class
     {
-        try { return JsonSerializer.Deserialize<T>(reply.Body, ContractJson.Options); }
+        try { return JsonSerializer.Deserialize(reply.Body, ContractJson.Of<T>()); }
         catch (JsonException) { return null; }
     }
 

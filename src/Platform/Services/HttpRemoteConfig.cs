@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using CinderMarrow.Contracts;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Net;
@@ -15,7 +16,7 @@ namespace CinderMarrow.Platform.Services;
 /// them) whose received value is not a 32-bit integer (a fraction, a text, a number too large) takes its built-in
 /// value, with one line.
 /// </summary>
-public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
+public sealed partial class HttpRemoteConfig : IRemoteConfig, IDisposable
 {
     public const string CacheFileName = "remote-config-cache.json";
 
@@ -170,7 +171,7 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(stream, values);
+                JsonSerializer.Serialize(stream, values, CacheJson.Default.DictionaryStringInt32);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, CacheFile, overwrite: true);
@@ -196,6 +197,9 @@ public sealed class HttpRemoteConfig : IRemoteConfig, IDisposable
             return (null, $"the cached settings in {CacheFile} cannot be read ({e.Message}); using the built-in values");
         }
     }
+
+    [JsonSerializable(typeof(Dictionary<string, int>))]
+    private sealed partial class CacheJson : JsonSerializerContext;
 }
 
 internal static class ServerUris

@@ -263,7 +263,7 @@ public sealed class Prefs
                     problems.Add($"key number {index} is not valid UTF-8; it is left out.");
                     continue;
                 }
-                var shown = JsonSerializer.Serialize(name.Length <= 60 ? name : name[..57] + "...");
+                var shown = $"\"{JsonEncodedText.Encode(name.Length <= 60 ? name : name[..57] + "...").Value}\"";
                 if (!seen.Add(name)) problems.Add($"{shown} appears more than once; the last one is kept.");
                 if (property.Value.ValueKind != JsonValueKind.String)
                 {

@@ -2,20 +2,6 @@ using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Platform.UI;
 
-/// <summary>How a canvas turns screen pixels into its reference units.</summary>
-public enum CanvasScaleMode
-{
-    /// <summary><see cref="Canvas.Match"/> 0 follows the width, 1 the height, values between blend the two logarithmically.</summary>
-    MatchWidthOrHeight,
-
-    /// <summary>
-    /// The reference box, turned to the window's orientation (its long side along the window's long side), fits the
-    /// window whole: what is laid out inside that box is on screen at every size and shape, and the space beyond it
-    /// goes to what is anchored at the edges.
-    /// </summary>
-    Fit,
-}
-
 /// <summary>
 /// Root of a UI tree drawn over the whole screen. Layout is in reference units that scale with the screen as
 /// <see cref="ScaleMode"/> says. Every canvas is a root of its own, even one placed under another canvas.
@@ -24,6 +10,7 @@ public sealed class Canvas : Component
 {
     private CanvasScaleMode _scaleMode;
     private float _minTextPixels;
+    private float _compactScale;
     private float _referenceWidth = 1080;
     private float _referenceHeight = 1920;
     private float _match = 0.5f;
@@ -66,6 +53,20 @@ public sealed class Canvas : Component
         get => _minTextPixels;
         set => _minTextPixels = MathF.Max(0, value);
     }
+
+    /// <summary>
+    /// Below this many screen pixels per reference unit (0: never) the window is compact: too small for the
+    /// layouts made for the reference box with text held at <see cref="MinTextPixels"/>, so the rectangles that
+    /// have a <see cref="UIRect.Compact"/> layout use it.
+    /// </summary>
+    public float CompactScale
+    {
+        get => _compactScale;
+        set => _compactScale = MathF.Max(0, value);
+    }
+
+    /// <summary>Whether the compact layouts apply at the current screen size.</summary>
+    public bool IsCompact => ScaleFactor < _compactScale;
 
     /// <summary>Whether the window is wider than tall, or square: the landscape layouts apply.</summary>
     public bool IsLandscape => !Engine.Screen.IsPortrait;

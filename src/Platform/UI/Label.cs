@@ -2,13 +2,6 @@ using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Platform.UI;
 
-public enum TextAlignment
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
-
 /// <summary>
 /// A text label with rich-text markup. The markup is parsed only when the text changes and the styled runs are
 /// kept, so reading <see cref="Runs"/> every frame costs nothing. The host draws each run's colour times

@@ -3,12 +3,6 @@ using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Platform.UI;
 
-/// <summary>One thing wrong with what is on screen: the control or label (by its path of names) and the rule it breaks.</summary>
-public readonly record struct LayoutProblem(string Element, string Rule)
-{
-    public override string ToString() => $"{Element}: {Rule}";
-}
-
 /// <summary>
 /// Checks what the open canvases show against the rules every screen keeps at every window size, from the UI's
 /// own rectangles: no control the player can reach leaves the window or overlaps another one; no text that shows

@@ -3,9 +3,6 @@ using System.Text;
 
 namespace CinderMarrow.Platform.UI;
 
-/// <summary>A stretch of label text in one style, resolved against the label's own colour, size and style.</summary>
-public readonly record struct TextRun(string Text, Color Color, bool Bold, bool Italic, float Size);
-
 /// <summary>
 /// Rich-text markup: &lt;b&gt;, &lt;i&gt;, &lt;color=#RRGGBB|#RRGGBBAA|name&gt; and &lt;size=N&gt;, nested, each closed
 /// by its own closing tag. Unknown or malformed tags and closing tags without an open one stay as literal text;

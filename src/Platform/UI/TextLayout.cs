@@ -1,11 +1,5 @@
 namespace CinderMarrow.Platform.UI;
 
-/// <summary>Widths of text in the game's fonts, at a size in pixels.</summary>
-public interface ITextMeasure
-{
-    float Measure(ReadOnlySpan<char> text, float pixelSize, bool bold);
-}
-
 /// <summary>
 /// A label's text broken into lines that fit its rectangle, in pixels: at spaces, or anywhere in a word too long
 /// for a line. The renderer draws from it and the layout check measures with it, so both see the same lines.

@@ -3,14 +3,6 @@ using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Platform.UI;
 
-/// <summary>Anchors, pivot, size and anchored position of a rectangle: one way to lay it out.</summary>
-public readonly record struct UIPlacement(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 SizeDelta, Vector2 Position)
-{
-    /// <summary>Pinned at one anchor point with a fixed size.</summary>
-    public static UIPlacement At(Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null) =>
-        new(anchor, anchor, pivot ?? new Vector2(0.5f, 0.5f), size, position);
-}
-
 /// <summary>
 /// Layout rectangle of a UI object, with anchors, pivot and size delta as a RectTransform has them
 /// (reference units, y up, anchors and pivot 0..1 from the parent's lower left corner).
@@ -67,6 +59,30 @@ public sealed class UIRect : Component
     /// moving by hand when the window turns.
     /// </summary>
     public UIPlacement? Landscape { get; set; }
+
+    /// <summary>
+    /// How the rectangle is laid out while its canvas is compact (<see cref="Canvas.IsCompact"/>: a window too small
+    /// for the other layouts), in either orientation; null keeps the other layouts there too.
+    /// </summary>
+    public UIPlacement? Compact { get; set; }
+
+    /// <summary>Sets the layout in a compact window: pinned at an anchor point with a fixed size.</summary>
+    public UIRect PlaceCompact(Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)
+    {
+        Compact = UIPlacement.At(anchor, size, position, pivot);
+        return this;
+    }
+
+    /// <summary>Lays the rectangle out as <paramref name="placement"/> says.</summary>
+    public UIRect Set(UIPlacement placement)
+    {
+        AnchorMin = placement.AnchorMin;
+        AnchorMax = placement.AnchorMax;
+        Pivot = placement.Pivot;
+        SizeDelta = placement.SizeDelta;
+        AnchoredPosition = placement.Position;
+        return this;
+    }
 
     /// <summary>Sets the landscape layout: pinned at an anchor point with a fixed size.</summary>
     public UIRect PlaceLandscape(Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)

@@ -2,9 +2,6 @@ using CinderMarrow.Platform.Core;
 
 namespace CinderMarrow.Platform.Video;
 
-/// <summary>Where the host shows the video: over the scene or behind it, fitted inside the screen.</summary>
-public enum VideoRenderMode { CameraNearPlane, CameraFarPlane }
-
 /// <summary>
 /// Plays a <see cref="VideoClip"/> over game time. <see cref="Prepare"/> makes the clip ready (after the clip's
 /// <see cref="VideoClip.PrepareSeconds"/> of real time); <see cref="Play"/> prepares first if needed and starts as

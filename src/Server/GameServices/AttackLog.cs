@@ -2,9 +2,6 @@ using System.Globalization;
 
 namespace CinderMarrow.Server.GameServices;
 
-/// <summary>What an attack leaves in the log: refusals counted per kind and minute, never a token or a code.</summary>
-public enum Refusal { FailedSignIn, RefusedJoin, RateLimited }
-
 /// <summary>
 /// Counts refusals and writes one line per kind for each UTC minute that had any, once the minute is over: when
 /// the next refusal or request comes, on the server's timer, or when the server stops.

@@ -3,7 +3,10 @@ using CinderMarrow.Contracts;
 
 namespace CinderMarrow.Server.GameServices;
 
-/// <summary>The stored keys of the spans' current periods: UTC days, and UTC weeks from Monday.</summary>
+/// <summary>
+/// The stored keys of the spans' periods: UTC days ("day:N"), and UTC weeks from Monday ("week:N"); the all-time
+/// span is one period ("all").
+/// </summary>
 public static class BoardSpans
 {
     private const long DayMs = 86_400_000;
@@ -22,4 +25,15 @@ public static class BoardSpans
         LeaderboardSpan.Weekly => "week:" + WeekOf(unixMs).ToString(CultureInfo.InvariantCulture),
         _ => throw new ArgumentOutOfRangeException(nameof(span)),
     };
+
+    /// <summary>
+    /// Whether a period ended before yesterday or before last week at <paramref name="nowMs"/>: the current periods
+    /// and the ones just ended are kept, older ones are pruned.
+    /// </summary>
+    public static bool IsPast(string key, long nowMs) =>
+        (Number(key, "day:") is { } day && day < DayOf(nowMs) - 1) || (Number(key, "week:") is { } week && week < WeekOf(nowMs) - 1);
+
+    private static long? Number(string key, string prefix) =>
+        key.StartsWith(prefix, StringComparison.Ordinal)
+        && long.TryParse(key.AsSpan(prefix.Length), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : null;
 }

@@ -11,7 +11,8 @@ namespace CinderMarrow.Server.GameServices;
 /// bounded body reader and the input checks. A check that fails throws a <see cref="Rejection"/>.
 /// </summary>
 internal sealed partial class GameServicesApi(
-    ServerContext context, GameServicesSettings settings, IGameStore store, AttackLog attacks, RemoteSettingsFile remoteSettings)
+    ServerContext context, GameServicesSettings settings, IGameStore store, AttackLog attacks, RemoteSettingsFile remoteSettings,
+    BoardPruner pruner)
 {
     private const string SignInKey = "game-services sign-in";
 
@@ -20,6 +21,7 @@ internal sealed partial class GameServicesApi(
     public AttackLog Attacks { get; } = attacks;
     public ServerContext Context { get; } = context;
     public RemoteSettingsFile RemoteSettings { get; } = remoteSettings;
+    public BoardPruner Pruner { get; } = pruner;
 
     public long Now() => Context.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -28,7 +30,7 @@ internal sealed partial class GameServicesApi(
 
     /// <summary>A reply in the shared JSON form.</summary>
     public static JsonHttpResult<T> Reply<T>(T value, int status = StatusCodes.Status200OK) =>
-        TypedResults.Json(value, ContractJson.Options, statusCode: status);
+        TypedResults.Json(value, ContractJson.Of<T>(), statusCode: status);
 
     public static DateTimeOffset Time(long unixMs) => DateTimeOffset.FromUnixTimeMilliseconds(unixMs);
 
@@ -115,7 +117,7 @@ internal sealed partial class GameServicesApi(
             return emptyAllowed ? null : throw new Rejection(StatusCodes.Status400BadRequest, "a JSON body is required");
         try
         {
-            return JsonSerializer.Deserialize<T>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), ContractJson.Options)
+            return JsonSerializer.Deserialize(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), ContractJson.Of<T>())
                 ?? (emptyAllowed ? null : throw new Rejection(StatusCodes.Status400BadRequest, "a JSON body is required"));
         }
         catch (JsonException)

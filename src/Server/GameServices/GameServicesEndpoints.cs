@@ -58,5 +58,5 @@ public static class GameServicesEndpoints
     }
 
     internal static IResult Error(int status, string reason) =>
-        TypedResults.Json(new ErrorReply(reason), ContractJson.Options, statusCode: status);
+        TypedResults.Json(new ErrorReply(reason), ContractJson.Of<ErrorReply>(), statusCode: status);
 }

@@ -1,24 +1,9 @@
 using CinderMarrow.Contracts;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
 
 namespace CinderMarrow.Server.GameServices;
-
-/// <summary>One achievement players can earn. Incremental when <see cref="TotalSteps"/> is above 1.</summary>
-public sealed class AchievementDefinition
-{
-    public string Id { get; set; } = "";
-    public string Name { get; set; } = "";
-    public string Description { get; set; } = "";
-
-    /// <summary>Steps to unlock; 0 or 1 for an achievement that is simply unlocked.</summary>
-    public int TotalSteps { get; set; }
-
-    public bool Incremental => TotalSteps > 1;
-
-    /// <summary>The steps a row reports: the real total for incremental ones, 1 for the others.</summary>
-    internal int ReportedTotal => Incremental ? TotalSteps : 1;
-}
 
 /// <summary>
 /// The leaderboards and achievements the server knows, and the write limits. Read from
@@ -82,11 +67,9 @@ public sealed partial class GameServicesSettings
     /// </summary>
     public List<string> TrustedProxies { get; set; } = [];
 
-    private static readonly JsonSerializerOptions ReadOptions = new(JsonSerializerDefaults.Web)
-    {
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-    };
+    [JsonSourceGenerationOptions(JsonSerializerDefaults.Web, AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip)]
+    [JsonSerializable(typeof(GameServicesSettings))]
+    private sealed partial class FileJson : JsonSerializerContext;
 
     [GeneratedRegex("^[A-Za-z0-9_.-]{1,64}$")]
     internal static partial Regex IdPattern();
@@ -98,7 +81,7 @@ public sealed partial class GameServicesSettings
         if (!File.Exists(path)) return new GameServicesSettings();
         try
         {
-            var settings = JsonSerializer.Deserialize<GameServicesSettings>(File.ReadAllBytes(path), ReadOptions)
+            var settings = JsonSerializer.Deserialize(File.ReadAllBytes(path), FileJson.Default.GameServicesSettings)
                 ?? throw new JsonException("the file holds null");
             var problem = settings.Problem();
             if (problem == null) return settings;

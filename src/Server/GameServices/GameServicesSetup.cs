@@ -45,6 +45,9 @@ public static class GameServicesSetup
         services.AddSingleton(settings);
         services.AddSingleton(_ => CreateStore(options, context));
         services.AddHostedService<SchemaStartup>();
+        // After the schema: hosted services start in the order they are added.
+        services.AddSingleton<BoardPruner>();
+        services.AddHostedService(provider => provider.GetRequiredService<BoardPruner>());
 
         services.AddSingleton<AttackLog>();
         services.AddSingleton<GameServicesApi>();
@@ -71,7 +74,8 @@ public static class GameServicesSetup
                 var response = rejected.HttpContext.Response;
                 if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter))
                     response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-                await response.WriteAsJsonAsync(new ErrorReply("too many requests, try again later"), ContractJson.Options, ct).ConfigureAwait(false);
+                await response.WriteAsJsonAsync(new ErrorReply("too many requests, try again later"), ContractJson.Of<ErrorReply>(), cancellationToken: ct)
+                    .ConfigureAwait(false);
             };
         });
 

@@ -2,50 +2,6 @@ using CinderMarrow.Contracts;
 
 namespace CinderMarrow.Server.GameServices;
 
-public sealed record Player(string PlayerId, string Name);
-
-/// <summary>A stored saved game's metadata. Times are Unix milliseconds.</summary>
-public sealed record SaveInfo(string Name, string Description, long ModifiedAtMs, long PlayTimeMs);
-
-/// <summary>
-/// A device signed in as a player: one token. Its id is public (derived from the token's hash, never the token);
-/// times are Unix milliseconds.
-/// </summary>
-public sealed record Device(string DeviceId, string Name, long CreatedAtMs, long LastSeenAtMs);
-
-/// <summary>A token's player and device.</summary>
-public sealed record SignedIn(Player Player, Device Device);
-
-/// <summary>
-/// One kept version of a saved game. <see cref="Kept"/>: a copy kept aside, never the saved game's state;
-/// <see cref="Current"/>: the version the saved game holds now.
-/// </summary>
-public sealed record SaveVersion(long VersionId, string Description, long WrittenAtMs, string DeviceId, string DeviceName,
-    bool Kept, bool Current, byte[] Data);
-
-public sealed record ScoreEntry(long Rank, string PlayerId, string Name, long Score);
-
-/// <summary>A player's best and rank in one span of a board.</summary>
-public sealed record SpanStanding(LeaderboardSpan Span, long Best, long Rank);
-
-/// <summary>
-/// One span of a board as a player sees it: the top rows, the player's own row (null without a score there) and
-/// the rows around it (the ones just above, the player's, the ones just below; empty without a score).
-/// </summary>
-public sealed record BoardPage(IReadOnlyList<ScoreEntry> Top, ScoreEntry? Me, IReadOnlyList<ScoreEntry> Around);
-
-/// <summary>A player's state of one achievement; <see cref="UnlockedAtMs"/> is null while locked.</summary>
-/// <summary>A player's best daily climb of a day after a report: the best, its rank, and how many played that day.</summary>
-public sealed record DailyStanding(long Best, long Rank, long Players);
-
-/// <summary>A day's daily-climb board: the first rows, the player's own row, and how many played.</summary>
-public sealed record DailyPage(IReadOnlyList<ScoreEntry> Top, ScoreEntry? Me, long Players);
-
-/// <summary>The stored ghost of a player's best daily climb of a day, with that run's row.</summary>
-public sealed record DailyGhost(ScoreEntry Entry, byte[] Path);
-
-public sealed record AchievementProgress(string AchievementId, int CurrentSteps, long? UnlockedAtMs);
-
 /// <summary>
 /// Everything the game services keep. Each call is one atomic unit: it is durable when it returns, and a call
 /// that throws has changed nothing. Times are Unix milliseconds from the caller's clock.
@@ -121,6 +77,12 @@ public interface IGameStore : IAsyncDisposable
     /// the best and its rank in each, in the order of <see cref="LeaderboardSpans.All"/>.
     /// </summary>
     Task<IReadOnlyList<SpanStanding>> ReportScoreAsync(string boardId, string playerId, long score, long nowMs, CancellationToken ct);
+
+    /// <summary>
+    /// Removes up to <paramref name="maxRows"/> rows of one past period (<see cref="BoardSpans.IsPast"/>) of any
+    /// board; returns how many went, 0 when no past period is left.
+    /// </summary>
+    Task<int> PrunePastPeriodAsync(long nowMs, int maxRows, CancellationToken ct);
 
     /// <summary>
     /// The current period of one span: the first <paramref name="top"/> rows (score high to low, then earlier

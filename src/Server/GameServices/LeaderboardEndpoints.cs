@@ -29,7 +29,9 @@ internal sealed class LeaderboardEndpoints(GameServicesApi api)
                 $"Game services: refused score {score} on {boardId} from player {player.PlayerId}: a run of {duration / 1000.0:0.###} s reaches at most {reachable}."));
             throw new Rejection(StatusCodes.Status422UnprocessableEntity, "score out of reach in the run's time");
         }
-        var standings = await api.Store.ReportScoreAsync(boardId, player.PlayerId, score, api.Now(), http.RequestAborted)
+        var now = api.Now();
+        api.Pruner.Notice(now);
+        var standings = await api.Store.ReportScoreAsync(boardId, player.PlayerId, score, now, http.RequestAborted)
             .ConfigureAwait(false);
         var allTime = standings.First(s => s.Span == LeaderboardSpan.AllTime);
         return GameServicesApi.Reply(new ScoreReply(allTime.Best, allTime.Rank,
@@ -61,7 +63,9 @@ internal sealed class LeaderboardEndpoints(GameServicesApi api)
         var span = LeaderboardSpans.Parse(spanName)
             ?? throw new Rejection(StatusCodes.Status400BadRequest,
                 $"span must be {LeaderboardSpans.AllTime}, {LeaderboardSpans.Daily} or {LeaderboardSpans.Weekly}");
-        var page = await api.Store.ReadBoardAsync(boardId, span, player.PlayerId, top, around, api.Now(), http.RequestAborted)
+        var now = api.Now();
+        api.Pruner.Notice(now);
+        var page = await api.Store.ReadBoardAsync(boardId, span, player.PlayerId, top, around, now, http.RequestAborted)
             .ConfigureAwait(false);
         return GameServicesApi.Reply(new BoardReply(boardId, spanName, page.Top.Select(EntryOf).ToList(),
             page.Me == null ? null : EntryOf(page.Me), page.Around.Select(EntryOf).ToList()));

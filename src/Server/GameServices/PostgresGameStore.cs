@@ -16,7 +16,11 @@ public sealed class PostgresGameStore : SqlGameStore
 
     public PostgresGameStore(string connectionString)
     {
-        _dataSource = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // The store's statements come back again and again: each connection prepares the ones it uses most, unless
+        // the connection string sets its own number.
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+        _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     protected override string Least => "LEAST";
@@ -34,7 +38,22 @@ public sealed class PostgresGameStore : SqlGameStore
     protected override Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>
         ExecuteAsync(connection, tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("k", SchemaLockKey));
 
-    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    protected override string JsonRowsSql(string parameter, params string[] types) =>
+        "SELECT " + string.Join(", ", types.Select((type, i) => $"CAST(r ->> {i} AS {type}) AS c{i}")) + $" FROM jsonb_array_elements(CAST(@{parameter} AS jsonb)) r";
+
+    // Each row locked as it is read, in key order, so writers of several servers lock shared rows in one order.
+    protected override string LockedRowsSql { get; } =
+        "SELECT s.board_id, s.span, s.player_id, s.neg_score FROM board_scores s"
+        + " JOIN (SELECT r ->> 0 AS b, r ->> 1 AS sp, r ->> 2 AS p FROM jsonb_array_elements(CAST(@rows AS jsonb)) r) k"
+        + " ON s.board_id = k.b AND s.span = k.sp AND s.player_id = k.p ORDER BY s.board_id, s.span, s.player_id FOR UPDATE OF s";
+
+    // Rows are locked one by one, so batches of different players' reports commit side by side.
+    protected override int ScoreWriters => 4;
+
+    protected override bool IsWriteConflict(DbException e) =>
+        e is PostgresException { SqlState: PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure };
+
+    protected override ValueTask DisposeConnectionsAsync() => _dataSource.DisposeAsync();
 
     /// <summary>Host and database of a connection string, for log lines: never its password.</summary>
     public static string Describe(string connectionString)

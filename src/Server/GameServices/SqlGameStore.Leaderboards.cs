@@ -73,143 +73,279 @@ public abstract partial class SqlGameStore
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
 
+    /// <summary>The most score reports one batch of the score writer holds.</summary>
+    private const int MaxScoreBatch = 32;
+
+    /// <summary>A stored row's key: board, span period, player.</summary>
+    private readonly record struct RowKey(string Board, string Span, string Player);
+
+    /// <summary>A score to keep in each of <see cref="Keys"/>, the spans' current periods.</summary>
+    private sealed record ScoreWrite(string BoardId, string PlayerId, long Score, long NowMs, string[] Keys);
+
+    private GroupCommitQueue<ScoreWrite, bool>? _scoreWriter;
+    private object? _scoreWriterLock;
+
+    /// <summary>Score reports that write go through the store's score writers, which commit them in batches.</summary>
+    private GroupCommitQueue<ScoreWrite, bool> ScoreWriter =>
+        LazyInitializer.EnsureInitialized(ref _scoreWriter, ref _scoreWriterLock, () => new(WriteScoresAsync, MaxScoreBatch, ScoreWriters));
+
+    /// <summary>How many batches of score reports are written at once: 1 where writers take turns anyway.</summary>
+    protected virtual int ScoreWriters => 1;
+
+    /// <summary>Waits for the score writer's queued reports, then closes the connections.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Volatile.Read(ref _scoreWriter) is { } writer) await writer.DisposeAsync().ConfigureAwait(false);
+        await DisposeConnectionsAsync().ConfigureAwait(false);
+    }
+
+    protected abstract ValueTask DisposeConnectionsAsync();
+
     public async Task<IReadOnlyList<SpanStanding>> ReportScoreAsync(string boardId, string playerId, long score, long nowMs, CancellationToken ct)
     {
         var keys = LeaderboardSpans.All.Select(span => BoardSpans.KeyOf(span, nowMs)).ToArray();
-        var best = new Dictionary<string, (long Score, long At)>(StringComparer.Ordinal);
-        await using (var session = await OpenScoreWriterAsync(ct).ConfigureAwait(false))
+        Dictionary<string, (long Score, long At, long Rank, string Name)> standings;
+        await using (var reader = await OpenAsync(false, ct).ConfigureAwait(false))
+            standings = await StandingsAsync(reader.Connection, boardId, playerId, keys, ct).ConfigureAwait(false);
+        // Bests only rise, so a score that betters none of them has nothing to write. Otherwise the ranks are read
+        // again after the commit (the connection is not held meanwhile), so the writer holds its locks for the writes alone.
+        if (keys.Any(key => !standings.TryGetValue(key, out var stored) || score > stored.Score))
         {
-            var connection = session.Connection;
-            await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
-            await RelaxScoreCommitAsync(connection, tx, ct).ConfigureAwait(false);
-
-            var old = await OwnRowsAsync(connection, tx, boardId, playerId, keys, ct).ConfigureAwait(false);
-            var missing = keys.Where(k => !old.ContainsKey(k)).ToArray();
-            if (missing.Length > 0)
-            {
-                var sql = new StringBuilder("INSERT INTO board_scores (board_id, span, player_id, neg_score, achieved_at) VALUES ");
-                var parameters = new List<(string, object?)> { ("b", boardId), ("p", playerId), ("ns", -score), ("now", nowMs) };
-                for (var i = 0; i < missing.Length; i++)
-                {
-                    sql.Append(i == 0 ? "" : ", ").Append(CultureInfo.InvariantCulture, $"(@b, @k{i}, @p, @ns, @now)");
-                    parameters.Add(($"k{i}", missing[i]));
-                }
-                sql.Append(" ON CONFLICT (board_id, span, player_id) DO NOTHING RETURNING span");
-                var inserted = await QueryAsync(connection, tx, sql.ToString(), r => r.GetString(0), ct, [.. parameters]).ConfigureAwait(false);
-                // A row another report of this player inserted meanwhile is now there to compare with.
-                if (inserted.Count < missing.Length)
-                    foreach (var (key, row) in await OwnRowsAsync(connection, tx, boardId, playerId, missing.Except(inserted).ToArray(), ct).ConfigureAwait(false))
-                        old[key] = row;
-            }
-
-            var deltas = new SortedDictionary<(string Span, int Level, long Bucket), long>();
-            var improved = new List<string>();
-            foreach (var key in keys)
-            {
-                if (old.TryGetValue(key, out var before))
-                {
-                    if (score <= before.Score)
-                    {
-                        best[key] = before;
-                        continue;
-                    }
-                    improved.Add(key);
-                    AddCounts(deltas, key, before.Score, -1);
-                }
-                AddCounts(deltas, key, score, +1);
-                best[key] = (score, nowMs);
-            }
-            if (improved.Count > 0)
-            {
-                var list = string.Join(", ", improved.Select((_, i) => $"@k{i}"));
-                await ExecuteAsync(connection, tx,
-                    $"UPDATE board_scores SET neg_score = @ns, achieved_at = @now WHERE board_id = @b AND player_id = @p AND span IN ({list})", ct,
-                    [("b", boardId), ("p", playerId), ("ns", -score), ("now", nowMs), .. improved.Select((k, i) => ($"k{i}", (object?)k))])
-                    .ConfigureAwait(false);
-            }
-            await ApplyCountsAsync(connection, tx, boardId, deltas, ct).ConfigureAwait(false);
-            await tx.CommitAsync(ct).ConfigureAwait(false);
+            await ScoreWriter.WriteAsync(new ScoreWrite(boardId, playerId, score, nowMs, keys), ct).ConfigureAwait(false);
+            await using var reader = await OpenAsync(false, ct).ConfigureAwait(false);
+            standings = await StandingsAsync(reader.Connection, boardId, playerId, keys, ct).ConfigureAwait(false);
         }
-
-        // Ranks are read after the commit, so the write lock is held for the writes alone.
-        await using var reader = await OpenAsync(false, ct).ConfigureAwait(false);
-        var standings = new List<SpanStanding>(keys.Length);
-        for (var i = 0; i < keys.Length; i++)
-        {
-            var (bestScore, at) = best[keys[i]];
-            var rank = await RankAsync(reader.Connection, boardId, keys[i], bestScore, at, playerId, ct).ConfigureAwait(false);
-            standings.Add(new SpanStanding(LeaderboardSpans.All[i], bestScore, rank));
-        }
-        return standings;
+        return [.. LeaderboardSpans.All.Select((span, i) => standings.TryGetValue(keys[i], out var own)
+            ? new SpanStanding(span, own.Score, own.Rank)
+            : throw new InvalidOperationException("A reported score is missing from its board."))];
     }
 
     /// <summary>
-    /// The player's stored rows of these periods, locked where the database locks rows. One exact key at a time:
-    /// with a list of periods SQLite's planner walks the order index instead of the key.
+    /// The SQL of a player's rows in <paramref name="count"/> periods of one board with the rank of each, in one
+    /// statement (parameters @b, @p and @s<i>i</i>; columns span, neg_score, achieved_at, rank, name). A rank is 1 + one
+    /// short index range of counts per level (the sibling buckets above the score's) + the earlier ties. One exact
+    /// key per arm: with a list of periods SQLite's planner walks the order index instead of the key.
     /// </summary>
-    private async Task<Dictionary<string, (long Score, long At)>> OwnRowsAsync(DbConnection connection, DbTransaction tx,
-        string boardId, string playerId, string[] keys, CancellationToken ct)
+    private static string StandingsSql(int count) => string.Join("\nUNION ALL\n", Enumerable.Range(0, count).Select(i =>
+        "SELECT s.span, s.neg_score, s.achieved_at, 1"
+        + string.Concat(Enumerable.Range(0, CountLevels).Select(level =>
+            $"\n + (SELECT CAST(COALESCE(SUM(c.n), 0) AS BIGINT) FROM board_counts c WHERE c.board_id = s.board_id AND c.span = s.span AND c.level = {level}"
+            + $" AND c.bucket > ((-s.neg_score) >> {level * CountBits}) AND c.bucket <= (((-s.neg_score) >> {level * CountBits}) | {CountFanOut - 1}))"))
+        + "\n + (SELECT COUNT(*) FROM board_scores t WHERE t.board_id = s.board_id AND t.span = s.span AND t.neg_score = s.neg_score"
+        + " AND (t.achieved_at, t.player_id) < (s.achieved_at, s.player_id)), p.name"
+        + $"\nFROM board_scores s JOIN players p ON p.player_id = s.player_id WHERE s.board_id = @b AND s.span = @s{i} AND s.player_id = @p"));
+
+    private static readonly string[] StandingsSqls = [.. Enumerable.Range(0, LeaderboardSpans.All.Count + 1).Select(StandingsSql)];
+
+    /// <summary>The player's stored best, its time, its rank and the player's name in each of these periods that has one.</summary>
+    private static async Task<Dictionary<string, (long Score, long At, long Rank, string Name)>> StandingsAsync(DbConnection connection, string boardId,
+        string playerId, IReadOnlyList<string> keys, CancellationToken ct)
     {
-        var rows = new Dictionary<string, (long Score, long At)>(StringComparer.Ordinal);
-        foreach (var key in keys)
-        {
-            var row = await QueryAsync(connection, tx,
-                $"SELECT neg_score, achieved_at FROM board_scores WHERE board_id = @b AND span = @s AND player_id = @p{ForUpdate}",
-                r => (Score: -r.GetInt64(0), At: r.GetInt64(1)), ct, ("b", boardId), ("s", key), ("p", playerId)).ConfigureAwait(false);
-            if (row.Count > 0) rows[key] = row[0];
-        }
-        return rows;
+        var parameters = new List<(string, object?)>(keys.Count + 2) { ("b", boardId), ("p", playerId) };
+        for (var i = 0; i < keys.Count; i++) parameters.Add(($"s{i}", keys[i]));
+        var rows = await QueryAsync(connection, null, keys.Count < StandingsSqls.Length ? StandingsSqls[keys.Count] : StandingsSql(keys.Count),
+            r => (Span: r.GetString(0), Score: -r.GetInt64(1), At: r.GetInt64(2), Rank: Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture),
+                Name: r.GetString(4)),
+            ct, [.. parameters]).ConfigureAwait(false);
+        return rows.ToDictionary(r => r.Span, r => (r.Score, r.At, r.Rank, r.Name), StringComparer.Ordinal);
     }
 
-    private static void AddCounts(SortedDictionary<(string, int, long), long> deltas, string span, long score, long by)
+    /// <summary>
+    /// One transaction for a batch of reports: the highest score of the batch for each row is compared with the
+    /// stored one, new and bettered rows are written, and the counts change in one statement. A conflict with
+    /// another server's writer on the same rows is tried again.
+    /// </summary>
+    private async Task<IReadOnlyList<bool>> WriteScoresAsync(IReadOnlyList<ScoreWrite> batch)
+    {
+        // Of equal scores the first reached stays, as it would in order.
+        var wanted = new SortedDictionary<RowKey, (long Score, long At)>(RowOrder.Instance);
+        foreach (var write in batch)
+            foreach (var key in write.Keys)
+            {
+                var row = new RowKey(write.BoardId, key, write.PlayerId);
+                if (!wanted.TryGetValue(row, out var other) || write.Score > other.Score) wanted[row] = (write.Score, write.NowMs);
+            }
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await WriteRowsAsync(wanted).ConfigureAwait(false);
+                return [.. batch.Select(_ => true)];
+            }
+            catch (DbException e) when (attempt < 3 && IsWriteConflict(e))
+            {
+            }
+        }
+    }
+
+    /// <summary>Whether <paramref name="e"/> is a transaction given up for a lock conflict, which a retry can clear.</summary>
+    protected virtual bool IsWriteConflict(DbException e) => false;
+
+    private async Task WriteRowsAsync(SortedDictionary<RowKey, (long Score, long At)> wanted)
+    {
+        var ct = CancellationToken.None;
+        await using var session = await OpenScoreWriterAsync(ct).ConfigureAwait(false);
+        var connection = session.Connection;
+        await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+        await RelaxScoreCommitAsync(connection, tx, ct).ConfigureAwait(false);
+
+        // Rows this inserts are new and count at their score; every other row is there to compare with, locked.
+        var inserted = (await QueryAsync(connection, tx, InsertNewRowsSql, r => new RowKey(r.GetString(0), r.GetString(1), r.GetString(2)), ct,
+            ("rows", ScoreRowsJson(wanted))).ConfigureAwait(false)).ToHashSet();
+        var others = wanted.Keys.Where(row => !inserted.Contains(row)).ToArray();
+        var old = others.Length == 0 ? [] : (await QueryAsync(connection, tx, LockedRowsSql,
+                r => (Row: new RowKey(r.GetString(0), r.GetString(1), r.GetString(2)), Score: -r.GetInt64(3)), ct,
+                ("rows", KeysJson(others))).ConfigureAwait(false))
+            .ToDictionary(f => f.Row, f => f.Score);
+
+        var bettered = new SortedDictionary<RowKey, (long Score, long At)>(RowOrder.Instance);
+        var deltas = new SortedDictionary<CountKey, long>();
+        foreach (var (row, want) in wanted)
+        {
+            if (inserted.Contains(row))
+            {
+                AddCounts(deltas, row.Board, row.Span, want.Score, +1);
+                continue;
+            }
+            // A row removed since the insert found it (its player merged away) fails the batch; alone it is inserted.
+            var before = old.TryGetValue(row, out var found) ? found : throw new InvalidOperationException("A board row went missing during a score report.");
+            if (want.Score <= before) continue;
+            AddCounts(deltas, row.Board, row.Span, before, -1);
+            AddCounts(deltas, row.Board, row.Span, want.Score, +1);
+            bettered[row] = want;
+        }
+        if (bettered.Count > 0) await ExecuteAsync(connection, tx, WriteRowsSql, ct, ("rows", ScoreRowsJson(bettered))).ConfigureAwait(false);
+        await ApplyCountsAsync(connection, tx, deltas, ct).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A table from one parameter holding a JSON array of rows (arrays of values): a SELECT with the columns c0, c1,
+    /// ... of the given SQL types (TEXT or BIGINT). A batch of any size is one parameter of one SQL text, which stays
+    /// prepared, where a list of values would be a new statement with five parameters a row.
+    /// </summary>
+    protected abstract string JsonRowsSql(string parameter, params string[] types);
+
+    /// <summary>
+    /// The rows of board_scores whose keys the JSON rows @rows (board, span, player) name, locked until the
+    /// transaction ends where the database locks rows, in key order; columns board_id, span, player_id, neg_score.
+    /// </summary>
+    protected abstract string LockedRowsSql { get; }
+
+    private string? _insertNewRowsSql;
+    private string? _writeRowsSql;
+    private string? _applyCountsSql;
+
+    // An upsert's SELECT needs a WHERE for SQLite to tell its ON CONFLICT from a join's ON.
+    private string ScoreRowsSelect => $"SELECT c0, c1, c2, c3, c4 FROM ({JsonRowsSql("rows", "TEXT", "TEXT", "TEXT", "BIGINT", "BIGINT")}) k WHERE true";
+
+    /// <summary>Inserts the JSON rows @rows (board, span, player, -score, time) not stored yet and returns their keys.</summary>
+    private string InsertNewRowsSql => _insertNewRowsSql ??=
+        $"INSERT INTO board_scores (board_id, span, player_id, neg_score, achieved_at) {ScoreRowsSelect} ON CONFLICT (board_id, span, player_id) DO NOTHING RETURNING board_id, span, player_id";
+
+    /// <summary>Writes the JSON rows @rows (board, span, player, -score, time) over the stored ones.</summary>
+    private string WriteRowsSql => _writeRowsSql ??=
+        $"INSERT INTO board_scores (board_id, span, player_id, neg_score, achieved_at) {ScoreRowsSelect} ON CONFLICT (board_id, span, player_id) DO UPDATE SET neg_score = excluded.neg_score, achieved_at = excluded.achieved_at";
+
+    /// <summary>Adds the JSON rows @rows (board, span, level, bucket, change) to the counts.</summary>
+    private string ApplyCountsSql => _applyCountsSql ??=
+        $"INSERT INTO board_counts (board_id, span, level, bucket, n) SELECT c0, c1, c2, c3, c4 FROM ({JsonRowsSql("rows", "TEXT", "TEXT", "BIGINT", "BIGINT", "BIGINT")}) k WHERE true ON CONFLICT (board_id, span, level, bucket) DO UPDATE SET n = board_counts.n + excluded.n";
+
+    private static string ScoreRowsJson(SortedDictionary<RowKey, (long Score, long At)> rows) => Json(writer =>
+    {
+        foreach (var (row, (score, at)) in rows)
+        {
+            writer.WriteStartArray();
+            writer.WriteStringValue(row.Board);
+            writer.WriteStringValue(row.Span);
+            writer.WriteStringValue(row.Player);
+            writer.WriteNumberValue(-score);
+            writer.WriteNumberValue(at);
+            writer.WriteEndArray();
+        }
+    });
+
+    private static string KeysJson(IEnumerable<RowKey> rows) => Json(writer =>
+    {
+        foreach (var row in rows)
+        {
+            writer.WriteStartArray();
+            writer.WriteStringValue(row.Board);
+            writer.WriteStringValue(row.Span);
+            writer.WriteStringValue(row.Player);
+            writer.WriteEndArray();
+        }
+    });
+
+    /// <summary>A JSON array of what <paramref name="rows"/> writes into it.</summary>
+    private static string Json(Action<System.Text.Json.Utf8JsonWriter> rows)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(1024);
+        using (var writer = new System.Text.Json.Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartArray();
+            rows(writer);
+            writer.WriteEndArray();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>Keys in one order for every server, so that writers lock shared rows in that order.</summary>
+    private sealed class RowOrder : IComparer<RowKey>
+    {
+        public static readonly RowOrder Instance = new();
+
+        public int Compare(RowKey x, RowKey y)
+        {
+            var c = string.CompareOrdinal(x.Board, y.Board);
+            if (c == 0) c = string.CompareOrdinal(x.Span, y.Span);
+            return c != 0 ? c : string.CompareOrdinal(x.Player, y.Player);
+        }
+    }
+
+    /// <summary>A row of <c>board_counts</c>, ordered like its key.</summary>
+    private readonly record struct CountKey(string Board, string Span, int Level, long Bucket) : IComparable<CountKey>
+    {
+        public int CompareTo(CountKey other)
+        {
+            var c = string.CompareOrdinal(Board, other.Board);
+            if (c == 0) c = string.CompareOrdinal(Span, other.Span);
+            if (c == 0) c = Level.CompareTo(other.Level);
+            return c != 0 ? c : Bucket.CompareTo(other.Bucket);
+        }
+    }
+
+    private static void AddCounts(SortedDictionary<CountKey, long> deltas, string board, string span, long score, long by)
     {
         for (var level = 0; level < CountLevels; level++)
         {
             var bucket = score >> (level * CountBits);
             if ((bucket & (CountFanOut - 1)) == 0) continue;
-            var key = (span, level, bucket);
+            var key = new CountKey(board, span, level, bucket);
             var sum = deltas.GetValueOrDefault(key) + by;
             if (sum == 0) deltas.Remove(key);
             else deltas[key] = sum;
         }
     }
 
-    /// <summary>One upsert for every changed count, in key order, so concurrent reports lock shared rows in one order.</summary>
-    private static async Task ApplyCountsAsync(DbConnection connection, DbTransaction tx, string boardId,
-        SortedDictionary<(string Span, int Level, long Bucket), long> deltas, CancellationToken ct)
+    /// <summary>One statement for every changed count, in key order, so concurrent writers lock shared rows in one order.</summary>
+    private async Task ApplyCountsAsync(DbConnection connection, DbTransaction tx, SortedDictionary<CountKey, long> deltas, CancellationToken ct)
     {
         if (deltas.Count == 0) return;
-        var sql = new StringBuilder("INSERT INTO board_counts (board_id, span, level, bucket, n) VALUES ");
-        var parameters = new List<(string, object?)> { ("b", boardId) };
-        var i = 0;
-        foreach (var ((span, level, bucket), n) in deltas)
+        var json = Json(writer =>
         {
-            sql.Append(i == 0 ? "" : ", ").Append(CultureInfo.InvariantCulture, $"(@b, @s{i}, @l{i}, @k{i}, @n{i})");
-            parameters.AddRange([($"s{i}", span), ($"l{i}", level), ($"k{i}", bucket), ($"n{i}", n)]);
-            i++;
-        }
-        sql.Append(" ON CONFLICT (board_id, span, level, bucket) DO UPDATE SET n = board_counts.n + excluded.n");
-        await ExecuteAsync(connection, tx, sql.ToString(), ct, [.. parameters]).ConfigureAwait(false);
-    }
-
-    /// <summary>The SQL of a rank: one short index range per count level, and the earlier ties.</summary>
-    private static readonly string RankSql = string.Join("\n + ",
-        Enumerable.Range(0, CountLevels).Select(level =>
-            $"(SELECT CAST(COALESCE(SUM(n), 0) AS BIGINT) FROM board_counts WHERE board_id = @b AND span = @s AND level = {level} AND bucket > @lo{level} AND bucket <= @hi{level})")
-        .Prepend("SELECT 1")
-        .Append("(SELECT COUNT(*) FROM board_scores WHERE board_id = @b AND span = @s AND neg_score = @ns AND (achieved_at, player_id) < (@at, @p))"));
-
-    /// <summary>The rank of a stored row: 1 + rows with a higher score + rows with that score and an earlier time (or id).</summary>
-    private static async Task<long> RankAsync(DbConnection connection, string boardId, string span, long score, long at, string playerId, CancellationToken ct)
-    {
-        var parameters = new List<(string, object?)> { ("b", boardId), ("s", span), ("ns", -score), ("at", at), ("p", playerId) };
-        for (var level = 0; level < CountLevels; level++)
-        {
-            var bucket = score >> (level * CountBits);
-            parameters.Add(($"lo{level}", bucket));
-            parameters.Add(($"hi{level}", bucket | (CountFanOut - 1)));
-        }
-        return Convert.ToInt64(await ScalarAsync(connection, null, RankSql, ct, [.. parameters]).ConfigureAwait(false), CultureInfo.InvariantCulture);
+            foreach (var (key, n) in deltas)
+            {
+                writer.WriteStartArray();
+                writer.WriteStringValue(key.Board);
+                writer.WriteStringValue(key.Span);
+                writer.WriteNumberValue(key.Level);
+                writer.WriteNumberValue(key.Bucket);
+                writer.WriteNumberValue(n);
+                writer.WriteEndArray();
+            }
+        });
+        await ExecuteAsync(connection, tx, ApplyCountsSql, ct, ("rows", json)).ConfigureAwait(false);
     }
 
     public async Task<BoardPage> ReadBoardAsync(string boardId, LeaderboardSpan span, string playerId, int top, int around, long nowMs, CancellationToken ct)
@@ -224,14 +360,9 @@ public abstract partial class SqlGameStore
             """, ReadRow, ct, ("b", boardId), ("s", key), ("top", top)).ConfigureAwait(false);
         var entries = rows.Select((row, i) => new ScoreEntry(i + 1, row.Id, row.Name, row.Score)).ToList();
 
-        var own = await FirstAsync(connection, null,
-            """
-            SELECT p.name, s.neg_score, s.achieved_at FROM board_scores s JOIN players p ON p.player_id = s.player_id
-            WHERE s.board_id = @b AND s.span = @s AND s.player_id = @p
-            """, r => new OwnRow(r.GetString(0), -r.GetInt64(1), r.GetInt64(2)), ct, ("b", boardId), ("s", key), ("p", playerId)).ConfigureAwait(false);
-        if (own == null) return new BoardPage(entries, null, []);
-        var me = entries.Find(e => e.PlayerId == playerId)
-            ?? new ScoreEntry(await RankAsync(connection, boardId, key, own.Score, own.At, playerId, ct).ConfigureAwait(false), playerId, own.Name, own.Score);
+        if (!(await StandingsAsync(connection, boardId, playerId, [key], ct).ConfigureAwait(false)).TryGetValue(key, out var own))
+            return new BoardPage(entries, null, []);
+        var me = entries.Find(e => e.PlayerId == playerId) ?? new ScoreEntry(own.Rank, playerId, own.Name, own.Score);
         if (around <= 0) return new BoardPage(entries, me, []);
 
         (string, object?)[] Bounds() => [("b", boardId), ("s", key), ("ns", -own.Score), ("at", own.At), ("p", playerId), ("n", around)];
@@ -254,7 +385,51 @@ public abstract partial class SqlGameStore
         return new BoardPage(entries, me, page);
     }
 
-    private sealed record OwnRow(string Name, long Score, long At);
+    /// <summary>
+    /// One batch of the first past period that still has rows: its counts first, then its scores, so that a prune
+    /// cut short leaves the period to be found again. No report or read touches a past period, so its counts need
+    /// not match its rows meanwhile.
+    /// </summary>
+    public async Task<int> PrunePastPeriodAsync(long nowMs, int maxRows, CancellationToken ct)
+    {
+        if (await FirstPastPeriodAsync(nowMs, ct).ConfigureAwait(false) is not { } period) return 0;
+        await using var session = await OpenScoreWriterAsync(ct).ConfigureAwait(false);
+        var connection = session.Connection;
+        await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+        await RelaxScoreCommitAsync(connection, tx, ct).ConfigureAwait(false);
+        var removed = await DeleteSomeAsync(connection, tx, "board_counts", "level, bucket", period, maxRows, ct).ConfigureAwait(false);
+        if (removed < maxRows) removed += await DeleteSomeAsync(connection, tx, "board_scores", "player_id", period, maxRows - removed, ct).ConfigureAwait(false);
+        await tx.CommitAsync(ct).ConfigureAwait(false);
+        return removed;
+    }
+
+    /// <summary>Steps through the stored periods of each table, one index seek each, to the first past one.</summary>
+    private async Task<Tuple<string, string>?> FirstPastPeriodAsync(long nowMs, CancellationToken ct)
+    {
+        await using var session = await OpenAsync(false, ct).ConfigureAwait(false);
+        foreach (var table in new[] { "board_counts", "board_scores" })
+        {
+            var after = new Tuple<string, string>("", "");
+            while (await FirstAsync(session.Connection, null,
+                       $"SELECT board_id, span FROM {table} WHERE (board_id, span) > (@b, @s) ORDER BY board_id, span LIMIT 1",
+                       r => new Tuple<string, string>(r.GetString(0), r.GetString(1)), ct, ("b", after.Item1), ("s", after.Item2))
+                       .ConfigureAwait(false) is { } next)
+            {
+                if (BoardSpans.IsPast(next.Item2, nowMs)) return next;
+                after = next;
+            }
+        }
+        return null;
+    }
+
+    private static async Task<int> DeleteSomeAsync(DbConnection connection, DbTransaction tx, string table, string restOfKey,
+        Tuple<string, string> period, int maxRows, CancellationToken ct)
+    {
+        await using var command = Command(connection, tx,
+            $"DELETE FROM {table} WHERE (board_id, span, {restOfKey}) IN (SELECT board_id, span, {restOfKey} FROM {table} WHERE board_id = @b AND span = @s LIMIT @n)",
+            ("b", period.Item1), ("s", period.Item2), ("n", maxRows));
+        return await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
 
     private static (string Id, string Name, long Score) ReadRow(DbDataReader r) => (r.GetString(0), r.GetString(1), -r.GetInt64(2));
 
@@ -263,12 +438,9 @@ public abstract partial class SqlGameStore
     {
         var rows = await QueryAsync(connection, tx, $"SELECT board_id, span, neg_score FROM board_scores WHERE player_id = @p{ForUpdate}",
             r => (Board: r.GetString(0), Span: r.GetString(1), Score: -r.GetInt64(2)), ct, ("p", playerId)).ConfigureAwait(false);
-        foreach (var board in rows.GroupBy(r => r.Board, StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal))
-        {
-            var deltas = new SortedDictionary<(string Span, int Level, long Bucket), long>();
-            foreach (var row in board) AddCounts(deltas, row.Span, row.Score, -1);
-            await ApplyCountsAsync(connection, tx, board.Key, deltas, ct).ConfigureAwait(false);
-        }
+        var deltas = new SortedDictionary<CountKey, long>();
+        foreach (var row in rows) AddCounts(deltas, row.Board, row.Span, row.Score, -1);
+        await ApplyCountsAsync(connection, tx, deltas, ct).ConfigureAwait(false);
         await ExecuteAsync(connection, tx, "DELETE FROM board_scores WHERE player_id = @p", ct, ("p", playerId)).ConfigureAwait(false);
     }
 }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 
 namespace CinderMarrow.Server.GameServices;
 
@@ -17,8 +18,8 @@ public abstract partial class SqlGameStore : IGameStore
     /// <summary>An open connection; <paramref name="write"/> says whether the work done on it writes.</summary>
     protected abstract ValueTask<Session> OpenAsync(bool write, CancellationToken ct);
 
-    /// <summary>A connection, and what to release with it.</summary>
-    protected sealed class Session(DbConnection connection, Action? release = null) : IAsyncDisposable
+    /// <summary>A connection, and what to release with it; <paramref name="close"/>: whether the connection is closed then.</summary>
+    protected sealed class Session(DbConnection connection, Action? release = null, bool close = true) : IAsyncDisposable
     {
         public DbConnection Connection { get; } = connection;
 
@@ -26,7 +27,7 @@ public abstract partial class SqlGameStore : IGameStore
         {
             try
             {
-                await Connection.DisposeAsync().ConfigureAwait(false);
+                if (close) await Connection.DisposeAsync().ConfigureAwait(false);
             }
             finally
             {
@@ -37,8 +38,6 @@ public abstract partial class SqlGameStore : IGameStore
 
     /// <summary>Keeps other servers out of the schema until <paramref name="tx"/> ends.</summary>
     protected abstract Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct);
-
-    public abstract ValueTask DisposeAsync();
 
     /// <summary>The schema versions in order: version N is made by the statements at index N - 1.</summary>
     private string[][] Migrations() =>
@@ -445,25 +444,75 @@ public abstract partial class SqlGameStore : IGameStore
         return command;
     }
 
+    /// <summary>
+    /// Commands kept prepared, by SQL text, on connections that stay open between sessions (see
+    /// <see cref="KeepCommandsPrepared"/>): preparing a statement costs more than running most of the store's.
+    /// </summary>
+    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> PreparedCommands = new();
+
+    private const int MaxPreparedCommands = 128;
+
+    /// <summary>From now on the commands the helpers below run on <paramref name="connection"/> stay prepared on it.</summary>
+    protected static void KeepCommandsPrepared(DbConnection connection) =>
+        PreparedCommands.AddOrUpdate(connection, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
+
+    /// <summary>Disposes the commands kept prepared on <paramref name="connection"/>, before it is closed.</summary>
+    protected static void DisposePreparedCommands(DbConnection connection)
+    {
+        if (!PreparedCommands.TryGetValue(connection, out var kept)) return;
+        PreparedCommands.Remove(connection);
+        foreach (var command in kept.Values) command.Dispose();
+    }
+
+    /// <summary>A command for one use: a kept prepared one where the connection keeps them, else a new one.</summary>
+    private static Lease LeaseCommand(DbConnection connection, DbTransaction? tx, string sql, (string Name, object? Value)[] parameters)
+    {
+        if (!PreparedCommands.TryGetValue(connection, out var kept)) return new Lease(Command(connection, tx, sql, parameters), true);
+        if (!kept.TryGetValue(sql, out var command))
+        {
+            if (kept.Count >= MaxPreparedCommands) return new Lease(Command(connection, tx, sql, parameters), true);
+            command = connection.CreateCommand();
+            command.CommandText = sql;
+            kept.Add(sql, command);
+        }
+        command.Transaction = tx;
+        command.Parameters.Clear();
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+        return new Lease(command, false);
+    }
+
+    private readonly struct Lease(DbCommand command, bool owned) : IAsyncDisposable
+    {
+        public DbCommand Command { get; } = command;
+
+        public ValueTask DisposeAsync() => owned ? Command.DisposeAsync() : ValueTask.CompletedTask;
+    }
+
     protected static async Task ExecuteAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct,
         params (string Name, object? Value)[] parameters)
     {
-        await using var command = Command(connection, tx, sql, parameters);
-        await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        await using var lease = LeaseCommand(connection, tx, sql, parameters);
+        await lease.Command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
     }
 
     protected static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct,
         params (string Name, object? Value)[] parameters)
     {
-        await using var command = Command(connection, tx, sql, parameters);
-        return await command.ExecuteScalarAsync(ct).ConfigureAwait(false);
+        await using var lease = LeaseCommand(connection, tx, sql, parameters);
+        return await lease.Command.ExecuteScalarAsync(ct).ConfigureAwait(false);
     }
 
     protected static async Task<List<T>> QueryAsync<T>(DbConnection connection, DbTransaction? tx, string sql,
         Func<DbDataReader, T> row, CancellationToken ct, params (string Name, object? Value)[] parameters)
     {
-        await using var command = Command(connection, tx, sql, parameters);
-        await using var reader = await command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        await using var lease = LeaseCommand(connection, tx, sql, parameters);
+        await using var reader = await lease.Command.ExecuteReaderAsync(ct).ConfigureAwait(false);
         var rows = new List<T>();
         while (await reader.ReadAsync(ct).ConfigureAwait(false)) rows.Add(row(reader));
         return rows;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
@@ -28,7 +29,8 @@ public sealed class SqliteGameStore : SqlGameStore
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            // The store keeps its own open connections, with their prepared commands.
+            Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
     }
@@ -47,24 +49,83 @@ public sealed class SqliteGameStore : SqlGameStore
     // may lose the last scores; the next full-sync commit (any saved game) makes them durable as well.
     protected override ValueTask<Session> OpenScoreWriterAsync(CancellationToken ct) => OpenAsync(WriteGate.Turn.Last, "NORMAL", ct);
 
+    /// <summary>An open connection between sessions, and the sync level its commits were last given.</summary>
+    private sealed class Idle(SqliteConnection connection)
+    {
+        public SqliteConnection Connection { get; } = connection;
+        public string? Synchronous { get; set; }
+    }
+
+    /// <summary>
+    /// Connections stay open between sessions, so the statements they ran stay prepared on them (preparing a
+    /// rank costs more than running it). Readers take one from here (at most <see cref="MaxIdle"/> wait, more are
+    /// closed); the holder of the write gate always takes <see cref="_writer"/>, whose page cache stays warm: a
+    /// connection's cache is dropped whenever another one has written.
+    /// </summary>
+    private readonly ConcurrentBag<Idle> _idle = [];
+    private const int MaxIdle = 32;
+    private Idle? _writer;
+    private volatile bool _disposed;
+
+    /// <summary>The writer's page cache, in KiB (SQLite's default is 2 MiB a connection).</summary>
+    private const int WriterCacheKib = 64 * 1024;
+
     private async ValueTask<Session> OpenAsync(WriteGate.Turn? turn, string synchronous, CancellationToken ct)
     {
         if (turn is { } t) await _writeGate.EnterAsync(t).ConfigureAwait(false);
-        var connection = new SqliteConnection(_connectionString);
+        Idle? held = null;
         try
         {
-            await connection.OpenAsync(ct).ConfigureAwait(false);
-            // Per connection, so on every open: a pooled connection may be new.
-            await ExecuteAsync(connection, null, $"PRAGMA synchronous = {synchronous}; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000", ct)
-                .ConfigureAwait(false);
-            return new Session(connection, turn != null ? _writeGate.Exit : null);
+            held = turn != null ? _writer : _idle.TryTake(out var idle) ? idle : null;
+            if (held == null)
+            {
+                held = new Idle(new SqliteConnection(_connectionString));
+                await held.Connection.OpenAsync(ct).ConfigureAwait(false);
+                // The log is copied into the database by the store's checkpointer, not by whichever commit fills it.
+                await ExecuteAsync(held.Connection, null, "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000; PRAGMA wal_autocheckpoint = 0"
+                    + (turn != null ? $"; PRAGMA cache_size = -{WriterCacheKib}" : ""), ct).ConfigureAwait(false);
+                KeepCommandsPrepared(held.Connection);
+                if (turn != null) _writer = held;
+            }
+            // Only the writer's commits sync; each session asks for its own level.
+            if (turn != null && held.Synchronous != synchronous)
+            {
+                await ExecuteAsync(held.Connection, null, $"PRAGMA synchronous = {synchronous}", ct).ConfigureAwait(false);
+                held.Synchronous = synchronous;
+            }
+            var session = held;
+            return new Session(held.Connection, turn == null ? () => Put(session) : () =>
+            {
+                if (_disposed || session.Connection.State != System.Data.ConnectionState.Open) CloseWriter();
+                _writeGate.Exit();
+            }, close: false);
         }
         catch
         {
-            await connection.DisposeAsync().ConfigureAwait(false);
+            if (turn != null) CloseWriter();
+            else if (held != null) Close(held);
             if (turn != null) _writeGate.Exit();
             throw;
         }
+    }
+
+    /// <summary>Closes the writer's connection, under the write gate; the next writer opens a new one.</summary>
+    private void CloseWriter()
+    {
+        if (_writer is { } writer) Close(writer);
+        _writer = null;
+    }
+
+    private void Put(Idle idle)
+    {
+        if (_disposed || idle.Connection.State != System.Data.ConnectionState.Open || _idle.Count >= MaxIdle) Close(idle);
+        else _idle.Add(idle);
+    }
+
+    private static void Close(Idle idle)
+    {
+        DisposePreparedCommands(idle.Connection);
+        idle.Connection.Dispose();
     }
 
     /// <summary>One holder at a time; a waiter of the first turn goes before every waiter of the last.</summary>
@@ -118,6 +179,42 @@ public sealed class SqliteGameStore : SqlGameStore
                 throw new InvalidOperationException($"The game-services database could not switch to write-ahead logging (journal mode {mode}).");
         }
         await base.InitialiseAsync(ct).ConfigureAwait(false);
+        _checkpoints ??= Task.Run(() => CheckpointAsync(_stopping.Token), CancellationToken.None);
+    }
+
+    private readonly CancellationTokenSource _stopping = new();
+    private Task? _checkpoints;
+
+    /// <summary>How often the checkpointer copies the log's committed pages into the database.</summary>
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>
+    /// Copies committed pages from the log into the database on a connection of its own, beside readers and
+    /// writers (a passive checkpoint waits for nobody and nobody waits for it), so that no request's commit pays
+    /// for copying the pages of others. The log starts over once a checkpoint has copied it all.
+    /// </summary>
+    private async Task CheckpointAsync(CancellationToken ct)
+    {
+        try
+        {
+            await using var connection = new SqliteConnection(_connectionString);
+            await connection.OpenAsync(ct).ConfigureAwait(false);
+            using var timer = new PeriodicTimer(CheckpointEvery);
+            while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
+            {
+                try
+                {
+                    await ExecuteAsync(connection, null, "PRAGMA wal_checkpoint(PASSIVE)", ct).ConfigureAwait(false);
+                }
+                catch (SqliteException)
+                {
+                    // Tried again at the next tick; until then the log only grows.
+                }
+            }
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+        }
     }
 
     /// <summary>
@@ -141,10 +238,24 @@ public sealed class SqliteGameStore : SqlGameStore
     // BEGIN IMMEDIATE (the provider's default) already holds the database's write lock.
     protected override Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
-    public override ValueTask DisposeAsync()
+    protected override string JsonRowsSql(string parameter, params string[] types) =>
+        "SELECT " + string.Join(", ", types.Select((_, i) => $"value ->> {i} AS c{i}")) + $" FROM json_each(@{parameter})";
+
+    // A writer holds the whole file (a write transaction takes SQLite's write lock), so reading is locking. The keys
+    // come first (CROSS JOIN keeps that order), each an exact look-up of the primary key.
+    protected override string LockedRowsSql { get; } =
+        "SELECT s.board_id, s.span, s.player_id, s.neg_score FROM (SELECT value ->> 0 AS b, value ->> 1 AS sp, value ->> 2 AS p FROM json_each(@rows)) k"
+        + " CROSS JOIN board_scores s WHERE s.board_id = k.b AND s.span = k.sp AND s.player_id = k.p";
+
+    protected override async ValueTask DisposeConnectionsAsync()
     {
-        using var connection = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(connection);
-        return ValueTask.CompletedTask;
+        _disposed = true;
+        await _stopping.CancelAsync().ConfigureAwait(false);
+        if (_checkpoints != null) await _checkpoints.ConfigureAwait(false);
+        _stopping.Dispose();
+        while (_idle.TryTake(out var idle)) Close(idle);
+        await _writeGate.EnterAsync(WriteGate.Turn.First).ConfigureAwait(false);
+        CloseWriter();
+        _writeGate.Exit();
     }
 }

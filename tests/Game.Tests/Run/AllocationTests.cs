@@ -7,19 +7,23 @@ using CinderMarrow.TestKit;
 namespace CinderMarrow.Game.Tests.Run;
 
 /// <summary>
-/// Managed allocation of whole frames, read from the main thread's allocation counter around each step. Every
-/// frame of the menu (its panels popping in) and of played runs (sections chained, pickups taken, the countdown, a
-/// daily climb's path recorded and its ghost drawn)
-/// allocates nothing; only a frame in which a scene load or unload is asked for or carried out, or a line is
-/// written to the log (a save, a run end, a section's obstacles made), may.
+/// Managed allocation of whole frames, read from the main thread's allocation counter around every frame: the
+/// menu (its panels popping in), played runs (sections chained from their pools, pickups taken, the countdown,
+/// deaths and restarts) and daily climbs (the path recorded, the own best ghost drawn). Every frame allocates
+/// nothing but a frame that saves the game (its save string and the prefs file) or that asks for or carries out a
+/// scene load or unload (the scene's build); each of those is counted, and a frame that logs, spawns a section or
+/// starts a scene's components is held to 0 B like any other.
 /// </summary>
 [Collection(Alone)]
 public sealed class AllocationTests
 {
     /// <summary>
-    /// Runs by itself, after the others: beside them, now and then a frame counts 100 B to 6 KB that no part of
-    /// the frame made (not a component, routine, physics, audio or scene step: counted around each, they read 0),
-    /// and fewer but still some with tiered compilation off. The runtime's own work on this thread, not the game's.
+    /// Runs by itself, after the others: beside them, now and then a frame counts 100 B to 7 KB that no part of
+    /// the game's frame made. Ruled out, each by a run beside the others: xUnit's thread and its synchronisation
+    /// context (the same happens on a thread of the test's own), a garbage collection during the frame (none ran
+    /// in such frames), answers from other threads (none pending or in flight), tiered compilation (the same with
+    /// it off). It lands at varying places (a component's update, the UI's input pass, the mixer), so it is not
+    /// one of the game's paths; the cause is not found yet.
     /// </summary>
     public const string Alone = "Allocation, alone";
 
@@ -55,10 +59,13 @@ public sealed class AllocationTests
         BackToMenu(game, probe);
 
         Assert.True(probe.Offenders.Count == 0, "Frames that allocated: " + string.Join("; ", probe.Offenders));
-        // Nearly every frame is measured, and the runs went far enough to chain sections.
-        Assert.True(menuFrames >= 290, $"{menuFrames} of 300 menu frames measured");
-        Assert.True(runFrames > 10 * probe.Skipped, $"{runFrames} run frames measured, {probe.Skipped} skipped");
+        // Every frame was counted, saves and scene changes are the few they should be, and the runs went far
+        // enough to chain sections from their pools.
+        Assert.Equal(300, menuFrames);
+        Assert.True(runFrames > 1000, $"{runFrames} run frames measured");
         Assert.True(dailyFrames > 300, $"{dailyFrames} daily-climb frames measured");
+        Assert.True(probe.Saves <= 2 * 9 + 2, $"{probe.Saves} frames saved the game in 9 runs");
+        Assert.True(probe.SceneFrames <= 4 * 9 + 8, $"{probe.SceneFrames} frames changed scenes in 9 runs");
         Assert.True(probe.SectionsChained >= 2, $"{probe.SectionsChained} sections chained");
     }
 
@@ -94,6 +101,9 @@ public sealed class AllocationTests
 
     private sealed class FrameProbe
     {
+        /// <summary>The line each save begins with.</summary>
+        private const string SaveLine = "Start saving";
+
         private readonly Engine _game;
         private bool _sceneChanged;
         private int _lastSections = -1;
@@ -107,7 +117,8 @@ public sealed class AllocationTests
 
         public bool Measuring { get; set; }
         public int Measured { get; private set; }
-        public int Skipped { get; private set; }
+        public int Saves { get; private set; }
+        public int SceneFrames { get; private set; }
         public int SectionsChained { get; private set; }
         public List<string> Offenders { get; } = new();
 
@@ -115,20 +126,26 @@ public sealed class AllocationTests
         {
             _sceneChanged = false;
             var lines = _game.Log.Count;
+            var pending = _game.Scenes.PendingOperations;
             var before = GC.GetAllocatedBytesForCurrentThread();
             _game.Step(TestGame.FrameTime);
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (!Measuring) return;
 
+            Measured++;
             var sections = _game.Find("Obstacles")?.Transform.ChildCount ?? -1;
             if (sections >= 0 && _lastSections >= 0 && sections > _lastSections) SectionsChained += sections - _lastSections;
             _lastSections = sections;
-            if (_sceneChanged || _game.Scenes.PendingOperations > 0 || lines != _game.Log.Count)
+            if (_sceneChanged || _game.Scenes.PendingOperations > pending)
             {
-                Skipped++;
+                SceneFrames++;
                 return;
             }
-            Measured++;
+            if (lines != _game.Log.Count && _game.Log.Lines.Skip(lines).Contains(SaveLine))
+            {
+                Saves++;
+                return;
+            }
             if (allocated != 0)
                 Offenders.Add($"frame {_game.Time.FrameCount} in {_game.Scenes.Active.Name}: {allocated} B");
         }

@@ -48,6 +48,9 @@ public sealed class RunEndTests
         Assert.Equal("34 + 3", PanelText(game, 4));
         Assert.Equal("7 / 10", PanelText(game, 5));
         Assert.Equal("100", game.Label("Best Score")); // after the run end: the stored best as it stands
+        // The caption over it reads it as the best: "Best: " shows, then the same number drawn clear.
+        var caption = game.Get<Label>("Best Caption");
+        Assert.Equal(("Best: 100", "Best: "), (caption.PlainText, string.Concat(caption.Runs.Where(r => r.Color.A > 0).Select(r => r.Text))));
 
         game.UntilLogged("Save game only local.").Frames(1);
         var saved = game.Pref("localSave").Split('*');
@@ -61,6 +64,7 @@ public sealed class RunEndTests
         using var game = RunKit.ToMenu(record: r => r[SaveFields.BestScore] = "100").StartRun().ClearCourse().Tap().Hover();
         game.Teleport(92f).Frames(2);
         Assert.Equal("Best: 100", game.Label("Best Score"));
+        Assert.Null(game.FindOrNull("Best Caption")); // the label says it itself while the run is on
         game.Teleport(93f).Frames(2);
         Assert.Equal("Best: 101", game.Label("Best Score"));
         game.Teleport(92f).Frames(2);

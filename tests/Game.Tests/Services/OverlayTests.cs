@@ -90,6 +90,54 @@ public sealed class OverlayTests(ServicesServerFixture server) : IClassFixture<S
     }
 
     [Fact]
+    public void Around_me_pages_through_the_ten_above_and_the_ten_below_the_own_row_and_back_to_the_top()
+    {
+        // Thirty other players, 1000 to 1290 in steps of ten; the player's 1145 comes 16th.
+        const string board = ServicesServerFixture.NeighboursBoard;
+        foreach (var score in Enumerable.Range(0, 30).Select(i => 1000L + 10 * i))
+        {
+            HttpGameServices other = null!;
+            using var device = TestGame.Create(install: g => other = new HttpGameServices(g, server.BaseAddress, OnlineInstall.RequestTimeout));
+            Assert.True(device.Ask<bool>(other.Authenticate));
+            Assert.True(device.Ask<bool>(done => other.ReportScore(score, TimeSpan.FromMinutes(10), board, done)));
+        }
+        using var install = new OnlineInstall(server.BaseAddress);
+        install.Settings.LeaderboardId = board;
+        var game = install.StartToMenu(Saves.Make("100", 111));
+        install.GooglePlay.AddScoreToLeaderboard(board, 1145, TimeSpan.FromMinutes(10));
+        game.AwaitLogged($"Saved score: 1145 to {board}");
+        install.GooglePlay.ShowLeaderboard();
+        game.Await(() => game.Label(ServicesOverlays.StatusName) == "Top 31", 5, "the top");
+        string Ranks() => string.Join(" ", Enumerable.Range(1, ServicesOverlays.LeaderboardRows).Select(Row)
+            .Where(r => game.FindOrNull(r) != null).Select(r => Cell(game, r, "Rank")));
+        Assert.Equal(("1 2 3 4 5 6 7 8 9 10", "1 / 4"), (Ranks(), game.Label(ServicesOverlays.PageName)));
+
+        // The page with the own row first, lit; the ten above it on the page before, the last one below after.
+        game.Click(ServicesOverlays.AroundMeName).Step(1);
+        Assert.Equal("Around you: places 6 to 26", game.Label(ServicesOverlays.StatusName));
+        Assert.Equal(("16 17 18 19 20 21 22 23 24 25", "2 / 3"), (Ranks(), game.Label(ServicesOverlays.PageName)));
+        Assert.Equal((install.Services.UserName, "1,145"), (Cell(game, Row(1), "Name"), Cell(game, Row(1), "Score")));
+        Assert.Equal(ServicesOverlays.OwnRowFill, PlateOf(game, Row(1)));
+        Assert.Equal("1,140", Cell(game, Row(2), "Score"));
+        game.Click(ServicesOverlays.PreviousName).Step(1);
+        Assert.Equal(("6 7 8 9 10 11 12 13 14 15", "1,240"), (Ranks(), Cell(game, Row(1), "Score")));
+        game.Click(ServicesOverlays.NextName).Step(1).Click(ServicesOverlays.NextName).Step(1);
+        Assert.Equal(("26", "3 / 3"), (Ranks(), game.Label(ServicesOverlays.PageName)));
+
+        // Another span keeps the view around the player; the daily climb's boards have none, and pressed again it is the top.
+        game.Click(ServicesOverlays.WeeklyTabName);
+        game.Await(() => game.Label(ServicesOverlays.StatusName).StartsWith("Around you", StringComparison.Ordinal), 5, "the week around me");
+        Assert.Equal(("16 17 18 19 20 21 22 23 24 25", "2 / 3"), (Ranks(), game.Label(ServicesOverlays.PageName)));
+        game.Click(ServicesOverlays.DailyTabName);
+        game.Await(() => game.Label(ServicesOverlays.StatusName).StartsWith("Daily climb", StringComparison.Ordinal), 5, "the daily climb's board");
+        Assert.Equal(UIClickResult.NotInteractable, game.TryClick(ServicesOverlays.AroundMeName));
+        game.Click(ServicesOverlays.AllTimeTabName);
+        game.Await(() => game.Label(ServicesOverlays.StatusName).StartsWith("Around you", StringComparison.Ordinal), 5, "all time around me");
+        game.Click(ServicesOverlays.AroundMeName).Step(1);
+        Assert.Equal(("Top 31", "1 2 3 4 5 6 7 8 9 10", "1 / 4"), (game.Label(ServicesOverlays.StatusName), Ranks(), game.Label(ServicesOverlays.PageName)));
+    }
+
+    [Fact]
     public void The_achievements_show_locked_unlocked_and_the_progress_of_incremental_ones()
     {
         var boot = Boot.Boot.WithServer(server.BaseAddress);

@@ -7,7 +7,8 @@ using CinderMarrow.TestKit;
 
 namespace CinderMarrow.Platform.Tests.Services;
 
-public sealed class AdvertisingTests(ServerFixture server) : IClassFixture<ServerFixture>
+/// <summary>The advert stand-in: loads from the server, its full-window overlay, countdown, reward and close.</summary>
+public sealed class AdvertisingTests(StandInServer server) : IClassFixture<StandInServer>
 {
     private const string Unit = "unit-test";
 

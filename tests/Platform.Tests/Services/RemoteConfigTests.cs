@@ -5,7 +5,7 @@ using CinderMarrow.TestKit;
 
 namespace CinderMarrow.Platform.Tests.Services;
 
-public sealed class RemoteConfigTests(ServerFixture server) : IClassFixture<ServerFixture>
+public sealed class RemoteConfigTests(StandInServer server) : IClassFixture<StandInServer>
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(5);
 
@@ -35,14 +35,13 @@ public sealed class RemoteConfigTests(ServerFixture server) : IClassFixture<Serv
         host.Game.Step(Pump.Frame);
         Assert.Equal([new ConfigResponse(ConfigOrigin.Remote, ConfigRequestStatus.Success)], responses);
         Assert.Equal([mainThread], threads);
-        Assert.Equal(ServerFixture.LifeTimer, config.GetInt("LifeTimerInSeconds"));
-        Assert.Equal(ServerFixture.XSpeed, config.GetInt("xSpeed"));
-        Assert.Equal(10, config.GetInt("StartSmaragdAmount")); // not in the server's file: its built-in value
+        Assert.Equal(StandInServer.LifeTimer, config.GetInt("LifeTimerInSeconds"));
+        Assert.Equal(StandInServer.XSpeed, config.GetInt("xSpeed"));
         Assert.Equal(0, config.GetInt("NoSuchKey"));
         Assert.Equal(7, config.GetInt("NoSuchKey", 7));
 
         using (var cache = JsonDocument.Parse(File.ReadAllText(config.CacheFile)))
-            Assert.Equal(ServerFixture.LifeTimer, cache.RootElement.GetProperty("LifeTimerInSeconds").GetInt32());
+            Assert.Equal(StandInServer.LifeTimer, cache.RootElement.GetProperty("LifeTimerInSeconds").GetInt32());
         Assert.Empty(Directory.GetFiles(host.DataDirectory, "*.tmp"));
 
         // Next start: the server is gone, the kept copy is delivered.
@@ -52,7 +51,7 @@ public sealed class RemoteConfigTests(ServerFixture server) : IClassFixture<Serv
         offline.FetchConfigs(new object(), new object());
         Pump.Until(host.Game, () => later.Count > 0, "cached answer");
         Assert.Equal([new ConfigResponse(ConfigOrigin.Cached, ConfigRequestStatus.Failed)], later);
-        Assert.Equal(ServerFixture.LifeTimer, offline.GetInt("LifeTimerInSeconds"));
+        Assert.Equal(StandInServer.LifeTimer, offline.GetInt("LifeTimerInSeconds"));
         Assert.Equal(0, offline.GetInt("NoSuchKey"));
         Pump.Frames(host.Game, 3);
         Assert.Single(later);

@@ -1,67 +1,7 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using CinderMarrow.Platform.Core;
-using CinderMarrow.Server;
-using CinderMarrow.Server.GameServices;
 
 namespace CinderMarrow.Platform.Tests.Services;
-
-/// <summary>One game web server on a free loopback port, with its own remote settings file.</summary>
-public sealed class ServerFixture : IAsyncLifetime
-{
-    public const int LifeTimer = 60;
-    public const int XSpeed = 4;
-
-    private RunningGameServer? _server;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "cm-services-" + Guid.NewGuid().ToString("N")[..12]);
-
-    public Uri BaseAddress => _server!.BaseAddress;
-
-    public async Task InitializeAsync()
-    {
-        Directory.CreateDirectory(_dir);
-        await File.WriteAllTextAsync(Path.Combine(_dir, GameServer.DefaultRemoteSettingsFileName),
-            $$"""{ "LifeTimerInSeconds": {{LifeTimer}}, "xSpeed": {{XSpeed}} }""");
-        _server = await GameServer.StartAsync(new GameServerOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = _dir,
-            // The tests make many device accounts from one address.
-            GameServices = new GameServicesSettings { AccountRequestsPerMinute = 10_000 },
-        });
-    }
-
-    public async Task DisposeAsync()
-    {
-        if (_server != null) await _server.DisposeAsync();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
-}
-
-/// <summary>Addresses that fail in the ways a real network does.</summary>
-internal static class DeadEnds
-{
-    /// <summary>A loopback port nobody listens on: connections are refused.</summary>
-    public static Uri NothingListening()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return new Uri($"http://127.0.0.1:{port}/");
-    }
-
-    /// <summary>A listener that takes connections and never answers. Dispose it after the test.</summary>
-    public static TcpListener Silent(out Uri address)
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        address = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/");
-        return listener;
-    }
-}
 
 /// <summary>Frames and waits bounded by wall-clock time, for answers that come over real sockets.</summary>
 internal static class Pump

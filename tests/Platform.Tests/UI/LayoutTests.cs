@@ -67,6 +67,48 @@ public class LayoutTests
         Assert.Equal(expectedScale, canvas.ScaleFactor, 4);
     }
 
+    [Theory]
+    [InlineData(540, 960, "own")]       // 0.5 px a unit, portrait
+    [InlineData(960, 540, "landscape")]
+    [InlineData(768, 480, "landscape")] // 0.4: not compact yet
+    [InlineData(640, 480, "compact")]   // 0.33
+    [InlineData(480, 640, "compact")]   // compact either way round
+    [InlineData(480, 480, "compact")]   // 0.25, square
+    public void A_compact_window_takes_the_compact_layout_before_the_landscape_one(int width, int height, string expected)
+    {
+        using var h = new UiHarness(width, height);
+        var canvas = h.Canvas(refW: 1080, refH: 1920);
+        canvas.ScaleMode = CanvasScaleMode.Fit;
+        canvas.CompactScale = 0.36f;
+        var rect = h.Game.CreateObject("Panel", canvas.Transform).AddComponent<UIRect>().Place(new(0.5f, 0.5f), new(100, 100), Vector2.Zero);
+        rect.PlaceLandscape(new(0.5f, 0.5f), new(200, 100), Vector2.Zero);
+        rect.Compact = UIPlacement.Stretched(10, 10, 10, 10);
+
+        var size = canvas.Size;
+        var chosen = rect.Size == new Vector2(100, 100) ? "own"
+            : rect.Size == new Vector2(200, 100) ? "landscape"
+            : rect.Size == size - new Vector2(20, 20) ? "compact" : $"none ({rect.Size})";
+        Assert.Equal((expected, expected == "compact"), (chosen, canvas.IsCompact));
+    }
+
+    [Fact]
+    public void Grid_cells_are_equal_with_the_gaps_between_them_and_follow_the_parent()
+    {
+        using var h = new UiHarness(1000, 1000);
+        var canvas = h.Canvas(refW: 1000, refH: 1000);
+        var list = h.Game.CreateObject("List", canvas.Transform).AddComponent<UIRect>().Place(new(0.5f, 0.5f), new(420, 300), Vector2.Zero);
+        var cells = Enumerable.Range(0, 5).Select(i =>
+            h.Game.CreateObject("Cell " + i, list.Owner.Transform).AddComponent<UIRect>().Set(UIPlacement.Cell(i, 5, 2, 20))).ToList();
+
+        // Three rows of two columns, filled column by column: (420 - 20) / 2 wide, (300 - 40) / 3 high.
+        AssertRect(new Rect(290, 350, 200, 86.667f), cells[0].ScreenRect);
+        AssertRect(new Rect(290, 563.333f, 200, 86.667f), cells[2].ScreenRect);
+        AssertRect(new Rect(510, 456.667f, 200, 86.667f), cells[4].ScreenRect);
+        list.SizeDelta = new Vector2(420, 600);
+        AssertRect(new Rect(290, 200, 200, 186.667f), cells[0].ScreenRect);
+        AssertRect(new Rect(510, 406.667f, 200, 186.667f), cells[4].ScreenRect);
+    }
+
     [Fact]
     public void Object_scale_and_plain_children_carry_through_the_chain()
     {

@@ -10,10 +10,13 @@ public static class IntroSound
 
     public static AudioClip Get() => Clip.Value;
 
-    private static AudioClip Make()
+    private const float Seconds = 6.4f;
+
+    private static AudioClip Make() => Synthesis.Deferred("Intro", (int)(Seconds * Rate), 1, Synthesise);
+
+    private static float[] Synthesise()
     {
-        const float seconds = 6.4f;
-        var data = new float[(int)(seconds * Rate)];
+        var data = new float[(int)(Seconds * Rate)];
         var noise = new Noise(41);
         var air = new Svf();
         ReadOnlySpan<int> chord = [62, 69, 74, 78, 81, 86]; // D major spread: the bloom at 3.8 s
@@ -45,6 +48,6 @@ public static class IntroSound
         var fade = Rate / 20;
         for (var i = 0; i < fade; i++) data[data.Length - 1 - i] *= (float)i / fade;
         Normalize(data, 0.7f);
-        return AudioClip.Create("Intro", data, 1, Rate);
+        return data;
     }
 }

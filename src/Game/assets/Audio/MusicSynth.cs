@@ -36,12 +36,6 @@ public static class MusicSynth
     /// </summary>
     public static MusicCache? Cache { get; set; }
 
-    /// <summary>
-    /// Set where nothing may hear the music (a headless run): each loop is made or read only when its samples
-    /// are first read, which there is never. Set before <see cref="Loops"/> is first read.
-    /// </summary>
-    public static bool OnlyWhenRead { get; set; }
-
     private static AudioClip[] CreateLoopsInBackground()
     {
         var loops = new AudioClip[LoopCount];
@@ -53,9 +47,7 @@ public static class MusicSynth
             Func<float[]> make = cache == null
                 ? renderer.RenderSamples
                 : () => cache.LoadOrMake(name, renderer.Frames, 2, renderer.RenderSamples, out _);
-            var samples = new Task<float[]>(make, TaskCreationOptions.LongRunning);
-            if (!OnlyWhenRead) samples.Start(TaskScheduler.Default);
-            loops[i] = AudioClip.CreateDeferred(Tunes[i].Name, renderer.Frames, 2, samples, Rate);
+            loops[i] = Synthesis.Deferred(name, renderer.Frames, 2, make, TaskCreationOptions.LongRunning);
         }
         return loops;
     }

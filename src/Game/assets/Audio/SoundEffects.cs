@@ -6,12 +6,12 @@ namespace CinderMarrow.Game.Assets.Audio;
 /// <summary>Short procedural sound effects, mono 44.1 kHz. Each is synthesised once and then shared.</summary>
 public static class SoundEffects
 {
-    private static readonly Lazy<AudioClip> PickupClip = new(MakePickup);
-    private static readonly Lazy<AudioClip> TimePickupClip = new(() => Ducking(MakeTimePickup()));
-    private static readonly Lazy<AudioClip> DeathClip = new(() => Ducking(MakeDeath()));
-    private static readonly Lazy<AudioClip> NewBestDuckingClip = new(() => Ducking(MakeNewBest()));
-    private static readonly Lazy<AudioClip> ClickClip = new(MakeClick);
-    private static readonly Lazy<AudioClip> WhooshClip = new(MakeWhoosh);
+    private static readonly Lazy<AudioClip> PickupClip = new(() => Sound("Pickup", 0.8f, 0.8f, MakePickup));
+    private static readonly Lazy<AudioClip> TimePickupClip = new(() => Ducking(Sound("TimePickup", 0.7f, 0.8f, MakeTimePickup)));
+    private static readonly Lazy<AudioClip> DeathClip = new(() => Ducking(Sound("Death", 1.1f, 0.85f, MakeDeath)));
+    private static readonly Lazy<AudioClip> NewBestDuckingClip = new(() => Ducking(Sound("NewBest", 1.3f, 0.85f, MakeNewBest)));
+    private static readonly Lazy<AudioClip> ClickClip = new(() => Sound("Click", 0.045f, 0.6f, MakeClick));
+    private static readonly Lazy<AudioClip> WhooshClip = new(() => Sound("Whoosh", 0.65f, 0.7f, MakeWhoosh));
 
 
     /// <summary>A bright two-note bell chime: collecting a gem.</summary>
@@ -48,24 +48,29 @@ public static class SoundEffects
         return clip;
     }
 
-    private static AudioClip MakeNewBest()
+    private static void MakeNewBest(float[] data)
     {
-        var data = Buffer(1.3f);
         ReadOnlySpan<int> notes = [84, 88, 91, 96]; // C6 E6 G6 C7
         for (var i = 0; i < notes.Length; i++)
             Bell(data, i * 0.09f, MidiToHz(notes[i]), 0.55f + 0.1f * i, i == notes.Length - 1 ? 0.45f : 0.18f);
-        return Finish("NewBest", data, 0.85f);
     }
 
-    private static float[] Buffer(float seconds) => new float[(int)(seconds * Rate)];
-
-    /// <summary>Fades out the last 20 ms, so the sound never stops on a step, sets its peak and wraps it.</summary>
-    private static AudioClip Finish(string name, float[] data, float peak)
+    /// <summary>
+    /// A mono sound of <paramref name="seconds"/> that <paramref name="make"/> draws, made on a worker thread: its
+    /// last 20 ms faded out, so it never stops on a step, and its peak set.
+    /// </summary>
+    private static AudioClip Sound(string name, float seconds, float peak, Action<float[]> make)
     {
-        var fade = Math.Min(data.Length, Rate / 50);
-        for (var i = 0; i < fade; i++) data[data.Length - 1 - i] *= (float)i / fade;
-        Normalize(data, peak);
-        return AudioClip.Create(name, data, 1, Rate);
+        var frames = (int)(seconds * Rate);
+        return Synthesis.Deferred(name, frames, 1, () =>
+        {
+            var data = new float[frames];
+            make(data);
+            var fade = Math.Min(data.Length, Rate / 50);
+            for (var i = 0; i < fade; i++) data[data.Length - 1 - i] *= (float)i / fade;
+            Normalize(data, peak);
+            return data;
+        });
     }
 
     /// <summary>Bell: a sine with two inharmonic partials, each fading faster than the one below.</summary>
@@ -84,17 +89,14 @@ public static class SoundEffects
         }
     }
 
-    private static AudioClip MakePickup()
+    private static void MakePickup(float[] data)
     {
-        var data = Buffer(0.8f);
         Bell(data, 0f, MidiToHz(88), 0.6f, 0.16f);    // E6
         Bell(data, 0.065f, MidiToHz(95), 0.7f, 0.22f); // B6
-        return Finish("Pickup", data, 0.8f);
     }
 
-    private static AudioClip MakeTimePickup()
+    private static void MakeTimePickup(float[] data)
     {
-        var data = Buffer(0.7f);
         ReadOnlySpan<int> notes = [84, 91, 96]; // C6 G6 C7
         for (var i = 0; i < notes.Length; i++)
         {
@@ -119,12 +121,10 @@ public static class SoundEffects
             var band = svf.Band(noise.Next(), g, 0.5f);
             data[n] += 0.35f * band * tick + 0.08f * Sine(ref shimmer, 2093f / Rate) * MathF.Exp(-t / 0.3f);
         }
-        return Finish("TimePickup", data, 0.8f);
     }
 
-    private static AudioClip MakeDeath()
+    private static void MakeDeath(float[] data)
     {
-        var data = Buffer(1.1f);
         var noise = new Noise(13);
         var svf = new Svf();
         var tone = new Svf();
@@ -140,12 +140,10 @@ public static class SoundEffects
             var fall = MathF.Exp(-t / 0.45f) * MathF.Min(1f, n / 200f);
             data[n] = 0.9f * burst + 0.6f * falling * fall;
         }
-        return Finish("Death", data, 0.85f);
     }
 
-    private static AudioClip MakeClick()
+    private static void MakeClick(float[] data)
     {
-        var data = Buffer(0.045f);
         var noise = new Noise(3);
         float phase = 0;
         for (var n = 0; n < data.Length; n++)
@@ -154,12 +152,10 @@ public static class SoundEffects
             data[n] = Sine(ref phase, 1500f / Rate) * MathF.Exp(-t / 0.007f)
                       + 0.4f * noise.Next() * MathF.Exp(-t / 0.0012f);
         }
-        return Finish("Click", data, 0.6f);
     }
 
-    private static AudioClip MakeWhoosh()
+    private static void MakeWhoosh(float[] data)
     {
-        var data = Buffer(0.65f);
         var noise = new Noise(29);
         var svf = new Svf();
         var g = 0f;
@@ -170,6 +166,5 @@ public static class SoundEffects
             var env = MathF.Pow(MathF.Sin(MathF.PI * x), 2f);
             data[n] = env * svf.Band(noise.Next(), g, 0.6f);
         }
-        return Finish("Whoosh", data, 0.7f);
     }
 }

@@ -1,0 +1,3 @@
+namespace CinderMarrow.Platform.Animation;
+
+public enum Ease { Linear, InQuad, OutQuad, InOutQuad, OutBack, InBack, OutElastic, InElastic }

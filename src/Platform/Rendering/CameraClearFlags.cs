@@ -1,0 +1,5 @@
+using CinderMarrow.Platform.Core;
+
+namespace CinderMarrow.Platform.Rendering;
+
+public enum CameraClearFlags { SolidColor, DepthOnly, Nothing }

@@ -1,0 +1,3 @@
+namespace CinderMarrow.Platform;
+
+public enum ScreenOrientation { AutoRotation, Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight }

@@ -1,0 +1,3 @@
+namespace CinderMarrow.Platform.UI;
+
+public enum FillMethod { Horizontal, Vertical }

@@ -1,0 +1,3 @@
+namespace CinderMarrow.Platform.UI;
+
+public enum SelectionState { Normal, Highlighted, Pressed, Disabled }

@@ -1,0 +1,3 @@
+namespace CinderMarrow.Server.GameServices;
+
+public sealed record Player(string PlayerId, string Name);

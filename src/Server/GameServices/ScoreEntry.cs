@@ -1,0 +1,3 @@
+namespace CinderMarrow.Server.GameServices;
+
+public sealed record ScoreEntry(long Rank, string PlayerId, string Name, long Score);
