@@ -76,7 +76,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return shader;
     }
 
-    /// <summary>Draws the 3D world, its glow and tone mapping; leaves the result in <see cref="RenderTargets.Toned"/>.</summary>
+    /// <summary>
+    /// Draws the 3D world, its glow and tone mapping; leaves the result in <see cref="RenderTargets.Toned"/>, and
+    /// when the scene is drawn smaller than the output, smoothed in <see cref="RenderTargets.Smoothed"/>.
+    /// </summary>
     public void Draw(Engine game, RenderTargets targets, bool bloom, VideoRenderer? video = null)
     {
         DrawCalls = 0;
@@ -110,23 +113,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
         EndOpaque();
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
+
+        if (targets.Scaled && SmoothsEdges(targets))
+        {
+            Raylib.BeginTextureMode(targets.Smoothed);
+            Smooth(targets, targets.SceneWidth, targets.SceneHeight);
+            Raylib.EndTextureMode();
+        }
     }
 
+    private bool SmoothsEdges(RenderTargets targets) => Fxaa && targets.Supersample == 1;
+
     /// <summary>
-    /// Draws the tone-mapped frame into the current target (the window or the final texture), smoothing its edges
-    /// with FXAA unless the scene was supersampled.
+    /// Draws the tone-mapped frame into the current target (the window or the final texture), its edges smoothed
+    /// with FXAA unless the scene was supersampled. A scene drawn smaller than the output was smoothed at its own
+    /// size and is filtered up here in one plain copy.
     /// </summary>
     public void Finish(RenderTargets targets)
     {
-        var fxaa = Fxaa && targets.Supersample == 1;
+        if (!targets.Scaled || !SmoothsEdges(targets))
+        {
+            Smooth(targets, targets.Width, targets.Height);
+            return;
+        }
+        BeginOpaque();
+        Blit(targets.Smoothed.Texture, targets.Width, targets.Height);
+        EndOpaque();
+    }
+
+    /// <summary>The tone-mapped scene into the current target at the given size, through FXAA where it applies.</summary>
+    private void Smooth(RenderTargets targets, int width, int height)
+    {
+        var fxaa = SmoothsEdges(targets);
         BeginOpaque();
         if (fxaa)
         {
             Raylib.BeginShaderMode(_fxaa);
             Raylib.SetShaderValue(_fxaa, _locFxaaTexel, new Vector2(1f / targets.SceneWidth, 1f / targets.SceneHeight), ShaderUniformDataType.Vec2);
         }
-        // At a scale below 1 the tone-mapped scene is filtered up to the output's size here.
-        Blit(targets.Toned.Texture, targets.Width, targets.Height);
+        Blit(targets.Toned.Texture, width, height);
         EndOpaque();
         if (fxaa) Raylib.EndShaderMode();
     }
