@@ -1,3 +1,4 @@
+using System.Runtime;
 using CinderMarrow.Game.Tests.Boot;
 using CinderMarrow.Game.Assets.Audio;
 using CinderMarrow.Game.Gameplay;
@@ -12,24 +13,17 @@ namespace CinderMarrow.Game.Tests.Run;
 /// deaths and restarts) and daily climbs (the path recorded, the own best ghost drawn). Every frame allocates
 /// nothing but a frame that saves the game (its save string and the prefs file) or that asks for or carries out a
 /// scene load or unload (the scene's build); each of those is counted, and a frame that logs, spawns a section or
-/// starts a scene's components is held to 0 B like any other.
+/// starts a scene's components is held to 0 B like any other. It runs beside the other tests: their collections
+/// are blocking in this project (a background collection makes the counter read a buffer's unused rest as
+/// allocated; see the project file).
 /// </summary>
-[Collection(Alone)]
 public sealed class AllocationTests
 {
-    /// <summary>
-    /// Runs by itself, after the others: beside them, now and then a frame counts 100 B to 7 KB that no part of
-    /// the game's frame made. Ruled out, each by a run beside the others: xUnit's thread and its synchronisation
-    /// context (the same happens on a thread of the test's own), a garbage collection during the frame (none ran
-    /// in such frames), answers from other threads (none pending or in flight), tiered compilation (the same with
-    /// it off). It lands at varying places (a component's update, the UI's input pass, the mixer), so it is not
-    /// one of the game's paths; the cause is not found yet.
-    /// </summary>
-    public const string Alone = "Allocation, alone";
-
     [Fact]
     public void Every_frame_of_the_menu_and_of_played_runs_allocates_nothing()
     {
+        Assert.True(GCSettings.LatencyMode == GCLatencyMode.Batch,
+            "background collections are on, and they make the allocation counter read what no code allocated");
         using var game = RunKit.ToMenu();
         var probe = new FrameProbe(game.Game);
 
@@ -151,6 +145,3 @@ public sealed class AllocationTests
         }
     }
 }
-
-[CollectionDefinition(AllocationTests.Alone, DisableParallelization = true)]
-public sealed class AllocationAlone;
