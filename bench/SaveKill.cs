@@ -46,6 +46,9 @@ public static class SaveKill
             }
         }
 
+        Console.WriteLine($"{savers} savers, {reporters} score reporters; the server killed with SIGKILL {kills} times");
+        Console.WriteLine("| database | kills | commits acknowledged | in flight at a kill and kept | acknowledged and lost |");
+        Console.WriteLine("|---|---:|---:|---:|---:|");
         var dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "cm-kill-" + Guid.NewGuid().ToString("N"))).FullName;
         string? schema = postgres == null ? null : "kill_" + Guid.NewGuid().ToString("N");
         // Many players behind one address, writing as fast as they can: the limits are not what is tried here.

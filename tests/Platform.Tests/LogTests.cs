@@ -46,4 +46,24 @@ public sealed class LogTests : IDisposable
         Assert.StartsWith("Earlier logs beside ", lines[1]);
         Assert.Equal("new", lines[2]);
     }
+
+    [Fact]
+    public void A_line_given_as_an_interpolated_string_reads_as_the_string_and_writing_it_allocates_nothing()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "player.log");
+        using var log = new Log(path, console: false);
+        string? none = null;
+        var (whole, part, small, big, tag) = (98, 98.5f, -0.25, long.MaxValue, "Right");
+        log.Write($"Check between 0 and {part}; {whole} {small} {big} {tag}{none}.");
+        var expected = "Check between 0 and " + part + "; " + whole + " " + small + " " + big + " " + tag + none + ".";
+        Assert.Equal([expected], log.Lines);
+
+        Assert.Equal(0, TestKit.Allocations.Measure(() =>
+        {
+            for (var i = 0; i < 100; i++) log.Write($"Collision enter {tag} {i} {part}");
+        }));
+        Assert.Equal("Collision enter Right 99 98.5", log.Lines[^1]);
+        Assert.Equal(log.Lines, File.ReadAllLines(path));
+    }
 }

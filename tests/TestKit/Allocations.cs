@@ -5,7 +5,9 @@ public static class Allocations
 {
     /// <summary>
     /// Bytes <paramref name="body"/> allocates on this thread: the least over a few tries. The runtime's own
-    /// one-off work (a method tiering up mid-loop) can land in one try; an allocation the code makes lands in all.
+    /// one-off work can land in one try (a method tiering up mid-loop, or a background collection, which retires
+    /// the thread's allocation buffer and so makes the counter take its unused rest as allocated); an allocation
+    /// the code makes lands in all.
     /// </summary>
     public static long Measure(Action body, int tries = 3)
     {

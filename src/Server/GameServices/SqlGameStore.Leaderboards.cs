@@ -73,7 +73,7 @@ public abstract partial class SqlGameStore
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
 
-    /// <summary>The most score reports one batch of the score writer holds.</summary>
+    /// <summary>The most score reports one batch of a score writer holds.</summary>
     private const int MaxScoreBatch = 32;
 
     /// <summary>A stored row's key: board, span period, player.</summary>
