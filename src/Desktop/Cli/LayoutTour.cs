@@ -41,9 +41,8 @@ public static class LayoutTour
         new("key binding", t => t.ToMenu() && t.Click("Close Daily") && t.Click("Options Button") && t.Click("More Options")
                                 && t.Click("Hold Key")),
         new("quit confirm", t => t.ToMenu() && t.Click("Close Daily") && t.Key(Key.Escape) && t.Until(() => t.Active("QuitUI"), 2)),
-        new("leaderboard", t => t.ToMenu() && t.SignedIn() && t.Scored() && t.Click("Close Daily") && t.Click("Leaderboard Button")
-                                && t.Until(() => t.Active(t.Online ? "Leaderboard Overlay" : "Services Unavailable"), 10)
-                                && t.Until(() => t.Game.Find("Overlay Status")?.GetComponent<Label>()?.Text != "Loading...", 10)),
+        new("leaderboard", t => t.ToLeaderboard(scored: false)),
+        new("leaderboard with a score", t => t.ToLeaderboard(scored: true) && (!t.Online || t.Click("Around Me"))),
         new("achievements", t => t.ToMenu() && t.SignedIn() && t.Click("Close Daily") && t.Click("Achievements Button")
                                  && t.Until(() => t.Active(t.Online ? "Achievements Overlay" : "Services Unavailable"), 10)),
         new("advert", t => t.ToMenu() && t.Click("Close Daily") && t.Click("Advert Button")
@@ -228,6 +227,15 @@ public static class LayoutTour
             ToConsent() && Click("Toggle") && Click("Toggle (1)") && Click("No") &&
             Until(() => Game.Scenes.IsLoaded(SceneNames.MenuVertical) || Game.Scenes.IsLoaded(SceneNames.MenuHorizontal), 30) &&
             Until(() => Active("DailyReward"), 3);
+
+        /// <summary>
+        /// The leaderboard, signed in when online: with no score of the player's (the own row's placeholder), or with
+        /// one, so that it lists a row.
+        /// </summary>
+        public bool ToLeaderboard(bool scored) =>
+            ToMenu() && SignedIn() && (!scored || Scored()) && Click("Close Daily") && Click("Leaderboard Button")
+            && Until(() => Active(Online ? "Leaderboard Overlay" : "Services Unavailable"), 10)
+            && Until(() => Game.Find("Overlay Status")?.GetComponent<Label>()?.Text != "Loading...", 10);
 
         public bool ToRun() =>
             ToMenu() && Click("Close Daily") && Click("Start Button") && Until(() => Game.Scenes.IsLoaded("Game"), 10) && Tap();

@@ -6,8 +6,9 @@ namespace CinderMarrow.Game.Gameplay;
 /// <summary>
 /// Says what the run's best-score label holds once the run has ended and it shows the stored best as a bare
 /// number: a second label over it, in the same box, font and alignment, reads "Best: " and then the same number
-/// drawn clear, so the caption ends where the number starts, whatever its width. While the label says "Best: "
-/// itself, the caption is hidden.
+/// drawn clear, so the caption ends where the number starts, whatever its width (the texts come made from
+/// <see cref="NumberTexts"/>, so the frame that shows it allocates nothing). While the label says "Best: " itself,
+/// the caption is hidden.
 /// </summary>
 public sealed class BestCaption : Component
 {
@@ -22,8 +23,10 @@ public sealed class BestCaption : Component
         var text = best.Text;
         if (ReferenceEquals(text, _seen)) return;
         _seen = text;
-        var bare = IsNumber(text);
-        if (bare) caption.Text = "Best: <color=#00000000>" + text + "</color>";
+        var value = 0;
+        var bare = IsNumber(text) && int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign,
+            System.Globalization.CultureInfo.InvariantCulture, out value);
+        if (bare) caption.Text = NumberTexts.BestCaption(value);
         if (caption.Owner.ActiveSelf != bare) caption.Owner.SetActive(bare);
     }
 

@@ -14,6 +14,7 @@ internal static class NumberTexts
     private static readonly string[] Plain = Build("", Digits);
     private static string[] _highscores = [];
     private static string[] _bests = [];
+    private static string[] _captions = [];
     // A sphere that falls below the start shows a score under zero.
     private static readonly string[] NegativeHighscores = Build("Highscore: -", Digits);
     private static readonly string[] NegativeBests = Build("Best: -", Digits);
@@ -25,6 +26,16 @@ internal static class NumberTexts
 
     public static string Best(int score) => score < 0 && score > -Digits ? NegativeBests[-score] : From(_bests, "Best: ", score);
 
+    /// <summary>
+    /// The caption over the best label once it shows the bare number: "Best: " and then the number drawn clear, so
+    /// that it takes the number's width.
+    /// </summary>
+    public static string BestCaption(int score) =>
+        (uint)score < (uint)_captions.Length ? _captions[score] : CaptionPrefix + score.ToString(CultureInfo.InvariantCulture) + CaptionSuffix;
+
+    private const string CaptionPrefix = "Best: <color=#00000000>";
+    private const string CaptionSuffix = "</color>";
+
     /// <summary>Makes the score texts up to well above <paramref name="score"/>; call when a run is set up, not in its frames.</summary>
     public static void Prepare(int score)
     {
@@ -33,15 +44,16 @@ internal static class NumberTexts
         var size = (need + Chunk - 1) / Chunk * Chunk;
         _highscores = Build("Highscore: ", size);
         _bests = Build("Best: ", size);
+        _captions = Build(CaptionPrefix, size, CaptionSuffix);
     }
 
     private static string From(string[] table, string prefix, int score) =>
         (uint)score < (uint)table.Length ? table[score] : prefix + score.ToString(CultureInfo.InvariantCulture);
 
-    private static string[] Build(string prefix, int count)
+    private static string[] Build(string prefix, int count, string suffix = "")
     {
         var texts = new string[count];
-        for (var i = 0; i < count; i++) texts[i] = prefix + i.ToString(CultureInfo.InvariantCulture);
+        for (var i = 0; i < count; i++) texts[i] = prefix + i.ToString(CultureInfo.InvariantCulture) + suffix;
         return texts;
     }
 }

@@ -62,22 +62,22 @@ internal sealed class LeaderboardScreen : ServicesScreen
         var frameSize = p ? new Vector2(1000, 1800) : new Vector2(1840, 1000);
         var panel = Frame("<color=#2EF3FF>LEADER</color><color=#FF3FD8>BOARD</color>", frameSize,
             statusAt: p ? new Vector2(0, 760) : new Vector2(490, 330), statusSize: p ? new Vector2(940, 56) : new Vector2(760, 56),
-            closeAt: p ? new Vector2(300, -820) : new Vector2(490, -400));
+            closeAt: p ? new Vector2(0, -842) : new Vector2(490, -400));
         panel.CompactAt(p ? new Vector2(1400, 1860) : new Vector2(1880, 1400), Vector2.Zero);
         panel.FindChild(ServicesOverlays.StatusName)!.GetComponent<Label>()!
             .CompactAt(p ? new Vector2(1320, 64) : new Vector2(1800, 64), p ? new Vector2(0, 790) : new Vector2(0, 545));
         panel.FindChild(ServicesOverlays.CloseName)!.GetComponent<Button>()!
-            .CompactAt(new Vector2(360, 96), p ? new Vector2(450, -840) : new Vector2(500, -560));
+            .CompactAt(new Vector2(360, 96), p ? new Vector2(0, -845) : new Vector2(500, -560));
 
         var listX = p ? 0f : -430f;
         var width = 940f;
-        var rowHeight = p ? 78f : 56f;
+        var rowHeight = p ? 72f : 56f;
         var top = p ? 550f : 230f;
         var font = p ? 36f : 30f;
         // The compact list: as wide in portrait as the frame lets it be, taller rows in landscape.
         var cListX = p ? 0f : -420f;
         var cWidth = p ? 1320f : 1000f;
-        var cRowHeight = p ? 78f : 66f;
+        var cRowHeight = p ? 72f : 66f;
         var cTop = p ? 550f : 210f;
         for (var i = 0; i < Tabs.Length; i++)
         {
@@ -127,9 +127,10 @@ internal sealed class LeaderboardScreen : ServicesScreen
 
         // The account: name, then linking another device. Compact and wide, each field sits under its caption.
         var colX = p ? 0f : 490f;
-        var nameY = p ? -420f : 210f;
+        // Upright, the close button has the foot of the frame to itself, under the account's rows.
+        var nameY = p ? -365f : 210f;
         var cColX = p ? 0f : 500f;
-        var cNameY = p ? -420f : 440f;
+        var cNameY = p ? nameY : 440f;
         Text(panel, "Name Caption", "Your name", 32, new Vector2(300, 80), new Vector2(colX - (p ? 320 : 230), nameY), UiKit.Muted, TextAlignment.MiddleLeft)
             .CompactAt(p ? new Vector2(340, 80) : new Vector2(700, 64), p ? new Vector2(-460, cNameY) : new Vector2(cColX, cNameY));
         _nameField = Field(panel, ServicesOverlays.NameFieldName, "3 to 24 characters", new Vector2(p ? 620 : 500, 86),
@@ -138,27 +139,31 @@ internal sealed class LeaderboardScreen : ServicesScreen
         _nameField.SetTextWithoutNotify(Services.UserName);
         _nameField.OnEndEdit.AddListener(Rename);
 
-        var linkY = p ? -520f : 80f;
-        var cLinkY = p ? -520f : 255f;
+        var linkY = p ? -450f : 80f;
+        var cLinkY = p ? linkY : 255f;
+        var showY = linkY - (p ? 85 : 95);
+        var cShowY = cLinkY - (p ? 85 : 92);
+        var fieldY = linkY - (p ? 180 : 195);
+        var cFieldY = cLinkY - (p ? 180 : 190);
         Text(panel, "Link Caption", "Link another device", 36, new Vector2(700, 70), new Vector2(colX, linkY), UiKit.Cyan, bold: true)
             .CompactAt(new Vector2(700, 70), new Vector2(cColX, cLinkY));
-        Button(panel, ServicesOverlays.ShowCodeName, "Show a code", new Vector2(400, 86), new Vector2(colX - 170, linkY - 95), UiKit.Cyan, ShowCode, 34)
-            .CompactAt(new Vector2(400, 86), new Vector2(cColX - 150, cLinkY - 92));
-        _code = Text(panel, ServicesOverlays.CodeName, "", 48, new Vector2(340, 86), new Vector2(colX + 210, linkY - 95), UiKit.Magenta, bold: true)
-            .CompactAt(new Vector2(280, 86), new Vector2(cColX + 210, cLinkY - 92));
+        Button(panel, ServicesOverlays.ShowCodeName, "Show a code", new Vector2(400, 86), new Vector2(colX - 170, showY), UiKit.Cyan, ShowCode, 34)
+            .CompactAt(new Vector2(400, 86), new Vector2(cColX - 150, cShowY));
+        _code = Text(panel, ServicesOverlays.CodeName, "", 48, new Vector2(340, 86), new Vector2(colX + 210, showY), UiKit.Magenta, bold: true)
+            .CompactAt(new Vector2(280, 86), new Vector2(cColX + 210, cShowY));
         _codeField = Field(panel, ServicesOverlays.CodeFieldName, "Code from the other device", new Vector2(500, 86),
-            new Vector2(colX - 120, linkY - 195), 12);
-        _codeField.CompactAt(p ? new Vector2(900, 86) : new Vector2(700, 86), p ? new Vector2(-200, cLinkY - 195) : new Vector2(cColX, cLinkY - 190));
-        Button(panel, ServicesOverlays.JoinName, "Link", new Vector2(220, 86), new Vector2(colX + 260, linkY - 195), UiKit.Magenta,
-            () => Join(_codeField.Text), 34).CompactAt(new Vector2(300, 86), p ? new Vector2(490, cLinkY - 195) : new Vector2(cColX + 200, cLinkY - 288));
+            new Vector2(colX - 120, fieldY), 12);
+        _codeField.CompactAt(p ? new Vector2(900, 86) : new Vector2(700, 86), p ? new Vector2(-200, cFieldY) : new Vector2(cColX, cFieldY));
+        Button(panel, ServicesOverlays.JoinName, "Link", new Vector2(220, 86), new Vector2(colX + 260, fieldY), UiKit.Magenta,
+            () => Join(_codeField.Text), 34).CompactAt(new Vector2(300, 86), p ? new Vector2(490, cFieldY) : new Vector2(cColX + 200, cFieldY - 98));
 
         // The saved versions (a wrong choice is never final) and the devices linked to the player.
-        var moreY = p ? -820f : -265f;
-        var moreSize = p ? new Vector2(280, 96) : new Vector2(330, 86);
-        Button(panel, ServicesOverlays.ShowVersionsName, "Saved versions", moreSize, new Vector2(p ? -350 : colX - 180, moreY), UiKit.Cyan,
-            () => _overlays.ShowVersions(Services), 30).CompactAt(p ? new Vector2(420, 96) : new Vector2(700, 86), p ? new Vector2(-460, -840) : new Vector2(cColX, -160));
-        Button(panel, ServicesOverlays.ShowDevicesName, "Devices", moreSize, new Vector2(p ? -50 : colX + 180, moreY), UiKit.Cyan,
-            () => _overlays.ShowDevices(Services), 30).CompactAt(p ? new Vector2(380, 96) : new Vector2(700, 86), p ? new Vector2(-20, -840) : new Vector2(cColX, -262));
+        var moreY = p ? -735f : -265f;
+        var moreSize = p ? new Vector2(440, 96) : new Vector2(330, 86);
+        Button(panel, ServicesOverlays.ShowVersionsName, "Saved versions", moreSize, new Vector2(p ? -240 : colX - 180, moreY), UiKit.Cyan,
+            () => _overlays.ShowVersions(Services), 30).CompactAt(p ? new Vector2(520, 96) : new Vector2(700, 86), p ? new Vector2(-300, moreY) : new Vector2(cColX, -160));
+        Button(panel, ServicesOverlays.ShowDevicesName, "Devices", moreSize, new Vector2(p ? 240 : colX + 180, moreY), UiKit.Cyan,
+            () => _overlays.ShowDevices(Services), 30).CompactAt(p ? new Vector2(520, 96) : new Vector2(700, 86), p ? new Vector2(300, moreY) : new Vector2(cColX, -262));
         Show();
         Load();
     }
