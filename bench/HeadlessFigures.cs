@@ -7,7 +7,8 @@ namespace CinderMarrow.Bench;
 
 /// <summary>
 /// The executable without a window, offline: a scripted 120 s play-through (first start with the consent
-/// window, then runs and restarts) and a start-up to the menu of a second start. Wall times of the whole
+/// window, then runs and restarts), a start-up to the menu of a second start, and its first frame offline and
+/// with the embedded web server, against the executable printing its help. Wall times of the whole
 /// process, median of several.
 /// </summary>
 internal static class HeadlessFigures
@@ -42,17 +43,28 @@ internal static class HeadlessFigures
         // The frames before the menu loads are the start-up's timed waits (the splash, the manager's pauses):
         // their cost is the difference between starting for the frame before the menu and for one frame.
         var waits = new List<double>();
+        var firstFrame = new List<double>();
         for (var i = 0; i < repeats; i++)
         {
             var dir = Modes.TempDir("start");
             CopyPrefs(played!, dir);
             var one = Modes.TimeProcess(Modes.Executable("--headless", "--offline", "--frames", "1", "--seed", "5", "--clock", Clock, "--data-dir", dir));
+            firstFrame.Add(one);
             Directory.Delete(dir, true);
             dir = Modes.TempDir("start");
             CopyPrefs(played!, dir);
             var before = Modes.TimeProcess(Modes.Executable("--headless", "--offline", "--frames", (frames - 1).ToString(), "--seed", "5", "--clock", Clock, "--data-dir", dir));
             Directory.Delete(dir, true);
             waits.Add(before - one);
+        }
+        // The same first frame with the embedded web server (its database made afresh: a first start of the server).
+        var served = new List<double>();
+        for (var i = 0; i < repeats; i++)
+        {
+            var dir = Modes.TempDir("start");
+            CopyPrefs(played!, dir);
+            served.Add(Modes.TimeProcess(Modes.Executable("--headless", "--frames", "1", "--seed", "5", "--clock", Clock, "--data-dir", dir)));
+            Directory.Delete(dir, true);
         }
         var empty = new List<double>();
         for (var i = 0; i < repeats; i++) empty.Add(Modes.TimeProcess(Modes.Executable("--help")));
@@ -63,6 +75,9 @@ internal static class HeadlessFigures
         Console.WriteLine($"| headless start-up to the menu's first frame ({frames + 1} frames) | {Modes.F(Modes.Median(start), "0.000")} s | |");
         Console.WriteLine($"| of which stepping through the timed waits before the menu loads | {Modes.F(Modes.Median(waits), "0.000")} s | start-up outside them: {Modes.F(Modes.Median(start) - Modes.Median(waits), "0.000")} s |");
         Console.WriteLine($"| the executable printing its help (process floor) | {Modes.F(Modes.Median(empty), "0.000")} s | |");
+        var floor = Modes.Median(empty);
+        Console.WriteLine($"| start-up to the first frame (--frames 1), offline | {Modes.F(Modes.Median(firstFrame), "0.000")} s | {Modes.F(Modes.Median(firstFrame) / floor, "0.00")}x the floor |");
+        Console.WriteLine($"| the same with the embedded web server | {Modes.F(Modes.Median(served), "0.000")} s | {Modes.F(Modes.Median(served) / floor, "0.00")}x the floor |");
         Console.WriteLine($"(medians of {repeats}; play-through {string.Join(", ", play.Select(v => Modes.F(v, "0.000")))};" +
             $" start-up {string.Join(", ", start.Select(v => Modes.F(v, "0.000")))})");
         return 0;

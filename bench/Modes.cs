@@ -25,6 +25,7 @@ internal static class Modes
                 code = AudioFigures.Run();
                 return true;
             case "startup":
+                ExecutableOverride = Option(args, "--exe");
                 code = StartupFigures.Run(Repeats(args, 5));
                 return true;
             case "compare":

@@ -12,7 +12,7 @@ public static class IntroSound
 
     private const float Seconds = 6.4f;
 
-    private static AudioClip Make() => Synthesis.Deferred("Intro", (int)(Seconds * Rate), 1, Synthesise);
+    private static AudioClip Make() => Synthesis.Sound("Intro", (int)(Seconds * Rate), 1, Synthesise);
 
     private static float[] Synthesise()
     {

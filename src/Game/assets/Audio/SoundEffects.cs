@@ -56,13 +56,13 @@ public static class SoundEffects
     }
 
     /// <summary>
-    /// A mono sound of <paramref name="seconds"/> that <paramref name="make"/> draws, made on a worker thread: its
+    /// A mono sound of <paramref name="seconds"/> that <paramref name="make"/> draws (headless only when read): its
     /// last 20 ms faded out, so it never stops on a step, and its peak set.
     /// </summary>
     private static AudioClip Sound(string name, float seconds, float peak, Action<float[]> make)
     {
         var frames = (int)(seconds * Rate);
-        return Synthesis.Deferred(name, frames, 1, () =>
+        return Synthesis.Sound(name, frames, 1, () =>
         {
             var data = new float[frames];
             make(data);
