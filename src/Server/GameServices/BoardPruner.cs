@@ -1,4 +1,3 @@
-using System.Data.Common;
 using System.Globalization;
 using Microsoft.Extensions.Hosting;
 
@@ -58,9 +57,9 @@ internal sealed class BoardPruner(IGameStore store, ServerContext context) : Bac
             for (int batch; (batch = await store.PrunePastPeriodAsync(nowMs, BatchRows, ct).ConfigureAwait(false)) > 0; removed += batch)
                 await Task.Delay(Pause, ct).ConfigureAwait(false);
         }
-        catch (DbException e)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
-            // Tried again at the next pass; what was removed stays removed.
+            // Tried again at the next pass; what was removed stays removed, and the server goes on.
             context.Log($"Leaderboards: pruning past days and weeks stopped after {removed} rows ({e.GetType().Name}: {e.Message}).");
             return;
         }

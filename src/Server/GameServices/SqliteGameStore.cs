@@ -249,6 +249,7 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override async ValueTask DisposeConnectionsAsync()
     {
+        if (_disposed) return;
         _disposed = true;
         await _stopping.CancelAsync().ConfigureAwait(false);
         if (_checkpoints != null) await _checkpoints.ConfigureAwait(false);
