@@ -62,7 +62,7 @@ internal sealed class LeaderboardScreen : ServicesScreen
         var frameSize = p ? new Vector2(1000, 1800) : new Vector2(1840, 1000);
         var panel = Frame("<color=#2EF3FF>LEADER</color><color=#FF3FD8>BOARD</color>", frameSize,
             statusAt: p ? new Vector2(0, 760) : new Vector2(490, 330), statusSize: p ? new Vector2(940, 56) : new Vector2(760, 56),
-            closeAt: p ? new Vector2(0, -842) : new Vector2(490, -400));
+            closeAt: p ? new Vector2(0, -842) : new Vector2(490, -415));
         panel.CompactAt(p ? new Vector2(1400, 1860) : new Vector2(1880, 1400), Vector2.Zero);
         panel.FindChild(ServicesOverlays.StatusName)!.GetComponent<Label>()!
             .CompactAt(p ? new Vector2(1320, 64) : new Vector2(1800, 64), p ? new Vector2(0, 790) : new Vector2(0, 545));
@@ -158,7 +158,7 @@ internal sealed class LeaderboardScreen : ServicesScreen
             () => Join(_codeField.Text), 34).CompactAt(new Vector2(300, 86), p ? new Vector2(490, cFieldY) : new Vector2(cColX + 200, cFieldY - 98));
 
         // The saved versions (a wrong choice is never final) and the devices linked to the player.
-        var moreY = p ? -735f : -265f;
+        var moreY = p ? -735f : -255f;
         var moreSize = p ? new Vector2(440, 96) : new Vector2(330, 86);
         Button(panel, ServicesOverlays.ShowVersionsName, "Saved versions", moreSize, new Vector2(p ? -240 : colX - 180, moreY), UiKit.Cyan,
             () => _overlays.ShowVersions(Services), 30).CompactAt(p ? new Vector2(520, 96) : new Vector2(700, 86), p ? new Vector2(-300, moreY) : new Vector2(cColX, -160));
