@@ -22,11 +22,11 @@ mkdir -p "$out"
 # (IncludeNativeLibrariesForSelfExtract would unpack it into a cache directory on every first start).
 # ReadyToRun: the game's code is compiled ahead, so a start runs it at once instead of compiling it first
 # (a headless two-minute play-through in about a third of the time; see bench/README.md).
-# Trimmed: only the code the game reaches is kept (the JSON of every message and file is source-generated and
+# Trimmed (set in the game's project file): only the code the game reaches is kept (the JSON of every message and file is source-generated and
 # the server's handlers are bound at compile time, so nothing is looked up by reflection). A trim warning
 # fails this build, as any other warning does.
 dotnet publish src/Desktop/CinderMarrow.Desktop.csproj -c Release -r linux-x64 --self-contained true \
-  -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=false -p:PublishTrimmed=true -p:PublishReadyToRun=true \
+  -p:PublishSingleFile=true -p:IncludeNativeLibrariesForSelfExtract=false -p:PublishReadyToRun=true \
   -p:DebugType=none -p:GenerateDocumentationFile=false -p:Version="$version" \
   -o "$out/lib" -v q --nologo
 
