@@ -66,6 +66,8 @@ public static class SaveKill
             {
                 var port = FreePort();
                 using var server = Start(dir, port, serverConnection);
+                // Whatever goes wrong here, the child does not outlive the round.
+                using var reaper = new Reaper(server);
                 var api = new Uri($"http://127.0.0.1:{port}/api/v1/");
                 await WaitUntilUpAsync(http, port, server);
                 players ??= [.. await Task.WhenAll(Enumerable.Range(0, savers).Select(async _ =>
@@ -111,6 +113,14 @@ public static class SaveKill
             if (postgres != null) await ExecuteAsync(postgres, $"DROP SCHEMA IF EXISTS {schema} CASCADE");
             try { Directory.Delete(dir, recursive: true); }
             catch (IOException) { }
+        }
+    }
+
+    private sealed class Reaper(Process process) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill();
         }
     }
 
