@@ -42,10 +42,9 @@ internal static partial class GameExecutable
 
     /// <summary>
     /// Runs the game with <paramref name="args"/>; on a fresh virtual display of its own when <paramref name="xvfb"/>.
-    /// A window that dies in native code (exit 139: on a loaded machine raylib's GL set-up under Mesa now and then
-    /// gets a null function, on a display of its own and with few windows at once) is tried again, up to
-    /// <see cref="WindowTries"/> times in all, and every retry is reported: in the test's output, and on standard
-    /// error with the count so far.
+    /// A window that dies in native code (exit 139; its known cause, an X server resetting under the window's start,
+    /// is mended in the game's display check) is tried again, up to <see cref="WindowTries"/> times in all, and every
+    /// retry is reported: in the test's output, and on standard error with the count so far.
     /// </summary>
     public static Result Run(IEnumerable<string> args, bool xvfb, IDictionary<string, string?>? environment = null,
         ITestOutputHelper? output = null) => Run(Dll, args, xvfb, environment, output);

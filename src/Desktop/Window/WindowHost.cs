@@ -99,6 +99,7 @@ internal sealed class WindowSession : IDisposable
         if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        NativeDisplay.Release(); // the window holds the display now
         if (!Raylib.IsWindowReady()) throw new GraphicsUnavailableException("");
         try
         {
