@@ -95,14 +95,16 @@ internal static class WindowFigures
             var run = frames.Run(Measured);
             var bareAfter = Bare(Measured);
 
-            var bare = new List<double>(bareBefore.Concat(bareAfter));
+            var bare = new List<double>(bareBefore.Times.Concat(bareAfter.Times));
             var b = bare.Average();
-            Console.WriteLine($"window {w}x{h}, bloom {(noBloom ? "off" : "on")}, {Measured} frames each; mean, median, 95th percentile in ms; x bare = mean / bare mean");
-            Console.WriteLine("| frame | mean | median | p95 | x bare | draw calls | allocated per frame |");
-            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
-            Console.WriteLine($"| bare (clear + present) | {Modes.F(b)} | {Modes.F(Modes.Median(bare))} | {Modes.F(Modes.Percentile(bare, 0.95))} | 1.00 | | |");
-            menu.Print("menu", b);
-            run.Print($"run (climbing to {player.Transform.Position.Y:0})", b);
+            var bareCpu = (bareBefore.CpuMs + bareAfter.CpuMs) / bare.Count;
+            Console.WriteLine($"window {w}x{h}, bloom {(noBloom ? "off" : "on")}, {Measured} frames each; mean, median, 95th percentile in ms; x bare = mean / bare mean;");
+            Console.WriteLine("CPU = the process's processor time per frame, all threads (the renderer's included), which other work on the machine shakes far less");
+            Console.WriteLine("| frame | mean | median | p95 | x bare | CPU | CPU x bare | draw calls | allocated per frame |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+            Console.WriteLine($"| bare (clear + present) | {Modes.F(b)} | {Modes.F(Modes.Median(bare))} | {Modes.F(Modes.Percentile(bare, 0.95))} | 1.00 | {Modes.F(bareCpu)} | 1.00 | | |");
+            menu.Print("menu", b, bareCpu);
+            run.Print($"run (climbing to {player.Transform.Position.Y:0})", b, bareCpu);
             return 0;
         }
         finally
@@ -114,19 +116,21 @@ internal static class WindowFigures
     }
 
     /// <summary>Frames that only clear the window and present it.</summary>
-    private static List<double> Bare(int count)
+    private static Sample Bare(int count)
     {
-        var times = new List<double>(count);
+        var sample = new Sample();
         var watch = new Stopwatch();
         for (var i = 0; i < count + 30; i++)
         {
+            if (i == 30) sample.StartCpu();
             watch.Restart();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(0, 0, 0, 255));
             Raylib.EndDrawing();
-            if (i >= 30) times.Add(watch.Elapsed.TotalMilliseconds);
+            if (i >= 30) sample.Times.Add(watch.Elapsed.TotalMilliseconds);
         }
-        return times;
+        sample.StopCpu();
+        return sample;
     }
 
     private static void Shot(string path)
@@ -156,6 +160,7 @@ internal static class WindowFigures
         {
             var sample = new Sample();
             var watch = new Stopwatch();
+            sample.StartCpu();
             for (var i = 0; i < count; i++)
             {
                 TopUp?.Invoke();
@@ -167,6 +172,7 @@ internal static class WindowFigures
                 sample.Times.Add(elapsed);
                 sample.DrawCalls += session.Renderer.DrawCalls;
             }
+            sample.StopCpu();
             return sample;
         }
     }
@@ -176,12 +182,19 @@ internal static class WindowFigures
         public readonly List<double> Times = new(Measured);
         public long Bytes;
         public long DrawCalls;
+        /// <summary>Processor time of the whole process over the sample's frames, in ms.</summary>
+        public double CpuMs;
+        private TimeSpan _cpuStart;
 
-        public void Print(string name, double bare)
+        public void StartCpu() => _cpuStart = Environment.CpuUsage.TotalTime;
+        public void StopCpu() => CpuMs = (Environment.CpuUsage.TotalTime - _cpuStart).TotalMilliseconds;
+
+        public void Print(string name, double bare, double bareCpu)
         {
             var mean = Times.Average();
+            var cpu = CpuMs / Times.Count;
             Console.WriteLine($"| {name} | {Modes.F(mean)} | {Modes.F(Modes.Median(Times))} | {Modes.F(Modes.Percentile(Times, 0.95))} | " +
-                $"{Modes.F(mean / bare)} | {DrawCalls / Times.Count} | {Modes.F((double)Bytes / Times.Count, "0.0")} B |");
+                $"{Modes.F(mean / bare)} | {Modes.F(cpu)} | {Modes.F(cpu / bareCpu)} | {DrawCalls / Times.Count} | {Modes.F((double)Bytes / Times.Count, "0.0")} B |");
         }
     }
 }

@@ -66,7 +66,7 @@ internal sealed class FrameRenderer : IDisposable
     {
         var direct = screenWidth == _targets.Width && screenHeight == _targets.Height;
         if (!direct) Raylib.BeginTextureMode(_targets.Final);
-        else Raylib.ClearBackground(new Color(0, 0, 0, 255));
+        // The finished scene covers every pixel: only a frame without it is cleared.
         if (_covered) Raylib.ClearBackground(new Color(0, 0, 0, 255));
         else _scene.Finish(_targets);
         _video.Draw(Platform.Video.VideoRenderMode.CameraNearPlane, _targets.Width, _targets.Height);

@@ -31,6 +31,7 @@ internal sealed class RenderTargets : IDisposable
         BloomFar = CreateLdr(qw, qh);
         BloomFarTemp = CreateLdr(qw, qh);
         Toned = CreateLdr(SceneWidth, SceneHeight);
+        if (Scaled) Smoothed = CreateLdr(SceneWidth, SceneHeight);
         Final = CreateLdr(width, height);
     }
 
@@ -57,6 +58,14 @@ internal sealed class RenderTargets : IDisposable
     public RenderTexture2D BloomFarTemp { get; }
     /// <summary>Scene plus glow, tone-mapped, before edge smoothing; at the scene's size.</summary>
     public RenderTexture2D Toned { get; }
+    /// <summary>
+    /// The tone-mapped scene with its edges smoothed, at the scene's size; only when the 3D is drawn below the
+    /// output's size (<see cref="Scaled"/>), so that edge smoothing runs on the scene's pixels and the output's
+    /// are one plain filtered copy.
+    /// </summary>
+    public RenderTexture2D Smoothed { get; }
+    /// <summary>Whether the 3D is drawn smaller than the output.</summary>
+    public bool Scaled => SceneWidth != Width || SceneHeight != Height;
     /// <summary>The finished frame with the UI, copied to the window.</summary>
     public RenderTexture2D Final { get; }
 
@@ -104,7 +113,7 @@ internal sealed class RenderTargets : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in new[] { Scene, BloomNear, BloomNearTemp, BloomFar, BloomFarTemp, Toned, Final })
-            Raylib.UnloadRenderTexture(t);
+        foreach (var t in new[] { Scene, BloomNear, BloomNearTemp, BloomFar, BloomFarTemp, Toned, Smoothed, Final })
+            if (t.Id != 0) Raylib.UnloadRenderTexture(t);
     }
 }

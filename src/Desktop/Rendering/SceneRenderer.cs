@@ -76,7 +76,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return shader;
     }
 
-    /// <summary>Draws the 3D world, its glow and tone mapping; leaves the result in <see cref="RenderTargets.Toned"/>.</summary>
+    /// <summary>
+    /// Draws the 3D world, its glow and tone mapping; leaves the result in <see cref="RenderTargets.Toned"/>, and
+    /// when the scene is drawn smaller than the output, smoothed in <see cref="RenderTargets.Smoothed"/>.
+    /// </summary>
     public void Draw(Engine game, RenderTargets targets, bool bloom, VideoRenderer? video = null)
     {
         DrawCalls = 0;
@@ -102,28 +105,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Scene plus glow, tone-mapped.
         Raylib.BeginTextureMode(targets.Toned);
         Raylib.BeginShaderMode(_composite);
+        BeginOpaque();
         Raylib.SetShaderValueTexture(_composite, _locBloomNear, targets.BloomNear.Texture);
         Raylib.SetShaderValueTexture(_composite, _locBloomFar, targets.BloomFar.Texture);
         Raylib.SetShaderValue(_composite, _locBloomIntensity, bloom ? settings.BloomIntensity : 0f, ShaderUniformDataType.Float);
         Blit(targets.Scene.Texture, targets.SceneWidth, targets.SceneHeight);
+        EndOpaque();
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
+
+        if (targets.Scaled && SmoothsEdges(targets))
+        {
+            Raylib.BeginTextureMode(targets.Smoothed);
+            Smooth(targets, targets.SceneWidth, targets.SceneHeight);
+            Raylib.EndTextureMode();
+        }
     }
 
+    private bool SmoothsEdges(RenderTargets targets) => Fxaa && targets.Supersample == 1;
+
     /// <summary>
-    /// Draws the tone-mapped frame into the current target (the window or the final texture), smoothing its edges
-    /// with FXAA unless the scene was supersampled.
+    /// Draws the tone-mapped frame into the current target (the window or the final texture), its edges smoothed
+    /// with FXAA unless the scene was supersampled. A scene drawn smaller than the output was smoothed at its own
+    /// size and is filtered up here in one plain copy.
     /// </summary>
     public void Finish(RenderTargets targets)
     {
-        var fxaa = Fxaa && targets.Supersample == 1;
+        if (!targets.Scaled || !SmoothsEdges(targets))
+        {
+            Smooth(targets, targets.Width, targets.Height);
+            return;
+        }
+        BeginOpaque();
+        Blit(targets.Smoothed.Texture, targets.Width, targets.Height);
+        EndOpaque();
+    }
+
+    /// <summary>The tone-mapped scene into the current target at the given size, through FXAA where it applies.</summary>
+    private void Smooth(RenderTargets targets, int width, int height)
+    {
+        var fxaa = SmoothsEdges(targets);
+        BeginOpaque();
         if (fxaa)
         {
             Raylib.BeginShaderMode(_fxaa);
             Raylib.SetShaderValue(_fxaa, _locFxaaTexel, new Vector2(1f / targets.SceneWidth, 1f / targets.SceneHeight), ShaderUniformDataType.Vec2);
         }
-        // At a scale below 1 the tone-mapped scene is filtered up to the output's size here.
-        Blit(targets.Toned.Texture, targets.Width, targets.Height);
+        Blit(targets.Toned.Texture, width, height);
+        EndOpaque();
         if (fxaa) Raylib.EndShaderMode();
     }
 
@@ -160,19 +189,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib.BeginTextureMode(target);
         Raylib.BeginShaderMode(shader);
+        BeginOpaque();
         Raylib.SetShaderValue(shader, vecLoc, vec, ShaderUniformDataType.Vec2);
         if (threshold is { } th) Raylib.SetShaderValue(shader, _locThreshold, th, ShaderUniformDataType.Float);
         Blit(source, target.Texture.Width, target.Texture.Height);
+        EndOpaque();
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Draws a render target's texture over the whole current target (flipping it upright).</summary>
+    /// <summary>
+    /// Draws a render target's texture over the whole current target (flipping it upright), inside
+    /// <see cref="BeginOpaque"/>: every pass writes whole pixels, and blending would only read each target pixel
+    /// back (costly under software rendering).
+    /// </summary>
     private void Blit(Texture2D source, int width, int height)
     {
         Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, width, height),
             Vector2.Zero, 0, new RColor(255, 255, 255, 255));
         DrawCalls++;
+    }
+
+    /// <summary>
+    /// Starts an opaque pass: flushes what is batched and turns blending off until <see cref="EndOpaque"/>. Call it
+    /// before the pass sets its textures, as a flush unbinds them.
+    /// </summary>
+    private static void BeginOpaque()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+    }
+
+    private static void EndOpaque()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void DrawCamera(Engine game, RenderWorld world, Camera camera, float aspect, VideoRenderer? farVideo)
@@ -240,12 +291,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var model = _opaque.Model(i);
             BatchFor(MeshFor(r.Mesh, model, viewProj, pixelsPerUnit), r.Materials[slot]).Add(model);
         }
+        // Opaque surfaces replace what is under them: blending would only read the target back for nothing.
+        Rlgl.DisableColorBlend();
         for (var b = 0; b < _batchCount; b++)
         {
             var batch = _batches[b];
             if (batch.Count == 1) DrawMesh(batch.Mesh, batch.Material!, batch.Transforms[0], transposed: true);
             else DrawInstanced(batch);
         }
+        Rlgl.EnableColorBlend();
         if (_sorter.Count > 0)
         {
             _sorter.Sort(farthestFirst: true);
