@@ -206,14 +206,7 @@ public sealed class SceneObject
             return;
         }
         for (var i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).Owner.DestroyNow();
-        if (_activeInHierarchy)
-        {
-            _activeInHierarchy = false;
-            Engine.Routines.StopAllOn(this);
-            for (var i = 0; i < _components.Count; i++) _components[i].Deactivate();
-        }
-        for (var i = 0; i < _components.Count; i++) _components[i].DestroyNow();
-        IsDestroyed = true;
+        EndComponents();
         if (Transform.Parent != null) Transform.Parent.RemoveChildInternal(Transform);
         else Scene?.RemoveRoot(this);
     }
@@ -227,6 +220,12 @@ public sealed class SceneObject
     {
         if (IsDestroyed) return;
         for (var i = Transform.ChildCount - 1; i >= 0; i--) Transform.GetChild(i).Owner.TearDown();
+        EndComponents();
+    }
+
+    /// <summary>Deactivates this object's components if active, then destroys them; its children are done already.</summary>
+    private void EndComponents()
+    {
         if (_activeInHierarchy)
         {
             _activeInHierarchy = false;
