@@ -66,9 +66,8 @@ internal sealed class FrameRenderer : IDisposable
     {
         var direct = screenWidth == _targets.Width && screenHeight == _targets.Height;
         if (!direct) Raylib.BeginTextureMode(_targets.Final);
-        // The finished scene covers every pixel: only a frame without it is cleared.
-        if (_covered) Raylib.ClearBackground(new Color(0, 0, 0, 255));
-        else _scene.Finish(_targets);
+        // The finished scene, or else the UI's opaque full-window image, covers every pixel: nothing is cleared.
+        if (!_covered) _scene.Finish(_targets);
         _video.Draw(Platform.Video.VideoRenderMode.CameraNearPlane, _targets.Width, _targets.Height);
         _ui.Draw(game);
         if (!direct)

@@ -33,21 +33,34 @@ internal sealed class UIRenderer : IDisposable
     {
         game.UI.CollectGraphics(_graphics);
         _collected = true;
+        _cover = null;
         foreach (var g in _graphics)
         {
             if (g is not Image { Sprite: null } image || ToRaylib(image.DrawColor).A != 255) continue;
             var r = image.FilledRect;
-            if (r.X <= 0 && r.Y <= 0 && r.X + r.Width >= width && r.Y + r.Height >= height) return true;
+            if (r.X <= 0 && r.Y <= 0 && r.X + r.Width >= width && r.Y + r.Height >= height)
+            {
+                _cover = image;
+                return true;
+            }
         }
         return false;
     }
 
     private bool _collected;
 
+    // The opaque image that covers the whole target this frame, if any: drawn with blending off, since an opaque
+    // colour over what is there is the colour itself, and blending would read every pixel back for nothing.
+    private Image? _cover;
+
     public void Draw(Engine game)
     {
         DrawCalls = 0;
-        if (!_collected) game.UI.CollectGraphics(_graphics);
+        if (!_collected)
+        {
+            game.UI.CollectGraphics(_graphics);
+            _cover = null;
+        }
         _collected = false;
         var focused = game.UI.Focused;
         var caretOn = ((long)(game.Time.UnscaledTime * 2)) % 2 == 0;
@@ -55,6 +68,13 @@ internal sealed class UIRenderer : IDisposable
         {
             switch (_graphics[i])
             {
+                case Image image when ReferenceEquals(image, _cover):
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableColorBlend();
+                    DrawImage(image);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                    break;
                 case Image image:
                     DrawImage(image);
                     break;
