@@ -15,4 +15,21 @@ internal static partial class Gl
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         GlClear(DepthBufferBit);
     }
+
+    /// <summary>
+    /// Starts opaque drawing: flushes what is batched and turns blending off until <see cref="EndOpaque"/>, since
+    /// an opaque colour replaces what is under it and blending would only read each pixel back. Call it before
+    /// setting textures, as a flush unbinds them.
+    /// </summary>
+    public static void BeginOpaque()
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.DisableColorBlend();
+    }
+
+    public static void EndOpaque()
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.EnableColorBlend();
+    }
 }

@@ -105,12 +105,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Scene plus glow, tone-mapped.
         Raylib.BeginTextureMode(targets.Toned);
         Raylib.BeginShaderMode(_composite);
-        BeginOpaque();
+        Gl.BeginOpaque();
         Raylib.SetShaderValueTexture(_composite, _locBloomNear, targets.BloomNear.Texture);
         Raylib.SetShaderValueTexture(_composite, _locBloomFar, targets.BloomFar.Texture);
         Raylib.SetShaderValue(_composite, _locBloomIntensity, bloom ? settings.BloomIntensity : 0f, ShaderUniformDataType.Float);
         Blit(targets.Scene.Texture, targets.SceneWidth, targets.SceneHeight);
-        EndOpaque();
+        Gl.EndOpaque();
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
 
@@ -136,23 +136,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Smooth(targets, targets.Width, targets.Height);
             return;
         }
-        BeginOpaque();
+        Gl.BeginOpaque();
         Blit(targets.Smoothed.Texture, targets.Width, targets.Height);
-        EndOpaque();
+        Gl.EndOpaque();
     }
 
     /// <summary>The tone-mapped scene into the current target at the given size, through FXAA where it applies.</summary>
     private void Smooth(RenderTargets targets, int width, int height)
     {
         var fxaa = SmoothsEdges(targets);
-        BeginOpaque();
+        Gl.BeginOpaque();
         if (fxaa)
         {
             Raylib.BeginShaderMode(_fxaa);
             Raylib.SetShaderValue(_fxaa, _locFxaaTexel, new Vector2(1f / targets.SceneWidth, 1f / targets.SceneHeight), ShaderUniformDataType.Vec2);
         }
         Blit(targets.Toned.Texture, width, height);
-        EndOpaque();
+        Gl.EndOpaque();
         if (fxaa) Raylib.EndShaderMode();
     }
 
@@ -189,18 +189,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Raylib.BeginTextureMode(target);
         Raylib.BeginShaderMode(shader);
-        BeginOpaque();
+        Gl.BeginOpaque();
         Raylib.SetShaderValue(shader, vecLoc, vec, ShaderUniformDataType.Vec2);
         if (threshold is { } th) Raylib.SetShaderValue(shader, _locThreshold, th, ShaderUniformDataType.Float);
         Blit(source, target.Texture.Width, target.Texture.Height);
-        EndOpaque();
+        Gl.EndOpaque();
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
     }
 
     /// <summary>
     /// Draws a render target's texture over the whole current target (flipping it upright), inside
-    /// <see cref="BeginOpaque"/>: every pass writes whole pixels, and blending would only read each target pixel
+    /// <see cref="Gl.BeginOpaque"/>: every pass writes whole pixels, and blending would only read each target pixel
     /// back (costly under software rendering).
     /// </summary>
     private void Blit(Texture2D source, int width, int height)
@@ -208,22 +208,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, width, height),
             Vector2.Zero, 0, new RColor(255, 255, 255, 255));
         DrawCalls++;
-    }
-
-    /// <summary>
-    /// Starts an opaque pass: flushes what is batched and turns blending off until <see cref="EndOpaque"/>. Call it
-    /// before the pass sets its textures, as a flush unbinds them.
-    /// </summary>
-    private static void BeginOpaque()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-    }
-
-    private static void EndOpaque()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
     }
 
     private void DrawCamera(Engine game, RenderWorld world, Camera camera, float aspect, VideoRenderer? farVideo)

@@ -49,8 +49,7 @@ internal sealed class UIRenderer : IDisposable
 
     private bool _collected;
 
-    // The opaque image that covers the whole target this frame, if any: drawn with blending off, since an opaque
-    // colour over what is there is the colour itself, and blending would read every pixel back for nothing.
+    // The opaque image that covers the whole target this frame, if any: drawn with blending off.
     private Image? _cover;
 
     public void Draw(Engine game)
@@ -69,11 +68,9 @@ internal sealed class UIRenderer : IDisposable
             switch (_graphics[i])
             {
                 case Image image when ReferenceEquals(image, _cover):
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableColorBlend();
+                    Gl.BeginOpaque();
                     DrawImage(image);
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableColorBlend();
+                    Gl.EndOpaque();
                     break;
                 case Image image:
                     DrawImage(image);
