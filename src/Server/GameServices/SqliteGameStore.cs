@@ -51,9 +51,6 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override string BytesType => "BLOB";
     protected override string ForUpdate => "";
 
-    // Score sessions set their own sync level when they open.
-    protected override Task RelaxScoreCommitAsync(DbConnection connection, DbTransaction? tx, CancellationToken ct) => Task.CompletedTask;
-
     protected override ValueTask<Session> OpenAsync(bool write, CancellationToken ct) =>
         OpenAsync(write ? WriteGate.Turn.First : null, "FULL", ct);
 
