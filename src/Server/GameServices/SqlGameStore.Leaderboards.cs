@@ -271,32 +271,26 @@ public abstract partial class SqlGameStore
         var connection = session.Connection;
         await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
 
-        // Rows this inserts are new and count at their score; every other row is there to compare with, locked.
-        var inserted = (await QueryAsync(connection, tx, InsertNewRowsSql, r => new RowKey(r.GetString(0), r.GetString(1), r.GetString(2)), ct,
-            ("rows", ScoreRowsJson(wanted))).ConfigureAwait(false)).ToHashSet();
-        var others = wanted.Keys.Where(row => !inserted.Contains(row)).ToArray();
-        var old = others.Length == 0 ? [] : (await QueryAsync(connection, tx, LockedRowsSql,
+        // The writer holds the whole database: the rows read here stay as they are until the commit, and a key not
+        // found is new (it counts at its score alone).
+        var old = (await QueryAsync(connection, tx, StoredRowsSql,
                 r => (Row: new RowKey(r.GetString(0), r.GetString(1), r.GetString(2)), Score: -r.GetInt64(3)), ct,
-                ("rows", KeysJson(others))).ConfigureAwait(false))
+                ("rows", KeysJson(wanted.Keys))).ConfigureAwait(false))
             .ToDictionary(f => f.Row, f => f.Score);
 
-        var bettered = new SortedDictionary<RowKey, (long Score, long At)>(RowOrder.Instance);
+        var written = new SortedDictionary<RowKey, (long Score, long At)>(RowOrder.Instance);
         var deltas = new SortedDictionary<CountKey, long>();
         foreach (var (row, want) in wanted)
         {
-            if (inserted.Contains(row))
+            if (old.TryGetValue(row, out var before))
             {
-                AddCounts(deltas, row.Board, row.Span, want.Score, +1);
-                continue;
+                if (want.Score <= before) continue;
+                AddCounts(deltas, row.Board, row.Span, before, -1);
             }
-            // A row removed since the insert found it (its player merged away) fails the batch; alone it is inserted.
-            var before = old.TryGetValue(row, out var found) ? found : throw new InvalidOperationException("A board row went missing during a score report.");
-            if (want.Score <= before) continue;
-            AddCounts(deltas, row.Board, row.Span, before, -1);
             AddCounts(deltas, row.Board, row.Span, want.Score, +1);
-            bettered[row] = want;
+            written[row] = want;
         }
-        if (bettered.Count > 0) await ExecuteAsync(connection, tx, WriteRowsSql, ct, ("rows", ScoreRowsJson(bettered))).ConfigureAwait(false);
+        if (written.Count > 0) await ExecuteAsync(connection, tx, WriteRowsSql, ct, ("rows", ScoreRowsJson(written))).ConfigureAwait(false);
         await ApplyCountsAsync(connection, tx, deltas, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
@@ -309,23 +303,18 @@ public abstract partial class SqlGameStore
     protected abstract string JsonRowsSql(string parameter, params string[] types);
 
     /// <summary>
-    /// For a batch written statement by statement: the rows of board_scores whose keys the JSON rows @rows (board,
-    /// span, player) name, locked until the transaction ends; columns board_id, span, player_id, neg_score.
+    /// For a batch written statement by statement, by a writer that holds the whole database: the rows of
+    /// board_scores whose keys the JSON rows @rows (board, span, player) name; columns board_id, span, player_id, neg_score.
     /// </summary>
-    protected virtual string LockedRowsSql => throw new NotSupportedException("This store writes a batch of scores in one statement.");
+    protected virtual string StoredRowsSql => throw new NotSupportedException("This store writes a batch of scores in one statement.");
 
-    private string? _insertNewRowsSql;
     private string? _writeRowsSql;
     private string? _applyCountsSql;
 
     // An upsert's SELECT needs a WHERE for SQLite to tell its ON CONFLICT from a join's ON.
     private string ScoreRowsSelect => $"SELECT c0, c1, c2, c3, c4 FROM ({JsonRowsSql("rows", "TEXT", "TEXT", "TEXT", "BIGINT", "BIGINT")}) k WHERE true";
 
-    /// <summary>Inserts the JSON rows @rows (board, span, player, -score, time) not stored yet and returns their keys.</summary>
-    private string InsertNewRowsSql => _insertNewRowsSql ??=
-        $"INSERT INTO board_scores (board_id, span, player_id, neg_score, achieved_at) {ScoreRowsSelect} ON CONFLICT (board_id, span, player_id) DO NOTHING RETURNING board_id, span, player_id";
-
-    /// <summary>Writes the JSON rows @rows (board, span, player, -score, time) over the stored ones.</summary>
+    /// <summary>Writes the JSON rows @rows (board, span, player, -score, time), new or over the stored ones.</summary>
     private string WriteRowsSql => _writeRowsSql ??=
         $"INSERT INTO board_scores (board_id, span, player_id, neg_score, achieved_at) {ScoreRowsSelect} ON CONFLICT (board_id, span, player_id) DO UPDATE SET neg_score = excluded.neg_score, achieved_at = excluded.achieved_at";
 
