@@ -22,6 +22,18 @@ public sealed class SqliteGameStore : SqlGameStore
     /// </summary>
     private readonly WriteGate _writeGate = new();
 
+    /// <summary>
+    /// SQLite's memory statistics take one process-wide mutex at every allocation: with readers and the writer on
+    /// many threads that mutex cost three quarters of each statement's processor time. The store reads no
+    /// statistics, so they are turned off before SQLite first starts in the process (afterwards SQLite refuses
+    /// the change, and it stays on).
+    /// </summary>
+    static SqliteGameStore()
+    {
+        SQLitePCL.Batteries_V2.Init();
+        _ = SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
     public SqliteGameStore(string path)
     {
         _path = Path.GetFullPath(path);
@@ -38,9 +50,6 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override string Least => "min";
     protected override string BytesType => "BLOB";
     protected override string ForUpdate => "";
-
-    // Score sessions set their own sync level when they open.
-    protected override Task RelaxScoreCommitAsync(DbConnection connection, DbTransaction? tx, CancellationToken ct) => Task.CompletedTask;
 
     protected override ValueTask<Session> OpenAsync(bool write, CancellationToken ct) =>
         OpenAsync(write ? WriteGate.Turn.First : null, "FULL", ct);
@@ -241,9 +250,9 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override string JsonRowsSql(string parameter, params string[] types) =>
         "SELECT " + string.Join(", ", types.Select((_, i) => $"value ->> {i} AS c{i}")) + $" FROM json_each(@{parameter})";
 
-    // A writer holds the whole file (a write transaction takes SQLite's write lock), so reading is locking. The keys
-    // come first (CROSS JOIN keeps that order), each an exact look-up of the primary key.
-    protected override string LockedRowsSql { get; } =
+    // A writer holds the whole file (a write transaction takes SQLite's write lock). The keys come first (CROSS JOIN
+    // keeps that order), each an exact look-up of the primary key.
+    protected override string StoredRowsSql { get; } =
         "SELECT s.board_id, s.span, s.player_id, s.neg_score FROM (SELECT value ->> 0 AS b, value ->> 1 AS sp, value ->> 2 AS p FROM json_each(@rows)) k"
         + " CROSS JOIN board_scores s WHERE s.board_id = k.b AND s.span = k.sp AND s.player_id = k.p";
 
