@@ -22,6 +22,18 @@ public sealed class SqliteGameStore : SqlGameStore
     /// </summary>
     private readonly WriteGate _writeGate = new();
 
+    /// <summary>
+    /// SQLite's memory statistics take one process-wide mutex at every allocation: with readers and the writer on
+    /// many threads that mutex cost three quarters of each statement's processor time. The store reads no
+    /// statistics, so they are turned off before SQLite first starts in the process (afterwards SQLite refuses
+    /// the change, and it stays on).
+    /// </summary>
+    static SqliteGameStore()
+    {
+        SQLitePCL.Batteries_V2.Init();
+        _ = SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
     public SqliteGameStore(string path)
     {
         _path = Path.GetFullPath(path);
