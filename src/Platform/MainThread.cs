@@ -97,12 +97,13 @@ public sealed class MainThread
     public bool WaitForAnswers(TimeSpan timeout)
     {
         // Measured on the monotonic clock: the wall clock may stand anywhere, even at the calendar's last second.
-        var waited = System.Diagnostics.Stopwatch.StartNew();
+        // A timestamp, not a Stopwatch: hosts call this every frame, and a frame allocates nothing.
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         lock (_gate)
         {
             while (Volatile.Read(ref _inFlight) > 0)
             {
-                var left = timeout - waited.Elapsed;
+                var left = timeout - System.Diagnostics.Stopwatch.GetElapsedTime(started);
                 if (left <= TimeSpan.Zero) return false;
                 Monitor.Wait(_gate, left);
             }

@@ -21,8 +21,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _lightCount;
     private Vector3 _eye;
     private long _pass; // stamps the camera pass whose frame uniforms a program holds
-    private readonly List<Batch> _batches = new();
+    private readonly List<Batch> _batches = NewBatches();
     private int _batchCount;
+    /// <summary>Every batch's transforms, each batch a run of them (transposed, as raylib takes them).</summary>
+    private Matrix4x4[] _transforms = new Matrix4x4[DrawList.StartCapacity];
+    /// <summary>The batch of each opaque draw, in sorted order.</summary>
+    private int[] _batchOf = new int[DrawList.StartCapacity];
     private readonly Shader _glow;
     private readonly Shader _bright, _nearH, _glowSum, _wideH, _wideV, _composite, _fxaa;
     private readonly List<Camera> _cameras = new();
@@ -263,19 +267,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Opaque meshes nearest first, so hidden pixels fail the depth test before they are shaded; meshes of the
         // same shape and look go in one instanced draw, placed where its nearest one would have been.
         _opaque.Sort(farthestFirst: false);
+        // Counted first, then laid out one batch after another in one array: nothing grows per batch.
         _batchCount = 0;
+        if (_batchOf.Length < _opaque.Count)
+        {
+            _batchOf = new int[_opaque.Capacity];
+            _transforms = new Matrix4x4[_opaque.Capacity];
+        }
         for (var i = 0; i < _opaque.Count; i++)
         {
             var (r, slot) = _opaque[i];
-            var model = _opaque.Model(i);
-            BatchFor(MeshFor(r.Mesh, model, viewProj, pixelsPerUnit), r.Materials[slot]).Add(model);
+            var b = BatchFor(MeshFor(r.Mesh, _opaque.Model(i), viewProj, pixelsPerUnit), r.Materials[slot]);
+            _batchOf[i] = b;
+            _batches[b].Count++;
+        }
+        for (int b = 0, offset = 0; b < _batchCount; b++)
+        {
+            _batches[b].Offset = offset;
+            offset += _batches[b].Count;
+            _batches[b].Count = 0;
+        }
+        for (var i = 0; i < _opaque.Count; i++)
+        {
+            var batch = _batches[_batchOf[i]];
+            _transforms[batch.Offset + batch.Count++] = Matrix4x4.Transpose(_opaque.Model(i));
         }
         // Opaque surfaces replace what is under them: blending would only read the target back for nothing.
         Rlgl.DisableColorBlend();
         for (var b = 0; b < _batchCount; b++)
         {
             var batch = _batches[b];
-            if (batch.Count == 1) DrawMesh(batch.Mesh, batch.Material!, batch.Transforms[0], transposed: true);
+            if (batch.Count == 1) DrawMesh(batch.Mesh, batch.Material!, _transforms[batch.Offset], transposed: true);
             else DrawInstanced(batch);
         }
         Rlgl.EnableColorBlend();
@@ -340,7 +362,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return 0.5f * scale * pixelsPerUnit / w < 12f ? PrimitiveMeshes.SmallSphere : (int)shape;
     }
 
-    private Batch BatchFor(int mesh, Platform.Rendering.Material m)
+    /// <summary>The index of the batch for a shape and look, started when it is the frame's first.</summary>
+    private int BatchFor(int mesh, Platform.Rendering.Material m)
     {
         var c = m.Color;
         var albedo = new Vector4(c.R, c.G, c.B, c.A);
@@ -350,12 +373,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var batch = _batches[b];
             if (batch.Mesh == mesh && batch.Albedo == albedo && batch.Emission == emission && batch.Smoothness == m.Smoothness)
-                return batch;
+                return b;
         }
         if (_batchCount == _batches.Count) _batches.Add(new Batch());
-        var fresh = _batches[_batchCount++];
-        fresh.Start(mesh, m, albedo, emission);
-        return fresh;
+        _batches[_batchCount].Start(mesh, m, albedo, emission);
+        return _batchCount++;
+    }
+
+    /// <summary>More batches than a frame of the game has looks, made once.</summary>
+    private static List<Batch> NewBatches()
+    {
+        var batches = new List<Batch>(64);
+        for (var i = 0; i < batches.Capacity; i++) batches.Add(new Batch());
+        return batches;
     }
 
     /// <summary>The program for a light count (or <see cref="GlowOnly"/>), made on first use, with this camera's frame uniforms.</summary>
@@ -403,8 +433,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var m = batch.Material!;
         var lit = Surface(GlowsOnly(m) ? GlowOnly : _lightCount, instanced: true);
         SendMaterial(lit, m);
-        fixed (Matrix4x4* transforms = batch.Transforms)
-            Raylib.DrawMeshInstanced(_meshes.Get(batch.Mesh), lit.Material, transforms, batch.Count);
+        fixed (Matrix4x4* transforms = _transforms)
+            Raylib.DrawMeshInstanced(_meshes.Get(batch.Mesh), lit.Material, transforms + batch.Offset, batch.Count);
         DrawCalls++;
     }
 
@@ -671,7 +701,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Vector4 Albedo;
         public Vector3 Emission;
         public float Smoothness;
-        public Matrix4x4[] Transforms = new Matrix4x4[8]; // transposed, as raylib takes them
+        /// <summary>Where its transforms start in the renderer's shared array.</summary>
+        public int Offset;
         public int Count;
 
         public void Start(int mesh, Platform.Rendering.Material m, Vector4 albedo, Vector3 emission)
@@ -683,26 +714,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Smoothness = m.Smoothness;
             Count = 0;
         }
-
-        public void Add(Matrix4x4 model)
-        {
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
-            Transforms[Count++] = Matrix4x4.Transpose(model);
-        }
     }
 
     /// <summary>A camera's draws of one kind, sorted by distance; reused every frame.</summary>
     private sealed class DrawList
     {
+        /// <summary>Draws a list holds before it grows: more than any of the game's scenes has surfaces.</summary>
+        public const int StartCapacity = 1024;
+
         private readonly Comparison<(float dist, int index)> _compare;
         private bool _farthestFirst;
 
         public DrawList() => _compare = Compare; // made once: sorting with it allocates nothing
-        private (MeshRenderer r, int slot)[] _items = new (MeshRenderer, int)[64];
-        private Matrix4x4[] _models = new Matrix4x4[64];
-        private (float dist, int index)[] _keys = new (float, int)[64];
+        private (MeshRenderer r, int slot)[] _items = new (MeshRenderer, int)[StartCapacity];
+        private Matrix4x4[] _models = new Matrix4x4[StartCapacity];
+        private (float dist, int index)[] _keys = new (float, int)[StartCapacity];
 
         public int Count { get; private set; }
+        public int Capacity => _items.Length;
         public (MeshRenderer r, int slot) this[int i] => _items[_keys[i].index];
 
         /// <summary>The local-to-world matrix of the i-th draw in sorted order.</summary>

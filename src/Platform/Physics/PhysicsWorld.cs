@@ -29,7 +29,39 @@ public sealed class PhysicsWorld
     private int _nextColliderId = 1;
     private int _bodyVersion;
 
-    internal PhysicsWorld(Engine game) => _game = game;
+    internal PhysicsWorld(Engine game)
+    {
+        _game = game;
+        WarmTree();
+    }
+
+    /// <summary>Colliders the broad-phase tree holds without growing its storage in a frame.</summary>
+    private const int WarmColliders = 512;
+
+    /// <summary>
+    /// Fills the tree with stand-in boxes and empties it again, so its node storage and free-node stack are
+    /// grown once here: a collider moved, added or removed in a frame then allocates nothing (its stack of free
+    /// nodes would otherwise double whenever more are freed than ever before).
+    /// </summary>
+    private void WarmTree()
+    {
+        var warm = new WarmProxy[WarmColliders];
+        for (var i = 0; i < warm.Length; i++)
+        {
+            var at = new Jitter2.LinearMath.JVector(i * 2f, 0f, 0f);
+            warm[i] = new WarmProxy(new Jitter2.LinearMath.JBoundingBox(at, at + new Jitter2.LinearMath.JVector(1f, 1f, 1f)));
+            _tree.AddProxy(warm[i], active: false);
+        }
+        foreach (var proxy in warm) _tree.RemoveProxy(proxy);
+    }
+
+    private sealed class WarmProxy(Jitter2.LinearMath.JBoundingBox box) : IDynamicTreeProxy
+    {
+        public int NodePtr { get; set; } = DynamicTree.NullNode;
+        public int SetIndex { get; set; } = -1;
+        public Jitter2.LinearMath.JVector Velocity => Jitter2.LinearMath.JVector.Zero;
+        public Jitter2.LinearMath.JBoundingBox WorldBoundingBox => box;
+    }
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
