@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using CinderMarrow.Contracts;
 using CinderMarrow.Server.GameServices;
@@ -64,6 +65,55 @@ public abstract class BoardWriterTests(IDatabaseFixture fixture)
             var own = (await api.SendAsync(HttpMethod.Get, "leaderboards/highscore?top=1&span=daily", players[i].Token)).Json.GetProperty("me");
             Assert.Equal(board.FindIndex(e => e.Id == players[i].PlayerId) + 1, own.GetProperty("rank").GetInt64());
         }
+    }
+
+    [SkippableFact]
+    public async Task Two_servers_writing_the_same_new_rows_at_once_keep_the_higher_score_and_counts_that_match_the_rows()
+    {
+        var database = await fixture.NewDatabaseAsync();
+        var clock = new ManualClock(Now);
+        void Configure(GameServerOptions o)
+        {
+            database.Configure(o);
+            o.Clock = clock;
+            o.GameServices = new GameServicesSettings { WritesPerWindow = 1000, AccountRequestsPerMinute = 1000 };
+        }
+        await using var first = await TestServer.StartAsync(configure: Configure);
+        await using var second = await TestServer.StartAsync(configure: Configure);
+        await using var cleanup = database;
+        var apis = new[] { new Api(first.Client), new Api(second.Client) };
+        var players = new List<Account>();
+        for (var i = 0; i < 64; i++) players.Add(await apis[0].CreateAccountAsync($"Raced {i:D2}"));
+
+        // Every player's first rows are new to both servers; each server reports a different score (some in another
+        // level-1 bucket), several times over.
+        long Score(int player, int server) => 300 + player * 1000 + (server == 0 ? 5 : 260);
+        await Task.WhenAll(Enumerable.Range(0, players.Count * 2 * 3).Select(async k =>
+        {
+            var (player, server) = (k % players.Count, k / players.Count % 2);
+            var reply = await apis[server].SendAsync(HttpMethod.Post, "leaderboards/highscore/scores", players[player].Token,
+                new { score = Score(player, server), durationMs = long.MaxValue });
+            Assert.Equal(HttpStatusCode.OK, reply.Status);
+        }));
+
+        var rows = await database.QueryAsync("SELECT span, player_id, neg_score FROM board_scores");
+        Assert.Equal(players.Count * LeaderboardSpans.All.Count, rows.Count);
+        foreach (var row in rows)
+            Assert.Equal(Score(players.FindIndex(p => p.PlayerId == (string)row[1]!), 1), -Convert.ToInt64(row[2], CultureInfo.InvariantCulture));
+        // Each level's count of a bucket is the number of rows whose score falls in it.
+        var expected = new Dictionary<string, long>();
+        foreach (var row in rows)
+            for (var level = 0; level < 8; level++)
+            {
+                var bucket = -Convert.ToInt64(row[2], CultureInfo.InvariantCulture) >> (8 * level);
+                if ((bucket & 255) == 0) continue;
+                var key = $"{row[0]} {level} {bucket}";
+                expected[key] = expected.GetValueOrDefault(key) + 1;
+            }
+        var counts = (await database.QueryAsync("SELECT span, level, bucket, n FROM board_counts"))
+            .Select(r => (Key: $"{r[0]} {r[1]} {r[2]}", N: Convert.ToInt64(r[3], CultureInfo.InvariantCulture))).Where(c => c.N != 0)
+            .ToDictionary(c => c.Key, c => c.N);
+        Assert.Equal(expected.OrderBy(e => e.Key, StringComparer.Ordinal), counts.OrderBy(c => c.Key, StringComparer.Ordinal));
     }
 
     [SkippableFact]

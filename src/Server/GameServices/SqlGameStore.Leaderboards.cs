@@ -16,21 +16,19 @@ namespace CinderMarrow.Server.GameServices;
 /// </summary>
 public abstract partial class SqlGameStore
 {
-    private const int CountLevels = 8;
-    private const int CountBits = 8;
-    private const long CountFanOut = 1 << CountBits;
+    protected const int CountLevels = 8;
+    protected const int CountBits = 8;
+    protected const long CountFanOut = 1 << CountBits;
 
     /// <summary>" FOR UPDATE" where the database locks selected rows, empty where a writer holds the whole file.</summary>
     protected abstract string ForUpdate { get; }
 
     /// <summary>
-    /// In a score transaction on <paramref name="connection"/>: scores commit without waiting for the disk,
-    /// so they never hold the write lock for a sync; saved games keep a full sync at every commit.
+    /// A connection for the writes of score reports and of the pruner, whose commits do not wait for the disk, so
+    /// they never hold a lock for a sync (saved games keep a full sync at every commit); where writers take turns,
+    /// after every other writer.
     /// </summary>
-    protected abstract Task RelaxScoreCommitAsync(DbConnection connection, DbTransaction? tx, CancellationToken ct);
-
-    /// <summary>A connection for a score report's writes: where writers take turns, after every other writer.</summary>
-    protected virtual ValueTask<Session> OpenScoreWriterAsync(CancellationToken ct) => OpenAsync(true, ct);
+    protected abstract ValueTask<Session> OpenScoreWriterAsync(CancellationToken ct);
 
     private string[] LeaderboardMigration()
     {
@@ -82,11 +80,17 @@ public abstract partial class SqlGameStore
     /// <summary>A score to keep in each of <see cref="Keys"/>, the spans' current periods.</summary>
     private sealed record ScoreWrite(string BoardId, string PlayerId, long Score, long NowMs, string[] Keys);
 
-    private GroupCommitQueue<ScoreWrite, bool>? _scoreWriter;
+    /// <summary>A player's stored bests of one board by span period: score, time, rank, and the player's name.</summary>
+    private sealed class Standings() : Dictionary<string, (long Score, long At, long Rank, string Name)>(StringComparer.Ordinal);
+
+    private GroupCommitQueue<ScoreWrite, Standings?>? _scoreWriter;
     private object? _scoreWriterLock;
 
-    /// <summary>Score reports that write go through the store's score writers, which commit them in batches.</summary>
-    private GroupCommitQueue<ScoreWrite, bool> ScoreWriter =>
+    /// <summary>
+    /// Score reports that write go through the store's score writers, which commit them in batches and, where the
+    /// batch is one round trip, give back each report's standings from it (null: read them after the commit).
+    /// </summary>
+    private GroupCommitQueue<ScoreWrite, Standings?> ScoreWriter =>
         LazyInitializer.EnsureInitialized(ref _scoreWriter, ref _scoreWriterLock, () => new(WriteScoresAsync, MaxScoreBatch, ScoreWriters));
 
     /// <summary>How many batches of score reports are written at once: 1 where writers take turns anyway.</summary>
@@ -104,14 +108,15 @@ public abstract partial class SqlGameStore
     public async Task<IReadOnlyList<SpanStanding>> ReportScoreAsync(string boardId, string playerId, long score, long nowMs, CancellationToken ct)
     {
         var keys = LeaderboardSpans.All.Select(span => BoardSpans.KeyOf(span, nowMs)).ToArray();
-        Dictionary<string, (long Score, long At, long Rank, string Name)> standings;
+        // Bests only rise, so a score that betters none of them has nothing to write: then its ranks are read. One
+        // that does goes to the score writer, and its ranks come after the commit, not before.
+        Dictionary<string, long> bests;
         await using (var reader = await OpenAsync(false, ct).ConfigureAwait(false))
-            standings = await StandingsAsync(reader.Connection, boardId, playerId, keys, ct).ConfigureAwait(false);
-        // Bests only rise, so a score that betters none of them has nothing to write. Otherwise the ranks are read
-        // again after the commit (the connection is not held meanwhile), so the writer holds its locks for the writes alone.
-        if (keys.Any(key => !standings.TryGetValue(key, out var stored) || score > stored.Score))
+            bests = await BestsAsync(reader.Connection, boardId, playerId, keys, ct).ConfigureAwait(false);
+        var write = keys.Any(key => !bests.TryGetValue(key, out var stored) || score > stored);
+        var standings = write ? await ScoreWriter.WriteAsync(new ScoreWrite(boardId, playerId, score, nowMs, keys), ct).ConfigureAwait(false) : null;
+        if (standings == null)
         {
-            await ScoreWriter.WriteAsync(new ScoreWrite(boardId, playerId, score, nowMs, keys), ct).ConfigureAwait(false);
             await using var reader = await OpenAsync(false, ct).ConfigureAwait(false);
             standings = await StandingsAsync(reader.Connection, boardId, playerId, keys, ct).ConfigureAwait(false);
         }
@@ -121,33 +126,61 @@ public abstract partial class SqlGameStore
     }
 
     /// <summary>
-    /// The SQL of a player's rows in <paramref name="count"/> periods of one board with the rank of each, in one
-    /// statement (parameters @b, @p and @s<i>i</i>; columns span, neg_score, achieved_at, rank, name). A rank is 1 + one
-    /// short index range of counts per level (the sibling buckets above the score's) + the earlier ties. One exact
-    /// key per arm: with a list of periods SQLite's planner walks the order index instead of the key.
+    /// The rank of the stored row <c>s</c>: 1 + one short index range of counts per level (the sibling buckets
+    /// above the score's) + the earlier ties.
     /// </summary>
-    private static string StandingsSql(int count) => string.Join("\nUNION ALL\n", Enumerable.Range(0, count).Select(i =>
-        "SELECT s.span, s.neg_score, s.achieved_at, 1"
+    private static readonly string RankSql = "1"
         + string.Concat(Enumerable.Range(0, CountLevels).Select(level =>
             $"\n + (SELECT CAST(COALESCE(SUM(c.n), 0) AS BIGINT) FROM board_counts c WHERE c.board_id = s.board_id AND c.span = s.span AND c.level = {level}"
             + $" AND c.bucket > ((-s.neg_score) >> {level * CountBits}) AND c.bucket <= (((-s.neg_score) >> {level * CountBits}) | {CountFanOut - 1}))"))
         + "\n + (SELECT COUNT(*) FROM board_scores t WHERE t.board_id = s.board_id AND t.span = s.span AND t.neg_score = s.neg_score"
-        + " AND (t.achieved_at, t.player_id) < (s.achieved_at, s.player_id)), p.name"
-        + $"\nFROM board_scores s JOIN players p ON p.player_id = s.player_id WHERE s.board_id = @b AND s.span = @s{i} AND s.player_id = @p"));
+        + " AND (t.achieved_at, t.player_id) < (s.achieved_at, s.player_id))";
+
+    /// <summary>
+    /// The SQL of a player's rows in <paramref name="count"/> periods of one board with <paramref name="columns"/> of
+    /// each, in one statement (parameters @b, @p and @s<i>i</i>). One exact key per arm: with a list of periods
+    /// SQLite's planner walks the order index instead of the key.
+    /// </summary>
+    private static string OwnRowsSql(int count, string columns, string join) => string.Join("\nUNION ALL\n", Enumerable.Range(0, count).Select(i =>
+        $"SELECT {columns}\nFROM board_scores s{join} WHERE s.board_id = @b AND s.span = @s{i} AND s.player_id = @p"));
+
+    /// <summary>Columns span, neg_score, achieved_at, rank, name.</summary>
+    private static string StandingsSql(int count) =>
+        OwnRowsSql(count, $"s.span, s.neg_score, s.achieved_at, {RankSql}, p.name", " JOIN players p ON p.player_id = s.player_id");
+
+    /// <summary>Columns span, neg_score.</summary>
+    private static string BestsSql(int count) => OwnRowsSql(count, "s.span, s.neg_score", "");
 
     private static readonly string[] StandingsSqls = [.. Enumerable.Range(0, LeaderboardSpans.All.Count + 1).Select(StandingsSql)];
+    private static readonly string[] BestsSqls = [.. Enumerable.Range(0, LeaderboardSpans.All.Count + 1).Select(BestsSql)];
 
-    /// <summary>The player's stored best, its time, its rank and the player's name in each of these periods that has one.</summary>
-    private static async Task<Dictionary<string, (long Score, long At, long Rank, string Name)>> StandingsAsync(DbConnection connection, string boardId,
-        string playerId, IReadOnlyList<string> keys, CancellationToken ct)
+    private static List<(string, object?)> OwnRowsParameters(string boardId, string playerId, IReadOnlyList<string> keys)
     {
         var parameters = new List<(string, object?)>(keys.Count + 2) { ("b", boardId), ("p", playerId) };
         for (var i = 0; i < keys.Count; i++) parameters.Add(($"s{i}", keys[i]));
+        return parameters;
+    }
+
+    /// <summary>The player's stored best in each of these periods that has one.</summary>
+    private static async Task<Dictionary<string, long>> BestsAsync(DbConnection connection, string boardId, string playerId,
+        IReadOnlyList<string> keys, CancellationToken ct)
+    {
+        var rows = await QueryAsync(connection, null, keys.Count < BestsSqls.Length ? BestsSqls[keys.Count] : BestsSql(keys.Count),
+            r => (Span: r.GetString(0), Score: -r.GetInt64(1)), ct, [.. OwnRowsParameters(boardId, playerId, keys)]).ConfigureAwait(false);
+        return rows.ToDictionary(r => r.Span, r => r.Score, StringComparer.Ordinal);
+    }
+
+    /// <summary>The player's stored best, its time, its rank and the player's name in each of these periods that has one.</summary>
+    private static async Task<Standings> StandingsAsync(DbConnection connection, string boardId, string playerId, IReadOnlyList<string> keys,
+        CancellationToken ct)
+    {
         var rows = await QueryAsync(connection, null, keys.Count < StandingsSqls.Length ? StandingsSqls[keys.Count] : StandingsSql(keys.Count),
             r => (Span: r.GetString(0), Score: -r.GetInt64(1), At: r.GetInt64(2), Rank: Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture),
                 Name: r.GetString(4)),
-            ct, [.. parameters]).ConfigureAwait(false);
-        return rows.ToDictionary(r => r.Span, r => (r.Score, r.At, r.Rank, r.Name), StringComparer.Ordinal);
+            ct, [.. OwnRowsParameters(boardId, playerId, keys)]).ConfigureAwait(false);
+        var standings = new Standings();
+        foreach (var row in rows) standings[row.Span] = (row.Score, row.At, row.Rank, row.Name);
+        return standings;
     }
 
     /// <summary>
@@ -155,7 +188,7 @@ public abstract partial class SqlGameStore
     /// stored one, new and bettered rows are written, and the counts change in one statement. A conflict with
     /// another server's writer on the same rows is tried again.
     /// </summary>
-    private async Task<IReadOnlyList<bool>> WriteScoresAsync(IReadOnlyList<ScoreWrite> batch)
+    private async Task<IReadOnlyList<Standings?>> WriteScoresAsync(IReadOnlyList<ScoreWrite> batch)
     {
         // Of equal scores the first reached stays, as it would in order.
         var wanted = new SortedDictionary<RowKey, (long Score, long At)>(RowOrder.Instance);
@@ -169,13 +202,63 @@ public abstract partial class SqlGameStore
         {
             try
             {
-                await WriteRowsAsync(wanted).ConfigureAwait(false);
-                return [.. batch.Select(_ => true)];
+                if (WriteBatchSql == null)
+                {
+                    await WriteRowsAsync(wanted).ConfigureAwait(false);
+                    return [.. batch.Select(_ => (Standings?)null)];
+                }
+                if (await WriteRowsAtOnceAsync(wanted).ConfigureAwait(false) is { } standings)
+                    return [.. batch.Select(write => (Standings?)standings.GetValueOrDefault((write.BoardId, write.PlayerId)))];
+                if (attempt == 3) throw new InvalidOperationException("Board rows kept changing under a score report.");
             }
             catch (DbException e) when (attempt < 3 && IsWriteConflict(e))
             {
             }
         }
+    }
+
+    /// <summary>
+    /// Where each statement is a round trip to the database: one statement that writes a batch in its own
+    /// transaction (the JSON rows @rows: board, span, player, -score, time). It locks the stored rows in key order,
+    /// inserts the missing ones, writes the bettered ones, changes their counts and returns the keys (board_id,
+    /// span, player_id) it found or inserted. Null where the batch is written statement by statement.
+    /// </summary>
+    protected virtual string? WriteBatchSql => null;
+
+    private string? _writeBatchWithStandingsSql;
+
+    /// <summary>
+    /// <see cref="WriteBatchSql"/>, then the standings of every row of the batch (columns board_id, player_id, span,
+    /// neg_score, achieved_at, rank, name), in one round trip and one transaction.
+    /// </summary>
+    private string WriteBatchWithStandingsSql => _writeBatchWithStandingsSql ??= WriteBatchSql + ";\n"
+        + $"SELECT s.board_id, s.player_id, s.span, s.neg_score, s.achieved_at, {RankSql}, p.name\n"
+        + $"FROM ({JsonRowsSql("rows", "TEXT", "TEXT", "TEXT")}) k JOIN board_scores s ON s.board_id = k.c0 AND s.span = k.c1 AND s.player_id = k.c2"
+        + " JOIN players p ON p.player_id = s.player_id";
+
+    /// <summary>
+    /// The batch and its standings by board and player in one round trip. A row that another server inserted after
+    /// the write began is neither found nor inserted: then null, and the batch is written again (what was written
+    /// stays, and is not bettered twice).
+    /// </summary>
+    private async Task<Dictionary<(string Board, string Player), Standings>?> WriteRowsAtOnceAsync(SortedDictionary<RowKey, (long Score, long At)> wanted)
+    {
+        var ct = CancellationToken.None;
+        await using var session = await OpenScoreWriterAsync(ct).ConfigureAwait(false);
+        await using var lease = LeaseCommand(session.Connection, null, WriteBatchWithStandingsSql, [("rows", ScoreRowsJson(wanted))]);
+        await using var reader = await lease.Command.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        var written = new HashSet<RowKey>();
+        while (await reader.ReadAsync(ct).ConfigureAwait(false)) written.Add(new RowKey(reader.GetString(0), reader.GetString(1), reader.GetString(2)));
+        await reader.NextResultAsync(ct).ConfigureAwait(false);
+        var standings = new Dictionary<(string, string), Standings>();
+        while (await reader.ReadAsync(ct).ConfigureAwait(false))
+        {
+            var key = (reader.GetString(0), reader.GetString(1));
+            if (!standings.TryGetValue(key, out var own)) standings[key] = own = new Standings();
+            own[reader.GetString(2)] = (-reader.GetInt64(3), reader.GetInt64(4), Convert.ToInt64(reader.GetValue(5), CultureInfo.InvariantCulture),
+                reader.GetString(6));
+        }
+        return wanted.Keys.All(written.Contains) ? standings : null;
     }
 
     /// <summary>Whether <paramref name="e"/> is a transaction given up for a lock conflict, which a retry can clear.</summary>
@@ -187,34 +270,27 @@ public abstract partial class SqlGameStore
         await using var session = await OpenScoreWriterAsync(ct).ConfigureAwait(false);
         var connection = session.Connection;
         await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
-        await RelaxScoreCommitAsync(connection, tx, ct).ConfigureAwait(false);
 
-        // Rows this inserts are new and count at their score; every other row is there to compare with, locked.
-        var inserted = (await QueryAsync(connection, tx, InsertNewRowsSql, r => new RowKey(r.GetString(0), r.GetString(1), r.GetString(2)), ct,
-            ("rows", ScoreRowsJson(wanted))).ConfigureAwait(false)).ToHashSet();
-        var others = wanted.Keys.Where(row => !inserted.Contains(row)).ToArray();
-        var old = others.Length == 0 ? [] : (await QueryAsync(connection, tx, LockedRowsSql,
+        // The writer holds the whole database: the rows read here stay as they are until the commit, and a key not
+        // found is new (it counts at its score alone).
+        var old = (await QueryAsync(connection, tx, StoredRowsSql,
                 r => (Row: new RowKey(r.GetString(0), r.GetString(1), r.GetString(2)), Score: -r.GetInt64(3)), ct,
-                ("rows", KeysJson(others))).ConfigureAwait(false))
+                ("rows", KeysJson(wanted.Keys))).ConfigureAwait(false))
             .ToDictionary(f => f.Row, f => f.Score);
 
-        var bettered = new SortedDictionary<RowKey, (long Score, long At)>(RowOrder.Instance);
+        var written = new SortedDictionary<RowKey, (long Score, long At)>(RowOrder.Instance);
         var deltas = new SortedDictionary<CountKey, long>();
         foreach (var (row, want) in wanted)
         {
-            if (inserted.Contains(row))
+            if (old.TryGetValue(row, out var before))
             {
-                AddCounts(deltas, row.Board, row.Span, want.Score, +1);
-                continue;
+                if (want.Score <= before) continue;
+                AddCounts(deltas, row.Board, row.Span, before, -1);
             }
-            // A row removed since the insert found it (its player merged away) fails the batch; alone it is inserted.
-            var before = old.TryGetValue(row, out var found) ? found : throw new InvalidOperationException("A board row went missing during a score report.");
-            if (want.Score <= before) continue;
-            AddCounts(deltas, row.Board, row.Span, before, -1);
             AddCounts(deltas, row.Board, row.Span, want.Score, +1);
-            bettered[row] = want;
+            written[row] = want;
         }
-        if (bettered.Count > 0) await ExecuteAsync(connection, tx, WriteRowsSql, ct, ("rows", ScoreRowsJson(bettered))).ConfigureAwait(false);
+        if (written.Count > 0) await ExecuteAsync(connection, tx, WriteRowsSql, ct, ("rows", ScoreRowsJson(written))).ConfigureAwait(false);
         await ApplyCountsAsync(connection, tx, deltas, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
@@ -227,23 +303,18 @@ public abstract partial class SqlGameStore
     protected abstract string JsonRowsSql(string parameter, params string[] types);
 
     /// <summary>
-    /// The rows of board_scores whose keys the JSON rows @rows (board, span, player) name, locked until the
-    /// transaction ends where the database locks rows, in key order; columns board_id, span, player_id, neg_score.
+    /// For a batch written statement by statement, by a writer that holds the whole database: the rows of
+    /// board_scores whose keys the JSON rows @rows (board, span, player) name; columns board_id, span, player_id, neg_score.
     /// </summary>
-    protected abstract string LockedRowsSql { get; }
+    protected virtual string StoredRowsSql => throw new NotSupportedException("This store writes a batch of scores in one statement.");
 
-    private string? _insertNewRowsSql;
     private string? _writeRowsSql;
     private string? _applyCountsSql;
 
     // An upsert's SELECT needs a WHERE for SQLite to tell its ON CONFLICT from a join's ON.
     private string ScoreRowsSelect => $"SELECT c0, c1, c2, c3, c4 FROM ({JsonRowsSql("rows", "TEXT", "TEXT", "TEXT", "BIGINT", "BIGINT")}) k WHERE true";
 
-    /// <summary>Inserts the JSON rows @rows (board, span, player, -score, time) not stored yet and returns their keys.</summary>
-    private string InsertNewRowsSql => _insertNewRowsSql ??=
-        $"INSERT INTO board_scores (board_id, span, player_id, neg_score, achieved_at) {ScoreRowsSelect} ON CONFLICT (board_id, span, player_id) DO NOTHING RETURNING board_id, span, player_id";
-
-    /// <summary>Writes the JSON rows @rows (board, span, player, -score, time) over the stored ones.</summary>
+    /// <summary>Writes the JSON rows @rows (board, span, player, -score, time), new or over the stored ones.</summary>
     private string WriteRowsSql => _writeRowsSql ??=
         $"INSERT INTO board_scores (board_id, span, player_id, neg_score, achieved_at) {ScoreRowsSelect} ON CONFLICT (board_id, span, player_id) DO UPDATE SET neg_score = excluded.neg_score, achieved_at = excluded.achieved_at";
 
@@ -396,7 +467,6 @@ public abstract partial class SqlGameStore
         await using var session = await OpenScoreWriterAsync(ct).ConfigureAwait(false);
         var connection = session.Connection;
         await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
-        await RelaxScoreCommitAsync(connection, tx, ct).ConfigureAwait(false);
         var removed = await DeleteSomeAsync(connection, tx, "board_counts", "level, bucket", period, maxRows, ct).ConfigureAwait(false);
         if (removed < maxRows) removed += await DeleteSomeAsync(connection, tx, "board_scores", "player_id", period, maxRows - removed, ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);

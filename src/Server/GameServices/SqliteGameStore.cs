@@ -51,9 +51,6 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override string BytesType => "BLOB";
     protected override string ForUpdate => "";
 
-    // Score sessions set their own sync level when they open.
-    protected override Task RelaxScoreCommitAsync(DbConnection connection, DbTransaction? tx, CancellationToken ct) => Task.CompletedTask;
-
     protected override ValueTask<Session> OpenAsync(bool write, CancellationToken ct) =>
         OpenAsync(write ? WriteGate.Turn.First : null, "FULL", ct);
 
@@ -253,9 +250,9 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override string JsonRowsSql(string parameter, params string[] types) =>
         "SELECT " + string.Join(", ", types.Select((_, i) => $"value ->> {i} AS c{i}")) + $" FROM json_each(@{parameter})";
 
-    // A writer holds the whole file (a write transaction takes SQLite's write lock), so reading is locking. The keys
-    // come first (CROSS JOIN keeps that order), each an exact look-up of the primary key.
-    protected override string LockedRowsSql { get; } =
+    // A writer holds the whole file (a write transaction takes SQLite's write lock). The keys come first (CROSS JOIN
+    // keeps that order), each an exact look-up of the primary key.
+    protected override string StoredRowsSql { get; } =
         "SELECT s.board_id, s.span, s.player_id, s.neg_score FROM (SELECT value ->> 0 AS b, value ->> 1 AS sp, value ->> 2 AS p FROM json_each(@rows)) k"
         + " CROSS JOIN board_scores s WHERE s.board_id = k.b AND s.span = k.sp AND s.player_id = k.p";
 
