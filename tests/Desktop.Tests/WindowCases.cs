@@ -15,5 +15,6 @@ internal static class WindowCases
     {
         [TextRenderingTests.Case] = TextRenderingTests.Render,
         [MenuResizeTests.Case] = MenuResizeTests.Turn,
+        [WindowAllocationTests.Case] = WindowAllocationTests.Measure,
     };
 }

@@ -35,6 +35,9 @@ public sealed class M_Savegame : Component
             SaveFields.Created(field, m_Internet.LastOrNewServerTime(), m_RemoteConfig.StartAmounts());
     }
 
+    /// <summary>The last save string made: a record that has not changed since gives the same string again.</summary>
+    private string _lastText = "";
+
     /// <summary>Joins the record into <c>localSave</c>: every field followed by "*".</summary>
     public void CreateSaveString()
     {
@@ -42,8 +45,9 @@ public sealed class M_Savegame : Component
         save.localSave = "";
         _text.Clear();
         foreach (var field in save.savegameArray) _text.Append(field).Append(SaveFields.Separator);
-        save.localSave = _text.ToString();
-        Log.Write("Created savestring " + save.localSave);
+        if (!_text.Equals(_lastText.AsSpan())) _lastText = _text.ToString();
+        save.localSave = _lastText;
+        Log.Write($"Created savestring {save.localSave}");
     }
 
     /// <summary>

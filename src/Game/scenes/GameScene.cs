@@ -57,10 +57,10 @@ public static class GameScene
         var spawner = game.CreateObject("ObstacleSpawner");
         spawner.Transform.Position = new Vector3(0, 38, 0);
 
-        var sections = CourseSections.Build(game, look);
         // At most three sections stand at once (the one passed, the one climbed, the next), any of them a copy of the
-        // same template: with three copies of each made now, chaining a section allocates nothing.
-        foreach (var section in sections) game.Pool(section, prebuilt: 3);
+        // same template: with three copies of each made at the first run and kept, chaining a section allocates
+        // nothing, and neither does making them again at every later run's load.
+        var sections = CourseSections.Pooled(game, look, copies: 3);
         var obstacles = game.CreateObject("Obstacles");
         var first = game.Instantiate(sections[0], obstacles.Transform);
         first.Transform.LocalPosition = new Vector3(0, FirstSectionBase, 0);

@@ -63,9 +63,12 @@ public sealed class M_HowToPlay : Component
         Engine.Prefs.GetString(ShownKey) != "1" &&
         Engine.Find(ObjectNames.PlayerSphere)?.GetComponent<Player>() is { timerRunning: false, playerDead: false };
 
+    /// <summary>Made once: <see cref="Enum.GetValues{TEnum}"/> gives a new array at every call.</summary>
+    private static readonly PadButton[] PadButtons = Enum.GetValues<PadButton>();
+
     private bool AnyPadButtonDown()
     {
-        foreach (var b in Enum.GetValues<PadButton>())
+        foreach (var b in PadButtons)
             if (Input.GetPadButtonDown(b)) return true;
         return false;
     }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
@@ -21,6 +22,10 @@ namespace CinderMarrow.Platform.Storage;
 /// read (no permission, not a regular file, larger than <see cref="RegularFile.MaxBytes"/>) is left as it is: the
 /// store then keeps this session's changes in memory and never writes over it.
 /// </para>
+/// <para>
+/// The file is written by one saver thread that all stores share, into buffers each store reuses, while the
+/// caller waits: a change is on disk when it returns, as before, and the caller's frame allocates nothing for it.
+/// </para>
 /// <para>Not thread-safe: use it from the main thread only.</para>
 /// </remarks>
 public sealed class Prefs
@@ -35,6 +40,12 @@ public sealed class Prefs
     private readonly string _backupPath;
     private bool _unsaved;
     private bool _readOnly;
+
+    // The saver thread's work for this store: the serialised map, reused from write to write.
+    private readonly ArrayBufferWriter<byte> _bytes = new(4096);
+    private Utf8JsonWriter? _json;
+    private bool _writing;
+    private Exception? _writeFailure;
 
     public Prefs(string directory, Log log)
     {
@@ -105,12 +116,29 @@ public sealed class Prefs
             _unsaved = true;
             return;
         }
+        Saver.Write(this);
+        if (_writeFailure is not { } e)
+        {
+            _unsaved = false;
+            return;
+        }
+        _writeFailure = null;
+        _unsaved = true;
+        if (e is not (IOException or UnauthorizedAccessException))
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e); // the caller's, as if written here
+        _log.Write($"Preferences could not be written to {FilePath}, keeping them in memory: {e.Message}");
+    }
+
+    /// <summary>Writes the map to prefs.json atomically; on the saver thread, while the caller waits.</summary>
+    private void WriteFile()
+    {
         try
         {
-            var bytes = Serialize(_values);
-            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            Serialize();
+            // No stream buffer: the bytes are written as they are.
+            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                stream.Write(bytes);
+                stream.Write(_bytes.WrittenSpan);
                 stream.Flush(flushToDisk: true);
             }
 
@@ -120,13 +148,58 @@ public sealed class Prefs
                 File.Replace(_tempPath, FilePath, _backupPath, ignoreMetadataErrors: true);
             else
                 File.Move(_tempPath, FilePath, overwrite: true);
-            _unsaved = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _unsaved = true;
-            _log.Write($"Preferences could not be written to {FilePath}, keeping them in memory: {e.Message}");
+            _writeFailure = e;
             TryDelete(_tempPath);
+        }
+    }
+
+    /// <summary>
+    /// The one thread that writes every store's file. A store hands itself over and waits until its file is
+    /// written; stores of different engines (tests run many side by side) queue in turn.
+    /// </summary>
+    private static class Saver
+    {
+        private static readonly object Gate = new();
+        private static readonly Queue<Prefs> Waiting = new(16);
+        private static Thread? s_thread;
+
+        public static void Write(Prefs prefs)
+        {
+            lock (Gate)
+            {
+                if (s_thread == null)
+                {
+                    s_thread = new Thread(Run) { IsBackground = true, Name = "Prefs saver" };
+                    s_thread.Start();
+                }
+                prefs._writing = true;
+                Waiting.Enqueue(prefs);
+                Monitor.PulseAll(Gate);
+                while (prefs._writing) Monitor.Wait(Gate);
+            }
+        }
+
+        private static void Run()
+        {
+            while (true)
+            {
+                Prefs prefs;
+                lock (Gate)
+                {
+                    while (Waiting.Count == 0) Monitor.Wait(Gate);
+                    prefs = Waiting.Dequeue();
+                }
+                try { prefs.WriteFile(); }
+                catch (Exception e) { prefs._writeFailure = e; } // handed to the caller, which throws it
+                lock (Gate)
+                {
+                    prefs._writing = false;
+                    Monitor.PulseAll(Gate);
+                }
+            }
         }
     }
 
@@ -298,17 +371,17 @@ public sealed class Prefs
         };
     }
 
-    private static byte[] Serialize(SortedDictionary<string, string> values)
+    /// <summary>The map as prefs.json holds it (indented JSON and a final line break), into the reused buffer.</summary>
+    private void Serialize()
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
-        {
-            writer.WriteStartObject();
-            foreach (var (key, value) in values) writer.WriteString(key, value);
-            writer.WriteEndObject();
-        }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+        _bytes.ResetWrittenCount();
+        if (_json == null) _json = new Utf8JsonWriter(_bytes, WriterOptions);
+        else _json.Reset(_bytes);
+        _json.WriteStartObject();
+        foreach (var (key, value) in _values) _json.WriteString(key, value);
+        _json.WriteEndObject();
+        _json.Flush();
+        _bytes.Write("\n"u8);
     }
 
     private static void TryDelete(string path)

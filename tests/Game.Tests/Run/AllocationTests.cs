@@ -11,11 +11,10 @@ namespace CinderMarrow.Game.Tests.Run;
 /// Managed allocation of whole frames, read from the main thread's allocation counter around every frame: the
 /// menu (its panels popping in), played runs (sections chained from their pools, pickups taken, the countdown,
 /// deaths and restarts) and daily climbs (the path recorded, the own best ghost drawn). Every frame allocates
-/// nothing but a frame that saves the game (its save string and the prefs file) or that asks for or carries out a
-/// scene load or unload (the scene's build); each of those is counted, and a frame that logs, spawns a section or
-/// starts a scene's components is held to 0 B like any other. It runs beside the other tests: their collections
-/// are blocking in this project (a background collection makes the counter read a buffer's unused rest as
-/// allocated; see the project file).
+/// nothing but a frame that saves the game or that asks for or carries out a scene load or unload; each of those
+/// is counted and held to a bound, and a frame that logs, spawns a section or starts a scene's components is held
+/// to 0 B like any other. It runs beside the other tests: their collections are blocking in this project (a
+/// background collection makes the counter read a buffer's unused rest as allocated; see the project file).
 /// </summary>
 public sealed class AllocationTests
 {
@@ -61,7 +60,18 @@ public sealed class AllocationTests
         Assert.True(probe.Saves <= 2 * 9 + 2, $"{probe.Saves} frames saved the game in 9 runs");
         Assert.True(probe.SceneFrames <= 4 * 9 + 8, $"{probe.SceneFrames} frames changed scenes in 9 runs");
         Assert.True(probe.SectionsChained >= 2, $"{probe.SectionsChained} sections chained");
+
+        // What a save still allocates in its frame: its routines and waits, the save string when the record has
+        // changed, and the file of a new best daily ghost. The prefs file is written by the store's saver thread
+        // from reused buffers (it was 16 KB a write here, three writes a save).
+        Assert.True(probe.LargestSave <= MaxSaveFrameBytes, $"a save frame allocated {probe.LargestSave} B");
+        // Every load measured here comes after the first run's: the course's sections and their 27 pooled copies
+        // are kept from it, and only the scene's own objects are made again (a run's load made 2.45 MB before).
+        Assert.True(probe.LargestSceneChange <= MaxSceneFrameBytes, $"a scene change allocated {probe.LargestSceneChange} B");
     }
+
+    private const int MaxSaveFrameBytes = 16 * 1024;
+    private const int MaxSceneFrameBytes = 384 * 1024;
 
     /// <summary>Plays runs in bursts of climbing until <paramref name="runs"/> have ended, restarting after each.</summary>
     private static void Play(TestGame game, FrameProbe probe, int runs)
@@ -114,6 +124,8 @@ public sealed class AllocationTests
         public int Saves { get; private set; }
         public int SceneFrames { get; private set; }
         public int SectionsChained { get; private set; }
+        public long LargestSave { get; private set; }
+        public long LargestSceneChange { get; private set; }
         public List<string> Offenders { get; } = new();
 
         public void Step(TestGame game)
@@ -133,11 +145,13 @@ public sealed class AllocationTests
             if (_sceneChanged || _game.Scenes.PendingOperations > pending)
             {
                 SceneFrames++;
+                LargestSceneChange = Math.Max(LargestSceneChange, allocated);
                 return;
             }
             if (lines != _game.Log.Count && _game.Log.Lines.Skip(lines).Contains(SaveLine))
             {
                 Saves++;
+                LargestSave = Math.Max(LargestSave, allocated);
                 return;
             }
             if (allocated != 0)

@@ -15,6 +15,25 @@ internal static class CourseSections
     private static float SpinnerRunUp(float length) =>
         MathF.Sqrt(length * length / 4 + SectionBuilder.BarThickness * SectionBuilder.BarThickness / 4) + RunUp - SectionBuilder.BarThickness / 2;
 
+    /// <summary>
+    /// The sections with their pools of <paramref name="copies"/> copies each, made at the game's first run and
+    /// kept for every later one: the copies a run's unload gives back are the next run's, so a run loads without
+    /// making them again. Built anew when the screen's shape has turned since (the pickups' size follows it).
+    /// </summary>
+    public static List<SceneObject> Pooled(Engine game, GameLook look, int copies)
+    {
+        var landscape = SectionBuilder.Landscape(game);
+        if (Kept.TryGetValue(game, out var kept) && kept.Landscape == landscape) return kept.Sections;
+        var sections = Build(game, look);
+        foreach (var section in sections) game.Pool(section, copies);
+        Kept.AddOrUpdate(game, new KeptSections(sections, landscape));
+        return sections;
+    }
+
+    private sealed record KeptSections(List<SceneObject> Sections, bool Landscape);
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, KeptSections> Kept = new();
+
     public static List<SceneObject> Build(Engine game, GameLook look) => new()
     {
         WideGates(game, look),

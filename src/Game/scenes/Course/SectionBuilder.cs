@@ -50,6 +50,9 @@ internal sealed class SectionBuilder
 
     public SceneObject Template { get; }
 
+    /// <summary>Whether the screen is wider than high, where the pickups are made larger.</summary>
+    public static bool Landscape(Engine game) => game.Screen.Width > game.Screen.Height;
+
     /// <summary>A static bar across the course from <paramref name="x0"/> to <paramref name="x1"/>.</summary>
     public SectionBuilder Bar(float x0, float x1, float y)
     {
@@ -120,7 +123,7 @@ internal sealed class SectionBuilder
         slot.Transform.LocalPosition = new Vector3(x, y, 0);
 
         // A landscape screen shows the course smaller: the pickups grow so that they read as well there.
-        var grow = _game.Screen.Width > _game.Screen.Height ? 1.4f : 1f;
+        var grow = Landscape(_game) ? 1.4f : 1f;
         var time = Piece(slot, "Time Pickup", "Time", GameLayers.TimePickup, _look.TimePickup, MeshShape.Box,
             new Vector3(0.8f, 0.8f, 0.3f) * grow, new Vector3(0, 0, 45), active: true);
         TimeContrast(time, grow);
