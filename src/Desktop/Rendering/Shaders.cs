@@ -270,6 +270,18 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>A texture copied texel for texel onto a target of its size (no filtering to pay for).</summary>
+    public const string Copy = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        void main()
+        {
+            finalColor = vec4(texelFetch(texture0, ivec2(fragTexCoord * vec2(textureSize(texture0, 0))), 0).rgb, 1.0);
+        }
+        """;
+
     /// <summary>Signed-distance-field text (raylib's SDF atlases: 0.5 alpha on the outline).</summary>
     public const string SdfText = """
         #version 330
