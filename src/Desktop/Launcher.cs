@@ -110,14 +110,13 @@ public static class Launcher
         // A server address from the settings stands for --server when the command line gives neither it nor --offline.
         if (options.ServerUrl == null && !options.Offline && settings.ServerBaseUrl.Length > 0)
             options = options with { ServerUrl = settings.ServerBaseUrl };
-        Engine? gameRef = null;
-        var server = StartServer(options, line => gameRef?.Log.Write(line));
+        // The embedded server binds and starts on worker threads while the engine is built (the main thread does
+        // not even load its types). Its lines go to the game's log once it is ready (kept until there is a log).
+        var serverLog = new LateLog();
+        var serverStart = options.Offline || options.ServerUrl != null ? null : Task.Run(() => StartServer(options, serverLog));
+        RunningGameServer? server = null;
         try
         {
-            // --offline starts no server and takes no --server address (the command line refuses both at once).
-            var serverBase = server?.BaseAddress ?? (options.ServerUrl is { } url ? new Uri(url) : null);
-            settings.ServerBaseUrl = serverBase?.ToString() ?? "";
-
             using var game = new Engine(new GameOptions
             {
                 DataDirectory = options.DataDirectory,
@@ -126,9 +125,14 @@ public static class Launcher
                 ScreenWidth = options.Width,
                 ScreenHeight = options.Height,
             });
-            gameRef = game;
+            // The embedded server's socket is bound by now, or it could not be.
+            if (serverStart?.GetAwaiter().GetResult() is { } begun && ListeningAddress(begun) != null) server = begun;
+            // --offline starts no server and takes no --server address (the command line refuses both at once).
+            var serverBase = server?.BaseAddress ?? (options.ServerUrl is { } url ? new Uri(url) : null);
+            settings.ServerBaseUrl = serverBase?.ToString() ?? "";
             foreach (var line in settingsLines) game.Log.Write(line);
             MusicLog.Attach(game.Log);
+            serverLog.Attach(game.Log);
 
             var services = PlatformServicesFactory.Create(game, serverBase, TimeSpan.FromSeconds(settings.ConnectivityTimeoutSeconds),
                 TimeSpan.FromSeconds(settings.GameServicesTimeoutSeconds), GameSetup.BuiltInSetting);
@@ -153,7 +157,8 @@ public static class Launcher
         finally
         {
             MusicLog.Attach(null);
-            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            serverLog.Attach(null);
+            serverStart?.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
@@ -171,23 +176,43 @@ public static class Launcher
         }
     }
 
-    /// <summary>The embedded web server on a free loopback port, unless another server or none was asked for.</summary>
-    private static RunningGameServer? StartServer(HostOptions options, Action<string> log)
+    /// <summary>
+    /// The embedded web server on a free loopback port, begun: it binds its socket and starts on a worker thread,
+    /// and a request made before it is ready waits in the socket's backlog. Its lines while it starts are not the
+    /// game's (they never were: it used to start before the game had a log); those from once it is ready are.
+    /// </summary>
+    private static RunningGameServer StartServer(HostOptions options, LateLog gameLog)
     {
-        if (options.Offline || options.ServerUrl != null) return null;
+        RunningGameServer? server = null;
+        server = GameServer.Begin(new GameServerOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            DataDirectory = Path.Combine(options.DataDirectory, "server"),
+            Log = line =>
+            {
+                if (server?.Ready.IsCompletedSuccessfully == true) gameLog.Write(line);
+            },
+        });
+        // A start that fails once the game has the address closes the socket: the game's requests are then refused,
+        // as by a server that is down. One that cannot bind leaves the game without a server.
+        server.Ready.ContinueWith(start =>
+        {
+            var why = start.Exception!.GetBaseException().Message;
+            Console.Error.WriteLine($"cinder-marrow: the embedded game server did not start ({why}); playing offline.");
+            gameLog.Write($"The embedded game server did not start ({why}); playing offline.");
+        }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        return server;
+    }
+
+    /// <summary>Where the server listens; null when its socket could not be bound (its start says why).</summary>
+    private static Uri? ListeningAddress(RunningGameServer server)
+    {
         try
         {
-            return GameServer.StartAsync(new GameServerOptions
-            {
-                Urls = "http://127.0.0.1:0",
-                DataDirectory = Path.Combine(options.DataDirectory, "server"),
-                Log = log,
-            }).GetAwaiter().GetResult();
+            return server.BaseAddress;
         }
-        // ArgumentOutOfRangeException: Kestrel's own time arithmetic fails with a clock at the calendar's end.
-        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        catch (IOException)
         {
-            Console.Error.WriteLine($"cinder-marrow: the embedded game server did not start ({e.Message}); playing offline.");
             return null;
         }
     }

@@ -1,8 +1,10 @@
 using System.Net;
+using System.Net.Sockets;
 using CinderMarrow.Server.GameServices;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -16,7 +18,24 @@ public static class GameServer
     /// <summary>Starts the server in this process and returns once it is listening.</summary>
     public static async Task<RunningGameServer> StartAsync(GameServerOptions options, CancellationToken ct = default)
     {
-        var app = Build(options);
+        ArgumentNullException.ThrowIfNull(options);
+        if (SingleEndpoint(options.Urls) != null)
+        {
+            var server = Begin(options);
+            try
+            {
+                await server.Ready.WaitAsync(ct).ConfigureAwait(false);
+                return server;
+            }
+            catch
+            {
+                await server.DisposeAsync().ConfigureAwait(false);
+                throw;
+            }
+        }
+
+        // Host names or several addresses: Kestrel binds them itself.
+        var app = Build(options, null);
         try
         {
             await app.StartAsync(ct).ConfigureAwait(false);
@@ -32,7 +51,54 @@ public static class GameServer
         }
     }
 
-    internal static WebApplication Build(GameServerOptions options)
+    /// <summary>
+    /// Starts the server on a worker thread and returns at once: the caller goes on while the socket is bound (a
+    /// few milliseconds, <see cref="RunningGameServer.BaseAddress"/> waits for it) and then the host, the
+    /// game-services store and Kestrel are built and started on it. A client that connects before the server is
+    /// ready waits in the socket's backlog and is answered once it is. <see cref="RunningGameServer.Ready"/>
+    /// completes when the server answers, or fails with why it could not start.
+    /// </summary>
+    /// <param name="options">Its <see cref="GameServerOptions.Urls"/> must be one http address with an IP literal (port 0 picks a free port).</param>
+    public static RunningGameServer Begin(GameServerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var endpoint = SingleEndpoint(options.Urls)
+            ?? throw new ArgumentException($"A server begun in the background needs one http address with an IP literal, not '{options.Urls}'.", nameof(options));
+        return new RunningGameServer(() => Listen(endpoint), (socket, bound) => Build(options, (socket, bound)));
+    }
+
+    /// <summary>A socket bound to <paramref name="endpoint"/> and listening, with its address for clients.</summary>
+    /// <exception cref="IOException">The address cannot be bound (in use, not this machine's).</exception>
+    private static (Socket Socket, IPEndPoint EndPoint, Uri Address) Listen(IPEndPoint endpoint)
+    {
+        Socket? socket = null;
+        try
+        {
+            // The socket Kestrel would make itself, bound now; it is given to Kestrel once the server is built.
+            socket = SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint);
+            socket.Listen(ListenBacklog);
+            var bound = (IPEndPoint)socket.LocalEndPoint!;
+            return (socket, bound, new Uri(NormaliseAddress("http://" + bound)));
+        }
+        catch (SocketException e)
+        {
+            socket?.Dispose();
+            throw new IOException($"{endpoint} cannot be listened on: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Kestrel's own default.</summary>
+    private const int ListenBacklog = 512;
+
+    /// <summary>The endpoint of one http address with an IP literal host; null for anything else.</summary>
+    private static IPEndPoint? SingleEndpoint(string urls) =>
+        Uri.TryCreate(urls, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttp && uri.AbsolutePath == "/"
+            && uri.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6 && IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip)
+            ? new IPEndPoint(ip, uri.Port)
+            : null;
+
+    /// <param name="listening">A socket bound and listening already and its address, which Kestrel then takes as its own; null to bind <see cref="GameServerOptions.Urls"/>.</param>
+    internal static WebApplication Build(GameServerOptions options, (Socket Socket, IPEndPoint EndPoint)? listening)
     {
         ArgumentNullException.ThrowIfNull(options);
         var log = options.Log ?? (_ => { });
@@ -44,7 +110,16 @@ public static class GameServer
             ContentRootPath = AppContext.BaseDirectory,
         });
         builder.WebHost.UseKestrelCore();
-        builder.WebHost.UseUrls(options.Urls);
+        if (listening is var (socket, bound))
+        {
+            builder.WebHost.UseUrls("http://" + bound);
+            builder.WebHost.UseSockets(transport => transport.CreateBoundListenSocket = endpoint =>
+                endpoint is IPEndPoint ip && ip.Equals(bound) ? socket : SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint));
+        }
+        else
+        {
+            builder.WebHost.UseUrls(options.Urls);
+        }
         builder.Services.AddRoutingCore();
         // The host process owns Ctrl+C and SIGTERM; the server stops when it is disposed.
         builder.Services.AddSingleton<IHostLifetime, PassiveLifetime>();

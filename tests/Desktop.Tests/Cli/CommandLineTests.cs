@@ -90,6 +90,22 @@ public class CommandLineTests : IDisposable
         Assert.Equal(first, RunOnce("b"));
     }
 
+    [Fact]
+    public void An_embedded_server_that_cannot_start_says_so_and_the_game_plays_offline()
+    {
+        // The server's data directory cannot be made: its start fails after the game has been given its address.
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(Path.Combine(_dir, "server"), "a file, not a directory");
+        var (code, error) = Run("--headless", "--seconds", "8", "--data-dir", _dir, "--seed", "3", "--clock", "2026-12-23T08:00:00Z");
+
+        Assert.True(code == 0, error);
+        Assert.Contains("cinder-marrow: the embedded game server did not start (", error);
+        var log = File.ReadAllLines(Path.Combine(_dir, "player.log"));
+        Assert.Contains(log, l => l.StartsWith("The embedded game server did not start (", StringComparison.Ordinal));
+        Assert.Contains("No connection available.", log);
+        Assert.Contains("Create initial save.", log);
+    }
+
     [Theory]
     [InlineData("--frames", "x")]
     [InlineData("--frames", "0")]
