@@ -2,9 +2,16 @@ using Raylib_cs;
 
 namespace CinderMarrow.Bench;
 
-/// <summary>Two screenshots of the same frame, pixel by pixel: mean absolute and largest difference per channel (0 to 255).</summary>
+/// <summary>
+/// Two screenshots of the same frame, pixel by pixel: mean absolute and largest difference per channel, in 8-bit
+/// levels (0 to 255) and in the shaders' units (0 to 1). The picture limit of the frame-cost work, a mean of at
+/// most 0.02 per channel, is read in the shaders' units: 5.1 levels.
+/// </summary>
 internal static class PngCompare
 {
+    /// <summary>The largest mean difference per channel that still counts as the same picture, in 0-1 units.</summary>
+    public const double Limit = 0.02;
+
     public static int Run(string before, string after)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -23,7 +30,11 @@ internal static class PngCompare
                 return 1;
             }
             var (mean, max, over) = Difference(a, b);
-            Console.WriteLine($"| {Path.GetFileName(before)} | R {Modes.F(mean[0])} / {max[0]} | G {Modes.F(mean[1])} / {max[1]} | B {Modes.F(mean[2])} / {max[2]} | {Modes.F(over * 100, "0.000")} % |");
+            string Channel(int c) => $"{Modes.F(mean[c])} / {max[c]} ({Modes.F(mean[c] / 255, "0.0000")} / {Modes.F(max[c] / 255.0, "0.000")})";
+            Console.WriteLine("mean / largest difference per channel in levels of 255 (in 0-1 units); the limit is a mean of 0.02 in 0-1 units, 5.1 levels; share of pixels off by more than 8 levels");
+            Console.WriteLine($"| {Path.GetFileName(before)} | R {Channel(0)} | G {Channel(1)} | B {Channel(2)} | {Modes.F(over * 100, "0.000")} % |");
+            var worst = mean.Max() / 255;
+            Console.WriteLine($"largest channel mean {Modes.F(worst, "0.0000")} in 0-1 units: {(worst <= Limit ? "within" : "over")} the 0.02 limit");
             return 0;
         }
         finally

@@ -592,7 +592,7 @@ public abstract class GameServicesTests(IDatabaseFixture fixture)
             Assert.Equal("from-second", await new Api(restarted.Client).ReadAsync(account, "slot"));
         var versions = await database.QueryAsync("SELECT version FROM schema_version");
         // Each version once: the racing servers set the schema up together exactly once.
-        Assert.Equal([1L, 2L, 3L, 4L, 5L], versions.Select(v => Convert.ToInt64(v[0])).Order());
+        Assert.Equal([1L, 2L, 3L, 4L, 5L, 6L], versions.Select(v => Convert.ToInt64(v[0])).Order());
 
         await database.QueryAsync("INSERT INTO schema_version (version) VALUES (99)");
         var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(configure: database.Configure));

@@ -3,56 +3,101 @@ using System.Numerics;
 namespace CinderMarrow.Desktop.Rendering;
 
 /// <summary>
-/// The wide glow: the near glow shrunk to a quarter of the window (a 4x4 box) and blurred three times over with
-/// the 9-tap Gaussian in each direction. As blurring is linear, the three blurs are one wider kernel, applied
-/// once across and once down; its taps are paired into bilinear fetches and its faint tails dropped. Each tap is
-/// (x, y) in texels of the source and a weight.
+/// The glow's blur kernels. The bright parts are kept at a quarter of the scene's size (each texel a 4x4 box of
+/// it); the near glow blurs them there, the wide glow blurs them into an eighth. Each kernel is a Gaussian whose
+/// spread, with the boxes and the bilinear enlargements before and after it, gives the halo sizes of the scene
+/// (in scene pixels squared: <see cref="NearSpread"/> and <see cref="WideSpread"/>). Taps are (x, y) in texels of
+/// the source and a weight, neighbouring texels paired into one bilinear fetch.
 /// </summary>
 internal static class BloomKernels
 {
-    /// <summary>The 9-tap Gaussian of the blur pass, by texel offset -4..4.</summary>
-    private static readonly double[] Gauss9 = [66, 220, 495, 792, 924, 792, 495, 220, 66];
+    /// <summary>The near halo's variance along each axis, in scene pixels squared.</summary>
+    public const double NearSpread = 13.4;
 
-    private const double Faint = 4e-3; // per pair of taps: the dropped tails hold about 1 % of the glow
+    /// <summary>The wide halo's variance along each axis, in scene pixels squared.</summary>
+    public const double WideSpread = 157;
 
-    /// <summary>The three horizontal blurs at once.</summary>
-    public static readonly Vector3[] Horizontal = Build(horizontal: true);
+    private const double Faint = 4e-3; // per pair of taps: the dropped tails hold under 1 % of the glow
 
-    /// <summary>The three vertical blurs at once.</summary>
-    public static readonly Vector3[] Vertical = Build(horizontal: false);
+    // Variances (scene pixels squared) that the chain adds besides the blurs: the bright pass's 4x4 box, the
+    // eighth-size texel's two quarter-size rows, the bilinear enlargement of an eighth to a quarter and of a
+    // quarter to the scene (mean of t(1 - t) over the positions a texel covers, times the texel's size squared).
+    private const double Box4 = (16 - 1) / 12.0;
+    private const double TwoRows = 0.25 * 16;
+    private const double EighthToQuarter = 3 / 16.0 * 64;
+    private const double QuarterToScene = 44 / 256.0 * 16;
 
-    /// <summary>The 9-tap kernel convolved with itself twice: offsets -12..12.</summary>
-    private static double[] ThreeTimes()
+    /// <summary>The near glow across and down, in quarter-size texels.</summary>
+    public static readonly Vector3[] NearHorizontal = Build((NearSpread - Box4 - QuarterToScene) / 16, halfTexel: false, horizontal: true);
+    public static readonly Vector3[] NearVertical = Build((NearSpread - Box4 - QuarterToScene) / 16, halfTexel: false, horizontal: false);
+
+    /// <summary>
+    /// The wide glow across, read from the quarter-size bright parts into the eighth-size target: each eighth-size
+    /// texel's centre lies between two quarter-size texels, so the taps sit at half-texel offsets.
+    /// </summary>
+    public static readonly Vector3[] WideHorizontal = Build((WideSpread - Box4 - EighthToQuarter - QuarterToScene) / 16, halfTexel: true, horizontal: true);
+
+    /// <summary>The wide glow down, in eighth-size texels.</summary>
+    public static readonly Vector3[] WideVertical = Build((WideSpread - Box4 - TwoRows - EighthToQuarter - QuarterToScene) / 64, halfTexel: false, horizontal: false);
+
+    /// <summary>The discrete Gaussian on whole (or half) texel offsets whose variance is <paramref name="variance"/>.</summary>
+    private static double[] Weights(double variance, bool halfTexel, out double first)
     {
-        var sum = Gauss9.Sum();
-        var g = Gauss9.Select(v => v / sum).ToArray();
-        var k = g;
-        for (var i = 0; i < 2; i++) k = Convolve(k, g);
-        return k;
-    }
-
-    private static double[] Convolve(double[] a, double[] b)
-    {
-        var r = new double[a.Length + b.Length - 1];
-        for (var i = 0; i < a.Length; i++)
-            for (var j = 0; j < b.Length; j++) r[i + j] += a[i] * b[j];
-        return r;
-    }
-
-    private static Vector3[] Build(bool horizontal)
-    {
-        var ggg = ThreeTimes();
-        var reach = (ggg.Length - 1) / 2;
-        var taps = new List<Vector3> { new(0, 0, (float)ggg[reach]) };
-        for (var k = 1; k <= reach; k += 2)
+        first = halfTexel ? 0.5 : 0;
+        var sigma = Math.Sqrt(variance);
+        // Below about one texel a sampled Gaussian's variance is not its sigma squared: find the sigma that gives it.
+        double lo = 0.05, hi = sigma * 2 + 1;
+        double[] w = [];
+        for (var i = 0; i < 60; i++)
         {
-            var a = ggg[reach + k];
-            var b = k + 1 <= reach ? ggg[reach + k + 1] : 0;
+            var s = (lo + hi) / 2;
+            w = Sampled(s, first);
+            if (Variance(w, first) < variance) lo = s; else hi = s;
+        }
+        return w;
+    }
+
+    /// <summary>Weights at offsets first, first + 1, ... (and their mirror images), normalised over both sides.</summary>
+    private static double[] Sampled(double sigma, double first)
+    {
+        var reach = (int)Math.Ceiling(4 * sigma) + 1;
+        var w = new double[reach];
+        for (var k = 0; k < reach; k++)
+        {
+            var x = first + k;
+            w[k] = Math.Exp(-x * x / (2 * sigma * sigma));
+        }
+        var total = first == 0 ? 2 * w.Sum() - w[0] : 2 * w.Sum();
+        return w.Select(v => v / total).ToArray();
+    }
+
+    private static double Variance(double[] w, double first)
+    {
+        var v = 0.0;
+        for (var k = 0; k < w.Length; k++) v += 2 * w[k] * (first + k) * (first + k);
+        return v;
+    }
+
+    private static Vector3[] Build(double variance, bool halfTexel, bool horizontal)
+    {
+        var w = Weights(variance, halfTexel, out var first);
+        var taps = new List<Vector3>();
+        Vector3 Tap(double at, double weight) => horizontal ? new((float)at, 0, (float)weight) : new(0, (float)at, (float)weight);
+        var k = 0;
+        if (!halfTexel)
+        {
+            taps.Add(Tap(0, w[0]));
+            k = 1;
+        }
+        for (; k < w.Length; k += 2)
+        {
+            var a = w[k];
+            var b = k + 1 < w.Length ? w[k + 1] : 0;
             var weight = a + b;
             if (weight < Faint) continue;
-            var at = (float)((a * k + b * (k + 1)) / weight);
-            taps.Add(horizontal ? new Vector3(at, 0, (float)weight) : new Vector3(0, at, (float)weight));
-            taps.Add(horizontal ? new Vector3(-at, 0, (float)weight) : new Vector3(0, -at, (float)weight));
+            var at = ((first + k) * a + (first + k + 1) * b) / weight;
+            taps.Add(Tap(at, weight));
+            taps.Add(Tap(-at, weight));
         }
         return Normalised(taps);
     }

@@ -22,14 +22,15 @@ internal sealed class RenderTargets : IDisposable
         SceneWidth = Math.Max(1, (int)MathF.Round(width * Scale));
         SceneHeight = Math.Max(1, (int)MathF.Round(height * Scale));
         Scene = CreateHdr(SceneWidth * supersample, SceneHeight * supersample, withDepth: true);
-        int hw = Math.Max(1, SceneWidth / 2), hh = Math.Max(1, SceneHeight / 2);
         int qw = Math.Max(1, SceneWidth / 4), qh = Math.Max(1, SceneHeight / 4);
-        // The glow is kept at half its value in 8-bit targets: half-float ones cost three times as much under
-        // software rendering, and the blurred glow needs no more range or precision than that.
-        BloomNear = CreateLdr(hw, hh);
-        BloomNearTemp = CreateLdr(hw, hh);
-        BloomFar = CreateLdr(qw, qh);
-        BloomFarTemp = CreateLdr(qw, qh);
+        int ew = Math.Max(1, SceneWidth / 8), eh = Math.Max(1, SceneHeight / 8);
+        // The glow is kept at a fraction of its value in 8-bit targets: half-float ones cost three times as much
+        // under software rendering, and the blurred glow needs no more range or precision than that.
+        Bright = CreateLdr(qw, qh);
+        NearTemp = CreateLdr(qw, qh);
+        Glow = CreateLdr(qw, qh);
+        Wide = CreateLdr(ew, eh);
+        WideTemp = CreateLdr(ew, eh);
         Toned = CreateLdr(SceneWidth, SceneHeight);
         if (Scaled) Smoothed = CreateLdr(SceneWidth, SceneHeight);
         Final = CreateLdr(width, height);
@@ -52,10 +53,15 @@ internal sealed class RenderTargets : IDisposable
     public int Supersample { get; }
     /// <summary>The 3D scene in half-float colour, at the supersampled size.</summary>
     public RenderTexture2D Scene { get; }
-    public RenderTexture2D BloomNear { get; }
-    public RenderTexture2D BloomNearTemp { get; }
-    public RenderTexture2D BloomFar { get; }
-    public RenderTexture2D BloomFarTemp { get; }
+    /// <summary>The scene's bright parts at a quarter of its size, at half their value.</summary>
+    public RenderTexture2D Bright { get; }
+    /// <summary>The near glow blurred across, at a quarter size.</summary>
+    public RenderTexture2D NearTemp { get; }
+    /// <summary>The wide glow, blurred across and then down, at an eighth of the scene's size.</summary>
+    public RenderTexture2D Wide { get; }
+    public RenderTexture2D WideTemp { get; }
+    /// <summary>The near and wide glow summed, at a quarter size and at half the value the composite adds.</summary>
+    public RenderTexture2D Glow { get; }
     /// <summary>Scene plus glow, tone-mapped, before edge smoothing; at the scene's size.</summary>
     public RenderTexture2D Toned { get; }
     /// <summary>
@@ -113,7 +119,7 @@ internal sealed class RenderTargets : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in new[] { Scene, BloomNear, BloomNearTemp, BloomFar, BloomFarTemp, Toned, Smoothed, Final })
+        foreach (var t in new[] { Scene, Bright, NearTemp, Wide, WideTemp, Glow, Toned, Smoothed, Final })
             if (t.Id != 0) Raylib.UnloadRenderTexture(t);
     }
 }

@@ -28,7 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The batch of each opaque draw, in sorted order.</summary>
     private int[] _batchOf = new int[DrawList.StartCapacity];
     private readonly Shader _glow;
-    private readonly Shader _bright, _down, _blur, _farH, _farV, _composite, _fxaa;
+    private readonly Shader _bright, _nearH, _glowSum, _wideH, _wideV, _composite, _fxaa;
     private readonly List<Camera> _cameras = new();
     private readonly DrawList _opaque = new();
     private readonly DrawList _sorter = new();
@@ -38,7 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly float[] _lightScore = new float[Shaders.MaxLights];
 
     // Uniform locations.
-    private readonly int _locBrightTexel, _locThreshold, _locDownTexel, _locBlurDir, _locFarHTexel, _locFarVTexel, _locBloomNear, _locBloomFar, _locBloomIntensity, _locFxaaTexel;
+    private readonly int _locBrightTexel, _locThreshold, _locNearHTexel, _locGlowSumTexel, _locGlowSumWide, _locWideHTexel, _locWideVTexel, _locGlow, _locBloomIntensity, _locFxaaTexel;
 
     /// <param name="supersampled">The scene target is twice the window's size and resolves in the composite.</param>
     public SceneRenderer(bool supersampled = false)
@@ -46,23 +46,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Surface(0, instanced: false); // the one every scene needs: a failure to compile shows at once
         _glow = Load(null, Shaders.GlowFragment, "glow");
         _bright = Load(null, Shaders.BrightPass, "bright pass");
-        _down = Load(null, Shaders.Downsample, "downsample");
-        _blur = Load(null, Shaders.Blur, "blur");
-        _farH = Load(null, Shaders.TapsFor(BloomKernels.Horizontal.Length), "wide glow");
-        _farV = Load(null, Shaders.TapsFor(BloomKernels.Vertical.Length), "wide glow");
-        SetTaps(_farH, BloomKernels.Horizontal);
-        SetTaps(_farV, BloomKernels.Vertical);
+        _nearH = Load(null, Shaders.TapsFor(BloomKernels.NearHorizontal.Length), "near glow");
+        _glowSum = Load(null, Shaders.GlowSumFor(BloomKernels.NearVertical.Length), "glow");
+        _wideH = Load(null, Shaders.TapsFor(BloomKernels.WideHorizontal.Length), "wide glow");
+        _wideV = Load(null, Shaders.TapsFor(BloomKernels.WideVertical.Length), "wide glow");
+        SetTaps(_nearH, BloomKernels.NearHorizontal);
+        SetTaps(_glowSum, BloomKernels.NearVertical);
+        SetTaps(_wideH, BloomKernels.WideHorizontal);
+        SetTaps(_wideV, BloomKernels.WideVertical);
         _composite = Load(null, Shaders.CompositeFor(supersampled), "composite");
         _fxaa = Load(null, Shaders.Fxaa, "fxaa");
 
         _locBrightTexel = Raylib.GetShaderLocation(_bright, "texel");
         _locThreshold = Raylib.GetShaderLocation(_bright, "threshold");
-        _locDownTexel = Raylib.GetShaderLocation(_down, "texel");
-        _locFarHTexel = Raylib.GetShaderLocation(_farH, "texel");
-        _locFarVTexel = Raylib.GetShaderLocation(_farV, "texel");
-        _locBlurDir = Raylib.GetShaderLocation(_blur, "direction");
-        _locBloomNear = Raylib.GetShaderLocation(_composite, "bloomNear");
-        _locBloomFar = Raylib.GetShaderLocation(_composite, "bloomFar");
+        _locNearHTexel = Raylib.GetShaderLocation(_nearH, "texel");
+        _locGlowSumTexel = Raylib.GetShaderLocation(_glowSum, "texel");
+        _locGlowSumWide = Raylib.GetShaderLocation(_glowSum, "wide");
+        _locWideHTexel = Raylib.GetShaderLocation(_wideH, "texel");
+        _locWideVTexel = Raylib.GetShaderLocation(_wideV, "texel");
+        _locGlow = Raylib.GetShaderLocation(_composite, "glow");
         _locBloomIntensity = Raylib.GetShaderLocation(_composite, "bloomIntensity");
         _locFxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
     }
@@ -110,8 +112,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginTextureMode(targets.Toned);
         Raylib.BeginShaderMode(_composite);
         Gl.BeginOpaque();
-        Raylib.SetShaderValueTexture(_composite, _locBloomNear, targets.BloomNear.Texture);
-        Raylib.SetShaderValueTexture(_composite, _locBloomFar, targets.BloomFar.Texture);
+        Raylib.SetShaderValueTexture(_composite, _locGlow, targets.Glow.Texture);
         Raylib.SetShaderValue(_composite, _locBloomIntensity, bloom ? settings.BloomIntensity : 0f, ShaderUniformDataType.Float);
         Blit(targets.Scene.Texture, targets.SceneWidth, targets.SceneHeight);
         Gl.EndOpaque();
@@ -167,35 +168,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Six passes: the bright parts at half size, the near glow's two blurs, the near glow shrunk to a quarter,
-    /// and the wide glow's two blurs there (see <see cref="BloomKernels"/>).
+    /// Five passes at a quarter and an eighth of the scene's size: the bright parts, the near glow across, the wide
+    /// glow across (shrinking to an eighth) and down, then the near glow down summed with the wide one (see
+    /// <see cref="BloomKernels"/>).
     /// </summary>
     private void DrawBloom(RenderTargets t, RenderSettings settings)
     {
         var s = t.Supersample;
-        Pass(_bright, t.Scene.Texture, t.BloomNear, _locBrightTexel, new Vector2((float)s / t.Scene.Texture.Width, (float)s / t.Scene.Texture.Height), settings.BloomThreshold);
-        BlurPair(t.BloomNear, t.BloomNearTemp);
-        Pass(_down, t.BloomNear.Texture, t.BloomFar, _locDownTexel, new Vector2(1f / t.BloomNear.Texture.Width, 1f / t.BloomNear.Texture.Height), null);
-        var far = new Vector2(1f / t.BloomFar.Texture.Width, 1f / t.BloomFar.Texture.Height);
-        Pass(_farH, t.BloomFar.Texture, t.BloomFarTemp, _locFarHTexel, far, null);
-        Pass(_farV, t.BloomFarTemp.Texture, t.BloomFar, _locFarVTexel, far, null);
+        Pass(_bright, t.Scene.Texture, t.Bright, _locBrightTexel, new Vector2((float)s / t.Scene.Texture.Width, (float)s / t.Scene.Texture.Height), settings.BloomThreshold);
+        var quarter = new Vector2(1f / t.Bright.Texture.Width, 1f / t.Bright.Texture.Height);
+        Pass(_nearH, t.Bright.Texture, t.NearTemp, _locNearHTexel, quarter, null);
+        Pass(_wideH, t.Bright.Texture, t.WideTemp, _locWideHTexel, quarter, null);
+        Pass(_wideV, t.WideTemp.Texture, t.Wide, _locWideVTexel, new Vector2(1f / t.Wide.Texture.Width, 1f / t.Wide.Texture.Height), null);
+        Pass(_glowSum, t.NearTemp.Texture, t.Glow, _locGlowSumTexel, quarter, null, t.Wide.Texture);
     }
 
-    private void BlurPair(RenderTexture2D target, RenderTexture2D temp)
-    {
-        var w = target.Texture.Width;
-        var h = target.Texture.Height;
-        Pass(_blur, target.Texture, temp, _locBlurDir, new Vector2(1f / w, 0), null);
-        Pass(_blur, temp.Texture, target, _locBlurDir, new Vector2(0, 1f / h), null);
-    }
-
-    private void Pass(Shader shader, Texture2D source, RenderTexture2D target, int vecLoc, Vector2 vec, float? threshold)
+    private void Pass(Shader shader, Texture2D source, RenderTexture2D target, int vecLoc, Vector2 vec, float? threshold, Texture2D? wide = null)
     {
         Raylib.BeginTextureMode(target);
         Raylib.BeginShaderMode(shader);
         Gl.BeginOpaque();
         Raylib.SetShaderValue(shader, vecLoc, vec, ShaderUniformDataType.Vec2);
         if (threshold is { } th) Raylib.SetShaderValue(shader, _locThreshold, th, ShaderUniformDataType.Float);
+        if (wide is { } w) Raylib.SetShaderValueTexture(shader, _locGlowSumWide, w);
         Blit(source, target.Texture.Width, target.Texture.Height);
         Gl.EndOpaque();
         Raylib.EndShaderMode();
@@ -664,7 +659,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         foreach (var lit in _surfaces) if (lit != null) Raylib.UnloadShader(lit.Shader);
-        foreach (var s in new[] { _glow, _bright, _down, _blur, _farH, _farV, _composite, _fxaa }) Raylib.UnloadShader(s);
+        foreach (var s in new[] { _glow, _bright, _nearH, _glowSum, _wideH, _wideV, _composite, _fxaa }) Raylib.UnloadShader(s);
     }
 
     /// <summary>The lit shader for one light count, its material and uniform locations.</summary>

@@ -157,40 +157,6 @@ internal static class Shaders
         }
         """;
 
-    public const string Downsample = """
-        #version 330
-        in vec2 fragTexCoord;
-        out vec4 finalColor;
-        uniform sampler2D texture0;
-        uniform vec2 texel;
-        void main()
-        {
-            vec3 c = texture(texture0, fragTexCoord + texel * vec2(-1.0, -1.0)).rgb
-                   + texture(texture0, fragTexCoord + texel * vec2( 1.0, -1.0)).rgb
-                   + texture(texture0, fragTexCoord + texel * vec2(-1.0,  1.0)).rgb
-                   + texture(texture0, fragTexCoord + texel * vec2( 1.0,  1.0)).rgb;
-            finalColor = vec4(c * 0.25, 1.0);
-        }
-        """;
-
-    /// <summary>9-tap Gaussian in 5 bilinear fetches along <c>direction</c> (one texel, x or y).</summary>
-    public const string Blur = """
-        #version 330
-        in vec2 fragTexCoord;
-        out vec4 finalColor;
-        uniform sampler2D texture0;
-        uniform vec2 direction;
-        void main()
-        {
-            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270270;
-            c += texture(texture0, fragTexCoord + direction * 1.3846153846).rgb * 0.3162162162;
-            c += texture(texture0, fragTexCoord - direction * 1.3846153846).rgb * 0.3162162162;
-            c += texture(texture0, fragTexCoord + direction * 3.2307692308).rgb * 0.0702702703;
-            c += texture(texture0, fragTexCoord - direction * 3.2307692308).rgb * 0.0702702703;
-            finalColor = vec4(c, 1.0);
-        }
-        """;
-
     /// <summary>A weighted sum of <c>count</c> bilinear taps (x, y in source texels, weight).</summary>
     public static string TapsFor(int count) => Taps.Replace("TAP_COUNT", count.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
@@ -211,6 +177,30 @@ internal static class Shaders
         """;
 
     /// <summary>
+    /// The near glow's second blur, <c>count</c> taps down, summed with the wide glow into the one glow the
+    /// composite reads: both are kept at half their value, and the sum at half of that.
+    /// </summary>
+    public static string GlowSumFor(int count) => GlowSum.Replace("TAP_COUNT", count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private const string GlowSum = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform sampler2D wide;
+        uniform vec2 texel;
+        uniform vec3 taps[TAP_COUNT];
+        void main()
+        {
+            vec3 c = vec3(0.0);
+            for (int i = 0; i < TAP_COUNT; i++)
+                c += texture(texture0, fragTexCoord + taps[i].xy * texel).rgb * taps[i].z;
+            // A tight near halo and a wide one.
+            finalColor = vec4((c * 0.7 + texture(wide, fragTexCoord).rgb * 1.8) * 0.5, 1.0);
+        }
+        """;
+
+    /// <summary>
     /// Scene plus glow, tone-mapped to the screen's range. A scene of the window's size is read texel by texel
     /// (no filtering to pay for); one drawn at twice the size resolves through one bilinear tap per 2x2 block.
     /// </summary>
@@ -223,28 +213,29 @@ internal static class Shaders
         in vec2 fragTexCoord;
         out vec4 finalColor;
         uniform sampler2D texture0;
-        uniform sampler2D bloomNear;
-        uniform sampler2D bloomFar;
+        uniform sampler2D glow;
         uniform float bloomIntensity;
         void main()
         {
             // A scene drawn at twice the size resolves here: one bilinear tap averages each 2x2 block.
             vec3 c = texture(texture0, fragTexCoord).rgb;
-            // Glow is stored at half strength; a tight near halo and a wide far one.
-            c += (texture(bloomNear, fragTexCoord).rgb * 0.7 + texture(bloomFar, fragTexCoord).rgb * 1.8) * bloomIntensity;
+            // The glow sum is kept at half the value added here.
+            c += texture(glow, fragTexCoord).rgb * (2.0 * bloomIntensity);
             // Overbright colours run towards white, like a hot filament, then a soft shoulder above 0.8.
             float peak = max(c.r, max(c.g, c.b));
             c = mix(c, vec3(peak), clamp((peak - 1.0) * 0.2, 0.0, 0.4));
             vec3 knee = vec3(0.8);
             vec3 over = max(c - knee, 0.0);
             c = min(c, knee) + 0.2 * (1.0 - exp(-over / 0.2));
-            finalColor = vec4(c, 1.0);
+            // Luma in alpha, for the edge smoothing that follows.
+            finalColor = vec4(c, dot(c, vec3(0.299, 0.587, 0.114)));
         }
         """;
 
     /// <summary>
-    /// FXAA 3.11-style edge smoothing on the tone-mapped picture, which has the window's size: the centre and
-    /// its four diagonal neighbours are read texel by texel, only the taps along an edge are filtered.
+    /// FXAA 3.11-style edge smoothing on the tone-mapped picture, which has the scene's size and its luma in
+    /// alpha: the centre and its four diagonal neighbours are read texel by texel, only the taps along an edge
+    /// are filtered.
     /// </summary>
     public const string Fxaa = """
         #version 330
@@ -252,31 +243,30 @@ internal static class Shaders
         out vec4 finalColor;
         uniform sampler2D texture0;
         uniform vec2 texel;
-        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-        vec3 at(ivec2 p, ivec2 last) { return texelFetch(texture0, clamp(p, ivec2(0), last), 0).rgb; }
+        float at(ivec2 p, ivec2 last) { return texelFetch(texture0, clamp(p, ivec2(0), last), 0).a; }
         void main()
         {
             vec2 uv = fragTexCoord;
             ivec2 size = textureSize(texture0, 0);
             ivec2 last = size - 1;
             ivec2 p = ivec2(uv * vec2(size));
-            vec3 rgbM = texelFetch(texture0, p, 0).rgb;
-            float lM = luma(rgbM);
-            float lNW = luma(at(p + ivec2(-1, -1), last));
-            float lNE = luma(at(p + ivec2( 1, -1), last));
-            float lSW = luma(at(p + ivec2(-1,  1), last));
-            float lSE = luma(at(p + ivec2( 1,  1), last));
+            vec4 rgbM = texelFetch(texture0, p, 0);
+            float lM = rgbM.a;
+            float lNW = at(p + ivec2(-1, -1), last);
+            float lNE = at(p + ivec2( 1, -1), last);
+            float lSW = at(p + ivec2(-1,  1), last);
+            float lSE = at(p + ivec2( 1,  1), last);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            if (lMax - lMin < max(0.0312, lMax * 0.125)) { finalColor = vec4(rgbM, 1.0); return; }
+            if (lMax - lMin < max(0.0312, lMax * 0.125)) { finalColor = vec4(rgbM.rgb, 1.0); return; }
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), ((lNW + lSW) - (lNE + lSE)));
             float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * 0.125, 1.0 / 128.0);
             float rcpMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * rcpMin, vec2(-8.0), vec2(8.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv + dir * -0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lB = luma(b);
-            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+            vec4 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)) + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)));
+            vec4 b = a * 0.5 + 0.25 * (texture(texture0, uv + dir * -0.5) + texture(texture0, uv + dir * 0.5));
+            // Luma is linear in the colour, so the filtered alpha is the filtered colour's luma.
+            finalColor = vec4((b.a < lMin || b.a > lMax) ? a.rgb : b.rgb, 1.0);
         }
         """;
 

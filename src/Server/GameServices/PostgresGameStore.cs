@@ -42,6 +42,13 @@ public sealed class PostgresGameStore : SqlGameStore
     protected override async ValueTask<Session> OpenScoreWriterAsync(CancellationToken ct) =>
         new(await _scoreDataSource.OpenConnectionAsync(ct).ConfigureAwait(false));
 
+    // The key's index carries the count too, so a rank's ranges are read from the index alone (where the visibility
+    // map allows, which vacuum keeps up).
+    protected override string[] CountsInKeyOrderMigration() =>
+    [
+        "ALTER TABLE board_counts DROP CONSTRAINT board_counts_pkey, ADD CONSTRAINT board_counts_pkey PRIMARY KEY (board_id, span, level, bucket) INCLUDE (n)",
+    ];
+
     protected override Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>
         ExecuteAsync(connection, tx, "SELECT pg_advisory_xact_lock(@k)", ct, ("k", SchemaLockKey));
 

@@ -47,6 +47,12 @@ public abstract partial class SqlGameStore
         return [.. statements];
     }
 
+    /// <summary>
+    /// Makes <c>board_counts</c> readable in key order alone: a rank sums up to 255 neighbouring counts a level, and
+    /// reading each of them from the table beside its key took most of a rank's time.
+    /// </summary>
+    protected abstract string[] CountsInKeyOrderMigration();
+
     /// <summary>Fills <c>board_counts</c> from <c>board_scores</c>, one set-based statement per level.</summary>
     private static IEnumerable<string> CountStatements() => Enumerable.Range(0, CountLevels).Select(level =>
         $"""

@@ -67,6 +67,7 @@ public abstract partial class SqlGameStore : IGameStore
         ],
         JoinBudgetMigration(),
         DailyMigration(),
+        CountsInKeyOrderMigration(),
     ];
 
     /// <summary>How many versions of each saved game are kept.</summary>

@@ -244,6 +244,15 @@ public sealed class SqliteGameStore : SqlGameStore
             if (File.Exists(file)) File.SetUnixFileMode(file, ownerOnly);
     }
 
+    // The counts become a table ordered by their key (no separate row id), so a range of keys holds its counts.
+    protected override string[] CountsInKeyOrderMigration() =>
+    [
+        "CREATE TABLE board_counts_by_key (board_id TEXT NOT NULL, span TEXT NOT NULL, level INTEGER NOT NULL, bucket BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board_id, span, level, bucket)) WITHOUT ROWID",
+        "INSERT INTO board_counts_by_key (board_id, span, level, bucket, n) SELECT board_id, span, level, bucket, n FROM board_counts ORDER BY board_id, span, level, bucket",
+        "DROP TABLE board_counts",
+        "ALTER TABLE board_counts_by_key RENAME TO board_counts",
+    ];
+
     // BEGIN IMMEDIATE (the provider's default) already holds the database's write lock.
     protected override Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
