@@ -100,9 +100,10 @@ internal static class WindowFigures
             var bareCpu = (bareBefore.CpuMs + bareAfter.CpuMs) / bare.Count;
             Console.WriteLine($"window {w}x{h}, bloom {(noBloom ? "off" : "on")}, {Measured} frames each; mean, median, 95th percentile in ms; x bare = mean / bare mean;");
             Console.WriteLine("CPU = the process's processor time per frame, all threads (the renderer's included), which other work on the machine shakes far less");
-            Console.WriteLine("| frame | mean | median | p95 | x bare | CPU | CPU x bare | draw calls | allocated per frame |");
-            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
-            Console.WriteLine($"| bare (clear + present) | {Modes.F(b)} | {Modes.F(Modes.Median(bare))} | {Modes.F(Modes.Percentile(bare, 0.95))} | 1.00 | {Modes.F(bareCpu)} | 1.00 | | |");
+            Console.WriteLine("allocated = on the window's thread per frame (frames that allocated); other threads = the rest of the process per frame");
+            Console.WriteLine("| frame | mean | median | p95 | x bare | CPU | CPU x bare | draw calls | allocated | other threads |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+            Console.WriteLine($"| bare (clear + present) | {Modes.F(b)} | {Modes.F(Modes.Median(bare))} | {Modes.F(Modes.Percentile(bare, 0.95))} | 1.00 | {Modes.F(bareCpu)} | 1.00 | | | |");
             menu.Print("menu", b, bareCpu);
             run.Print($"run (climbing to {player.Transform.Position.Y:0})", b, bareCpu);
             return 0;
@@ -161,6 +162,8 @@ internal static class WindowFigures
             var sample = new Sample();
             var watch = new Stopwatch();
             sample.StartCpu();
+            var ownStart = GC.GetAllocatedBytesForCurrentThread();
+            var allStart = GC.GetTotalAllocatedBytes(precise: true);
             for (var i = 0; i < count; i++)
             {
                 TopUp?.Invoke();
@@ -168,11 +171,15 @@ internal static class WindowFigures
                 watch.Restart();
                 session.Frame();
                 var elapsed = watch.Elapsed.TotalMilliseconds;
-                sample.Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                sample.Bytes += bytes;
+                if (bytes != 0) sample.Allocating++;
                 sample.Times.Add(elapsed);
                 sample.DrawCalls += session.Renderer.DrawCalls;
             }
             sample.StopCpu();
+            // What the other threads (audio, the saver, background work) allocated meanwhile.
+            sample.OtherBytes = GC.GetTotalAllocatedBytes(precise: true) - allStart - (GC.GetAllocatedBytesForCurrentThread() - ownStart);
             return sample;
         }
     }
@@ -181,6 +188,8 @@ internal static class WindowFigures
     {
         public readonly List<double> Times = new(Measured);
         public long Bytes;
+        public long OtherBytes;
+        public int Allocating;
         public long DrawCalls;
         /// <summary>Processor time of the whole process over the sample's frames, in ms.</summary>
         public double CpuMs;
@@ -194,7 +203,8 @@ internal static class WindowFigures
             var mean = Times.Average();
             var cpu = CpuMs / Times.Count;
             Console.WriteLine($"| {name} | {Modes.F(mean)} | {Modes.F(Modes.Median(Times))} | {Modes.F(Modes.Percentile(Times, 0.95))} | " +
-                $"{Modes.F(mean / bare)} | {Modes.F(cpu)} | {Modes.F(cpu / bareCpu)} | {DrawCalls / Times.Count} | {Modes.F((double)Bytes / Times.Count, "0.0")} B |");
+                $"{Modes.F(mean / bare)} | {Modes.F(cpu)} | {Modes.F(cpu / bareCpu)} | {DrawCalls / Times.Count} | {Modes.F((double)Bytes / Times.Count, "0.0")} B ({Allocating}) | " +
+                $"{Modes.F((double)OtherBytes / Times.Count, "0.0")} B |");
         }
     }
 }

@@ -94,6 +94,46 @@ public sealed class FlowTests(ServerFixture server) : IClassFixture<ServerFixtur
     }
 
     [Fact]
+    public void A_later_run_takes_the_first_runs_sections_again_until_the_window_turns_and_its_pickups_grow()
+    {
+        using var game = RunKit.ToMenu().StartRun().Frames(2);
+        var first = Sections(game);
+        Assert.Equal(0.8f, TimePickupWidth(game), 3);
+
+        game.EndRunByTime().Click("Menu").Until(game.MenuLoaded, 3).Frames(1);
+        game.StartRun().Frames(2);
+        Assert.Contains(Sections(game)[0], first); // a copy given back by the first run's unload
+
+        game.EndRunByTime().Click("Menu").Until(game.MenuLoaded, 3).Frames(1);
+        game.Game.Screen.Resize(960, 540);
+        game.Until(() => game.Game.Scenes.IsLoaded(SceneNames.MenuHorizontal), 1, "the menu to follow the window").Frames(1);
+        game.StartRun().Frames(2);
+        Assert.DoesNotContain(Sections(game)[0], first);
+        Assert.Equal(0.8f * 1.4f, TimePickupWidth(game), 3);
+
+        static List<Platform.Core.SceneObject> Sections(TestGame game)
+        {
+            var obstacles = game.Game.Find("Obstacles")!.Transform;
+            return Enumerable.Range(0, obstacles.ChildCount).Select(i => obstacles.GetChild(i).Owner).ToList();
+        }
+
+        // The look of the first section's first time pickup.
+        static float TimePickupWidth(TestGame game)
+        {
+            var pickup = Find(game.Game.Find("Obstacles")!.Transform.GetChild(0), "Time Pickup");
+            return pickup!.Find("Look")!.LocalScale.X;
+        }
+
+        static Platform.Core.Transform? Find(Platform.Core.Transform t, string name)
+        {
+            if (t.Owner.Name == name) return t;
+            for (var i = 0; i < t.ChildCount; i++)
+                if (Find(t.GetChild(i), name) is { } found) return found;
+            return null;
+        }
+    }
+
+    [Fact]
     public void A_session_of_two_runs_and_the_way_back_leaves_the_best_score_and_smaragds_in_the_stored_save()
     {
         using var game = RunKit.ToMenu(record: r => r[SaveFields.Smaragds] = "12").StartRun().ClearCourse().Tap().Hover();
