@@ -93,8 +93,9 @@ public abstract partial class SqlGameStore
     private object? _scoreWriterLock;
 
     /// <summary>
-    /// Score reports that write go through the store's score writers, which commit them in batches and, where the
-    /// batch is one round trip, give back each report's standings from it (null: read them after the commit).
+    /// Score reports that write (all of them where a batch is one round trip) go through the store's score writers,
+    /// which commit them in batches and, where the batch is one round trip, give back each report's standings from
+    /// it (null: read them after the commit).
     /// </summary>
     private GroupCommitQueue<ScoreWrite, Standings?> ScoreWriter =>
         LazyInitializer.EnsureInitialized(ref _scoreWriter, ref _scoreWriterLock, () => new(WriteScoresAsync, MaxScoreBatch, ScoreWriters));
@@ -114,13 +115,24 @@ public abstract partial class SqlGameStore
     public async Task<IReadOnlyList<SpanStanding>> ReportScoreAsync(string boardId, string playerId, long score, long nowMs, CancellationToken ct)
     {
         var keys = LeaderboardSpans.All.Select(span => BoardSpans.KeyOf(span, nowMs)).ToArray();
-        // Bests only rise, so a score that betters none of them has nothing to write: then its ranks are read. One
-        // that does goes to the score writer, and its ranks come after the commit, not before.
-        Dictionary<string, long> bests;
-        await using (var reader = await OpenAsync(false, ct).ConfigureAwait(false))
-            bests = await BestsAsync(reader.Connection, boardId, playerId, keys, ct).ConfigureAwait(false);
-        var write = keys.Any(key => !bests.TryGetValue(key, out var stored) || score > stored);
-        var standings = write ? await ScoreWriter.WriteAsync(new ScoreWrite(boardId, playerId, score, nowMs, keys), ct).ConfigureAwait(false) : null;
+        var report = new ScoreWrite(boardId, playerId, score, nowMs, keys);
+        Standings? standings;
+        if (WriteBatchSql != null)
+        {
+            // A batch is one round trip that gives back the ranks: every report goes to the score writer, where a
+            // score that betters nothing is compared and left, and the report makes no round trip of its own.
+            standings = await ScoreWriter.WriteAsync(report, ct).ConfigureAwait(false);
+        }
+        else
+        {
+            // Bests only rise, so a score that betters none of them has nothing to write: then its ranks are read.
+            // One that does goes to the score writer, and its ranks are read after the commit, not before.
+            Dictionary<string, long> bests;
+            await using (var reader = await OpenAsync(false, ct).ConfigureAwait(false))
+                bests = await BestsAsync(reader.Connection, boardId, playerId, keys, ct).ConfigureAwait(false);
+            var write = keys.Any(key => !bests.TryGetValue(key, out var stored) || score > stored);
+            standings = write ? await ScoreWriter.WriteAsync(report, ct).ConfigureAwait(false) : null;
+        }
         if (standings == null)
         {
             await using var reader = await OpenAsync(false, ct).ConfigureAwait(false);
