@@ -8,7 +8,7 @@ namespace CinderMarrow.Bench;
 /// <summary>
 /// The executable without a window, offline: a scripted 120 s play-through (first start with the consent
 /// window, then runs and restarts), a start-up to the menu of a second start, and its first frame offline and
-/// with the embedded web server, against the executable printing its help. Wall times of the whole
+/// with the embedded web server (and its start-up to the menu with it), against the executable printing its help. Wall times of the whole
 /// process, median of several.
 /// </summary>
 internal static class HeadlessFigures
@@ -58,12 +58,19 @@ internal static class HeadlessFigures
             waits.Add(before - one);
         }
         // The same first frame with the embedded web server (its database made afresh: a first start of the server).
+        // The server starts beside the engine, and a quit while it still builds its host does not wait for it; so
+        // also the start-up to the menu, whose boot asks the server and (stepping fixed frames) waits for its answers.
         var served = new List<double>();
+        var servedMenu = new List<double>();
         for (var i = 0; i < repeats; i++)
         {
             var dir = Modes.TempDir("start");
             CopyPrefs(played!, dir);
             served.Add(Modes.TimeProcess(Modes.Executable("--headless", "--frames", "1", "--seed", "5", "--clock", Clock, "--data-dir", dir)));
+            Directory.Delete(dir, true);
+            dir = Modes.TempDir("start");
+            CopyPrefs(played!, dir);
+            servedMenu.Add(Modes.TimeProcess(Modes.Executable("--headless", "--frames", (frames + 1).ToString(), "--seed", "5", "--clock", Clock, "--data-dir", dir)));
             Directory.Delete(dir, true);
         }
         var empty = new List<double>();
@@ -78,6 +85,7 @@ internal static class HeadlessFigures
         var floor = Modes.Median(empty);
         Console.WriteLine($"| start-up to the first frame (--frames 1), offline | {Modes.F(Modes.Median(firstFrame), "0.000")} s | {Modes.F(Modes.Median(firstFrame) / floor, "0.00")}x the floor |");
         Console.WriteLine($"| the same with the embedded web server | {Modes.F(Modes.Median(served), "0.000")} s | {Modes.F(Modes.Median(served) / floor, "0.00")}x the floor |");
+        Console.WriteLine($"| start-up to the menu's first frame with the embedded web server | {Modes.F(Modes.Median(servedMenu), "0.000")} s | offline {Modes.F(Modes.Median(start), "0.000")} s |");
         Console.WriteLine($"(medians of {repeats}; play-through {string.Join(", ", play.Select(v => Modes.F(v, "0.000")))};" +
             $" start-up {string.Join(", ", start.Select(v => Modes.F(v, "0.000")))})");
         return 0;

@@ -110,10 +110,12 @@ public static class Launcher
         // A server address from the settings stands for --server when the command line gives neither it nor --offline.
         if (options.ServerUrl == null && !options.Offline && settings.ServerBaseUrl.Length > 0)
             options = options with { ServerUrl = settings.ServerBaseUrl };
-        // The embedded server binds and starts on worker threads while the engine is built (the main thread does
-        // not even load its types). Its lines go to the game's log once it is ready (kept until there is a log).
+        // The embedded server binds its socket on a worker thread while the engine is built (the main thread does
+        // not even load its types), and builds and starts once the game has made its first scene, beside the first
+        // frames (or the window's opening). Its lines go to the game's log once it is ready (kept until there is a log).
         var serverLog = new LateLog();
-        var serverStart = options.Offline || options.ServerUrl != null ? null : Task.Run(() => StartServer(options, serverLog));
+        var gameMade = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var serverStart = options.Offline || options.ServerUrl != null ? null : Task.Run(() => StartServer(options, gameMade.Task, serverLog));
         RunningGameServer? server = null;
         try
         {
@@ -126,7 +128,7 @@ public static class Launcher
                 ScreenHeight = options.Height,
             });
             // The embedded server's socket is bound by now, or it could not be.
-            if (serverStart?.GetAwaiter().GetResult() is { } begun && ListeningAddress(begun) != null) server = begun;
+            server = serverStart?.GetAwaiter().GetResult();
             // --offline starts no server and takes no --server address (the command line refuses both at once).
             var serverBase = server?.BaseAddress ?? (options.ServerUrl is { } url ? new Uri(url) : null);
             settings.ServerBaseUrl = serverBase?.ToString() ?? "";
@@ -148,6 +150,7 @@ public static class Launcher
             else if (serverBase == null) game.Log.Write("Running without a game server.");
             var scene = options.Scene ?? start;
             if (scene != null) game.Scenes.LoadNow(scene);
+            gameMade.TrySetResult();
             var code = RunHost(game, options, script, interrupt);
             if (!interrupt.Received) return code;
             game.Log.Write(interrupt.Name == nameof(System.Runtime.InteropServices.PosixSignal.SIGINT)
@@ -158,7 +161,8 @@ public static class Launcher
         {
             MusicLog.Attach(null);
             serverLog.Attach(null);
-            serverStart?.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+            gameMade.TrySetResult();
+            serverStart?.GetAwaiter().GetResult()?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
@@ -177,44 +181,42 @@ public static class Launcher
     }
 
     /// <summary>
-    /// The embedded web server on a free loopback port, begun: it binds its socket and starts on a worker thread,
-    /// and a request made before it is ready waits in the socket's backlog. Its lines while it starts are not the
+    /// The embedded web server on a free loopback port, begun: it binds its socket at once and builds and starts on
+    /// a worker thread once <paramref name="buildAfter"/> completes; a request made before it is ready waits in the
+    /// socket's backlog. Its lines while it starts are not the
     /// game's (they never were: it used to start before the game had a log); those from once it is ready are.
     /// </summary>
-    private static RunningGameServer StartServer(HostOptions options, LateLog gameLog)
+    private static RunningGameServer? StartServer(HostOptions options, Task buildAfter, LateLog gameLog)
     {
         RunningGameServer? server = null;
-        server = GameServer.Begin(new GameServerOptions
+        try
         {
-            Urls = "http://127.0.0.1:0",
-            DataDirectory = Path.Combine(options.DataDirectory, "server"),
-            Log = line =>
+            server = GameServer.Begin(new GameServerOptions
             {
-                if (server?.Ready.IsCompletedSuccessfully == true) gameLog.Write(line);
-            },
-        });
-        // A start that fails once the game has the address closes the socket: the game's requests are then refused,
-        // as by a server that is down. One that cannot bind leaves the game without a server.
-        server.Ready.ContinueWith(start =>
+                Urls = "http://127.0.0.1:0",
+                DataDirectory = Path.Combine(options.DataDirectory, "server"),
+                Log = line =>
+                {
+                    if (server?.Ready.IsCompletedSuccessfully == true) gameLog.Write(line);
+                },
+            }, buildAfter);
+        }
+        catch (IOException e)
         {
-            var why = start.Exception!.GetBaseException().Message;
-            Console.Error.WriteLine($"cinder-marrow: the embedded game server did not start ({why}); playing offline.");
-            gameLog.Write($"The embedded game server did not start ({why}); playing offline.");
-        }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            ServerFailed(e.Message, gameLog);
+            return null;
+        }
+        // A start that fails once the game has the address closes the socket: the game's requests are then refused,
+        // as by a server that is down.
+        server.Ready.ContinueWith(start => ServerFailed(start.Exception!.GetBaseException().Message, gameLog),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         return server;
     }
 
-    /// <summary>Where the server listens; null when its socket could not be bound (its start says why).</summary>
-    private static Uri? ListeningAddress(RunningGameServer server)
+    private static void ServerFailed(string why, LateLog gameLog)
     {
-        try
-        {
-            return server.BaseAddress;
-        }
-        catch (IOException)
-        {
-            return null;
-        }
+        Console.Error.WriteLine($"cinder-marrow: the embedded game server did not start ({why}); playing offline.");
+        gameLog.Write($"The embedded game server did not start ({why}); playing offline.");
     }
 
     private static int RunHost(Engine game, HostOptions options, InputScriptPlayer? script, InterruptSignal interrupt)

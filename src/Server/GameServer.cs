@@ -52,19 +52,23 @@ public static class GameServer
     }
 
     /// <summary>
-    /// Starts the server on a worker thread and returns at once: the caller goes on while the socket is bound (a
-    /// few milliseconds, <see cref="RunningGameServer.BaseAddress"/> waits for it) and then the host, the
-    /// game-services store and Kestrel are built and started on it. A client that connects before the server is
-    /// ready waits in the socket's backlog and is answered once it is. <see cref="RunningGameServer.Ready"/>
+    /// Binds the server's socket and returns: the address is known, and the host, the game-services store and
+    /// Kestrel are then built and started on that socket on a worker thread. A client that connects before the
+    /// server is ready waits in the socket's backlog and is answered once it is. <see cref="RunningGameServer.Ready"/>
     /// completes when the server answers, or fails with why it could not start.
     /// </summary>
     /// <param name="options">Its <see cref="GameServerOptions.Urls"/> must be one http address with an IP literal (port 0 picks a free port).</param>
-    public static RunningGameServer Begin(GameServerOptions options)
+    /// <param name="buildAfter">The host is built once this completes. A caller with start-up work of its own lets
+    /// that go first, so that the two do not contend for the runtime's loading of code; early clients wait in the
+    /// backlog meanwhile.</param>
+    /// <exception cref="IOException">The address cannot be bound (in use, not this machine's).</exception>
+    public static RunningGameServer Begin(GameServerOptions options, Task? buildAfter = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         var endpoint = SingleEndpoint(options.Urls)
             ?? throw new ArgumentException($"A server begun in the background needs one http address with an IP literal, not '{options.Urls}'.", nameof(options));
-        return new RunningGameServer(() => Listen(endpoint), (socket, bound) => Build(options, (socket, bound)));
+        var (socket, bound, address) = Listen(endpoint);
+        return new RunningGameServer(address, socket, buildAfter ?? Task.CompletedTask, () => Build(options, (socket, bound)));
     }
 
     /// <summary>A socket bound to <paramref name="endpoint"/> and listening, with its address for clients.</summary>
@@ -74,8 +78,10 @@ public static class GameServer
         Socket? socket = null;
         try
         {
-            // The socket Kestrel would make itself, bound now; it is given to Kestrel once the server is built.
-            socket = SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint);
+            // As Kestrel would make it itself; it is given to Kestrel once the server is built.
+            socket = new Socket(endpoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+            if (endpoint.Address.Equals(IPAddress.IPv6Any)) socket.DualMode = true;
+            socket.Bind(endpoint);
             socket.Listen(ListenBacklog);
             var bound = (IPEndPoint)socket.LocalEndPoint!;
             return (socket, bound, new Uri(NormaliseAddress("http://" + bound)));

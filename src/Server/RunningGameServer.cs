@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 
@@ -8,8 +7,7 @@ namespace CinderMarrow.Server;
 public sealed class RunningGameServer : IAsyncDisposable
 {
     private readonly object _gate = new();
-    private readonly TaskCompletionSource<Uri> _address = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private Socket? _listening;
+    private readonly Socket? _listening;
     private WebApplication? _app;
     private bool _stopRequested;
     // Past building the host: the start opens the store and may write it, so a stop waits for it to end.
@@ -20,22 +18,19 @@ public sealed class RunningGameServer : IAsyncDisposable
     {
         _app = app;
         _starting = true;
-        _address.SetResult(baseAddress);
+        BaseAddress = baseAddress;
         Ready = Task.CompletedTask;
     }
 
-    internal RunningGameServer(Func<(Socket Socket, IPEndPoint EndPoint, Uri Address)> listen, Func<Socket, IPEndPoint, WebApplication> build)
+    internal RunningGameServer(Uri baseAddress, Socket listening, Task buildAfter, Func<WebApplication> build)
     {
-        Ready = Task.Run(() => StartAsync(listen, build));
-        // Observed here: a failed start is reported through Ready and BaseAddress, not as an unobserved task.
-        _address.Task.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        BaseAddress = baseAddress;
+        _listening = listening;
+        Ready = Task.Run(() => StartAsync(listening, buildAfter, build));
     }
 
-    /// <summary>
-    /// The address the server really listens on, ending in '/'. For a server begun in the background this waits
-    /// until its socket is bound, and throws the <see cref="IOException"/> that kept it from being bound.
-    /// </summary>
-    public Uri BaseAddress => _address.Task.GetAwaiter().GetResult();
+    /// <summary>The address the server really listens on, ending in '/'.</summary>
+    public Uri BaseAddress { get; }
 
     /// <summary>
     /// Completes once the server answers requests; faults with the reason it could not start (its socket is then
@@ -43,28 +38,15 @@ public sealed class RunningGameServer : IAsyncDisposable
     /// </summary>
     public Task Ready { get; }
 
-    private async Task StartAsync(Func<(Socket Socket, IPEndPoint EndPoint, Uri Address)> listen, Func<Socket, IPEndPoint, WebApplication> build)
+    private async Task StartAsync(Socket socket, Task buildAfter, Func<WebApplication> build)
     {
-        Socket socket;
-        IPEndPoint bound;
-        try
-        {
-            (socket, bound, var address) = listen();
-            lock (_gate) _listening = socket;
-            _address.SetResult(address);
-        }
-        catch (Exception e)
-        {
-            _address.SetException(e);
-            throw;
-        }
-
         WebApplication? app = null;
         try
         {
+            await buildAfter.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
             lock (_gate)
                 if (_stopRequested) throw new OperationCanceledException("The server was stopped before it had started.");
-            app = build(socket, bound);
+            app = build();
             lock (_gate)
             {
                 if (_stopRequested) throw new OperationCanceledException("The server was stopped before it had started.");

@@ -93,6 +93,7 @@ public sealed class BackgroundStartTests : IDisposable
         var pipe = HoldingSettings();
         var server = GameServer.Begin(Options());
         var address = server.BaseAddress;
+        Assert.NotEqual(0, address.Port);
         var held = await WhenReadingAsync(pipe);
 
         // Still building its host: the stop does not wait for it.
@@ -112,7 +113,7 @@ public sealed class BackgroundStartTests : IDisposable
     }
 
     [Fact]
-    public async Task An_address_in_use_is_reported_where_the_address_is_asked_for()
+    public async Task An_address_in_use_is_refused_at_once()
     {
         using var taken = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         taken.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -120,9 +121,7 @@ public sealed class BackgroundStartTests : IDisposable
         var options = Options();
         options.Urls = $"http://{taken.LocalEndPoint}";
 
-        await using var server = GameServer.Begin(options);
-        Assert.Throws<IOException>(() => server.BaseAddress);
-        await Assert.ThrowsAsync<IOException>(() => server.Ready);
+        Assert.Throws<IOException>(() => GameServer.Begin(options));
         await Assert.ThrowsAsync<IOException>(() => GameServer.StartAsync(options));
     }
 }
