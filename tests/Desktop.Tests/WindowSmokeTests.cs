@@ -83,6 +83,46 @@ public class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(options.DistinctColours() > 50, "the options frame is nearly flat");
     }
 
+    [SkippableFact]
+    public void The_menu_at_rest_shows_each_change_of_its_text_and_nothing_else_moves()
+    {
+        Skip.IfNot(GameExecutable.XvfbInstalled, GameExecutable.NoXvfb);
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "data");
+        var script = Path.Combine(dir.Path, "menu.input");
+        // The menu at rest, twice, two seconds apart: only the lives timer's text has changed between them.
+        File.WriteAllText(script, """
+            10 click Toggle
+            10.3 click Toggle (1)
+            10.6 click No
+            11.5 click Close Daily
+            14 key F12
+            14.1 key F12
+            16 key F12
+            """);
+        var result = GameExecutable.Run(["--offline", "--seconds", "16.5", "--input", script, "--data-dir", data, "--seed", "2",
+            "--clock", "2026-12-23T08:00:00Z"], xvfb: true, output: output);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        var shots = Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png").Order().Select(Png.Load).ToArray();
+        Assert.Equal(3, shots.Length);
+        var (first, again, later) = (shots[0], shots[1], shots[2]);
+        Assert.True(first.DistinctColours() > 50, "the menu frame is nearly flat");
+        Assert.Equal(0, Differing(first, again));
+        var moved = Differing(first, later);
+        output.WriteLine($"pixels differing after two seconds: {moved}");
+        Assert.True(moved > 20, "the lives timer's new text does not show");
+        Assert.True(moved < first.Width * first.Height / 100, $"{moved} pixels differ: more than the timer's text");
+    }
+
+    private static int Differing(Png a, Png b)
+    {
+        var n = 0;
+        for (var y = 0; y < a.Height; y++)
+        for (var x = 0; x < a.Width; x++)
+            if (a[x, y] != b[x, y]) n++;
+        return n;
+    }
+
     /// <summary>Share of pixels in the middle half of the screen that differ clearly between two frames.</summary>
     private static float Changed(Png a, Png b)
     {

@@ -22,7 +22,14 @@ internal sealed class FrameRenderer : IDisposable
         _targets = new RenderTargets(width, height, Supersample);
         Text = new TextRenderer(RegularFont, BoldFont);
         _ui = new UIRenderer(Text);
+        _copy = SceneRenderer.Load(null, Shaders.Copy, "copy");
     }
+
+    private readonly Shader _copy;
+
+    // Whether the final target holds the UI as last kept by the UI renderer: a covered frame whose UI is unchanged
+    // is that target copied to the window.
+    private bool _uiCached;
 
     internal static string RegularFont => Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans.ttf");
     internal static string BoldFont => Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans-Bold.ttf");
@@ -43,6 +50,7 @@ internal sealed class FrameRenderer : IDisposable
         if (width == _targets.Width && height == _targets.Height) return;
         _targets.Dispose();
         _targets = new RenderTargets(width, height, Supersample);
+        _uiCached = false;
     }
 
     /// <summary>Draws the 3D scene and its post passes off screen; call between BeginDrawing and <see cref="Present"/>.</summary>
@@ -65,6 +73,12 @@ internal sealed class FrameRenderer : IDisposable
     public void Present(Engine game, int screenWidth, int screenHeight)
     {
         var direct = screenWidth == _targets.Width && screenHeight == _targets.Height;
+        if (_covered && !_video.Any(Platform.Video.VideoRenderMode.CameraNearPlane))
+        {
+            PresentCovered(game, screenWidth, screenHeight, direct);
+            return;
+        }
+        _uiCached = false;
         if (!direct) Raylib.BeginTextureMode(_targets.Final);
         // The finished scene, or else the UI's opaque full-window image, covers every pixel: nothing is cleared.
         if (!_covered) _scene.Finish(_targets);
@@ -73,16 +87,54 @@ internal sealed class FrameRenderer : IDisposable
         if (!direct)
         {
             Raylib.EndTextureMode();
-            var t = _targets.Final.Texture;
-            Raylib.ClearBackground(new Color(0, 0, 0, 255));
-            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, screenWidth, screenHeight),
-                Vector2.Zero, 0, new Color(255, 255, 255, 255));
+            ShowFinal(screenWidth, screenHeight);
         }
         DrawCalls = (_covered ? 0 : _scene.DrawCalls) + _video.DrawCalls + _ui.DrawCalls + Text.Batches + (direct ? 0 : 1);
     }
 
+    /// <summary>
+    /// A frame under the UI's opaque full-window image, which shows nothing but the UI: the UI is drawn into the
+    /// final target only when it differs from the one drawn there last, and the window gets one copy of it. A menu
+    /// at rest thus costs a copy instead of its every panel and text.
+    /// </summary>
+    private void PresentCovered(Engine game, int screenWidth, int screenHeight, bool direct)
+    {
+        var unchanged = _ui.Unchanged(game) && _uiCached;
+        if (!unchanged)
+        {
+            Raylib.BeginTextureMode(_targets.Final);
+            _ui.Draw(game);
+            Raylib.EndTextureMode();
+            _ui.Keep();
+            _uiCached = true;
+        }
+        if (direct)
+        {
+            // One copy, texel for texel, with blending off: it covers the window.
+            var t = _targets.Final.Texture;
+            Raylib.BeginShaderMode(_copy);
+            Gl.BeginOpaque();
+            Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, screenWidth, screenHeight),
+                Vector2.Zero, 0, new Color(255, 255, 255, 255));
+            Gl.EndOpaque();
+            Raylib.EndShaderMode();
+        }
+        else ShowFinal(screenWidth, screenHeight);
+        DrawCalls = 1 + (unchanged ? 0 : _ui.DrawCalls + Text.Batches);
+    }
+
+    /// <summary>The final target filtered onto the window, whose size in points differs from it.</summary>
+    private void ShowFinal(int screenWidth, int screenHeight)
+    {
+        var t = _targets.Final.Texture;
+        Raylib.ClearBackground(new Color(0, 0, 0, 255));
+        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, screenWidth, screenHeight),
+            Vector2.Zero, 0, new Color(255, 255, 255, 255));
+    }
+
     public void Dispose()
     {
+        Raylib.UnloadShader(_copy);
         _ui.Dispose();
         _video.Dispose();
         Text.Dispose();

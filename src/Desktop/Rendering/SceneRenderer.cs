@@ -74,7 +74,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public bool Fxaa { get; set; } = true;
 
-    private static Shader Load(string? vs, string fs, string name)
+    internal static Shader Load(string? vs, string fs, string name)
     {
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())

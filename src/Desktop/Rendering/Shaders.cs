@@ -233,9 +233,10 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// FXAA 3.11-style edge smoothing on the tone-mapped picture, which has the scene's size and its luma in
-    /// alpha: the centre and its four diagonal neighbours are read texel by texel, only the taps along an edge
-    /// are filtered.
+    /// FXAA-style edge smoothing on the tone-mapped picture, which has the scene's size and its luma in alpha:
+    /// the centre and its four diagonal neighbours are read texel by texel, and an edge pixel is the mean of two
+    /// filtered taps along the edge (the cheap form: the console variant's wider second pair of taps is left
+    /// out, as it costs a quarter of the pass and changes little).
     /// </summary>
     public const string Fxaa = """
         #version 330
@@ -263,10 +264,21 @@ internal static class Shaders
             float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * 0.125, 1.0 / 128.0);
             float rcpMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * rcpMin, vec2(-8.0), vec2(8.0)) * texel;
-            vec4 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)) + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)));
-            vec4 b = a * 0.5 + 0.25 * (texture(texture0, uv + dir * -0.5) + texture(texture0, uv + dir * 0.5));
-            // Luma is linear in the colour, so the filtered alpha is the filtered colour's luma.
-            finalColor = vec4((b.a < lMin || b.a > lMax) ? a.rgb : b.rgb, 1.0);
+            // Two taps along the edge, a sixth of its span either side of the centre.
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            finalColor = vec4(a, 1.0);
+        }
+        """;
+
+    /// <summary>A texture copied texel for texel onto a target of its size (no filtering to pay for).</summary>
+    public const string Copy = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        void main()
+        {
+            finalColor = vec4(texelFetch(texture0, ivec2(fragTexCoord * vec2(textureSize(texture0, 0))), 0).rgb, 1.0);
         }
         """;
 

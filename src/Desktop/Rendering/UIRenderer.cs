@@ -52,6 +52,30 @@ internal sealed class UIRenderer : IDisposable
     // The opaque image that covers the whole target this frame, if any: drawn with blending off.
     private Image? _cover;
 
+    // What this frame's UI would draw, and what the last drawing of it that was kept drew (see Unchanged).
+    private DrawRecord _now = new(), _kept = new();
+    private bool _recording;
+
+    /// <summary>
+    /// Whether this frame's UI (collected by <see cref="Collect"/>) would draw exactly what it drew when
+    /// <see cref="Keep"/> was last called: every draw call's parameters, texts, colours and textures are compared,
+    /// so any change at all (an animation step, a blinking caret, a new text) counts.
+    /// </summary>
+    public bool Unchanged(Engine game)
+    {
+        _now.Clear();
+        _recording = true;
+        try { Emit(game); }
+        finally { _recording = false; }
+        return _now.SameAs(_kept);
+    }
+
+    /// <summary>Marks the UI as last recorded by <see cref="Unchanged"/> as the one kept (drawn into a cache).</summary>
+    public void Keep() => (_kept, _now) = (_now, _kept);
+
+    /// <summary>Forgets the kept drawing, so that the next <see cref="Unchanged"/> is false.</summary>
+    public void Forget() => _kept.Clear();
+
     public void Draw(Engine game)
     {
         DrawCalls = 0;
@@ -60,7 +84,12 @@ internal sealed class UIRenderer : IDisposable
             game.UI.CollectGraphics(_graphics);
             _cover = null;
         }
+        Emit(game);
         _collected = false;
+    }
+
+    private void Emit(Engine game)
+    {
         var focused = game.UI.Focused;
         var caretOn = ((long)(game.Time.UnscaledTime * 2)) % 2 == 0;
         for (var i = 0; i < _graphics.Count; i++)
@@ -68,9 +97,10 @@ internal sealed class UIRenderer : IDisposable
             switch (_graphics[i])
             {
                 case Image image when ReferenceEquals(image, _cover):
-                    Gl.BeginOpaque();
+                    if (_recording) _now.Add(-1);
+                    else Gl.BeginOpaque();
                     DrawImage(image);
-                    Gl.EndOpaque();
+                    if (!_recording) Gl.EndOpaque();
                     break;
                 case Image image:
                     DrawImage(image);
@@ -94,6 +124,12 @@ internal sealed class UIRenderer : IDisposable
         var thick = MathF.Max(3, r.Height * 0.045f);
         Rectangle Around(float grow) =>
             new(r.X - pad - grow, r.Y - pad - grow, r.Width + 2 * (pad + grow), r.Height + 2 * (pad + grow));
+        if (_recording)
+        {
+            _now.Add(-2);
+            _now.Add(r);
+            return;
+        }
         for (var i = 3; i >= 1; i--)
             Raylib.DrawRectangleRoundedLinesEx(Around(thick * i), 0.3f, 8, thick * 1.6f, new RColor(46, 243, 255, 34 + 10 * (3 - i)));
         Raylib.DrawRectangleRoundedLinesEx(Around(0), 0.3f, 8, thick, new RColor(46, 243, 255, 255));
@@ -110,6 +146,21 @@ internal sealed class UIRenderer : IDisposable
         var rect = image.FilledRect;
         if (rect.Width <= 0 || rect.Height <= 0) return;
         var dest = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        if (_recording)
+        {
+            _now.Add(-3);
+            _now.Add(dest);
+            _now.Add(colour);
+            if (image.Sprite is { } s)
+            {
+                // A sprite's texture is made once from it and kept: the sprite itself names the picture.
+                _now.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(s));
+                _now.Add(image.Type);
+                _now.Add(image.FillMethod);
+                _now.Add(image.ScreenRect);
+            }
+            return;
+        }
         DrawCalls++;
         if (image.Sprite is not { } sprite)
         {
@@ -193,7 +244,14 @@ internal sealed class UIRenderer : IDisposable
                 var run = runs[seg.Run];
                 var colour = ToRaylib(run.Color * tint);
                 var text = run.Text.AsSpan(seg.Start, seg.Length);
-                _text.Draw(text, x + seg.X, baseline - seg.Size * 0.8f, seg.Size, colour, run.Bold, run.Italic);
+                if (_recording)
+                {
+                    _now.Add(text);
+                    _now.Add(new Vector4(x + seg.X, baseline - seg.Size * 0.8f, seg.Size, 0));
+                    _now.Add(colour);
+                    _now.Add((run.Bold ? 1 : 0) | (run.Italic ? 2 : 0));
+                }
+                else _text.Draw(text, x + seg.X, baseline - seg.Size * 0.8f, seg.Size, colour, run.Bold, run.Italic);
             }
             caretX = x + line.Width;
             caretY = y;
@@ -209,7 +267,13 @@ internal sealed class UIRenderer : IDisposable
         {
             var c = ToRaylib(label.DrawColor);
             var h = TextLayout.LineHeight(caretSize);
-            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(caretX + 1), MathF.Round(caretY + h * 0.12f), MathF.Max(1, MathF.Round(caretSize / 14f)), MathF.Round(h * 0.76f)), c);
+            var bar = new Rectangle(MathF.Round(caretX + 1), MathF.Round(caretY + h * 0.12f), MathF.Max(1, MathF.Round(caretSize / 14f)), MathF.Round(h * 0.76f));
+            if (_recording)
+            {
+                _now.Add(bar);
+                _now.Add(c);
+            }
+            else Raylib.DrawRectangleRec(bar, c);
         }
     }
 
