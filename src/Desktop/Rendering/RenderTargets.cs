@@ -5,8 +5,9 @@ namespace CinderMarrow.Desktop.Rendering;
 /// <summary>
 /// Off-screen targets of one output size; made once, and again only when the window is resized. The 3D scene,
 /// its glow and tone mapping are drawn at <see cref="Scale"/> of the output size (1 up to
-/// <see cref="FullScalePixels"/> pixels): a frame's cost follows its pixels, so a larger window keeps the 3D at
-/// about that many and is finished at full size, with the UI and its text drawn at full resolution over it.
+/// <see cref="FullScalePixels"/> pixels): a frame's cost follows its pixels, so a larger window draws the 3D at
+/// fewer pixels, chosen by cost (<see cref="ScaleFor"/>), and is finished at full size, with the UI and its text
+/// drawn at full resolution over it.
 /// </summary>
 internal sealed class RenderTargets : IDisposable
 {
@@ -36,11 +37,32 @@ internal sealed class RenderTargets : IDisposable
         Final = CreateLdr(width, height);
     }
 
-    /// <summary>The share of the output's width and height the 3D is drawn at.</summary>
+    /// <summary>
+    /// Under software rendering a window pixel beyond the scene's (the 3D filtered up to it, the UI over it, the
+    /// present) costs about this share of a scene pixel (its 3D, glow, tone mapping and edge smoothing): measured
+    /// in processor time at 540x960, 1920x1080 and 2560x1440 under threaded llvmpipe.
+    /// </summary>
+    public const double WindowPixelCost = 0.16;
+
+    /// <summary>A larger window's frame may cost up to this many times a 540 × 960 one's.</summary>
+    public const double LargeWindowBudget = 1.5;
+
+    /// <summary>The fewest scene pixels, as a share of <see cref="FullScalePixels"/>, however large the window.</summary>
+    public const double LeastScenePixels = 0.25;
+
+    /// <summary>
+    /// The share of the output's width and height the 3D is drawn at: in full up to <see cref="FullScalePixels"/>;
+    /// above, as many scene pixels as keep the frame's cost (scene pixels plus <see cref="WindowPixelCost"/> per
+    /// window pixel) within <see cref="LargeWindowBudget"/> of a full-scale frame's, never more than
+    /// <see cref="FullScalePixels"/> nor fewer than <see cref="LeastScenePixels"/> of them.
+    /// </summary>
     public static float ScaleFor(int width, int height)
     {
         var pixels = (double)width * height;
-        return pixels <= FullScalePixels ? 1f : (float)Math.Sqrt(FullScalePixels / pixels);
+        if (pixels <= FullScalePixels) return 1f;
+        var scene = LargeWindowBudget * FullScalePixels - WindowPixelCost * pixels;
+        scene = Math.Clamp(scene, LeastScenePixels * FullScalePixels, FullScalePixels);
+        return (float)Math.Sqrt(scene / pixels);
     }
 
     /// <summary>The output size: the window's pixels.</summary>
