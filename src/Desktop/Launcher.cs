@@ -39,11 +39,15 @@ public static class Launcher
         Game.Assets.Audio.MusicSynth.Cache = new Game.Assets.Audio.MusicCache(Game.Assets.Audio.MusicCache.DefaultDirectory(), MusicLog.Write);
         // Headless, nothing hears them (the mixer only keeps time): the music and sounds are made only if something reads them.
         if (options.Headless) Game.Assets.Audio.Synthesis.OnlyWhenRead = true;
-        return Run(options);
+        // Begun before the files are checked and the engine is built, beside them.
+        using var server = EmbeddedServer.BeginFor(options);
+        return Run(options, server);
     }
 
     /// <summary>Runs the game the options ask for. Returns the exit code: 0, 1 (cannot run here), 2 (bad input), 3 (an output could not be written), 128 + the signal that stopped it.</summary>
-    public static int Run(HostOptions options)
+    public static int Run(HostOptions options) => Run(options, null);
+
+    private static int Run(HostOptions options, EmbeddedServer? embedded)
     {
         InputScriptPlayer? script = null;
         if (options.InputFile != null)
@@ -99,10 +103,10 @@ public static class Launcher
         }
         using (dataLock)
         using (var interrupt = new InterruptSignal())
-            return Run(options, script, interrupt);
+            return Run(options, embedded, script, interrupt);
     }
 
-    private static int Run(HostOptions options, InputScriptPlayer? script, InterruptSignal interrupt)
+    private static int Run(HostOptions options, EmbeddedServer? embedded, InputScriptPlayer? script, InterruptSignal interrupt)
     {
         // The settings' complaints go to the game's log once it exists.
         var settingsLines = new List<string>();
@@ -110,12 +114,11 @@ public static class Launcher
         // A server address from the settings stands for --server when the command line gives neither it nor --offline.
         if (options.ServerUrl == null && !options.Offline && settings.ServerBaseUrl.Length > 0)
             options = options with { ServerUrl = settings.ServerBaseUrl };
-        // The embedded server binds its socket on a worker thread while the engine is built (the main thread does
-        // not even load its types), and builds and starts once the game has made its first scene, beside the first
-        // frames (or the window's opening). Its lines go to the game's log once it is ready (kept until there is a log).
-        var serverLog = new LateLog();
-        var gameMade = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var serverStart = options.Offline || options.ServerUrl != null ? null : Task.Run(() => StartServer(options, gameMade.Task, serverLog));
+        // The embedded server begun by Main (or, for another caller of Run, one begun now); none when the settings
+        // name another server.
+        if (options.ServerUrl != null) embedded?.Dispose();
+        var ownServer = embedded == null ? EmbeddedServer.BeginFor(options) : null;
+        embedded = options.ServerUrl == null ? embedded ?? ownServer : null;
         RunningGameServer? server = null;
         try
         {
@@ -128,13 +131,13 @@ public static class Launcher
                 ScreenHeight = options.Height,
             });
             // The embedded server's socket is bound by now, or it could not be.
-            server = serverStart?.GetAwaiter().GetResult();
+            server = embedded?.Server;
             // --offline starts no server and takes no --server address (the command line refuses both at once).
             var serverBase = server?.BaseAddress ?? (options.ServerUrl is { } url ? new Uri(url) : null);
             settings.ServerBaseUrl = serverBase?.ToString() ?? "";
             foreach (var line in settingsLines) game.Log.Write(line);
             MusicLog.Attach(game.Log);
-            serverLog.Attach(game.Log);
+            embedded?.Attach(game.Log);
 
             var services = PlatformServicesFactory.Create(game, serverBase, TimeSpan.FromSeconds(settings.ConnectivityTimeoutSeconds),
                 TimeSpan.FromSeconds(settings.GameServicesTimeoutSeconds), GameSetup.BuiltInSetting);
@@ -150,7 +153,7 @@ public static class Launcher
             else if (serverBase == null) game.Log.Write("Running without a game server.");
             var scene = options.Scene ?? start;
             if (scene != null) game.Scenes.LoadNow(scene);
-            gameMade.TrySetResult();
+            embedded?.GameMade();
             var code = RunHost(game, options, script, interrupt);
             if (!interrupt.Received) return code;
             game.Log.Write(interrupt.Name == nameof(System.Runtime.InteropServices.PosixSignal.SIGINT)
@@ -160,9 +163,8 @@ public static class Launcher
         finally
         {
             MusicLog.Attach(null);
-            serverLog.Attach(null);
-            gameMade.TrySetResult();
-            serverStart?.GetAwaiter().GetResult()?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            embedded?.Attach(null);
+            ownServer?.Dispose();
         }
     }
 
@@ -178,45 +180,6 @@ public static class Launcher
             Console.Error.WriteLine($"cinder-marrow: --write-icon {path}: {e.Message}");
             return CommandLine.UsageError;
         }
-    }
-
-    /// <summary>
-    /// The embedded web server on a free loopback port, begun: it binds its socket at once and builds and starts on
-    /// a worker thread once <paramref name="buildAfter"/> completes; a request made before it is ready waits in the
-    /// socket's backlog. Its lines while it starts are not the
-    /// game's (they never were: it used to start before the game had a log); those from once it is ready are.
-    /// </summary>
-    private static RunningGameServer? StartServer(HostOptions options, Task buildAfter, LateLog gameLog)
-    {
-        RunningGameServer? server = null;
-        try
-        {
-            server = GameServer.Begin(new GameServerOptions
-            {
-                Urls = "http://127.0.0.1:0",
-                DataDirectory = Path.Combine(options.DataDirectory, "server"),
-                Log = line =>
-                {
-                    if (server?.Ready.IsCompletedSuccessfully == true) gameLog.Write(line);
-                },
-            }, buildAfter);
-        }
-        catch (IOException e)
-        {
-            ServerFailed(e.Message, gameLog);
-            return null;
-        }
-        // A start that fails once the game has the address closes the socket: the game's requests are then refused,
-        // as by a server that is down.
-        server.Ready.ContinueWith(start => ServerFailed(start.Exception!.GetBaseException().Message, gameLog),
-            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
-        return server;
-    }
-
-    private static void ServerFailed(string why, LateLog gameLog)
-    {
-        Console.Error.WriteLine($"cinder-marrow: the embedded game server did not start ({why}); playing offline.");
-        gameLog.Write($"The embedded game server did not start ({why}); playing offline.");
     }
 
     private static int RunHost(Engine game, HostOptions options, InputScriptPlayer? script, InterruptSignal interrupt)

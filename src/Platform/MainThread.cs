@@ -59,6 +59,41 @@ public sealed class MainThread
     }
 
     /// <summary>
+    /// A work token that has ended, for an owner that begins one piece of work at a time and again and again:
+    /// <see cref="TryBeginWork"/> begins it anew without allocating.
+    /// </summary>
+    public IDisposable IdleWork() => new WorkToken(this, 0, ended: true);
+
+    /// <summary>
+    /// Begins work under <paramref name="token"/> (one of this thread's from <see cref="IdleWork"/>), taking its
+    /// place in the order as <see cref="BeginWork()"/> would; false while its earlier work has not ended.
+    /// </summary>
+    public bool TryBeginWork(IDisposable token)
+    {
+        if (token is not WorkToken work || work.Owner != this) throw new ArgumentException("Not a work token of this thread.", nameof(token));
+        if (!work.TryRearm()) return false;
+        var parent = Current.Value;
+        work.Order = parent != null && parent.Owner == this ? parent.Order : Interlocked.Increment(ref _nextOrder);
+        Interlocked.Increment(ref _inFlight);
+        return true;
+    }
+
+    /// <summary>Whether the work of <paramref name="token"/> has ended.</summary>
+    internal static bool HasEnded(IDisposable token) => ((WorkToken)token).Ended;
+
+    /// <summary>Makes <paramref name="token"/> the work that the calling thread does now; returns the one it replaces.</summary>
+    internal static IDisposable? Enter(IDisposable? token)
+    {
+        var previous = Current.Value;
+        Current.Value = token as WorkToken;
+        return previous;
+    }
+
+    /// <summary>Posts the exception of work begun under <paramref name="token"/>, as <see cref="RunInBackground"/> does for its own.</summary>
+    internal void PostFailure(IDisposable token, Exception exception, Action<Exception> onError) =>
+        Enqueue(((WorkToken)token).Order, null, new Failure(exception, onError));
+
+    /// <summary>
     /// Runs <paramref name="work"/> on the thread pool under a work token of its own. Work that throws does not
     /// vanish: the exception is written to the log once and <paramref name="onError"/> runs on the main thread,
     /// in the work's place in the order, so the caller can complete the operation as failed.
@@ -151,12 +186,17 @@ public sealed class MainThread
 
     private sealed record Failure(Exception Exception, Action<Exception> OnError);
 
-    private sealed class WorkToken(MainThread owner, long order) : IDisposable
+    private sealed class WorkToken(MainThread owner, long order, bool ended = false) : IDisposable
     {
-        private int _done;
+        private int _done = ended ? 1 : 0;
 
         public MainThread Owner => owner;
-        public long Order => order;
+        public long Order { get; set; } = order;
+
+        /// <summary>Whether the token had ended and is now running again.</summary>
+        public bool Ended => Volatile.Read(ref _done) == 1;
+
+        public bool TryRearm() => Interlocked.CompareExchange(ref _done, 0, 1) == 1;
 
         public void Dispose()
         {

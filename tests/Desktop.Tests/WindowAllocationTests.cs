@@ -12,8 +12,9 @@ namespace CinderMarrow.Desktop.Tests;
 /// <summary>
 /// Whole window frames (input, the game's step, the renderer, the present) of the menu and of a played run
 /// allocate nothing on the window's thread, read from its allocation counter around every frame. Only a frame that
-/// changes scene, saves, begins outside work (an advert's load) or runs the answers of such work may allocate; those
-/// are counted apart. Offline, with the window's own audio device and fixed 1/60 s steps.
+/// changes scene or saves may allocate; those are counted apart. Offline, where every advert load fails and is
+/// tried again after a doubling wait: the frames that begin those loads and take their failures are held to 0 B
+/// like any other. With the window's own audio device and fixed 1/60 s steps.
 /// </summary>
 [Collection("Display")]
 public sealed class WindowAllocationTests(ITestOutputHelper output)
@@ -63,11 +64,12 @@ public sealed class WindowAllocationTests(ITestOutputHelper output)
         }
         game.Input.SetPointer(false);
 
-        output.WriteLine($"menu frames without outside work: {menu}; run frames: {probe.Clean - menu}; " +
-            $"scene changes {probe.SceneFrames}, saves {probe.Saves}, outside work {probe.WorkFrames}");
+        output.WriteLine($"menu frames: {menu}; run frames: {probe.Clean - menu}; " +
+            $"scene changes {probe.SceneFrames}, saves {probe.Saves}; of the measured, with outside work {probe.WorkFrames}");
         Assert.True(probe.Offenders.Count == 0, "Frames that allocated: " + string.Join("; ", probe.Offenders));
         Assert.True(menu >= 250, $"{menu} menu frames measured");
         Assert.True(probe.Clean - menu >= 300, $"{probe.Clean - menu} run frames measured");
+        Assert.True(probe.WorkFrames >= 4, $"{probe.WorkFrames} measured frames began advert loads or took their answers");
     }
 
     private sealed class Probe
@@ -128,9 +130,9 @@ public sealed class WindowAllocationTests(ITestOutputHelper output)
 
             if (_sceneChanged || _game.Scenes.PendingOperations > pending) SceneFrames++;
             else if (lines != _game.Log.Count && _game.Log.Lines.Skip(lines).Contains(SaveLine)) Saves++;
-            else if (answers > 0 || _ads.Requests.Count != requests) WorkFrames++;
             else
             {
+                if (answers > 0 || _ads.Requests.Count != requests) WorkFrames++;
                 Clean++;
                 if (allocated != 0) Offenders.Add($"frame {_game.Time.FrameCount} in {_game.Scenes.Active.Name}: {allocated} B");
             }

@@ -1,42 +1,45 @@
-using System.Collections;
 using CinderMarrow.Platform.Core;
-using CinderMarrow.Platform.Routines;
 
 namespace CinderMarrow.Game.Online;
 
 /// <summary>
 /// Paces the reloads of an advert whose load failed: the wait doubles with each failure in a row, from one second
-/// up to a minute, and a load that succeeds (or a fresh start) sets it back. One reload waits at a time, as a
-/// routine of the advert's manager.
+/// up to a minute, and a load that succeeds (or a fresh start) sets it back. One reload waits at a time, in real
+/// time; the advert's manager calls <see cref="Update"/> each frame, which starts the reload once its wait is over,
+/// so waiting and reloading allocate nothing.
 /// </summary>
-internal sealed class AdRetry(Component owner)
+internal sealed class AdRetry(Component owner, Action load)
 {
     public const float FirstDelaySeconds = 1f;
     public const float MaxDelaySeconds = 60f;
 
     private float _delay = FirstDelaySeconds;
-    private Routine? _pending;
+    private bool _waiting;
+    private double _dueAt;
 
     /// <summary>Drops a waiting reload and starts the next failure's wait from one second again.</summary>
     public void Reset()
     {
-        owner.StopRoutine(_pending);
-        _pending = null;
+        _waiting = false;
         _delay = FirstDelaySeconds;
     }
 
-    /// <summary>Runs <paramref name="load"/> after this failure's wait (in real time), replacing a waiting one.</summary>
-    public void After(Action load)
+    /// <summary>Drops a waiting reload and keeps the next wait (its owner was switched off).</summary>
+    public void Cancel() => _waiting = false;
+
+    /// <summary>Starts the reload after this failure's wait, replacing a waiting one.</summary>
+    public void After()
     {
-        var delay = _delay;
+        _dueAt = owner.Engine.Time.UnscaledTimeAsDouble + _delay;
         _delay = Math.Min(_delay * 2f, MaxDelaySeconds);
-        owner.StopRoutine(_pending);
-        _pending = owner.StartRoutine(Reload(delay, load));
+        _waiting = true;
     }
 
-    private static IEnumerator Reload(float seconds, Action load)
+    /// <summary>Starts the waiting reload if its time has come.</summary>
+    public void Update()
     {
-        yield return Wait.RealSeconds(seconds);
+        if (!_waiting || owner.Engine.Time.UnscaledTimeAsDouble < _dueAt - 1e-6) return;
+        _waiting = false;
         load();
     }
 }

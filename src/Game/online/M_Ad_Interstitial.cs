@@ -21,6 +21,10 @@ public sealed class M_Ad_Interstitial : Component
 
     private AdRetry? _retry;
 
+    // The handlers as delegates made once: each advert is subscribed and unsubscribed with the same ones.
+    private EventHandler<EventArgs>? _onLoaded, _onOpened, _onClosed, _onLeaving;
+    private EventHandler<AdFailedEventArgs>? _onFailedToLoad;
+
     protected override void Start()
     {
         m_Global = GetComponent<M_Global>() ?? throw new InvalidOperationException("M_Ad_Interstitial needs M_Global on its object.");
@@ -40,11 +44,11 @@ public sealed class M_Ad_Interstitial : Component
     {
         var ad = Sdk.CreateInterstitial(adUnitId);
         interstitial = ad;
-        ad.OnAdLoaded += HandleOnAdLoaded;
-        ad.OnAdFailedToLoad += HandleOnAdFailedToLoad;
-        ad.OnAdOpening += HandleOnAdOpened;
-        ad.OnAdClosed += HandleOnAdClosed;
-        ad.OnAdLeavingApplication += HandleOnAdLeavingApplication;
+        ad.OnAdLoaded += _onLoaded ??= HandleOnAdLoaded;
+        ad.OnAdFailedToLoad += _onFailedToLoad ??= HandleOnAdFailedToLoad;
+        ad.OnAdOpening += _onOpened ??= HandleOnAdOpened;
+        ad.OnAdClosed += _onClosed ??= HandleOnAdClosed;
+        ad.OnAdLeavingApplication += _onLeaving ??= HandleOnAdLeavingApplication;
         ad.LoadAd(AdRequests.Build(m_Global.v_Ads));
     }
 
@@ -64,8 +68,8 @@ public sealed class M_Ad_Interstitial : Component
     public void HandleOnAdFailedToLoad(object? sender, AdFailedEventArgs args) => Engine.MainThread.Post(() =>
     {
         DestroyInterstitial();
-        Log.Write("Loading failed: " + args.Message);
-        Retry.After(InitialiseInterstitialdAd);
+        Log.Write($"Loading failed: {args.Message}");
+        Retry.After();
     });
 
     public void HandleOnAdOpened(object? sender, EventArgs args) => Engine.MainThread.Post(() => Log.Write("Ad opened."));
@@ -83,7 +87,11 @@ public sealed class M_Ad_Interstitial : Component
         InitialiseInterstitialdAd();
     });
 
-    private AdRetry Retry => _retry ??= new AdRetry(this);
+    protected override void Update() => _retry?.Update();
+
+    protected override void OnDisable() => _retry?.Cancel();
+
+    private AdRetry Retry => _retry ??= new AdRetry(this, InitialiseInterstitialdAd);
 
     private IAdvertising Sdk => ads ?? throw new InvalidOperationException("M_Ad_Interstitial has no advertising SDK.");
 
@@ -93,11 +101,11 @@ public sealed class M_Ad_Interstitial : Component
         var ad = interstitial;
         if (ad == null) return;
         interstitial = null;
-        ad.OnAdLoaded -= HandleOnAdLoaded;
-        ad.OnAdFailedToLoad -= HandleOnAdFailedToLoad;
-        ad.OnAdOpening -= HandleOnAdOpened;
-        ad.OnAdClosed -= HandleOnAdClosed;
-        ad.OnAdLeavingApplication -= HandleOnAdLeavingApplication;
+        ad.OnAdLoaded -= _onLoaded;
+        ad.OnAdFailedToLoad -= _onFailedToLoad;
+        ad.OnAdOpening -= _onOpened;
+        ad.OnAdClosed -= _onClosed;
+        ad.OnAdLeavingApplication -= _onLeaving;
         ad.Destroy();
     }
 }

@@ -51,7 +51,7 @@ public sealed class M_Ad_Rewarded : Component
     /// <summary>Loads the same advert again, after a delay that doubles with each failure in a row.</summary>
     public void HandleRewardedAdFailedToLoad(object? sender, AdFailedEventArgs args) => Engine.MainThread.Post(() =>
     {
-        Retry.After(() => rewardedAd?.LoadAd(AdRequests.Build(m_Global.v_Ads)));
+        Retry.After();
     });
 
     public void HandleRewardedAdFailedToShow(object? sender, AdFailedEventArgs args) => Engine.MainThread.Post(() => Reload());
@@ -68,10 +68,16 @@ public sealed class M_Ad_Rewarded : Component
     private void Reload()
     {
         Retry.Reset();
-        rewardedAd?.LoadAd(AdRequests.Build(m_Global.v_Ads));
+        LoadAgain();
     }
 
-    private AdRetry Retry => _retry ??= new AdRetry(this);
+    protected override void Update() => _retry?.Update();
+
+    protected override void OnDisable() => _retry?.Cancel();
+
+    private void LoadAgain() => rewardedAd?.LoadAd(AdRequests.Build(m_Global.v_Ads));
+
+    private AdRetry Retry => _retry ??= new AdRetry(this, LoadAgain);
 
     private IAdvertising Sdk => ads ?? throw new InvalidOperationException("M_Ad_Rewarded has no advertising SDK.");
 }

@@ -80,7 +80,8 @@ public sealed class M_Internet : Component
     private IEnumerator ServerTime()
     {
         serverTime = MakeServerTime();
-        Log.Write("Created time because no internet connection available: " + SaveFields.FromInt(serverTime));
+        // Formatted into the log's buffer; the time is at least 1, so it reads as SaveFields.FromInt writes it.
+        Log.Write($"Created time because no internet connection available: {serverTime}");
         yield return null;
     }
 

@@ -24,12 +24,18 @@ public sealed class M_Savegame : Component
 
     private readonly StringBuilder _text = new();
 
+    // The save's waits, made once: a save (two at a run's end) yields these again.
+    private WaitUntil _serverTimeMade = null!, _saveStringMade = null!, _connectionCheckStarted = null!;
+
     protected override void Awake()
     {
         m_Global = Require<M_Global>();
         m_Internet = Require<M_Internet>();
         m_GooglePlay = Require<M_GooglePlay>();
         m_RemoteConfig = Require<M_RemoteConfig>();
+        _serverTimeMade = Wait.Until(() => m_Internet.serverTime > 0);
+        _saveStringMade = Wait.Until(() => m_Global.v_Savegame.localSave.Length > 0);
+        _connectionCheckStarted = Wait.Until(() => m_Internet.CheckInternetConnection());
         // A field that does not read takes its new-savegame value, at the last server time made.
         m_Global.v_Savegame.createdValue = field =>
             SaveFields.Created(field, m_Internet.LastOrNewServerTime(), m_RemoteConfig.StartAmounts());
@@ -78,7 +84,7 @@ public sealed class M_Savegame : Component
     {
         Log.Write("Get time from server.");
         m_Internet.GetServerTime();
-        yield return Wait.Until(() => m_Internet.serverTime > 0);
+        yield return _serverTimeMade;
 
         Log.Write("Create initial save.");
         var time = m_Internet.serverTime;
@@ -98,15 +104,15 @@ public sealed class M_Savegame : Component
     {
         Log.Write("Get time from server.");
         m_Internet.GetServerTime();
-        yield return Wait.Until(() => m_Internet.serverTime > 0);
+        yield return _serverTimeMade;
 
         Log.Write("Start saving");
         var save = m_Global.v_Savegame;
         save.localSave = "";
         CreateSaveString();
-        yield return Wait.Until(() => save.localSave.Length > 0);
+        yield return _saveStringMade;
 
-        yield return Wait.Until(() => m_Internet.CheckInternetConnection());
+        yield return _connectionCheckStarted;
 
         if (!m_Internet.connectionAvailable || Engine.App.IsEditor)
         {

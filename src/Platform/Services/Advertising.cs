@@ -1,6 +1,9 @@
 namespace CinderMarrow.Platform.Services;
 
-/// <summary>An advert request with its string extras (for example "npa" = "1" for non-personalised adverts).</summary>
+/// <summary>
+/// An advert request with its string extras (for example "npa" = "1" for non-personalised adverts). It cannot be
+/// changed once built, so one request may be loaded again and again.
+/// </summary>
 public sealed class AdRequest
 {
     private AdRequest(IReadOnlyDictionary<string, string> extras) => Extras = extras;
@@ -17,7 +20,8 @@ public sealed class AdRequest
             return this;
         }
 
-        public AdRequest Build() => new(new Dictionary<string, string>(_extras, StringComparer.Ordinal));
+        public AdRequest Build() => new(new System.Collections.ObjectModel.ReadOnlyDictionary<string, string>(
+            new Dictionary<string, string>(_extras, StringComparer.Ordinal)));
     }
 }
 

@@ -12,6 +12,10 @@ public abstract class StandInAd
     private readonly object _gate = new();
     private AdvertCreative? _loaded;
     private int _generation;
+    private int _loads, _finished;
+    private List<(int Number, TaskCompletionSource Done)>? _waiters;
+    private LoadWork? _load;
+    private int _eventsOnTheirWay;
     private volatile bool _destroyed;
 
     private protected StandInAd(StandInAdvertising owner, AdKind kind, string adUnitId)
@@ -37,39 +41,114 @@ public abstract class StandInAd
 
     private protected StandInAdvertising Owner { get; }
 
-    /// <summary>The latest load's work, finished once its answer has been handed to the event channel.</summary>
-    internal Task LastLoad { get; private set; } = Task.CompletedTask;
-
     public bool IsLoaded() => LoadedCreative != null;
 
-    /// <summary>Starts loading a creative for the request; the answer comes later on a worker thread.</summary>
+    /// <summary>
+    /// Starts loading a creative for the request; the answer comes later on a worker thread. Allocates nothing on
+    /// the caller's thread: the request is recorded in the SDK's ring and the load is handed to the thread pool as a
+    /// work item this advert keeps (a new one only while the previous load still runs).
+    /// </summary>
     public void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var extras = new Dictionary<string, string>(request.Extras, StringComparer.Ordinal);
-        Owner.Record(new RecordedAdRequest(Kind, AdUnitId, extras));
+        Owner.Record(Kind, AdUnitId, request.Extras);
         if (_destroyed) return;
-        int generation;
-        lock (_gate) generation = ++_generation;
-        var npa = extras.TryGetValue(StandInAdvertising.NonPersonalisedExtra, out var value) ? value : "0";
+        int generation, number;
+        lock (_gate)
+        {
+            generation = ++_generation;
+            number = ++_loads;
+        }
+        var npa = request.Extras.TryGetValue(StandInAdvertising.NonPersonalisedExtra, out var value) ? value : "0";
         var seq = Owner.NextSeq();
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        LastLoad = done.Task;
-        Owner.Game.MainThread.RunInBackground(async () =>
+        var mainThread = Owner.Game.MainThread;
+        if (_load == null || !mainThread.TryBeginWork(_load.Token))
         {
-            await LoadAsync(generation, npa, seq);
-            done.SetResult();
-        }, e =>
-        {
-            Answer(generation, null, "No fill: " + e.Message);
-            done.SetResult();
-        });
+            _load = new LoadWork(this, mainThread.IdleWork());
+            mainThread.TryBeginWork(_load.Token);
+        }
+        _load.Set(generation, number, npa, seq);
+        ThreadPool.UnsafeQueueUserWorkItem(_load, preferLocal: false);
     }
 
-    private async Task LoadAsync(int generation, string npa, int seq)
+    /// <summary>The latest load's work, finished once its answer has been handed to the event channel.</summary>
+    internal Task LastLoad
     {
-        var (creative, failure) = await Owner.FetchCreativeAsync(Kind, AdUnitId, npa, seq).ConfigureAwait(false);
-        Answer(generation, creative, failure ?? "No fill");
+        get
+        {
+            lock (_gate)
+            {
+                if (_finished == _loads) return Task.CompletedTask;
+                _waiters ??= new();
+                foreach (var (number, waiter) in _waiters)
+                    if (number == _loads) return waiter.Task;
+                var added = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                _waiters.Add((_loads, added));
+                return added.Task;
+            }
+        }
+    }
+
+    private void Finished(int number)
+    {
+        TaskCompletionSource? done = null;
+        lock (_gate)
+        {
+            if (number == _loads) _finished = number;
+            if (_waiters == null) return;
+            for (var i = 0; i < _waiters.Count; i++)
+            {
+                if (_waiters[i].Number != number) continue;
+                done = _waiters[i].Done;
+                _waiters.RemoveAt(i);
+                break;
+            }
+        }
+        done?.SetResult();
+    }
+
+    /// <summary>One load on the thread pool, under the work token it keeps; begun again for the advert's next load.</summary>
+    private sealed class LoadWork(StandInAd ad, IDisposable token) : IThreadPoolWorkItem
+    {
+        private int _generation, _number, _seq;
+        private string _npa = "0";
+
+        public IDisposable Token => token;
+
+        public void Set(int generation, int number, string npa, int seq)
+        {
+            _generation = generation;
+            _number = number;
+            _npa = npa;
+            _seq = seq;
+        }
+
+        public void Execute()
+        {
+            var previous = MainThread.Enter(token);
+            try { _ = RunAsync(_generation, _number, _npa, _seq); }
+            finally { MainThread.Enter(previous); }
+        }
+
+        private async Task RunAsync(int generation, int number, string npa, int seq)
+        {
+            try
+            {
+                var (creative, failure) = await ad.Owner.FetchCreativeAsync(ad.Kind, ad.AdUnitId, npa, seq).ConfigureAwait(false);
+                ad.Answer(generation, creative, failure ?? "No fill");
+                ad.Finished(number);
+            }
+            catch (Exception e)
+            {
+                // As for other background work: logged once, and the load fails on the main thread in its place.
+                ad.Owner.Game.MainThread.PostFailure(token, e, error =>
+                {
+                    ad.Answer(generation, null, "No fill: " + error.Message);
+                    ad.Finished(number);
+                });
+            }
+            finally { token.Dispose(); }
+        }
     }
 
     /// <summary>The answer to one load, unless a later load or a destroy has superseded it.</summary>
@@ -109,11 +188,29 @@ public abstract class StandInAd
     /// <summary>Drops the advert: it is no longer loaded, its window closes, and none of its events are raised any more.</summary>
     public void Destroy()
     {
-        _destroyed = true;
         lock (_gate)
         {
+            if (_destroyed) return;
+            _destroyed = true;
             _loaded = null;
             _generation++;
+        }
+        OnDestroyed();
+    }
+
+    /// <summary>
+    /// Makes a destroyed advert new again, without its handlers, once nothing of its earlier life can still reach
+    /// it: no load running, no event on its way, no window open. False while something can.
+    /// </summary>
+    internal bool TryRevive()
+    {
+        lock (_gate)
+        {
+            if (!_destroyed || Overlay != null || Volatile.Read(ref _eventsOnTheirWay) != 0) return false;
+            if (_load != null && !MainThread.HasEnded(_load.Token)) return false;
+            ClearHandlers();
+            _destroyed = false;
+            return true;
         }
     }
 
@@ -131,11 +228,22 @@ public abstract class StandInAd
     {
         // The handlers post their answer to the main thread; the work ends once they have run.
         var work = Owner.Game.MainThread.BeginWork();
+        Interlocked.Increment(ref _eventsOnTheirWay);
         Owner.Events.Post(() => MainThread.RunAs(work, () =>
         {
-            if (!_destroyed) handler()?.Invoke(this, args);
+            try
+            {
+                if (!_destroyed) handler()?.Invoke(this, args);
+            }
+            finally { Interlocked.Decrement(ref _eventsOnTheirWay); }
         }));
     }
+
+    /// <summary>What a kind does once destroyed (the SDK may keep it to hand out again).</summary>
+    private protected virtual void OnDestroyed() { }
+
+    /// <summary>Drops every handler of the advert's events.</summary>
+    private protected abstract void ClearHandlers();
 
     private protected abstract void OnLoaded();
     private protected abstract void OnFailedToLoad(string message);

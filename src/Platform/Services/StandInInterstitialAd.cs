@@ -16,6 +16,16 @@ public sealed class StandInInterstitialAd : StandInAd, IInterstitialAd
     /// <summary>Never raised: the stand-in's adverts link nowhere.</summary>
     public event EventHandler<EventArgs>? OnAdLeavingApplication { add { } remove { } }
 
+    private protected override void OnDestroyed() => Owner.Destroyed(this);
+
+    private protected override void ClearHandlers()
+    {
+        OnAdLoaded = null;
+        OnAdFailedToLoad = null;
+        OnAdOpening = null;
+        OnAdClosed = null;
+    }
+
     private protected override void OnLoaded() => Raise(() => OnAdLoaded, EventArgs.Empty);
     private protected override void OnFailedToLoad(string message) => Raise(() => OnAdFailedToLoad, new AdFailedEventArgs(message));
     private protected override void OnShowBlocked() { }

@@ -17,6 +17,14 @@ public sealed class StandInRewardedAd : StandInAd, IRewardedAd
     public event EventHandler<Reward>? OnUserEarnedReward;
     public event EventHandler<EventArgs>? OnAdClosed;
 
+    private protected override void ClearHandlers()
+    {
+        OnAdFailedToLoad = null;
+        OnAdFailedToShow = null;
+        OnUserEarnedReward = null;
+        OnAdClosed = null;
+    }
+
     private protected override void OnLoaded() { }
     private protected override void OnFailedToLoad(string message) => Raise(() => OnAdFailedToLoad, new AdFailedEventArgs(message));
     private protected override void OnShowBlocked() => Raise(() => OnAdFailedToShow, new AdFailedEventArgs("Another advert is showing"));

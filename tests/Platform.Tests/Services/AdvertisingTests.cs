@@ -134,6 +134,29 @@ public sealed class AdvertisingTests(StandInServer server) : IClassFixture<Stand
         Assert.Equal(failure == null ? ["loaded"] : [failure], journal.Events);
     }
 
+    [Fact]
+    public void An_interstitial_made_after_one_was_destroyed_is_new_and_the_old_handlers_hear_nothing()
+    {
+        using var host = TestGame.Create();
+        using var ads = new StandInAdvertising(host.Game, null);
+        var oldJournal = new Journal();
+        var old = Create(ads, AdKind.Interstitial, oldJournal);
+        Load(ads, old, Request(null));
+        old.Destroy();
+
+        var newJournal = new Journal();
+        var again = Create(ads, AdKind.Interstitial, newJournal);
+        Assert.False(again.IsDestroyed);
+        Assert.False(again.IsLoaded());
+        Load(ads, again, Request("1"));
+        Load(ads, again, Request(null));
+
+        const string offline = "failed: No fill: no advert server (offline)";
+        Assert.Equal([offline], oldJournal.Events);
+        Assert.Equal([offline, offline], newJournal.Events);
+        Assert.Equal(["0", "1", "0"], ads.Requests.Select(r => r.Extras.GetValueOrDefault("npa", "0")).ToArray());
+    }
+
     [Theory]
     [InlineData(AdKind.Interstitial)]
     [InlineData(AdKind.Rewarded)]
