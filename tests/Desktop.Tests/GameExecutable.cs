@@ -101,11 +101,14 @@ internal static partial class GameExecutable
         return new Running(Process.Start(psi)!);
     }
 
-    /// <summary>Whether this process ignores SIGINT (started in the background by a shell); its children then do too.</summary>
-    public static bool InterruptIgnored()
+    /// <summary>
+    /// Whether this process ignores <paramref name="signal"/> (SIGINT when started in the background by a shell,
+    /// SIGHUP under nohup); its children then do too, and a game rightly keeps the ignored signal ignored.
+    /// </summary>
+    public static bool SignalIgnored(int signal)
     {
         var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
-        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (Sigint - 1))) != 0;
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
     }
 
     public const int Sigint = 2;

@@ -21,8 +21,8 @@ public class RunningGameTests
     public void A_running_game_holds_its_data_directory_until_it_ends(bool windowed, int signal, int exitCode, string? lastLine)
     {
         Skip.If(windowed && !GameExecutable.XvfbInstalled, GameExecutable.NoXvfb);
-        Skip.If(signal == GameExecutable.Sigint && GameExecutable.InterruptIgnored(),
-            "this test process ignores SIGINT (started in the background by a shell), and so would the game");
+        Skip.If(signal != Sigkill && GameExecutable.SignalIgnored(signal),
+            $"this test process ignores signal {signal} (SIGINT in the background of a shell, SIGHUP under nohup), and so would the game");
         using var dir = new TempDir();
         var data = Path.Combine(dir.Path, "data");
         var log = Path.Combine(data, "player.log");
