@@ -50,15 +50,8 @@ public class WindowSmokeTests(ITestOutputHelper output)
     public void A_run_paused_and_its_options_opened_show_panels_over_the_run_frame()
     {
         Skip.IfNot(GameExecutable.XvfbInstalled, GameExecutable.NoXvfb);
-        using var dir = new TempDir();
-        var data = Path.Combine(dir.Path, "data");
-        var script = Path.Combine(dir.Path, "pause.input");
         // F12 keeps the frame as the player sees it: the run, the pause panel, then the options over it.
-        File.WriteAllText(script, """
-            10 click Toggle
-            10.3 click Toggle (1)
-            10.6 click No
-            11.5 click Close Daily
+        var shots = ShotsFromTheMenu("""
             14.5 click Start Button
             17 tap
             17.5 key F12
@@ -67,11 +60,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
             19 click Options
             19.5 key Down
             20 key F12
-            """);
-        var result = GameExecutable.Run(["--offline", "--seconds", "20.5", "--input", script, "--data-dir", data, "--seed", "2",
-            "--clock", "2026-12-23T08:00:00Z"], xvfb: true, output: output);
-        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
-        var shots = Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png").Order().Select(Png.Load).ToArray();
+            """, "20.5");
         Assert.Equal(3, shots.Length);
         var (run, pause, options) = (shots[0], shots[1], shots[2]);
 
@@ -87,23 +76,12 @@ public class WindowSmokeTests(ITestOutputHelper output)
     public void The_menu_at_rest_shows_each_change_of_its_text_and_nothing_else_moves()
     {
         Skip.IfNot(GameExecutable.XvfbInstalled, GameExecutable.NoXvfb);
-        using var dir = new TempDir();
-        var data = Path.Combine(dir.Path, "data");
-        var script = Path.Combine(dir.Path, "menu.input");
         // The menu at rest, twice, two seconds apart: only the lives timer's text has changed between them.
-        File.WriteAllText(script, """
-            10 click Toggle
-            10.3 click Toggle (1)
-            10.6 click No
-            11.5 click Close Daily
+        var shots = ShotsFromTheMenu("""
             14 key F12
             14.1 key F12
             16 key F12
-            """);
-        var result = GameExecutable.Run(["--offline", "--seconds", "16.5", "--input", script, "--data-dir", data, "--seed", "2",
-            "--clock", "2026-12-23T08:00:00Z"], xvfb: true, output: output);
-        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
-        var shots = Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png").Order().Select(Png.Load).ToArray();
+            """, "16.5");
         Assert.Equal(3, shots.Length);
         var (first, again, later) = (shots[0], shots[1], shots[2]);
         Assert.True(first.DistinctColours() > 50, "the menu frame is nearly flat");
@@ -112,6 +90,22 @@ public class WindowSmokeTests(ITestOutputHelper output)
         output.WriteLine($"pixels differing after two seconds: {moved}");
         Assert.True(moved > 20, "the lives timer's new text does not show");
         Assert.True(moved < first.Width * first.Height / 100, $"{moved} pixels differ: more than the timer's text");
+    }
+
+    /// <summary>
+    /// Plays a windowed game to the plain menu (consent answered, the daily reward closed), then
+    /// <paramref name="script"/>, for <paramref name="seconds"/>; the screenshots its F12 presses kept, in order.
+    /// </summary>
+    private Png[] ShotsFromTheMenu(string script, string seconds)
+    {
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "data");
+        var input = Path.Combine(dir.Path, "play.input");
+        File.WriteAllText(input, "10 click Toggle\n10.3 click Toggle (1)\n10.6 click No\n11.5 click Close Daily\n" + script);
+        var result = GameExecutable.Run(["--offline", "--seconds", seconds, "--input", input, "--data-dir", data, "--seed", "2",
+            "--clock", "2026-12-23T08:00:00Z"], xvfb: true, output: output);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        return Directory.GetFiles(Path.Combine(data, "screenshots"), "*.png").Order().Select(Png.Load).ToArray();
     }
 
     private static int Differing(Png a, Png b)
