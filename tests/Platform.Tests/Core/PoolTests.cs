@@ -67,7 +67,7 @@ public class PoolTests
     }
 
     [Fact]
-    public void A_copy_taken_again_draws_as_its_template_does_keeping_its_own_materials()
+    public void A_copy_taken_again_draws_as_its_template_does_keeping_its_own_materials_and_nothing_added_to_it()
     {
         using var host = TestGame.Create();
         var game = host.Game;
@@ -111,8 +111,10 @@ public class PoolTests
         label.FontSize = 60;
         label.Color = Color.Black;
         copy.FindChild("Label")!.GetComponent<UIRect>()!.SizeDelta = Vector2.Zero;
+        var added = game.CreateObject("Added", copy.FindChild("Label")!.Transform); // not the template's: not kept
         game.Destroy(copy);
         host.Frames(1);
+        Assert.True(added.IsDestroyed);
 
         var again = game.Instantiate(template);
         Assert.Same(copy, again);
@@ -125,6 +127,7 @@ public class PoolTests
         Assert.Equal([shared, shared], particles.Materials);
         Assert.Equal(("0", 40f, Color.White), (label.Text, label.FontSize, label.Color));
         Assert.Equal(new Vector2(300, 60), again.FindChild("Label")!.GetComponent<UIRect>()!.SizeDelta);
+        Assert.Equal(0, again.FindChild("Label")!.Transform.ChildCount);
     }
 
     [Fact]
