@@ -144,7 +144,13 @@ public sealed class SceneObjectPool
         /// <summary>Makes every object and component of the copy the template's again, ready to be woken.</summary>
         public void Revive()
         {
-            for (var i = 0; i < _objects.Length; i++) _objects[i].ReviveAs(_originals[i]);
+            // A tween of the copy's last use ends with it, as it would with a destroyed object, before the copy lives again.
+            var tweens = _pool._engine.Tweens;
+            for (var i = 0; i < _objects.Length; i++)
+            {
+                tweens.KillAll(_objects[i]);
+                _objects[i].ReviveAs(_originals[i]);
+            }
             for (var i = 0; i < _components.Length; i++) _components[i].ReviveAs(_componentOriginals[i]);
         }
     }

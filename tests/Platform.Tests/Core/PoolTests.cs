@@ -131,6 +131,25 @@ public class PoolTests
     }
 
     [Fact]
+    public void A_tween_of_a_copy_given_back_does_not_move_it_once_taken_again()
+    {
+        using var host = TestGame.Create();
+        var game = host.Game;
+        var template = game.CreateTemplate("Wall");
+        game.Pool(template, prebuilt: 1);
+        var copy = game.Instantiate(template);
+        game.Tweens.Move(copy, new Vector3(10, 0, 0), 1f);
+        host.Frames(2);
+        Assert.NotEqual(Vector3.Zero, copy.Transform.Position);
+
+        game.Destroy(copy);
+        host.Frames(1); // given back at the frame's end, after the tweens' step
+        Assert.Same(copy, game.Instantiate(template));
+        host.Frames(30);
+        Assert.Equal(Vector3.Zero, copy.Transform.Position);
+    }
+
+    [Fact]
     public void Taking_a_copy_and_giving_it_back_allocates_nothing()
     {
         using var host = TestGame.Create();
