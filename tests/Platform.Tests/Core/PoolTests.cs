@@ -149,6 +149,30 @@ public class PoolTests
         Assert.Equal(Vector3.Zero, copy.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(false, "Root:Awake Child:Awake")]
+    [InlineData(true, "Child:Awake Root:Awake")]
+    public void A_copy_wakes_parent_first_or_as_its_template_was_built(bool inCreationOrder, string wakes)
+    {
+        using var host = TestGame.Create();
+        var game = host.Game;
+        var journal = new List<string>();
+        // Built as a scene builds in place: the child and its parts first, the root's own parts after.
+        var template = game.CreateTemplate("Root");
+        game.CreateObject("Child", template.Transform).AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "Child"; });
+        template.AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "Root"; });
+        game.Pool(template, prebuilt: 1, inCreationOrder);
+
+        for (var use = 0; use < 2; use++)
+        {
+            journal.Clear();
+            var copy = game.Instantiate(template);
+            Assert.Equal(wakes, string.Join(" ", journal.Where(e => e.EndsWith(":Awake"))));
+            game.Destroy(copy);
+            host.Frames(1);
+        }
+    }
+
     [Fact]
     public void Taking_a_copy_and_giving_it_back_allocates_nothing()
     {
