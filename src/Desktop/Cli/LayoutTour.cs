@@ -24,7 +24,8 @@ public static class LayoutTour
         (480, 600), (480, 640), (480, 768), (480, 854), (480, 1120), (540, 960), (768, 1024), (1080, 1920), (2160, 3840),
     ];
 
-    private sealed record Screen(string Name, Func<Tour, bool> Reach);
+    /// <param name="NeedsServer">Only reachable with the game server: offline no advert loads.</param>
+    private sealed record Screen(string Name, Func<Tour, bool> Reach, bool NeedsServer = false);
 
     private static readonly Screen[] Screens =
     [
@@ -46,7 +47,7 @@ public static class LayoutTour
         new("achievements", t => t.ToMenu() && t.SignedIn() && t.Click("Close Daily") && t.Click("Achievements Button")
                                  && t.Until(() => t.Active(t.Online ? "Achievements Overlay" : "Services Unavailable"), 10)),
         new("advert", t => t.ToMenu() && t.Click("Close Daily") && t.Click("Advert Button")
-                           && t.Until(() => t.Active(AdOverlay.ObjectName), 10)),
+                           && t.Until(() => t.Active(AdOverlay.ObjectName), 10), NeedsServer: true),
         new("run", t => t.ToRun()),
         new("pause", t => t.ToRun() && t.Key(Key.Escape) && t.Until(() => t.Active("PauseUI") || t.Active("PauseUI Vertical"), 2)),
         new("game over", t => t.ToRun() && t.Until(() => t.Active("GameOverUI") || t.Active("GameOverUI Vertical"), 120)),
@@ -63,14 +64,21 @@ public static class LayoutTour
             using var tour = new TourServer(offline, root);
             var problems = 0;
             var measure = new FontMetrics();
+            var skipped = 0;
             foreach (var screen in Screens)
             {
+                if (offline && screen.NeedsServer)
+                {
+                    output.WriteLine($"{screen.Name}: not checked offline (it needs the game server)");
+                    skipped++;
+                    continue;
+                }
                 var found = Check(screen.Name, Sizes, tour, measure, output.WriteLine);
                 problems += found.Count;
                 foreach (var line in found) output.WriteLine(line);
             }
             output.WriteLine(problems == 0
-                ? $"Layout check: {Screens.Length} screens at {Sizes.Count} sizes, no problems."
+                ? $"Layout check: {Screens.Length - skipped} screens at {Sizes.Count} sizes, no problems."
                 : $"Layout check: {problems} problems.");
             return problems == 0 ? 0 : 1;
         }

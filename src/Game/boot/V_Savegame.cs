@@ -12,7 +12,14 @@ public sealed class V_Savegame
     public List<string> savegameArray = new();
 
     /// <summary>The local save string: read at start-up, rebuilt from the record at every save.</summary>
-    public string localSave = "";
+    public string localSave
+    {
+        get => localSaveText.Text;
+        set => localSaveText.Set(value);
+    }
+
+    /// <summary>The local save string's characters, built at every save without making a string.</summary>
+    public readonly SaveString localSaveText = new();
 
     /// <summary>The save string read from the cloud saved game at start-up; empty when there is none.</summary>
     public string googleSave = "";

@@ -1,8 +1,8 @@
-using System.Collections;
 using System.Globalization;
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Net;
+using CinderMarrow.Platform.Routines;
 
 namespace CinderMarrow.Game.Online;
 
@@ -29,11 +29,16 @@ public sealed class M_Internet : Component
     /// <summary>Whether the log has been told that the clock lies outside the server time's range.</summary>
     private bool _heldClockNoted;
 
+    // The two routines, kept and started again: a save (two at a run's end) starts one of each.
+    private RoutineBodies<ConnectionCheck>? _checks;
+    private RoutineBodies<ServerTimeRoutine>? _times;
+
     /// <summary>Starts a connectivity check; the answer arrives later in <see cref="connectionAvailable"/>.</summary>
     public bool CheckInternetConnection()
     {
         Log.Write("Check for internet connection.");
-        StartRoutine(CheckConnection());
+        _checks ??= new(() => new ConnectionCheck(this));
+        StartRoutine(_checks.Idle());
         return true;
     }
 
@@ -41,7 +46,8 @@ public sealed class M_Internet : Component
     public int GetServerTime()
     {
         serverTime = 0;
-        StartRoutine(ServerTime());
+        _times ??= new(() => new ServerTimeRoutine(this));
+        StartRoutine(_times.Idle());
         if (serverTime != 0) return serverTime;
         serverTime = MakeServerTime();
         return serverTime;
@@ -57,32 +63,52 @@ public sealed class M_Internet : Component
     public int GetDaysFromTimestamp(int timeStamp)
     {
         var days = timeStamp / 86400;
-        Log.Write("Calculate days since 01.01.1970: " + SaveFields.FromInt(days));
+        Log.Write($"Calculate days since 01.01.1970: {days}");
         return days;
     }
 
-    private IEnumerator CheckConnection()
+    /// <summary>One connectivity check: a request of the time endpoint, made once and sent again by every check.</summary>
+    private sealed class ConnectionCheck(M_Internet owner) : RoutineBody
     {
-        var request = Engine.Web.Get(_url, _timeout);
-        yield return request;
-        if (request.Result is WebResult.ConnectionError or WebResult.ProtocolError)
+        private WebRequestOperation? _request;
+
+        protected override bool Step(int step)
         {
-            Log.Write("No connection available.");
-            connectionAvailable = false;
-        }
-        else
-        {
-            Log.Write("Connection available.");
-            connectionAvailable = true;
+            if (step == 0)
+            {
+                var web = owner.Engine.Web;
+                // A check stopped while its request was out leaves that request in flight: this one gets another.
+                if (_request == null || !web.Send(_request))
+                {
+                    _request = web.Request(owner._url, owner._timeout);
+                    web.Send(_request);
+                }
+                return Yield(_request);
+            }
+            if (_request!.Result is WebResult.ConnectionError or WebResult.ProtocolError)
+            {
+                owner.Log.Write("No connection available.");
+                owner.connectionAvailable = false;
+            }
+            else
+            {
+                owner.Log.Write("Connection available.");
+                owner.connectionAvailable = true;
+            }
+            return false;
         }
     }
 
-    private IEnumerator ServerTime()
+    private sealed class ServerTimeRoutine(M_Internet owner) : RoutineBody
     {
-        serverTime = MakeServerTime();
-        // Formatted into the log's buffer; the time is at least 1, so it reads as SaveFields.FromInt writes it.
-        Log.Write($"Created time because no internet connection available: {serverTime}");
-        yield return null;
+        protected override bool Step(int step)
+        {
+            if (step > 0) return false;
+            owner.serverTime = owner.MakeServerTime();
+            // Formatted into the log's buffer; the time is at least 1, so it reads as SaveFields.FromInt writes it.
+            owner.Log.Write($"Created time because no internet connection available: {owner.serverTime}");
+            return Yield(null);
+        }
     }
 
     /// <summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Online;
 using CinderMarrow.Platform.Core;
@@ -22,10 +21,9 @@ public sealed class M_Savegame : Component
     private M_GooglePlay m_GooglePlay = null!;
     private M_RemoteConfig m_RemoteConfig = null!;
 
-    private readonly StringBuilder _text = new();
-
-    // The save's waits, made once: a save (two at a run's end) yields these again.
+    // The save's waits and its routine, made once: a save (two at a run's end) yields and starts these again.
     private WaitUntil _serverTimeMade = null!, _saveStringMade = null!, _connectionCheckStarted = null!;
+    private RoutineBodies<SaveRoutine>? _saves;
 
     protected override void Awake()
     {
@@ -34,26 +32,22 @@ public sealed class M_Savegame : Component
         m_GooglePlay = Require<M_GooglePlay>();
         m_RemoteConfig = Require<M_RemoteConfig>();
         _serverTimeMade = Wait.Until(() => m_Internet.serverTime > 0);
-        _saveStringMade = Wait.Until(() => m_Global.v_Savegame.localSave.Length > 0);
+        _saveStringMade = Wait.Until(() => m_Global.v_Savegame.localSaveText.Length > 0);
         _connectionCheckStarted = Wait.Until(() => m_Internet.CheckInternetConnection());
         // A field that does not read takes its new-savegame value, at the last server time made.
         m_Global.v_Savegame.createdValue = field =>
             SaveFields.Created(field, m_Internet.LastOrNewServerTime(), m_RemoteConfig.StartAmounts());
     }
 
-    /// <summary>The last save string made: a record that has not changed since gives the same string again.</summary>
-    private string _lastText = "";
-
-    /// <summary>Joins the record into <c>localSave</c>: every field followed by "*".</summary>
+    /// <summary>
+    /// Joins the record into <c>localSave</c>: every field followed by "*", into the save string's own buffers
+    /// (the string is made only when something reads it).
+    /// </summary>
     public void CreateSaveString()
     {
         var save = m_Global.v_Savegame;
-        save.localSave = "";
-        _text.Clear();
-        foreach (var field in save.savegameArray) _text.Append(field).Append(SaveFields.Separator);
-        if (!_text.Equals(_lastText.AsSpan())) _lastText = _text.ToString();
-        save.localSave = _lastText;
-        Log.Write($"Created savestring {save.localSave}");
+        save.localSaveText.Build(save.savegameArray, SaveFields.Separator);
+        Log.Write($"Created savestring {save.localSaveText.Span}");
     }
 
     /// <summary>
@@ -93,42 +87,49 @@ public sealed class M_Savegame : Component
         foreach (var field in SaveFields.CreatedFields) record.Set(field, SaveFields.Created(field, time, start));
 
         CreateSaveString();
-        Engine.Prefs.SetString(LocalSaveKey, m_Global.v_Savegame.localSave);
+        Engine.Prefs.SetString(LocalSaveKey, m_Global.v_Savegame.localSaveText.Span);
     }
 
     /// <summary>Starts the creation routine; for a button.</summary>
     public void CreateInitialString() => StartRoutine(CreateSaveStringIE());
 
     /// <summary>The save routine: builds the save string and stores it locally and, when online, in the cloud.</summary>
-    public IEnumerator SaveGameIE()
+    private sealed class SaveRoutine(M_Savegame store) : RoutineBody
     {
-        Log.Write("Get time from server.");
-        m_Internet.GetServerTime();
-        yield return _serverTimeMade;
-
-        Log.Write("Start saving");
-        var save = m_Global.v_Savegame;
-        save.localSave = "";
-        CreateSaveString();
-        yield return _saveStringMade;
-
-        yield return _connectionCheckStarted;
-
-        if (!m_Internet.connectionAvailable || Engine.App.IsEditor)
+        protected override bool Step(int step)
         {
-            Log.Write("Save game only local.");
-        }
-        else
-        {
-            Log.Write("Save game local and online.");
-            m_GooglePlay.OpenSave(true);
-        }
+            var save = store.m_Global.v_Savegame;
+            switch (step)
+            {
+                case 0:
+                    store.Log.Write("Get time from server.");
+                    store.m_Internet.GetServerTime();
+                    return Yield(store._serverTimeMade);
+                case 1:
+                    store.Log.Write("Start saving");
+                    store.CreateSaveString();
+                    return Yield(store._saveStringMade);
+                case 2:
+                    return Yield(store._connectionCheckStarted);
+            }
 
-        // Each write replaces prefs.json atomically, so a kill between them leaves a readable store.
-        var prefs = Engine.Prefs;
-        prefs.SetString(LocalSaveKey, save.localSave);
-        prefs.SetString(GoogleSaveKey, save.localSave);
-        prefs.SetString(UsedSaveKey, save.localSave);
+            if (!store.m_Internet.connectionAvailable || store.Engine.App.IsEditor)
+            {
+                store.Log.Write("Save game only local.");
+            }
+            else
+            {
+                store.Log.Write("Save game local and online.");
+                store.m_GooglePlay.OpenSave(true);
+            }
+
+            // Each write replaces prefs.json atomically, so a kill between them leaves a readable store.
+            var prefs = store.Engine.Prefs;
+            prefs.SetString(LocalSaveKey, save.localSaveText.Span);
+            prefs.SetString(GoogleSaveKey, save.localSaveText.Span);
+            prefs.SetString(UsedSaveKey, save.localSaveText.Span);
+            return false;
+        }
     }
 
     /// <summary>
@@ -160,7 +161,7 @@ public sealed class M_Savegame : Component
     }
 
     /// <summary>Starts the save routine on the store itself, so it outlives the scene that asked for it.</summary>
-    public Routine SaveGame() => StartRoutine(SaveGameIE());
+    public Routine SaveGame() => StartRoutine((_saves ??= new(() => new SaveRoutine(this))).Idle());
 
     private T Require<T>() where T : class =>
         GetComponent<T>() ?? throw new InvalidOperationException($"M_Savegame needs {typeof(T).Name} on its object.");

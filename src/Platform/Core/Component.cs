@@ -88,6 +88,9 @@ public abstract class Component
     /// <summary>Starts a resumable routine; its first step runs at once.</summary>
     public Routine StartRoutine(IEnumerator routine) => Engine.Routines.Start(this, routine);
 
+    /// <summary>Starts a kept routine body from its first step (an idle one: see <see cref="RoutineBodies{T}"/>); allocates nothing.</summary>
+    public Routine StartRoutine(RoutineBody routine) => Engine.Routines.Start(this, routine);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => Engine.Routines.StopAllOf(this);

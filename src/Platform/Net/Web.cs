@@ -57,6 +57,55 @@ public sealed class Web : IDisposable
         return operation;
     }
 
+    /// <summary>
+    /// A GET of <paramref name="url"/> made once and sent again and again with <see cref="Send"/>, for an owner that
+    /// asks the same thing repeatedly (a connectivity check): a send allocates nothing on the main thread.
+    /// </summary>
+    /// <param name="timeout">For each send, body included; 10 s when not given.</param>
+    public WebRequestOperation Request(string url, TimeSpan? timeout = null)
+    {
+        var limit = timeout ?? DefaultTimeout;
+        if (limit != Timeout.InfiniteTimeSpan && (limit <= TimeSpan.Zero || limit.TotalMilliseconds > int.MaxValue))
+            throw new ArgumentOutOfRangeException(nameof(timeout), limit, "The time-out must be positive and at most 24 days.");
+        var request = new WebRequestOperation(url ?? "");
+        var valid = Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+        request.Kept = new WebRequestOperation.Resend(this, request, valid ? uri : null, limit, _mainThread.IdleWork());
+        return request;
+    }
+
+    /// <summary>
+    /// Sends a request made by <see cref="Request"/> as <see cref="Get"/> starts one: it reads
+    /// <see cref="WebResult.InProgress"/> again and completes on the main thread with the new outcome. False, and
+    /// nothing sent, while its last send has not completed.
+    /// </summary>
+    public bool Send(WebRequestOperation request)
+    {
+        ObjectDisposedException.ThrowIf(_disposed.IsCancellationRequested, this);
+        if (request.Kept is not { } kept || kept.Web != this) throw new ArgumentException("Not a request made by this instance's Request.", nameof(request));
+        if (!request.IsDone && kept.Sent) return false;
+        request.Restart();
+        kept.Sent = true;
+        if (kept.Uri == null)
+        {
+            _mainThread.Post(kept.Malformed);
+            return true;
+        }
+        _mainThread.TryBeginWork(kept.Token);
+        ThreadPool.UnsafeQueueUserWorkItem(kept, preferLocal: false);
+        return true;
+    }
+
+    /// <summary>The background half of a send; posts the outcome and ends the request's work token.</summary>
+    internal async Task SendKeptAsync(WebRequestOperation.Resend kept)
+    {
+        try { await SendAsync(kept.Request, kept.Uri!, kept.Timeout).ConfigureAwait(false); }
+        catch (Exception e)
+        {
+            _mainThread.PostFailure(kept.Token, e, error => kept.Request.Finish(WebResult.ConnectionError, 0, "", error.Message));
+        }
+        finally { kept.Token.Dispose(); }
+    }
+
     public void Dispose()
     {
         if (_disposed.IsCancellationRequested) return;

@@ -23,6 +23,51 @@ public sealed class WebRequestOperation : AsyncOperation
     /// <summary>What went wrong; empty on success.</summary>
     public string Error { get; private set; } = "";
 
+    /// <summary>What a request made by <see cref="Web.Request"/> keeps for its sends; null for <see cref="Web.Get"/>'s.</summary>
+    internal Resend? Kept;
+
+    /// <summary>In progress again, for another send.</summary>
+    internal void Restart()
+    {
+        Reset();
+        Result = WebResult.InProgress;
+        ResponseCode = 0;
+        Text = "";
+        Error = "";
+    }
+
+    /// <summary>A kept request's send: its address, time-out and work token, and the work item that runs it.</summary>
+    internal sealed class Resend : IThreadPoolWorkItem
+    {
+        public Resend(Web web, WebRequestOperation request, Uri? uri, TimeSpan timeout, IDisposable token)
+        {
+            Web = web;
+            Request = request;
+            Uri = uri;
+            Timeout = timeout;
+            Token = token;
+            var malformed = $"Malformed URL: {request.Url}";
+            Malformed = () => request.Finish(WebResult.ConnectionError, 0, "", malformed);
+        }
+
+        public Web Web { get; }
+        public WebRequestOperation Request { get; }
+        public Uri? Uri { get; }
+        public TimeSpan Timeout { get; }
+        public IDisposable Token { get; }
+        public Action Malformed { get; }
+
+        /// <summary>Sent at least once: until then the request is not done, yet may be sent.</summary>
+        public bool Sent;
+
+        public void Execute()
+        {
+            var previous = MainThread.Enter(Token);
+            try { _ = Web.SendKeptAsync(this); }
+            finally { MainThread.Enter(previous); }
+        }
+    }
+
     /// <summary>Fills in the outcome and completes; a second outcome is ignored.</summary>
     internal void Finish(WebResult result, int responseCode, string text, string error)
     {

@@ -23,6 +23,14 @@ public class AsyncOperation
         remove => _completed -= value;
     }
 
+    /// <summary>Not done again, for an operation its owner starts anew; nothing may be waiting for it.</summary>
+    protected internal void Reset()
+    {
+        IsDone = false;
+        Progress = 0f;
+        _completed = null;
+    }
+
     protected internal void Complete()
     {
         if (IsDone) return;

@@ -22,9 +22,26 @@ public sealed class Routine
         _stack.Push(body);
     }
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
     public bool IsRunning { get; private set; } = true;
     internal long StartedFrame;
+
+    /// <summary>Whether the runner holds it (it leaves the runner's list a frame after it ends at the latest).</summary>
+    internal bool Listed;
+
+    /// <summary>A record that has ended and left the runner, made new for another run of <paramref name="body"/>.</summary>
+    internal void Renew(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Clear();
+        _stack.Push(body);
+        _wait = WaitKind.NextFrame;
+        _resumeAt = 0;
+        _until = null;
+        _operation = null;
+        _inner = null;
+        IsRunning = true;
+    }
 
     public void Stop() => IsRunning = false;
 

@@ -30,16 +30,28 @@ public sealed class RoutineRunner
         return false;
     }
 
-    internal Routine Start(Component owner, IEnumerator body)
+    internal Routine Start(Component owner, IEnumerator body) => Start(owner, body, null);
+
+    /// <summary>Starts a kept body from its first step, in its record of the last start when it has one.</summary>
+    internal Routine Start(Component owner, RoutineBody body)
     {
+        if (!body.Idle) throw new InvalidOperationException("The routine's body is still running; take an idle one (RoutineBodies).");
+        body.Reset();
+        if (body.Record is { } record) record.Renew(owner, body);
+        return body.Record = Start(owner, body, body.Record);
+    }
+
+    private Routine Start(Component owner, IEnumerator body, Routine? renewed)
+    {
+        var r = renewed ?? new Routine(owner, body);
         if (owner.IsDestroyed || !owner.Owner.ActiveInHierarchy)
         {
             _game.Log.Write($"Routine not started: '{owner.Owner.Name}' is inactive.");
-            var stopped = new Routine(owner, body);
-            stopped.Stop();
-            return stopped;
+            r.Stop();
+            return r;
         }
-        var r = new Routine(owner, body) { StartedFrame = _game.Time.FrameCount };
+        r.StartedFrame = _game.Time.FrameCount;
+        r.Listed = true;
         _routines.Add(r);
         r.Step(_game.Time, _game.Log);
         return r;
@@ -79,6 +91,7 @@ public sealed class RoutineRunner
         {
             var r = _routines[i];
             if (r.IsRunning) _routines[w++] = r;
+            else r.Listed = false;
         }
         if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
     }

@@ -35,7 +35,7 @@ public sealed class Prefs
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
 
     private readonly Log _log;
-    private readonly SortedDictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly SortedDictionary<string, Value> _values = new(StringComparer.Ordinal);
     private readonly string _tempPath;
     private readonly string _backupPath;
     private bool _unsaved;
@@ -63,15 +63,33 @@ public sealed class Prefs
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
-        return _values.TryGetValue(key, out var value) ? value : defaultValue;
+        return _values.TryGetValue(key, out var value) ? value.Text : defaultValue;
     }
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        if (!_unsaved && _values.TryGetValue(key, out var old) && old == value) return;
-        _values[key] = value;
+        if (_values.TryGetValue(key, out var old))
+        {
+            if (!old.Set(value) && !_unsaved) return;
+        }
+        else _values[key] = new Value(value);
+        Save();
+    }
+
+    /// <summary>
+    /// <see cref="SetString(string, string)"/> from characters: the store copies them into a buffer the key keeps,
+    /// so setting a changed value again and again allocates nothing (the string is made when the value is read).
+    /// </summary>
+    public void SetString(string key, ReadOnlySpan<char> value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var old))
+        {
+            if (!old.Set(value) && !_unsaved) return;
+        }
+        else _values[key] = new Value(value.ToString());
         Save();
     }
 
@@ -80,7 +98,7 @@ public sealed class Prefs
     {
         ArgumentNullException.ThrowIfNull(key);
         return _values.TryGetValue(key, out var text)
-            && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+            && int.TryParse(text.Span, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
             ? value
             : defaultValue;
     }
@@ -107,7 +125,47 @@ public sealed class Prefs
     }
 
     /// <summary>A copy of every entry, in ordinal key order.</summary>
-    public IReadOnlyDictionary<string, string> Snapshot() => new SortedDictionary<string, string>(_values, StringComparer.Ordinal);
+    public IReadOnlyDictionary<string, string> Snapshot()
+    {
+        var copy = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in _values) copy.Add(key, value.Text);
+        return copy;
+    }
+
+    /// <summary>
+    /// One stored value: a string, or characters in a buffer the key keeps when it was set from a span (the string
+    /// is made once when read).
+    /// </summary>
+    private sealed class Value(string text)
+    {
+        private string? _text = text;
+        private char[]? _chars;
+        private int _length;
+
+        public string Text => _text ??= new string(_chars.AsSpan(0, _length));
+
+        public ReadOnlySpan<char> Span => _text != null ? _text.AsSpan() : _chars.AsSpan(0, _length);
+
+        /// <summary>Takes <paramref name="text"/>; false when it is the value already.</summary>
+        public bool Set(string text)
+        {
+            if (Span.SequenceEqual(text)) return false;
+            _text = text;
+            return true;
+        }
+
+        /// <summary>Copies <paramref name="text"/> into the kept buffer; false when it is the value already.</summary>
+        public bool Set(ReadOnlySpan<char> text)
+        {
+            if (Span.SequenceEqual(text)) return false;
+            // Room to grow: the save string gains a character now and then.
+            if (_chars == null || _chars.Length < text.Length) _chars = new char[text.Length + text.Length / 4 + 16];
+            text.CopyTo(_chars);
+            _length = text.Length;
+            _text = null;
+            return true;
+        }
+    }
 
     private void Save()
     {
@@ -267,7 +325,7 @@ public sealed class Prefs
 
     private void Fill(ReadResult read)
     {
-        foreach (var (key, value) in read.Values) _values[key] = value;
+        foreach (var (key, value) in read.Values) _values[key] = new Value(value);
         foreach (var problem in read.KeyProblems) _log.Write($"Preferences file {read.Path}: {problem}");
     }
 
@@ -378,7 +436,7 @@ public sealed class Prefs
         if (_json == null) _json = new Utf8JsonWriter(_bytes, WriterOptions);
         else _json.Reset(_bytes);
         _json.WriteStartObject();
-        foreach (var (key, value) in _values) _json.WriteString(key, value);
+        foreach (var (key, value) in _values) _json.WriteString(key, value.Span);
         _json.WriteEndObject();
         _json.Flush();
         _bytes.Write("\n"u8);

@@ -18,8 +18,13 @@ public abstract partial class SqlGameStore : IGameStore
     /// <summary>An open connection; <paramref name="write"/> says whether the work done on it writes.</summary>
     protected abstract ValueTask<Session> OpenAsync(bool write, CancellationToken ct);
 
-    /// <summary>A connection, and what to release with it; <paramref name="close"/>: whether the connection is closed then.</summary>
-    protected sealed class Session(DbConnection connection, Action? release = null, bool close = true) : IAsyncDisposable
+    /// <summary>
+    /// A connection, and what to release with it; <paramref name="close"/>: whether the connection is closed then;
+    /// <paramref name="afterRelease"/>: what to wait for once it is released (a write's sync to the disk), before
+    /// the caller goes on to answer.
+    /// </summary>
+    protected sealed class Session(DbConnection connection, Action? release = null, bool close = true, Func<Task>? afterRelease = null)
+        : IAsyncDisposable
     {
         public DbConnection Connection { get; } = connection;
 
@@ -33,6 +38,7 @@ public abstract partial class SqlGameStore : IGameStore
             {
                 release?.Invoke();
             }
+            if (afterRelease != null) await afterRelease().ConfigureAwait(false);
         }
     }
 

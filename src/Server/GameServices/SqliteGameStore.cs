@@ -5,8 +5,10 @@ using Microsoft.Data.Sqlite;
 namespace CinderMarrow.Server.GameServices;
 
 /// <summary>
-/// The store in one SQLite file: write-ahead log, and a full sync at every commit so an answered write survives a
-/// crash or power loss. Writers queue on SQLite's lock; a write transaction takes it at its start.
+/// The store in one SQLite file: write-ahead log, and a sync of the log after every commit but score reports' so an
+/// answered write survives a crash or power loss. Writers queue on SQLite's lock; a write transaction takes it at
+/// its start. The sync comes after the writer has let go of the lock (see <see cref="SqliteLogSync"/>), so the
+/// next writer's work goes on beside it.
 /// </summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
@@ -21,6 +23,8 @@ public sealed class SqliteGameStore : SqlGameStore
     /// other writer, so a saved game never queues behind a crowd of scores.
     /// </summary>
     private readonly WriteGate _writeGate = new();
+
+    private readonly SqliteLogSync _logSync;
 
     /// <summary>
     /// SQLite's memory statistics take one process-wide mutex at every allocation: with readers and the writer on
@@ -37,6 +41,7 @@ public sealed class SqliteGameStore : SqlGameStore
     public SqliteGameStore(string path)
     {
         _path = Path.GetFullPath(path);
+        _logSync = new SqliteLogSync(_path);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -51,18 +56,19 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override string BytesType => "BLOB";
     protected override string ForUpdate => "";
 
+    // Every commit is made with NORMAL, which with the write-ahead log syncs at checkpoints only; a write is answered
+    // once the log is synced after it, outside the write gate.
     protected override ValueTask<Session> OpenAsync(bool write, CancellationToken ct) =>
-        OpenAsync(write ? WriteGate.Turn.First : null, "FULL", ct);
+        OpenAsync(write ? WriteGate.Turn.First : null, syncAfter: write, ct);
 
-    // With the write-ahead log, NORMAL syncs at checkpoints only: a crash of the server loses nothing, a power cut
-    // may lose the last scores; the next full-sync commit (any saved game) makes them durable as well.
-    protected override ValueTask<Session> OpenScoreWriterAsync(CancellationToken ct) => OpenAsync(WriteGate.Turn.Last, "NORMAL", ct);
+    // Score reports are not synced: a crash of the server loses nothing, a power cut may lose the last scores; the
+    // next synced commit (any saved game) makes them durable as well.
+    protected override ValueTask<Session> OpenScoreWriterAsync(CancellationToken ct) => OpenAsync(WriteGate.Turn.Last, syncAfter: false, ct);
 
-    /// <summary>An open connection between sessions, and the sync level its commits were last given.</summary>
+    /// <summary>An open connection between sessions.</summary>
     private sealed class Idle(SqliteConnection connection)
     {
         public SqliteConnection Connection { get; } = connection;
-        public string? Synchronous { get; set; }
     }
 
     /// <summary>
@@ -79,7 +85,7 @@ public sealed class SqliteGameStore : SqlGameStore
     /// <summary>The writer's page cache, in KiB (SQLite's default is 2 MiB a connection).</summary>
     private const int WriterCacheKib = 64 * 1024;
 
-    private async ValueTask<Session> OpenAsync(WriteGate.Turn? turn, string synchronous, CancellationToken ct)
+    private async ValueTask<Session> OpenAsync(WriteGate.Turn? turn, bool syncAfter, CancellationToken ct)
     {
         if (turn is { } t) await _writeGate.EnterAsync(t).ConfigureAwait(false);
         Idle? held = null;
@@ -92,22 +98,16 @@ public sealed class SqliteGameStore : SqlGameStore
                 await held.Connection.OpenAsync(ct).ConfigureAwait(false);
                 // The log is copied into the database by the store's checkpointer, not by whichever commit fills it.
                 await ExecuteAsync(held.Connection, null, "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000; PRAGMA wal_autocheckpoint = 0"
-                    + (turn != null ? $"; PRAGMA cache_size = -{WriterCacheKib}" : ""), ct).ConfigureAwait(false);
+                    + (turn != null ? $"; PRAGMA cache_size = -{WriterCacheKib}; PRAGMA synchronous = NORMAL" : ""), ct).ConfigureAwait(false);
                 KeepCommandsPrepared(held.Connection);
                 if (turn != null) _writer = held;
-            }
-            // Only the writer's commits sync; each session asks for its own level.
-            if (turn != null && held.Synchronous != synchronous)
-            {
-                await ExecuteAsync(held.Connection, null, $"PRAGMA synchronous = {synchronous}", ct).ConfigureAwait(false);
-                held.Synchronous = synchronous;
             }
             var session = held;
             return new Session(held.Connection, turn == null ? () => Put(session) : () =>
             {
                 if (_disposed || session.Connection.State != System.Data.ConnectionState.Open) CloseWriter();
                 _writeGate.Exit();
-            }, close: false);
+            }, close: false, afterRelease: syncAfter ? _logSync.SyncAsync : null);
         }
         catch
         {

@@ -4,6 +4,7 @@ using CinderMarrow.Game.Assets.Audio;
 using CinderMarrow.Game.Gameplay;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.TestKit;
+using Xunit.Abstractions;
 
 namespace CinderMarrow.Game.Tests.Run;
 
@@ -16,7 +17,7 @@ namespace CinderMarrow.Game.Tests.Run;
 /// to 0 B like any other. It runs beside the other tests: their collections are blocking in this project (a
 /// background collection makes the counter read a buffer's unused rest as allocated; see the project file).
 /// </summary>
-public sealed class AllocationTests
+public sealed class AllocationTests(ITestOutputHelper output)
 {
     [Fact]
     public void Every_frame_of_the_menu_and_of_played_runs_allocates_nothing()
@@ -51,6 +52,7 @@ public sealed class AllocationTests
         Assert.NotNull(game.FindOrNull(CinderMarrow.Game.Daily.GhostRace.OwnGhostName));
         BackToMenu(game, probe);
 
+        foreach (var line in probe.Counted) output.WriteLine(line);
         Assert.True(probe.Offenders.Count == 0, "Frames that allocated: " + string.Join("; ", probe.Offenders));
         // Every frame was counted, saves and scene changes are the few they should be, and the runs went far
         // enough to chain sections from their pools.
@@ -110,14 +112,19 @@ public sealed class AllocationTests
 
         private readonly Engine _game;
         private bool _sceneChanged;
+        private Scene? _loaded, _unloaded;
         private int _lastSections = -1;
 
         public FrameProbe(Engine game)
         {
             _game = game;
-            game.Scenes.SceneLoaded += _ => _sceneChanged = true;
-            game.Scenes.SceneUnloaded += _ => _sceneChanged = true;
+            // Only references are kept in the frame: the handlers allocate nothing there.
+            game.Scenes.SceneLoaded += s => { _sceneChanged = true; _loaded = s; };
+            game.Scenes.SceneUnloaded += s => { _sceneChanged = true; _unloaded = s; };
         }
+
+        /// <summary>Every save and scene-change frame measured, with its bytes.</summary>
+        public List<string> Counted { get; } = new();
 
         public bool Measuring { get; set; }
         public int Measured { get; private set; }
@@ -131,12 +138,14 @@ public sealed class AllocationTests
         public void Step(TestGame game)
         {
             _sceneChanged = false;
+            _loaded = _unloaded = null;
             var lines = _game.Log.Count;
             var pending = _game.Scenes.PendingOperations;
             var before = GC.GetAllocatedBytesForCurrentThread();
             _game.Step(TestGame.FrameTime);
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (!Measuring) return;
+            var frame = $"frame {_game.Time.FrameCount} in {_game.Scenes.Active.Name}";
 
             Measured++;
             var sections = _game.Find("Obstacles")?.Transform.ChildCount ?? -1;
@@ -146,16 +155,18 @@ public sealed class AllocationTests
             {
                 SceneFrames++;
                 LargestSceneChange = Math.Max(LargestSceneChange, allocated);
+                Counted.Add($"{frame}, scene change{(_loaded != null ? " loaded " + _loaded.Name : "")}{(_unloaded != null ? " unloaded " + _unloaded.Name : "")}: {allocated} B");
                 return;
             }
             if (lines != _game.Log.Count && _game.Log.Lines.Skip(lines).Contains(SaveLine))
             {
                 Saves++;
                 LargestSave = Math.Max(LargestSave, allocated);
+                Counted.Add($"{frame}, save: {allocated} B");
                 return;
             }
             if (allocated != 0)
-                Offenders.Add($"frame {_game.Time.FrameCount} in {_game.Scenes.Active.Name}: {allocated} B");
+                Offenders.Add($"{frame}: {allocated} B");
         }
     }
 }

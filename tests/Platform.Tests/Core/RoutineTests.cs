@@ -35,6 +35,54 @@ public class RoutineTests
         log.Add("inner done");
     }
 
+    /// <summary>Logs its start, waits a frame, logs its end.</summary>
+    private sealed class Twice(List<string> log, string name) : RoutineBody
+    {
+        private readonly string[] _lines = [name + " 0", name + " 1"];
+
+        protected override bool Step(int step)
+        {
+            log.Add(_lines[step]);
+            return step == 0 && Yield(null);
+        }
+    }
+
+    [Fact]
+    public void A_kept_body_starts_again_from_its_first_step_in_its_record_and_another_is_made_only_while_it_runs()
+    {
+        var (t, host) = NewHost();
+        using var _ = t;
+        var log = new List<string>();
+        var made = 0;
+        var bodies = new RoutineBodies<Twice>(() => new Twice(log, $"body {++made}"));
+
+        var first = host.StartRoutine(bodies.Idle());
+        var second = host.StartRoutine(bodies.Idle()); // the first still waits
+        Assert.Equal(["body 1 0", "body 2 0"], log);
+        var running = new Twice(log, "alone");
+        host.StartRoutine(running);
+        Assert.Throws<InvalidOperationException>(() => host.StartRoutine(running));
+        t.Frames(1);
+        Assert.Equal(["body 1 0", "body 2 0", "alone 0", "body 1 1", "body 2 1", "alone 1"], log);
+        Assert.False(first.IsRunning);
+        Assert.False(second.IsRunning);
+
+        // Both ended and left the runner: starts take the first again, in the same record, and allocate nothing.
+        t.Frames(1);
+        log.Clear();
+        Routine? again = null;
+        var allocated = Allocations.Measure(() =>
+        {
+            again = host.StartRoutine(bodies.Idle());
+            t.Game.Step(TestGame.FrameTime);
+            t.Game.Step(TestGame.FrameTime);
+        });
+        Assert.Same(first, again);
+        Assert.Equal(2, made);
+        Assert.Equal(0, allocated);
+        Assert.Equal(["body 1 0", "body 1 1"], log.Take(2));
+    }
+
     [Fact]
     public void Waits_resume_on_the_right_frames()
     {

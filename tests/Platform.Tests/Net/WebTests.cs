@@ -108,6 +108,33 @@ public sealed class WebTests : IDisposable
         Assert.Contains("Malformed URL", op.Error);
     }
 
+    [Theory]
+    [InlineData("/gettime", WebResult.Success, "1700000000 ✓")]
+    [InlineData("/missing", WebResult.ProtocolError, "not here")]
+    [InlineData("not a url", WebResult.ConnectionError, "")]
+    public void A_kept_request_is_sent_again_with_each_outcome_and_not_while_in_flight(string path, WebResult result, string text)
+    {
+        var url = path.StartsWith('/') ? _server.Url(path) : path;
+        var request = _web.Request(url);
+        Assert.False(request.IsDone);
+
+        long sendBytes = long.MaxValue;
+        for (var i = 0; i < 3; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.True(_web.Send(request));
+            sendBytes = Math.Min(sendBytes, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.False(_web.Send(request), "sent again while in flight");
+            Drive(request);
+            Assert.Equal(result, request.Result);
+            Assert.Equal(text, request.Text);
+            Assert.Equal(url, request.Url);
+            if (result == WebResult.ConnectionError) Assert.Contains("Malformed URL", request.Error);
+        }
+        Assert.Equal(0, sendBytes);
+        Assert.Throws<ArgumentException>(() => new Web(_mainThread).Send(request));
+    }
+
     [Fact]
     public void Disposing_ends_requests_in_flight_and_refuses_new_ones()
     {

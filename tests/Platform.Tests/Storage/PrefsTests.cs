@@ -71,6 +71,38 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void A_value_set_from_characters_is_stored_as_the_same_string_would_be_and_resetting_it_allocates_nothing()
+    {
+        var fromText = Path.Combine(_dir, "text");
+        var byText = new Prefs(fromText, _log);
+        var bySpan = Open();
+        string[] values = ["1*True*0*", "2*False*\"é\"*<tab>\t*", "2*False*\"é\"*<tab>\t*", "3*" + new string('9', 5000) + "*"];
+        foreach (var value in values)
+        {
+            byText.SetString("localSave", value);
+            bySpan.SetString("localSave", value.AsSpan());
+            bySpan.SetString("usedSave", value.AsSpan());
+            byText.SetString("usedSave", value);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(fromText, "prefs.json")), File.ReadAllBytes(PrefsPath));
+            Assert.Equal(value, bySpan.GetString("localSave"));
+            Assert.Equal(value, Open().GetString("usedSave"));
+        }
+
+        // Changed values, set again and again from one buffer: only the saver thread works.
+        var buffer = "4*True*0*".ToCharArray();
+        var allocated = Allocations.Measure(() =>
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                buffer[0] = (char)('4' + i);
+                bySpan.SetString("localSave", buffer);
+            }
+        });
+        Assert.Equal(0, allocated);
+        Assert.Equal("7*True*0*", Open().GetString("localSave"));
+    }
+
+    [Fact]
     public void A_missing_file_is_an_empty_store_without_a_log_line()
     {
         var prefs = Open();
