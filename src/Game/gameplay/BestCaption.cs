@@ -30,6 +30,14 @@ public sealed class BestCaption : Component
         if (caption.Owner.ActiveSelf != bare) caption.Owner.SetActive(bare);
     }
 
+    protected override void OnCloned(CloneMap map)
+    {
+        best = map.MapNullable(best);
+        caption = map.MapNullable(caption);
+    }
+
+    protected override void OnRecycled(Component original) => _seen = ((BestCaption)original)._seen;
+
     private static bool IsNumber(string text)
     {
         var digits = text.StartsWith('-') ? text.AsSpan(1) : text;

@@ -18,6 +18,13 @@ public sealed class BurstFlash : Component
     private Color _start = Color.White;
     private bool _kept;
 
+    protected override void OnRecycled(Component original)
+    {
+        var o = (BurstFlash)original;
+        _start = o._start;
+        _kept = o._kept;
+    }
+
     protected override void OnEnable()
     {
         var particles = GetComponent<ParticleSystem>();

@@ -31,9 +31,17 @@ internal sealed class GameHud
     public Label Smaragds { get; }
     public Label Coins { get; }
 
+    /// <summary>The labels of a copy of the template <see cref="Build"/> made.</summary>
+    public static GameHud Of(SceneObject canvas)
+    {
+        Label Find(string name) => canvas.FindChild(name)!.GetComponent<Label>()!;
+        return new GameHud(canvas, Find("Timer"), Find("Highscore"), Find("Best Score"), Find("Smaragd Count"), Find("Coin Count"));
+    }
+
+    /// <summary>The run's canvas as a template.</summary>
     public static GameHud Build(Engine game)
     {
-        var canvas = UiKit.Canvas(game, "Game UI", sortOrder: 10);
+        var canvas = UiKit.Canvas(game, "Game UI", sortOrder: 10, template: true);
         var topLeft = new Vector2(0, 1);
         var topRight = new Vector2(1, 1);
 

@@ -35,24 +35,17 @@ public static class GameScene
     public static void Build(Scene scene, GameContext context)
     {
         var game = scene.Engine;
-        var look = new GameLook();
+        // The camera with the sky, the scenery, the walls, the burst and the labels: copies kept from the first run.
+        var kept = RunTemplates.Of(game);
+        var look = kept.Look;
         GameLayers.Apply(game.Physics);
 
-        var cam = game.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.Transform.Position = new Vector3(0, 8, -28.5f);
-        cam.AddComponent<Camera>(c =>
-        {
-            c.FieldOfView = 60;
-            c.ClearColor = GameLook.Void;
-            c.Depth = 1;
-            c.FarClipPlane = 400;
-        });
-
-        Backdrop.Build(game, cam);
-        var background = Scenery.Near(game, look, cam);
-        var background2 = Scenery.Far(game, look, cam);
-        Walls.Build(game, look);
+        var cam = game.Instantiate(kept.Camera);
+        var background = game.Instantiate(kept.Near);
+        background.GetComponent<SceneryWrap>()!.cam = cam;
+        var background2 = game.Instantiate(kept.Far);
+        background2.GetComponent<SceneryWrap>()!.cam = cam;
+        game.Instantiate(kept.Walls);
 
         var spawner = game.CreateObject("ObstacleSpawner");
         spawner.Transform.Position = new Vector3(0, 38, 0);
@@ -80,8 +73,8 @@ public static class GameScene
         });
         remove.AddComponent<RemoveTrigger>();
 
-        var burst = DeathBurst(game, look);
-        var hud = GameHud.Build(game);
+        var burst = game.Instantiate(kept.Burst);
+        var hud = kept.HudOf(game.Instantiate(kept.Hud));
 
         var sphere = game.CreateObject(ObjectNames.PlayerSphere);
         sphere.Tag = "MainCharacter";
@@ -192,10 +185,10 @@ public static class GameScene
         });
     }
 
-    /// <summary>The burst the sphere turns into; the run end gives both its material slots the trail's material.</summary>
-    private static SceneObject DeathBurst(Engine game, GameLook look)
+    /// <summary>The burst the sphere turns into, as a template; the run end gives both its material slots the trail's material.</summary>
+    internal static SceneObject DeathBurst(Engine game, GameLook look)
     {
-        var burst = game.CreateObject("Dead Particles");
+        var burst = game.CreateTemplate("Dead Particles");
         burst.AddComponent<ParticleSystem>(p =>
         {
             p.MaxParticles = 400;

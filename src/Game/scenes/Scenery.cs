@@ -15,10 +15,11 @@ internal static class Scenery
     public const float NearDepth = 20f;
     public const float FarDepth = 48f;
 
-    public static SceneObject Near(Engine game, GameLook look, SceneObject cam)
+    /// <summary>The near layer as a template; its copy's <see cref="SceneryWrap.cam"/> is set once it is in the scene.</summary>
+    public static SceneObject Near(Engine game, GameLook look)
     {
         const float span = 84f;
-        var layer = Layer(game, "Background", NearDepth, cam, span);
+        var layer = Layer(game, "Background", NearDepth, span);
         var pick = new Scatter(17);
         for (var i = 0; i < 10; i++)
         {
@@ -47,10 +48,11 @@ internal static class Scenery
         return layer;
     }
 
-    public static SceneObject Far(Engine game, GameLook look, SceneObject cam)
+    /// <summary>The far layer as a template, as <see cref="Near"/>.</summary>
+    public static SceneObject Far(Engine game, GameLook look)
     {
         const float span = 104f;
-        var layer = Layer(game, "Background 2", FarDepth, cam, span);
+        var layer = Layer(game, "Background 2", FarDepth, span);
         var pick = new Scatter(29);
         for (var i = 0; i < 6; i++)
         {
@@ -119,16 +121,12 @@ internal static class Scenery
         }
     }
 
-    private static SceneObject Layer(Engine game, string name, float depth, SceneObject cam, float span)
+    private static SceneObject Layer(Engine game, string name, float depth, float span)
     {
-        var layer = game.CreateObject(name);
+        var layer = game.CreateTemplate(name);
         layer.Layer = GameLayers.Scenery;
         layer.Transform.Position = new Vector3(0, 0, depth);
-        layer.AddComponent<SceneryWrap>(w =>
-        {
-            w.cam = cam;
-            w.span = span;
-        });
+        layer.AddComponent<SceneryWrap>(w => w.span = span);
         return layer;
     }
 

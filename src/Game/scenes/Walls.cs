@@ -16,15 +16,17 @@ internal static class Walls
     public const int SegmentsPerColumn = 10;
     public const float Thickness = 2f;
 
-    public static void Build(Engine game, GameLook look)
+    /// <summary>The walls as a template.</summary>
+    public static SceneObject Build(Engine game, GameLook look)
     {
-        var walls = game.CreateObject("Walls");
+        var walls = game.CreateTemplate("Walls");
         for (var i = 0; i < SegmentsPerColumn; i++)
         {
             var y = -12 + SegmentHeight / 2 + i * SegmentHeight;
             Segment(game, look, walls, "Left", -1, i, y);
             Segment(game, look, walls, "Right", 1, i, y);
         }
+        return walls;
     }
 
     private static void Segment(Engine game, GameLook look, SceneObject walls, string side, int sign, int index, float y)

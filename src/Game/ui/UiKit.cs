@@ -40,9 +40,9 @@ internal static class UiKit
 
     public static string Title => "<color=#2EF3FF>CINDER</color> <color=#FF3FD8>MARROW</color>";
 
-    public static SceneObject Canvas(Engine game, string name, int sortOrder)
+    public static SceneObject Canvas(Engine game, string name, int sortOrder, bool template = false)
     {
-        var o = game.CreateObject(name);
+        var o = template ? game.CreateTemplate(name) : game.CreateObject(name);
         o.AddComponent<Canvas>(c =>
         {
             c.ReferenceWidth = ReferenceWidth;

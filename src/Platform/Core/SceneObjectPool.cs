@@ -108,6 +108,7 @@ public sealed class SceneObjectPool
         /// <summary>Tears a part (or the whole copy) down as destroying it would, keeping it for the copy's next use.</summary>
         public void Retire(SceneObject part)
         {
+            DestroyForeign(part);
             part.TearDown();
             if (part != Root)
             {
@@ -124,6 +125,20 @@ public sealed class SceneObjectPool
                 r.Parent.InsertChildInternal(r.Index, r.Part.Transform);
             }
             _pool._free.Push(this);
+        }
+
+        /// <summary>
+        /// Destroys, as objects of their own, what was put under the copy after it was made (a label added to a kept
+        /// canvas, another pool's copy): only the copy's own objects are kept with it.
+        /// </summary>
+        private void DestroyForeign(SceneObject part)
+        {
+            for (var i = part.Transform.ChildCount - 1; i >= 0; i--)
+            {
+                var child = part.Transform.GetChild(i).Owner;
+                if (child.Pooled == this) DestroyForeign(child);
+                else child.DestroyNow();
+            }
         }
 
         /// <summary>Makes every object and component of the copy the template's again, ready to be woken.</summary>

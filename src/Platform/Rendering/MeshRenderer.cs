@@ -75,7 +75,40 @@ public sealed class MeshRenderer : Component, IRegistered
     protected internal override void OnCloned(CloneMap map)
     {
         _registrySlot = -1;
+        // A slot the original has its own material in gets the copy's own material too.
+        var owned = _owned;
         _materials = (Material[])_materials.Clone();
         _owned = new bool[_materials.Length];
+        for (var i = 0; i < _owned.Length; i++)
+        {
+            if (!owned[i] || _materials[i] == null) continue;
+            _materials[i] = _materials[i].Clone();
+            _owned[i] = true;
+        }
+    }
+
+    /// <summary>
+    /// A pooled copy taken again: the original's mesh, look and materials. A slot the copy has its own material in
+    /// keeps it, set to the original's values in place, so the next use makes no copy again.
+    /// </summary>
+    protected internal override void OnRecycled(Component original)
+    {
+        var o = (MeshRenderer)original;
+        Mesh = o.Mesh;
+        Visible = o.Visible;
+        if (_materials.Length != o._materials.Length)
+        {
+            Materials = o._materials;
+            return;
+        }
+        for (var i = 0; i < _materials.Length; i++)
+        {
+            if (_owned[i] && o._materials[i] != null) _materials[i].CopyFrom(o._materials[i]);
+            else
+            {
+                _materials[i] = o._materials[i];
+                _owned[i] = false;
+            }
+        }
     }
 }

@@ -193,6 +193,33 @@ public sealed class ParticleSystem : Component, IRegistered
         if (_particles.Length != _maxParticles) _particles = new Particle[_maxParticles];
     }
 
+    /// <summary>A pooled copy taken again: the original's settings and materials, no particles, not playing.</summary>
+    protected internal override void OnRecycled(Component original)
+    {
+        var o = (ParticleSystem)original;
+        _count = 0;
+        _emitDebt = 0;
+        _playTime = 0;
+        IsPlaying = false;
+        MaxParticles = o.MaxParticles;
+        StartLifetime = o.StartLifetime;
+        StartSpeed = o.StartSpeed;
+        StartSize = o.StartSize;
+        StartColor = o.StartColor;
+        EndColor = o.EndColor;
+        EndSizeMultiplier = o.EndSizeMultiplier;
+        GravityModifier = o.GravityModifier;
+        Drag = o.Drag;
+        ShapeRadius = o.ShapeRadius;
+        EmissionIntensity = o.EmissionIntensity;
+        RateOverTime = o.RateOverTime;
+        Duration = o.Duration;
+        Looping = o.Looping;
+        PlayOnAwake = o.PlayOnAwake;
+        if (_materials.Length == o._materials.Length) Array.Copy(o._materials, _materials, _materials.Length);
+        else Materials = o._materials;
+    }
+
     protected internal override void OnCloned(CloneMap map)
     {
         _registrySlot = -1;

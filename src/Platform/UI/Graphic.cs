@@ -25,4 +25,13 @@ public abstract class Graphic : Core.Component
     public Vector2 PixelScale => UILayout.TryGet(Owner, out var node) ? node.PixelScale : Vector2.Zero;
 
     public Canvas? Canvas => UILayout.CanvasOf(Owner);
+
+    /// <summary>A pooled copy taken again: the original's colours.</summary>
+    protected internal override void OnRecycled(Core.Component original)
+    {
+        var o = (Graphic)original;
+        Color = o.Color;
+        RaycastTarget = o.RaycastTarget;
+        Tint = o.Tint;
+    }
 }

@@ -28,4 +28,15 @@ public sealed class Image : Graphic
                 : new Rect(r.X, r.Bottom - r.Height * _fillAmount, r.Width, r.Height * _fillAmount);
         }
     }
+
+    /// <summary>A pooled copy taken again: the original's sprite and fill.</summary>
+    protected internal override void OnRecycled(Core.Component original)
+    {
+        base.OnRecycled(original);
+        var o = (Image)original;
+        Sprite = o.Sprite;
+        Type = o.Type;
+        FillMethod = o.FillMethod;
+        FillAmount = o.FillAmount;
+    }
 }

@@ -108,5 +108,19 @@ public sealed class Label : Graphic
         _resolvedParseVersion = -1;
     }
 
+    /// <summary>A pooled copy taken again: the original's text and style (the parsed runs follow the text).</summary>
+    protected internal override void OnRecycled(Core.Component original)
+    {
+        base.OnRecycled(original);
+        var o = (Label)original;
+        Text = o.Text;
+        FontSize = o.FontSize;
+        Alignment = o.Alignment;
+        Bold = o.Bold;
+        Italic = o.Italic;
+        WordWrap = o.WordWrap;
+        RichText = o.RichText;
+    }
+
     public override string ToString() => $"{Name}: {_text}";
 }

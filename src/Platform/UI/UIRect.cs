@@ -66,6 +66,18 @@ public sealed class UIRect : Component
     /// </summary>
     public UIPlacement? Compact { get; set; }
 
+    /// <summary>A pooled copy taken again: the original's anchors, size and placements (the pose is the object's).</summary>
+    protected internal override void OnRecycled(Component original)
+    {
+        var o = (UIRect)original;
+        AnchorMin = o.AnchorMin;
+        AnchorMax = o.AnchorMax;
+        Pivot = o.Pivot;
+        SizeDelta = o.SizeDelta;
+        Landscape = o.Landscape;
+        Compact = o.Compact;
+    }
+
     /// <summary>Sets the layout in a compact window: pinned at an anchor point with a fixed size.</summary>
     public UIRect PlaceCompact(Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)
     {

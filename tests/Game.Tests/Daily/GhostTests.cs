@@ -40,6 +40,10 @@ public sealed class GhostTests
             Assert.Equal(first[i].Y, seen[i].Y, 0.006f);
             Assert.Equal(Ghost.Depth, seen[i].Z);
         }
+        // A third attempt: the run's kept canvas holds one tag, not one for each attempt that raced a ghost.
+        game.RestartRun();
+        var hud = game.Game.Find("Game UI")!.Transform;
+        Assert.Equal(1, Enumerable.Range(0, hud.ChildCount).Count(i => hud.GetChild(i).Owner.Name == GhostRace.OwnGhostName + " Tag"));
 
         // The same attempt on a second install that races this ghost ends exactly as the first did without one.
         using var racing = RunKit.ToMenu();

@@ -1,5 +1,7 @@
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Tests.Boot;
+using CinderMarrow.Platform.Core;
+using CinderMarrow.Platform.Rendering;
 using CinderMarrow.Platform.Services;
 using CinderMarrow.Platform.UI;
 using CinderMarrow.TestKit;
@@ -130,6 +132,38 @@ public sealed class FlowTests(ServerFixture server) : IClassFixture<ServerFixtur
             for (var i = 0; i < t.ChildCount; i++)
                 if (Find(t.GetChild(i), name) is { } found) return found;
             return null;
+        }
+    }
+
+    [Fact]
+    public void A_later_run_takes_the_first_runs_camera_scenery_walls_burst_and_labels_again_as_they_stood_new()
+    {
+        string[] kept = ["Main Camera", "Background", "Background 2", "Walls", "Dead Particles", "Game UI"];
+        using var game = RunKit.ToMenu().StartRun(frames: 0);
+        var first = kept.Select(n => game.Game.FindIncludingInactive(n)!).ToList();
+        var fresh = first.Select(State).ToList();
+
+        // Played: the scenery wraps and the walls move up with the climb, the labels count, a new best turns the burst gold.
+        game.ClimbTo(70).EndRunByTime();
+        Assert.True(game.Game.Find("Dead Particles")!.GetComponent<ParticleSystem>()!.ParticleCount > 0);
+        Assert.NotEqual(fresh, first.Select(State));
+
+        game.Click("Menu").Until(game.MenuLoaded, 3).Frames(1);
+        game.StartRun(frames: 0);
+        Assert.Equal(first, kept.Select(n => game.Game.FindIncludingInactive(n)!));
+        Assert.Equal(fresh, first.Select(State));
+
+        // Each object's pose and active flag, its materials' colours, its label's text and style, its particles.
+        static string State(SceneObject o)
+        {
+            var parts = new List<string> { $"{o.Name} {o.ActiveSelf} {o.Transform.LocalPosition}" };
+            if (o.GetComponent<MeshRenderer>() is { } mesh)
+                parts.AddRange(mesh.Materials.Select(m => $"{m.Color} {m.EmissionColor} {m.EmissionIntensity}"));
+            if (o.GetComponent<Label>() is { } label) parts.Add($"{label.Text} {label.FontSize} {label.Color}");
+            if (o.GetComponent<ParticleSystem>() is { } burst)
+                parts.Add($"{burst.ParticleCount} {burst.IsPlaying} {burst.StartColor} {string.Join(",", burst.Materials.Select(m => m.Name))}");
+            for (var i = 0; i < o.Transform.ChildCount; i++) parts.Add(State(o.Transform.GetChild(i).Owner));
+            return string.Join("; ", parts);
         }
     }
 

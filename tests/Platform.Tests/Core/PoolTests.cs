@@ -1,6 +1,8 @@
 using System.Numerics;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Physics;
+using CinderMarrow.Platform.Rendering;
+using CinderMarrow.Platform.UI;
 using CinderMarrow.TestKit;
 
 namespace CinderMarrow.Platform.Tests.Core;
@@ -62,6 +64,70 @@ public class PoolTests
         Assert.Equal(fresh, journal.Where(e => !e.EndsWith("FixedUpdate")));
         Assert.Same(again, game.FindWithTag("Obstacle"));
         Assert.Equal((1, 0), (pool.Made, pool.Free));
+    }
+
+    [Fact]
+    public void A_copy_taken_again_draws_as_its_template_does_keeping_its_own_materials_and_nothing_added_to_it()
+    {
+        using var host = TestGame.Create();
+        var game = host.Game;
+        var shared = new Material("Shared", Color.White);
+        var template = game.CreateTemplate("Look");
+        var renderer = template.AddComponent<MeshRenderer>(r => r.Materials = [shared, shared]);
+        renderer.GetOwnMaterial(0).EmissionColor = new Color(0, 0, 1);
+        template.AddComponent<ParticleSystem>(p =>
+        {
+            p.MaxParticles = 16;
+            p.StartColor = Color.White;
+            p.Materials = [shared, shared];
+        });
+        var labelObject = game.CreateObject("Label", template.Transform);
+        labelObject.AddComponent<UIRect>(r => r.SizeDelta = new Vector2(300, 60));
+        labelObject.AddComponent<Label>(l =>
+        {
+            l.Text = "0";
+            l.FontSize = 40;
+            l.Color = Color.White;
+        });
+        game.Pool(template, prebuilt: 1);
+
+        var copy = game.Instantiate(template);
+        host.Frames(1);
+        var mesh = copy.GetComponent<MeshRenderer>()!;
+        var own = mesh.Materials[0];
+        Assert.NotSame(renderer.Materials[0], own); // the template's own slot is the copy's own too
+        Assert.Same(shared, mesh.Materials[1]);
+
+        // Played with: tinted, a slot replaced, the burst recoloured and emitted, the label rewritten.
+        own.EmissionColor = new Color(1, 0, 0);
+        mesh.GetOwnMaterial(1).Color = Color.Black;
+        var particles = copy.GetComponent<ParticleSystem>()!;
+        particles.StartColor = new Color(1, 0.8f, 0.3f);
+        particles.Materials = [own, own];
+        particles.Play();
+        particles.Emit(5);
+        var label = copy.FindChild("Label")!.GetComponent<Label>()!;
+        label.Text = "123";
+        label.FontSize = 60;
+        label.Color = Color.Black;
+        copy.FindChild("Label")!.GetComponent<UIRect>()!.SizeDelta = Vector2.Zero;
+        var added = game.CreateObject("Added", copy.FindChild("Label")!.Transform); // not the template's: not kept
+        game.Destroy(copy);
+        host.Frames(1);
+        Assert.True(added.IsDestroyed);
+
+        var again = game.Instantiate(template);
+        Assert.Same(copy, again);
+        Assert.Same(own, mesh.Materials[0]);
+        Assert.Equal(new Color(0, 0, 1), own.EmissionColor);
+        // A slot made its own in use stays its own (no copy made again), with the shared material's values.
+        Assert.NotSame(shared, mesh.Materials[1]);
+        Assert.Equal((Color.White, Color.White), (mesh.Materials[1].Color, shared.Color));
+        Assert.Equal((0, false, Color.White), (particles.ParticleCount, particles.IsPlaying, particles.StartColor));
+        Assert.Equal([shared, shared], particles.Materials);
+        Assert.Equal(("0", 40f, Color.White), (label.Text, label.FontSize, label.Color));
+        Assert.Equal(new Vector2(300, 60), again.FindChild("Label")!.GetComponent<UIRect>()!.SizeDelta);
+        Assert.Equal(0, again.FindChild("Label")!.Transform.ChildCount);
     }
 
     [Fact]
