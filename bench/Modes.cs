@@ -31,11 +31,11 @@ internal static class Modes
             case "compare":
                 if (args.Length < 3)
                 {
-                    Console.Error.WriteLine("compare BEFORE.png AFTER.png");
+                    Console.Error.WriteLine("compare BEFORE.png AFTER.png [--side-by-side OUT.png [--crop X,Y,W,H] [--zoom N]]");
                     code = 2;
                     return true;
                 }
-                code = PngCompare.Run(args[1], args[2]);
+                code = PngCompare.Run(args[1], args[2], Option(args, "--side-by-side"), Option(args, "--crop"), Option(args, "--zoom"));
                 return true;
             default:
                 return false;

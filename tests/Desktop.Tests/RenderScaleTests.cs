@@ -63,4 +63,23 @@ public class RenderScaleTests
         Assert.InRange(across * 16 + 1.25 + 12 + 2.75, BloomKernels.WideSpread * 0.9, BloomKernels.WideSpread * 1.1);
         Assert.InRange(down * 64 + 1.25 + 4 + 12 + 2.75, BloomKernels.WideSpread * 0.9, BloomKernels.WideSpread * 1.1);
     }
+
+    [Theory]
+    [InlineData(0.5f, 0)]
+    [InlineData(2.9f, 0)]
+    [InlineData(3f, 1)]
+    [InlineData(11.9f, 1)]
+    [InlineData(12f, 2)]
+    [InlineData(47.9f, 2)]
+    [InlineData(48f, 3)]
+    [InlineData(400f, 3)]
+    public void A_sphere_gets_the_coarsest_level_whose_outline_stays_within_a_quarter_pixel(float radius, int level)
+    {
+        var picked = SceneRenderer.SphereFor(radius) is { } mesh ? mesh - PrimitiveMeshes.CoarseSphere : PrimitiveMeshes.SphereSegments.Length - 1;
+        Assert.Equal(level, picked);
+        // A ring of n segments strays r (1 - cos(pi / n)) from the circle: within a quarter pixel up to each level's limit.
+        var limits = PrimitiveMeshes.SphereRadiusLimits;
+        for (var i = 0; i < limits.Length; i++)
+            Assert.True(limits[i] * (1 - Math.Cos(Math.PI / PrimitiveMeshes.SphereSegments[i])) <= 0.25, $"level {i} strays at {limits[i]} px");
+    }
 }

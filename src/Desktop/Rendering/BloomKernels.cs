@@ -7,7 +7,8 @@ namespace CinderMarrow.Desktop.Rendering;
 /// it); the near glow blurs them there, the wide glow blurs them into an eighth. Each kernel is a Gaussian whose
 /// spread, with the boxes and the bilinear enlargements before and after it, gives the halo sizes of the scene
 /// (in scene pixels squared: <see cref="NearSpread"/> and <see cref="WideSpread"/>). Taps are (x, y) in texels of
-/// the source and a weight, neighbouring texels paired into one bilinear fetch.
+/// the source and a weight, neighbouring texels paired into one bilinear fetch where the taps are read at texel
+/// centres.
 /// </summary>
 internal static class BloomKernels
 {
@@ -37,8 +38,11 @@ internal static class BloomKernels
     /// </summary>
     public static readonly Vector3[] WideHorizontal = Build((WideSpread - Box4 - EighthToQuarter - QuarterToScene) / 16, halfTexel: true, horizontal: true);
 
-    /// <summary>The wide glow down, in eighth-size texels.</summary>
-    public static readonly Vector3[] WideVertical = Build((WideSpread - Box4 - TwoRows - EighthToQuarter - QuarterToScene) / 64, halfTexel: false, horizontal: false);
+    /// <summary>
+    /// The wide glow down, in eighth-size texels, one tap a texel: it is read at the quarter-size pixels, between
+    /// the eighth-size texels, where a tap standing for two texels would mix in a third.
+    /// </summary>
+    public static readonly Vector3[] WideVertical = Build((WideSpread - Box4 - TwoRows - EighthToQuarter - QuarterToScene) / 64, halfTexel: false, horizontal: false, paired: false);
 
     /// <summary>The discrete Gaussian on whole (or half) texel offsets whose variance is <paramref name="variance"/>.</summary>
     private static double[] Weights(double variance, bool halfTexel, out double first)
@@ -78,7 +82,7 @@ internal static class BloomKernels
         return v;
     }
 
-    private static Vector3[] Build(double variance, bool halfTexel, bool horizontal)
+    private static Vector3[] Build(double variance, bool halfTexel, bool horizontal, bool paired = true)
     {
         var w = Weights(variance, halfTexel, out var first);
         var taps = new List<Vector3>();
@@ -88,6 +92,16 @@ internal static class BloomKernels
         {
             taps.Add(Tap(0, w[0]));
             k = 1;
+        }
+        if (!paired)
+        {
+            for (; k < w.Length; k++)
+            {
+                if (w[k] < Faint / 2) continue;
+                taps.Add(Tap(first + k, w[k]));
+                taps.Add(Tap(-(first + k), w[k]));
+            }
+            return Normalised(taps);
         }
         for (; k < w.Length; k += 2)
         {

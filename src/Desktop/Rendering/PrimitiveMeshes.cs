@@ -7,24 +7,35 @@ namespace CinderMarrow.Desktop.Rendering;
 /// <summary>The unit primitives as GPU meshes, built once (counter-clockwise from outside, smooth normals).</summary>
 internal sealed unsafe class PrimitiveMeshes : IDisposable
 {
-    /// <summary>Index of a coarse sphere for spheres only a few pixels across, which look the same with far fewer vertices.</summary>
-    public const int SmallSphere = 5;
+    /// <summary>
+    /// Spheres in four levels of detail, by their radius on screen: each level's outline is within a quarter of a
+    /// pixel of a true circle up to <see cref="SphereRadiusLimits"/> pixels (a ring of n segments strays
+    /// r (1 - cos(pi / n)) from it). Vertices and triangles are set up on the game's thread under software
+    /// rendering, where the full sphere's 5,120 triangles for a ball a few pixels across cost more than the pixels.
+    /// </summary>
+    public static readonly int[] SphereSegments = [8, 16, 32, 64];
 
-    private readonly Mesh[] _meshes = new Mesh[6];
+    /// <summary>The radius in pixels below which each of <see cref="SphereSegments"/> is used (the last one above).</summary>
+    public static readonly float[] SphereRadiusLimits = [3f, 12f, 48f];
+
+    /// <summary>Index of the first coarser sphere; level i (0 the coarsest) is at <c>CoarseSphere + i</c>.</summary>
+    public const int CoarseSphere = 5;
+
+    private readonly Mesh[] _meshes = new Mesh[CoarseSphere + 3];
 
     public PrimitiveMeshes()
     {
-        _meshes[(int)MeshShape.Sphere] = Upload(BuildSphere(0.5f, 64, 40));
+        _meshes[(int)MeshShape.Sphere] = Upload(BuildSphere(0.5f, SphereSegments[^1], SphereSegments[^1] * 5 / 8));
         _meshes[(int)MeshShape.Box] = Upload(BuildBox());
         _meshes[(int)MeshShape.Capsule] = Upload(BuildCapsule(0.5f, 2f, 48, 16));
         _meshes[(int)MeshShape.Cylinder] = Upload(BuildCylinder(0.5f, 2f, 48));
         _meshes[(int)MeshShape.Quad] = Upload(BuildQuad());
-        _meshes[SmallSphere] = Upload(BuildSphere(0.5f, 16, 10));
+        for (var i = 0; i < 3; i++) _meshes[CoarseSphere + i] = Upload(BuildSphere(0.5f, SphereSegments[i], SphereSegments[i] * 5 / 8));
     }
 
     public Mesh this[MeshShape shape] => _meshes[(int)shape];
 
-    /// <summary>A mesh by shape index, or <see cref="SmallSphere"/>.</summary>
+    /// <summary>A mesh by shape index, or a coarser sphere from <see cref="CoarseSphere"/> on.</summary>
     public Mesh Get(int index) => _meshes[index];
 
     internal sealed class Builder

@@ -28,10 +28,10 @@ internal sealed class RenderTargets : IDisposable
         // The glow is kept at a fraction of its value in 8-bit targets: half-float ones cost three times as much
         // under software rendering, and the blurred glow needs no more range or precision than that.
         Bright = CreateLdr(qw, qh);
-        NearTemp = CreateLdr(qw, qh);
+        Across = CreateLdr(qw + ew, qh);
         Glow = CreateLdr(qw, qh);
-        Wide = CreateLdr(ew, eh);
-        WideTemp = CreateLdr(ew, eh);
+        EighthWidth = ew;
+        EighthHeight = eh;
         Toned = CreateLdr(SceneWidth, SceneHeight);
         if (Scaled) Smoothed = CreateLdr(SceneWidth, SceneHeight);
         Final = CreateLdr(width, height);
@@ -77,11 +77,15 @@ internal sealed class RenderTargets : IDisposable
     public RenderTexture2D Scene { get; }
     /// <summary>The scene's bright parts at a quarter of its size, at half their value.</summary>
     public RenderTexture2D Bright { get; }
-    /// <summary>The near glow blurred across, at a quarter size.</summary>
-    public RenderTexture2D NearTemp { get; }
-    /// <summary>The wide glow, blurred across and then down, at an eighth of the scene's size.</summary>
-    public RenderTexture2D Wide { get; }
-    public RenderTexture2D WideTemp { get; }
+    /// <summary>
+    /// Both glows blurred across, side by side in one target so that one pass draws them: the near glow at a
+    /// quarter of the scene's size from its left edge, the wide glow at an eighth (<see cref="EighthWidth"/> by
+    /// <see cref="EighthHeight"/>) to its right, in the target's first rows (texels counted from the bottom, as
+    /// OpenGL does).
+    /// </summary>
+    public RenderTexture2D Across { get; }
+    public int EighthWidth { get; }
+    public int EighthHeight { get; }
     /// <summary>The near and wide glow summed, at a quarter size and at half the value the composite adds.</summary>
     public RenderTexture2D Glow { get; }
     /// <summary>Scene plus glow, tone-mapped, before edge smoothing; at the scene's size.</summary>
@@ -141,7 +145,7 @@ internal sealed class RenderTargets : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in new[] { Scene, Bright, NearTemp, Wide, WideTemp, Glow, Toned, Smoothed, Final })
+        foreach (var t in new[] { Scene, Bright, Across, Glow, Toned, Smoothed, Final })
             if (t.Id != 0) Raylib.UnloadRenderTexture(t);
     }
 }

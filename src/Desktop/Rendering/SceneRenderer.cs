@@ -28,7 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The batch of each opaque draw, in sorted order.</summary>
     private int[] _batchOf = new int[DrawList.StartCapacity];
     private readonly Shader _glow;
-    private readonly Shader _bright, _nearH, _glowSum, _wideH, _wideV, _composite, _fxaa;
+    private readonly Shader _bright, _nearH, _glowSum, _wideH, _composite, _fxaa;
     private readonly List<Camera> _cameras = new();
     private readonly DrawList _opaque = new();
     private readonly DrawList _sorter = new();
@@ -38,7 +38,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly float[] _lightScore = new float[Shaders.MaxLights];
 
     // Uniform locations.
-    private readonly int _locBrightTexel, _locThreshold, _locNearHTexel, _locGlowSumTexel, _locGlowSumWide, _locWideHTexel, _locWideVTexel, _locGlow, _locBloomIntensity, _locFxaaTexel;
+    private readonly int _locBrightTexel, _locThreshold, _locNearHTexel, _locGlowSumTexel, _locGlowSumQuarter, _locGlowSumEighth, _locWideHTexel, _locGlow, _locBloomIntensity, _locFxaaTexel;
 
     /// <param name="supersampled">The scene target is twice the window's size and resolves in the composite.</param>
     public SceneRenderer(bool supersampled = false)
@@ -47,13 +47,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _glow = Load(null, Shaders.GlowFragment, "glow");
         _bright = Load(null, Shaders.BrightPass, "bright pass");
         _nearH = Load(null, Shaders.TapsFor(BloomKernels.NearHorizontal.Length), "near glow");
-        _glowSum = Load(null, Shaders.GlowSumFor(BloomKernels.NearVertical.Length), "glow");
+        _glowSum = Load(null, Shaders.GlowSumFor(BloomKernels.NearVertical.Length, BloomKernels.WideVertical.Length), "glow");
         _wideH = Load(null, Shaders.TapsFor(BloomKernels.WideHorizontal.Length), "wide glow");
-        _wideV = Load(null, Shaders.TapsFor(BloomKernels.WideVertical.Length), "wide glow");
         SetTaps(_nearH, BloomKernels.NearHorizontal);
         SetTaps(_glowSum, BloomKernels.NearVertical);
+        SetTaps(_glowSum, BloomKernels.WideVertical, "wideTaps");
         SetTaps(_wideH, BloomKernels.WideHorizontal);
-        SetTaps(_wideV, BloomKernels.WideVertical);
         _composite = Load(null, Shaders.CompositeFor(supersampled), "composite");
         _fxaa = Load(null, Shaders.Fxaa, "fxaa");
 
@@ -61,9 +60,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locThreshold = Raylib.GetShaderLocation(_bright, "threshold");
         _locNearHTexel = Raylib.GetShaderLocation(_nearH, "texel");
         _locGlowSumTexel = Raylib.GetShaderLocation(_glowSum, "texel");
-        _locGlowSumWide = Raylib.GetShaderLocation(_glowSum, "wide");
+        _locGlowSumQuarter = Raylib.GetShaderLocation(_glowSum, "quarter");
+        _locGlowSumEighth = Raylib.GetShaderLocation(_glowSum, "eighth");
         _locWideHTexel = Raylib.GetShaderLocation(_wideH, "texel");
-        _locWideVTexel = Raylib.GetShaderLocation(_wideV, "texel");
         _locGlow = Raylib.GetShaderLocation(_composite, "glow");
         _locBloomIntensity = Raylib.GetShaderLocation(_composite, "bloomIntensity");
         _locFxaaTexel = Raylib.GetShaderLocation(_fxaa, "texel");
@@ -161,40 +160,63 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (fxaa) Raylib.EndShaderMode();
     }
 
-    private static void SetTaps(Shader shader, Vector3[] taps)
+    private static void SetTaps(Shader shader, Vector3[] taps, string name = "taps")
     {
         fixed (Vector3* p = taps)
-            Raylib.SetShaderValueV(shader, Raylib.GetShaderLocation(shader, "taps"), p, ShaderUniformDataType.Vec3, taps.Length);
+            Raylib.SetShaderValueV(shader, Raylib.GetShaderLocation(shader, name), p, ShaderUniformDataType.Vec3, taps.Length);
     }
 
     /// <summary>
-    /// Five passes at a quarter and an eighth of the scene's size: the bright parts, the near glow across, the wide
-    /// glow across (shrinking to an eighth) and down, then the near glow down summed with the wide one (see
-    /// <see cref="BloomKernels"/>).
+    /// Three passes at a quarter and an eighth of the scene's size: the bright parts; both glows blurred across
+    /// into one target (the wide one shrinking to an eighth); both blurred down and summed (see
+    /// <see cref="BloomKernels"/>). Under software rendering each pass that reads the last one waits for it on
+    /// every rendering thread, which costs more than these small passes' pixels: hence as few as that.
     /// </summary>
     private void DrawBloom(RenderTargets t, RenderSettings settings)
     {
         var s = t.Supersample;
-        Pass(_bright, t.Scene.Texture, t.Bright, _locBrightTexel, new Vector2((float)s / t.Scene.Texture.Width, (float)s / t.Scene.Texture.Height), settings.BloomThreshold);
-        var quarter = new Vector2(1f / t.Bright.Texture.Width, 1f / t.Bright.Texture.Height);
-        Pass(_nearH, t.Bright.Texture, t.NearTemp, _locNearHTexel, quarter, null);
-        Pass(_wideH, t.Bright.Texture, t.WideTemp, _locWideHTexel, quarter, null);
-        Pass(_wideV, t.WideTemp.Texture, t.Wide, _locWideVTexel, new Vector2(1f / t.Wide.Texture.Width, 1f / t.Wide.Texture.Height), null);
-        Pass(_glowSum, t.NearTemp.Texture, t.Glow, _locGlowSumTexel, quarter, null, t.Wide.Texture);
+        var bright = new Vector2((float)s / t.Scene.Texture.Width, (float)s / t.Scene.Texture.Height);
+        int qw = t.Bright.Texture.Width, qh = t.Bright.Texture.Height;
+        var quarter = new Vector2(1f / qw, 1f / qh);
+
+        Raylib.BeginTextureMode(t.Bright);
+        Begin(_bright, _locBrightTexel, bright);
+        Raylib.SetShaderValue(_bright, _locThreshold, settings.BloomThreshold, ShaderUniformDataType.Float);
+        Blit(t.Scene.Texture, new Rectangle(0, 0, qw, qh));
+        End();
+        Raylib.EndTextureMode();
+
+        // Both blurs across, side by side: the wide one into the first rows (raylib's y runs down from the top).
+        Raylib.BeginTextureMode(t.Across);
+        Begin(_nearH, _locNearHTexel, quarter);
+        Blit(t.Bright.Texture, new Rectangle(0, 0, qw, qh));
+        End();
+        Begin(_wideH, _locWideHTexel, quarter);
+        Blit(t.Bright.Texture, new Rectangle(qw, qh - t.EighthHeight, t.EighthWidth, t.EighthHeight));
+        End();
+        Raylib.EndTextureMode();
+
+        Raylib.BeginTextureMode(t.Glow);
+        Begin(_glowSum, _locGlowSumTexel, new Vector2(1f / t.Across.Texture.Width, 1f / t.Across.Texture.Height));
+        Raylib.SetShaderValue(_glowSum, _locGlowSumQuarter, new Vector2(qw, qh), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_glowSum, _locGlowSumEighth, new Vector2(t.EighthWidth, t.EighthHeight), ShaderUniformDataType.Vec2);
+        Blit(t.Across.Texture, new Rectangle(0, 0, qw, qh));
+        End();
+        Raylib.EndTextureMode();
     }
 
-    private void Pass(Shader shader, Texture2D source, RenderTexture2D target, int vecLoc, Vector2 vec, float? threshold, Texture2D? wide = null)
+    /// <summary>Starts a full-target pass's program with blending off and its texel-size uniform set.</summary>
+    private static void Begin(Shader shader, int texelLoc, Vector2 texel)
     {
-        Raylib.BeginTextureMode(target);
         Raylib.BeginShaderMode(shader);
         Gl.BeginOpaque();
-        Raylib.SetShaderValue(shader, vecLoc, vec, ShaderUniformDataType.Vec2);
-        if (threshold is { } th) Raylib.SetShaderValue(shader, _locThreshold, th, ShaderUniformDataType.Float);
-        if (wide is { } w) Raylib.SetShaderValueTexture(shader, _locGlowSumWide, w);
-        Blit(source, target.Texture.Width, target.Texture.Height);
+        Raylib.SetShaderValue(shader, texelLoc, texel, ShaderUniformDataType.Vec2);
+    }
+
+    private static void End()
+    {
         Gl.EndOpaque();
         Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
     }
 
     /// <summary>
@@ -202,10 +224,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <see cref="Gl.BeginOpaque"/>: every pass writes whole pixels, and blending would only read each target pixel
     /// back (costly under software rendering).
     /// </summary>
-    private void Blit(Texture2D source, int width, int height)
+    private void Blit(Texture2D source, int width, int height) => Blit(source, new Rectangle(0, 0, width, height));
+
+    /// <summary>The same onto one rectangle of the current target.</summary>
+    private void Blit(Texture2D source, Rectangle onto)
     {
-        Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), new Rectangle(0, 0, width, height),
-            Vector2.Zero, 0, new RColor(255, 255, 255, 255));
+        Raylib.DrawTexturePro(source, new Rectangle(0, 0, source.Width, -source.Height), onto, Vector2.Zero, 0, new RColor(255, 255, 255, 255));
         DrawCalls++;
     }
 
@@ -351,7 +375,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return c.R == 0 && c.G == 0 && c.B == 0 && m.Smoothness == 0;
     }
 
-    /// <summary>The mesh to draw a shape with: a sphere under 12 pixels in radius gets the coarse one.</summary>
+    /// <summary>The mesh to draw a shape with: a sphere gets the level of detail its radius on screen needs.</summary>
     private static int MeshFor(MeshShape shape, Matrix4x4 model, Matrix4x4 viewProj, float pixelsPerUnit)
     {
         if (shape != MeshShape.Sphere) return (int)shape;
@@ -359,7 +383,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (w <= 1e-3f) return (int)shape;
         var scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
             MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
-        return 0.5f * scale * pixelsPerUnit / w < 12f ? PrimitiveMeshes.SmallSphere : (int)shape;
+        return SphereFor(0.5f * scale * pixelsPerUnit / w) ?? (int)shape;
+    }
+
+    /// <summary>The coarser sphere for a radius on screen in pixels, or null for the full one.</summary>
+    internal static int? SphereFor(float radius)
+    {
+        var limits = PrimitiveMeshes.SphereRadiusLimits;
+        for (var i = 0; i < limits.Length; i++)
+            if (radius < limits[i]) return PrimitiveMeshes.CoarseSphere + i;
+        return null;
     }
 
     /// <summary>The index of the batch for a shape and look, started when it is the frame's first.</summary>
@@ -659,7 +692,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         foreach (var lit in _surfaces) if (lit != null) Raylib.UnloadShader(lit.Shader);
-        foreach (var s in new[] { _glow, _bright, _nearH, _glowSum, _wideH, _wideV, _composite, _fxaa }) Raylib.UnloadShader(s);
+        foreach (var s in new[] { _glow, _bright, _nearH, _glowSum, _wideH, _composite, _fxaa }) Raylib.UnloadShader(s);
     }
 
     /// <summary>The lit shader for one light count, its material and uniform locations.</summary>
@@ -696,7 +729,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Opaque meshes of one shape and look, drawn at once; reused every frame.</summary>
     private sealed class Batch
     {
-        public int Mesh; // a shape, or the coarse sphere
+        public int Mesh; // a shape, or a coarser sphere
         public Platform.Rendering.Material? Material;
         public Vector4 Albedo;
         public Vector3 Emission;

@@ -177,26 +177,42 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The near glow's second blur, <c>count</c> taps down, summed with the wide glow into the one glow the
-    /// composite reads: both are kept at half their value, and the sum at half of that.
+    /// Both glows blurred down and summed into the one glow the composite reads, from the target that holds both
+    /// blurred across (see <see cref="RenderTargets.Across"/>): the near glow's <c>NEAR_COUNT</c> taps at this
+    /// quarter-size pixel, and the wide glow's <c>WIDE_COUNT</c> taps, one an eighth-size texel, where this pixel
+    /// falls between them (the same as blurring the wide glow down at its own size and filtering it up, which
+    /// took a pass more). Both are kept at half their value, and the sum at half of that.
     /// </summary>
-    public static string GlowSumFor(int count) => GlowSum.Replace("TAP_COUNT", count.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    public static string GlowSumFor(int nearCount, int wideCount) => GlowSum
+        .Replace("NEAR_COUNT", nearCount.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        .Replace("WIDE_COUNT", wideCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     private const string GlowSum = """
         #version 330
-        in vec2 fragTexCoord;
         out vec4 finalColor;
         uniform sampler2D texture0;
-        uniform sampler2D wide;
-        uniform vec2 texel;
-        uniform vec3 taps[TAP_COUNT];
+        uniform vec2 texel;       // of the target holding both glows
+        uniform vec2 quarter;     // the near glow's size there, in texels; the wide glow starts at its right
+        uniform vec2 eighth;      // the wide glow's size
+        uniform vec3 taps[NEAR_COUNT];
+        uniform vec3 wideTaps[WIDE_COUNT];
         void main()
         {
+            vec2 p = gl_FragCoord.xy;
             vec3 c = vec3(0.0);
-            for (int i = 0; i < TAP_COUNT; i++)
-                c += texture(texture0, fragTexCoord + taps[i].xy * texel).rgb * taps[i].z;
+            for (int i = 0; i < NEAR_COUNT; i++)
+                c += texture(texture0, (p + taps[i].xy) * texel).rgb * taps[i].z;
+            // The wide glow's own edges clamp, as a target of its own would.
+            vec2 lo = vec2(0.5), hi = eighth - 0.5;
+            vec2 e = clamp(p / quarter * eighth, lo, hi);
+            vec3 w = vec3(0.0);
+            for (int i = 0; i < WIDE_COUNT; i++)
+            {
+                vec2 q = vec2(e.x + quarter.x, clamp(e.y + wideTaps[i].y, lo.y, hi.y));
+                w += texture(texture0, q * texel).rgb * wideTaps[i].z;
+            }
             // A tight near halo and a wide one.
-            finalColor = vec4((c * 0.7 + texture(wide, fragTexCoord).rgb * 1.8) * 0.5, 1.0);
+            finalColor = vec4((c * 0.7 + w * 1.8) * 0.5, 1.0);
         }
         """;
 
