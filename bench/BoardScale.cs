@@ -99,7 +99,12 @@ public static class BoardScale
             if (!kept)
             {
                 if (postgres != null) await ExecuteAsync(new NpgsqlConnection(postgres), $"DROP SCHEMA IF EXISTS {schema} CASCADE; CREATE SCHEMA {schema}");
-                else File.Delete(Path.Combine(dir, SqliteGameStore.DefaultFileName));
+                else
+                {
+                    var database = Path.Combine(dir, SqliteGameStore.DefaultFileName);
+                    foreach (var file in new[] { database, SqliteGameStore.BoardsPathOf(database) })
+                        foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Delete(file + suffix);
+                }
                 await FillAsync(postgres == null ? new SqliteConnection(connectionString) : new NpgsqlConnection(connectionString), postgres != null, n);
             }
             fill.Stop();

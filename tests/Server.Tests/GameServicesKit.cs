@@ -67,6 +67,11 @@ public sealed class SqliteFixture : IDatabaseFixture
             await using var connection = new SqliteConnection($"Data Source={FilePath};Pooling=False");
             await connection.OpenAsync();
             await using var command = connection.CreateCommand();
+            // The leaderboards live in a file of their own: attached, the two read as one database.
+            command.CommandText = "ATTACH DATABASE @boards AS boards";
+            command.Parameters.AddWithValue("@boards", SqliteGameStore.BoardsPathOf(FilePath));
+            await command.ExecuteNonQueryAsync();
+            command.Parameters.Clear();
             command.CommandText = sql;
             return await ReadAllAsync(command);
         }

@@ -200,7 +200,8 @@ public class GameServicesLimitTests
                 await api.CommitAsync(await api.CreateAccountAsync(), "slot", "1*");
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(directory));
                 var files = Directory.GetFiles(directory).Order().ToList();
-                Assert.Equal([database, database + "-shm", database + "-wal"], files);
+                var boards = SqliteGameStore.BoardsPathOf(database);
+                Assert.Equal(new[] { database, database + "-shm", database + "-wal", boards, boards + "-shm", boards + "-wal" }.Order(), files);
                 Assert.All(files, f => Assert.Equal(ownerOnly, File.GetUnixFileMode(f)));
             }
         }

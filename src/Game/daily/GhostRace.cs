@@ -22,7 +22,7 @@ public sealed class GhostRace : Component
     public SceneObject? cam;
     public SceneObject? hud;
 
-    private readonly List<Ghost> _ghosts = new(2);
+    private List<Ghost> _ghosts = new(2);
     private M_DailyClimb? _daily;
     private bool _leaderShown;
     private double _elapsed;
@@ -40,7 +40,21 @@ public sealed class GhostRace : Component
             return;
         }
         _daily = daily;
+        // A kept copy wakes before the scene hands it the run's camera and canvas: it finds them itself.
+        cam ??= Engine.FindWithTag("MainCamera");
+        hud ??= Engine.Find("Game UI");
         if (daily.ownBest != null) Add(OwnGhostName, daily.ownBest, OwnTag, OwnColour);
+    }
+
+    protected override void OnCloned(CloneMap map) => _ghosts = new List<Ghost>(2);
+
+    /// <summary>The kept holder taken for another run: its ghosts went with the last run's unload.</summary>
+    protected override void OnRecycled(Component original)
+    {
+        _ghosts.Clear();
+        _daily = null;
+        _leaderShown = false;
+        _elapsed = 0;
     }
 
     /// <summary>After the run's own updates, as the recorder takes the sphere's place.</summary>

@@ -27,7 +27,16 @@ public sealed class GhostRecorder : Component
             Enabled = false;
             return;
         }
-        _writer = new GhostPath.Writer();
+        // A kept sphere keeps its buffer from run to run.
+        _writer ??= new GhostPath.Writer();
+        _writer.Clear();
+    }
+
+    protected override void OnRecycled(Component original)
+    {
+        _daily = null;
+        _elapsed = 0;
+        _finished = false;
     }
 
     /// <summary>After the run's own updates: the place the frame shows, at the run's time (0 in its first frame).</summary>

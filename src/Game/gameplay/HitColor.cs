@@ -30,10 +30,22 @@ public sealed class HitColor : Component
     }
 
     // A ramp lasts under half a second: a few at once at most; more share the oldest slot's end.
-    private readonly Ramp[] _ramps = new Ramp[16];
+    private Ramp[] _ramps = new Ramp[16];
     private int _rampCount;
 
     protected override void Awake() => Log.Write(nameof(HitColor));
+
+    protected override void OnCloned(CloneMap map) => _ramps = new Ramp[_ramps.Length];
+
+    protected override void OnRecycled(Component original)
+    {
+        var o = (HitColor)original;
+        glowObject = o.glowObject;
+        nonGlowObject = o.nonGlowObject;
+        colorSave = o.colorSave;
+        Array.Clear(_ramps);
+        _rampCount = 0;
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {

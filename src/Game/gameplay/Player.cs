@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using CinderMarrow.Game.Boot;
 using CinderMarrow.Game.Daily;
@@ -69,7 +68,7 @@ public sealed partial class Player : Component
     internal string leaderboardId = "";
 
     // Objects already taken in this frame: the sphere's colliders each report the same spawn trigger or smaragd.
-    private readonly List<SceneObject> _taken = new(4);
+    private List<SceneObject> _taken = new(4);
     private int _shownScore = int.MinValue;
     private int _shownBest = int.MinValue;
 
@@ -94,9 +93,59 @@ public sealed partial class Player : Component
         {
             // The fields keep what they had.
         }
-        // The countdown's routine is made with the run and waits for the first press, so starting it allocates nothing.
-        _countdownAsked = Wait.Until(() => _countdownStarted);
-        StartRoutine(DeathTimer());
+        // The countdown's routine is made with the sphere and waits for the first press, so starting it allocates nothing.
+        _countdownAsked ??= Wait.Until(() => _countdownStarted);
+        StartRoutine((_countdowns ??= new(() => new Countdown(this))).Idle());
+    }
+
+    private RoutineBodies<Countdown>? _countdowns;
+
+    protected override void OnCloned(CloneMap map)
+    {
+        rigidBody = map.MapNullable(rigidBody);
+        trailRenderer = map.MapNullable(trailRenderer);
+        playerLight = map.MapNullable(playerLight);
+        audioSource = map.MapNullable(audioSource);
+        _taken = new List<SceneObject>(4);
+        _countdownAsked = null;
+        _countdowns = null;
+    }
+
+    /// <summary>
+    /// The kept sphere taken for another run: everything a run changes is the template's again (its own parts stay
+    /// its own; the scene hands it the run's other objects).
+    /// </summary>
+    protected override void OnRecycled(Component original)
+    {
+        var o = (Player)original;
+        m_RemoteConfig = o.m_RemoteConfig;
+        m_Manager = o.m_Manager;
+        m_Savegame = o.m_Savegame;
+        m_Global = o.m_Global;
+        angle = o.angle;
+        Xspeed = o.Xspeed;
+        YaccelerationForce = o.YaccelerationForce;
+        YdecelerationForce = o.YdecelerationForce;
+        YspeedMax = o.YspeedMax;
+        canMove = o.canMove;
+        playerDead = o.playerDead;
+        bestScore = o.bestScore;
+        backgroundMoved = o.backgroundMoved;
+        timerRunning = o.timerRunning;
+        background1startY = o.background1startY;
+        background2startY = o.background2startY;
+        one_click = o.one_click;
+        timer_running = o.timer_running;
+        timer_for_double_click = o.timer_for_double_click;
+        delay = o.delay;
+        pickups = o.pickups;
+        _taken.Clear();
+        _shownScore = o._shownScore;
+        _shownBest = o._shownBest;
+        _countdownStarted = o._countdownStarted;
+        _runStartTime = o._runStartTime;
+        _scoreText = o._scoreText;
+        _bestText = o._bestText;
     }
 
     private WaitUntil? _countdownAsked;
@@ -250,23 +299,23 @@ public sealed partial class Player : Component
     private static readonly WaitSeconds OneSecond = Wait.Seconds(1f);
 
     /// <summary>The countdown, once started: one second off now and every second after, until a second after it has shown 0; then the run ends.</summary>
-    private IEnumerator DeathTimer()
+    private sealed class Countdown(Player player) : RoutineBody
     {
-        yield return _countdownAsked;
-        var label = timer!;
-        while (true)
-        {
-            var n = LabelNumber(label);
-            if (n - 1 >= 0) label.Text = NumberTexts.Of(n - 1);
-            yield return OneSecond;
+        private Label _label = null!;
 
-            n = LabelNumber(label);
-            if (n - 1 < 0)
+        protected override bool Step(int step)
+        {
+            if (step == 0) return Yield(player._countdownAsked);
+            if (step == 1) _label = player.timer!;
+            else if (LabelNumber(_label) - 1 < 0)
             {
-                label.Text = "0";
-                if (!playerDead) playerDied();
-                yield break;
+                _label.Text = "0";
+                if (!player.playerDead) player.playerDied();
+                return false;
             }
+            var n = LabelNumber(_label);
+            if (n - 1 >= 0) _label.Text = NumberTexts.Of(n - 1);
+            return Yield(OneSecond);
         }
     }
 

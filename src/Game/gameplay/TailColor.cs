@@ -22,6 +22,22 @@ public sealed class TailColor : Component
 
     private Material? _source;
 
+    /// <summary>The kept sphere taken for another run: the trail's material as the template made it, nothing read yet.</summary>
+    protected override void OnRecycled(Component original)
+    {
+        var o = (TailColor)original;
+        if (GetComponent<TrailRenderer>()?.Material is { } own && glow != null)
+        {
+            own.CopyFrom(glow);
+            own.Name = "Trail";
+        }
+        tailColorIndex = o.tailColorIndex;
+        rend = o.rend;
+        playerLight = o.playerLight;
+        m_Global = o.m_Global;
+        _source = null;
+    }
+
     protected override void Start()
     {
         Log.Write(nameof(TailColor));

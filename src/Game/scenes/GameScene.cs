@@ -35,7 +35,8 @@ public static class GameScene
     public static void Build(Scene scene, GameContext context)
     {
         var game = scene.Engine;
-        // The camera with the sky, the scenery, the walls, the burst and the labels: copies kept from the first run.
+        // Every object of the run is a copy kept from the first run (the course's sections as well): a later run's
+        // load takes them again as new and makes none of them.
         var kept = RunTemplates.Of(game);
         var look = kept.Look;
         GameLayers.Apply(game.Physics);
@@ -46,19 +47,53 @@ public static class GameScene
         var background2 = game.Instantiate(kept.Far);
         background2.GetComponent<SceneryWrap>()!.cam = cam;
         game.Instantiate(kept.Walls);
-
-        var spawner = game.CreateObject("ObstacleSpawner");
-        spawner.Transform.Position = new Vector3(0, 38, 0);
+        var spawner = game.Instantiate(kept.Spawner);
 
         // At most three sections stand at once (the one passed, the one climbed, the next), any of them a copy of the
         // same template: with three copies of each made at the first run and kept, chaining a section allocates
         // nothing, and neither does making them again at every later run's load.
         var sections = CourseSections.Pooled(game, look, copies: 3);
-        var obstacles = game.CreateObject("Obstacles");
+        var obstacles = game.Instantiate(kept.Obstacles);
         var first = game.Instantiate(sections[0], obstacles.Transform);
         first.Transform.LocalPosition = new Vector3(0, FirstSectionBase, 0);
 
-        var remove = game.CreateObject("Remove Trigger");
+        var remove = game.Instantiate(kept.RemoveTrigger);
+        var burst = game.Instantiate(kept.Burst);
+        var hud = kept.HudOf(game.Instantiate(kept.Hud));
+
+        // Its player wakes with it and finds the Manager; what it reads of the other objects it reads from its first frame on.
+        var p = game.Instantiate(kept.Sphere).GetComponent<Player>()!;
+        p.cam = cam;
+        p.removeTrigger = remove;
+        p.obstacleSpawner = spawner;
+        p.timer = hud.Timer;
+        p.highscore = hud.Highscore;
+        p.bestScoreText = hud.Best;
+        p.smaragdText = hud.Smaragds;
+        p.coinText = hud.Coins;
+        p.background = background;
+        p.background2 = background2;
+        p.obstacleObj = sections;
+        p.deadParticles = burst;
+        p.leaderboardId = context.Settings.LeaderboardId;
+
+        var race = game.Instantiate(kept.Ghosts).GetComponent<GhostRace>()!;
+        race.cam = cam;
+        race.hud = hud.Canvas;
+    }
+
+    /// <summary>The point the sections chain from, as a template.</summary>
+    internal static SceneObject SpawnerTemplate(Engine game)
+    {
+        var spawner = game.CreateTemplate("ObstacleSpawner");
+        spawner.Transform.Position = new Vector3(0, 38, 0);
+        return spawner;
+    }
+
+    /// <summary>The trigger below the sphere that recycles walls and removes what was passed, as a template.</summary>
+    internal static SceneObject RemoveTriggerTemplate(Engine game)
+    {
+        var remove = game.CreateTemplate("Remove Trigger");
         remove.Layer = GameLayers.Remover;
         remove.Transform.Position = new Vector3(0, -12, 0);
         remove.AddComponent<Rigidbody>(b =>
@@ -72,11 +107,16 @@ public static class GameScene
             c.Size = new Vector3(2 * SectionBuilder.WallInner + 4, 1, 4);
         });
         remove.AddComponent<RemoveTrigger>();
+        return remove;
+    }
 
-        var burst = game.Instantiate(kept.Burst);
-        var hud = kept.HudOf(game.Instantiate(kept.Hud));
-
-        var sphere = game.CreateObject(ObjectNames.PlayerSphere);
+    /// <summary>
+    /// The player sphere with its pickup volume, trail, light and wall sensor, as a template; the scene gives its
+    /// player the run's other objects once its copy is in the scene.
+    /// </summary>
+    internal static SceneObject SphereTemplate(Engine game, GameLook look)
+    {
+        var sphere = game.CreateTemplate(ObjectNames.PlayerSphere);
         sphere.Tag = "MainCharacter";
         sphere.Layer = GameLayers.Player;
         sphere.Transform.Position = new Vector3(Sway, 0, 0);
@@ -153,36 +193,27 @@ public static class GameScene
         });
         var audio = sphere.AddComponent<AudioSource>();
         sphere.AddComponent<GhostRecorder>();
-        game.CreateObject("Ghosts").AddComponent<GhostRace>(g =>
-        {
-            g.cam = cam;
-            g.hud = hud.Canvas;
-        });
 
         // Last: its creation looks for the Manager object, and its first frame reads everything above.
         sphere.AddComponent<Player>(p =>
         {
             p.rigidBody = body;
-            p.cam = cam;
-            p.removeTrigger = remove;
-            p.obstacleSpawner = spawner;
             p.trailRenderer = trail;
             p.playerLight = light;
-            p.timer = hud.Timer;
-            p.highscore = hud.Highscore;
-            p.bestScoreText = hud.Best;
-            p.smaragdText = hud.Smaragds;
-            p.coinText = hud.Coins;
-            p.background = background;
-            p.background2 = background2;
             p.audioSource = audio;
             p.coinPickup = SoundEffects.TimePickup();
             p.smaragdPickup = SoundEffects.Pickup();
             p.deathSound = SoundEffects.Death();
-            p.obstacleObj = sections;
-            p.deadParticles = burst;
-            p.leaderboardId = context.Settings.LeaderboardId;
         });
+        return sphere;
+    }
+
+    /// <summary>The daily climb's ghosts' holder, as a template.</summary>
+    internal static SceneObject GhostsTemplate(Engine game)
+    {
+        var ghosts = game.CreateTemplate("Ghosts");
+        ghosts.AddComponent<GhostRace>();
+        return ghosts;
     }
 
     /// <summary>The burst the sphere turns into, as a template; the run end gives both its material slots the trail's material.</summary>

@@ -6,8 +6,9 @@ using CinderMarrow.Platform.Rendering;
 namespace CinderMarrow.Game.Scenes;
 
 /// <summary>
-/// What every run shows the same way: the camera with the sky, the two scenery layers, the walls, the death burst
-/// and the run's labels, with the materials they share. Made as templates with one pooled copy each at a game's
+/// Every object of a run but the course's sections (kept by <see cref="Course.CourseSections"/>): the camera with the
+/// sky, the two scenery layers, the walls, the sections' spawn point and holder, the remove trigger, the death
+/// burst, the run's labels, the player sphere and the daily climb's ghosts, with the materials they share. Made as templates with one pooled copy each at a game's
 /// first run and kept for the engine, like the course: a run's unload gives the copies back (torn down as any
 /// destroyed object is) and the next run's load takes them again as new copies, so a later run's load builds none
 /// of it anew.
@@ -25,9 +26,16 @@ internal sealed class RunTemplates
         Near = Scenery.Near(game, Look);
         Far = Scenery.Far(game, Look);
         Walls = Scenes.Walls.Build(game, Look);
+        Spawner = GameScene.SpawnerTemplate(game);
+        Obstacles = game.CreateTemplate("Obstacles");
+        RemoveTrigger = GameScene.RemoveTriggerTemplate(game);
         Burst = GameScene.DeathBurst(game, Look);
         Hud = GameHud.Build(game).Canvas;
-        foreach (var template in new[] { Camera, Near, Far, Walls, Burst, Hud }) game.Pool(template, 1);
+        Sphere = GameScene.SphereTemplate(game, Look);
+        Ghosts = GameScene.GhostsTemplate(game);
+        // Woken in the order their parts were made, as the scene's objects were when it built them in place.
+        foreach (var template in new[] { Camera, Near, Far, Walls, Spawner, Obstacles, RemoveTrigger, Burst, Hud, Sphere, Ghosts })
+            game.Pool(template, 1, wakeInCreationOrder: true);
     }
 
     /// <summary>The materials of the run's looks, shared by the course and the player.</summary>
@@ -37,8 +45,13 @@ internal sealed class RunTemplates
     public SceneObject Near { get; }
     public SceneObject Far { get; }
     public SceneObject Walls { get; }
+    public SceneObject Spawner { get; }
+    public SceneObject Obstacles { get; }
+    public SceneObject RemoveTrigger { get; }
     public SceneObject Burst { get; }
     public SceneObject Hud { get; }
+    public SceneObject Sphere { get; }
+    public SceneObject Ghosts { get; }
 
     public static RunTemplates Of(Engine game)
     {

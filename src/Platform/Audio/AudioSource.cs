@@ -157,4 +157,19 @@ public sealed class AudioSource : Component
         _voice = null;
         _paused = false;
     }
+
+    /// <summary>A pooled copy taken again: silent, with the original's clip and settings.</summary>
+    protected internal override void OnRecycled(Component original)
+    {
+        var o = (AudioSource)original;
+        _voice = null;
+        _paused = false;
+        _clip = o._clip;
+        _cueFrames = o._cueFrames;
+        _volume = o._volume;
+        Bus = o.Bus;
+        Loop = o.Loop;
+        NextClip = o.NextClip;
+        PlayOnAwake = o.PlayOnAwake;
+    }
 }

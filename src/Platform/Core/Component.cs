@@ -20,6 +20,9 @@ public abstract class Component
     internal bool StartCalled;
     internal bool StartQueued;
 
+    /// <summary>When it was added, among the engine's components (a copy keeps its original's).</summary>
+    internal long Stamp;
+
     public SceneObject Owner => _owner ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => Owner.Transform;
     public Engine Engine => Owner.Engine;

@@ -200,6 +200,10 @@ public sealed class Engine : IDisposable
 
     internal void Register(Component c) => _components.Add(c);
 
+    private long _componentStamps;
+
+    internal long NextComponentStamp() => ++_componentStamps;
+
     internal void QueueStart(Component c)
     {
         c.StartQueued = true;
@@ -258,10 +262,14 @@ public sealed class Engine : IDisposable
     /// Has copies of <paramref name="template"/> used again rather than thrown away, with
     /// <paramref name="prebuilt"/> copies made now (see <see cref="SceneObjectPool"/>); asked again, gives the same pool.
     /// </summary>
-    public SceneObjectPool Pool(SceneObject template, int prebuilt)
+    /// <param name="wakeInCreationOrder">
+    /// Whether a copy's components wake in the order the template's were added (as a scene's objects built in
+    /// place wake) rather than parent first, as <see cref="Instantiate(SceneObject, Transform?)"/> wakes a copy.
+    /// </param>
+    public SceneObjectPool Pool(SceneObject template, int prebuilt, bool wakeInCreationOrder = false)
     {
         if (!template.IsTemplate) throw new ArgumentException($"'{template.Name}' is not a template.", nameof(template));
-        return template.Pool ??= new SceneObjectPool(this, template, prebuilt);
+        return template.Pool ??= new SceneObjectPool(this, template, prebuilt, wakeInCreationOrder);
     }
 
     /// <summary>Destroys an object and its children when the frame settles.</summary>

@@ -64,6 +64,7 @@ public sealed class SceneObject
         var c = new T();
         c.Bind(this);
         setup(c);
+        c.Stamp = Engine.NextComponentStamp();
         _components.Add(c);
         if (_activeInHierarchy) c.Activate();
         return c;
@@ -73,6 +74,7 @@ public sealed class SceneObject
     {
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
         c.Bind(this);
+        c.Stamp = Engine.NextComponentStamp();
         _components.Add(c);
         if (_activeInHierarchy) c.Activate();
     }
@@ -264,6 +266,7 @@ public sealed class SceneObject
         SetSceneRecursive(scene);
         if (parent != null) Transform.AttachAsChild(parent);
         else scene.AddRootInternal(this);
+        if (Pooled!.WakeInCreationOrder()) return this;
         WakeClone();
         return this;
     }
@@ -294,6 +297,13 @@ public sealed class SceneObject
         }
         foreach (var child in Transform.Children) child.Owner.CloneTree(scene, copy.Transform, map);
         return copy;
+    }
+
+    /// <summary>Marks which objects of this subtree are active in the hierarchy, waking none of their components.</summary>
+    internal void MarkActiveTree()
+    {
+        _activeInHierarchy = ComputeActiveInHierarchy();
+        for (var i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Owner.MarkActiveTree();
     }
 
     internal void WakeClone()

@@ -16,10 +16,13 @@ public sealed class SceneObjectPool
     private readonly Engine _engine;
     private readonly Stack<Copy> _free;
 
-    internal SceneObjectPool(Engine engine, SceneObject template, int prebuilt)
+    private readonly bool _inCreationOrder;
+
+    internal SceneObjectPool(Engine engine, SceneObject template, int prebuilt, bool inCreationOrder)
     {
         _engine = engine;
         Template = template;
+        _inCreationOrder = inCreationOrder;
         _free = new Stack<Copy>(Math.Max(4, prebuilt * 2));
         for (var i = 0; i < prebuilt; i++) _free.Push(Make());
     }
@@ -93,6 +96,24 @@ public sealed class SceneObjectPool
             _components = components.ToArray();
             _componentOriginals = componentOriginals.ToArray();
             _retired = new Retired[_objects.Length];
+            if (pool._inCreationOrder)
+            {
+                _wakeOrder = (Component[])_components.Clone();
+                Array.Sort(_wakeOrder, static (a, b) => a.Stamp.CompareTo(b.Stamp));
+            }
+        }
+
+        /// <summary>The copy's components in the order the template's were added; null to wake parent first.</summary>
+        private readonly Component[]? _wakeOrder;
+
+        /// <summary>Wakes the placed copy in its template's creation order; false when its pool wakes parent first.</summary>
+        public bool WakeInCreationOrder()
+        {
+            if (_wakeOrder == null) return false;
+            Root.MarkActiveTree();
+            foreach (var c in _wakeOrder)
+                if (c.Owner.ActiveInHierarchy) c.Activate();
+            return true;
         }
 
         public SceneObject Root { get; }
@@ -144,8 +165,19 @@ public sealed class SceneObjectPool
         /// <summary>Makes every object and component of the copy the template's again, ready to be woken.</summary>
         public void Revive()
         {
-            for (var i = 0; i < _objects.Length; i++) _objects[i].ReviveAs(_originals[i]);
-            for (var i = 0; i < _components.Length; i++) _components[i].ReviveAs(_componentOriginals[i]);
+            // A tween of the copy's last use ends with it, as it would with a destroyed object, before the copy lives again.
+            var tweens = _pool._engine.Tweens;
+            for (var i = 0; i < _objects.Length; i++)
+            {
+                tweens.KillAll(_objects[i]);
+                _objects[i].ReviveAs(_originals[i]);
+            }
+            for (var i = 0; i < _components.Length; i++)
+            {
+                _components[i].ReviveAs(_componentOriginals[i]);
+                // Woken as built in place: its colliders come in the contacts' order as new ones would.
+                if (_wakeOrder != null && _components[i] is Physics.Collider collider) collider.RenewOrder();
+            }
         }
     }
 }

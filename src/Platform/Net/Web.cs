@@ -90,7 +90,12 @@ public sealed class Web : IDisposable
             _mainThread.Post(kept.Malformed);
             return true;
         }
-        _mainThread.TryBeginWork(kept.Token);
+        // The last send's answer can run before its thread has ended the work token: that send gets a new one.
+        if (!_mainThread.TryBeginWork(kept.Token))
+        {
+            request.Kept = kept = new WebRequestOperation.Resend(this, request, kept.Uri, kept.Timeout, _mainThread.IdleWork()) { Sent = true };
+            _mainThread.TryBeginWork(kept.Token);
+        }
         ThreadPool.UnsafeQueueUserWorkItem(kept, preferLocal: false);
         return true;
     }

@@ -67,6 +67,15 @@ public abstract class Collider : Component
 
     protected internal override void OnPooled() => _ = Proxy;
 
+    /// <summary>
+    /// Out of the world, takes a new place in the contacts' order when it is next added, as a new collider would:
+    /// for a kept copy that stands for objects built anew.
+    /// </summary>
+    internal void RenewOrder()
+    {
+        if (_proxy is { InWorld: false } proxy) proxy.Id = 0;
+    }
+
     protected internal sealed override void OnDisable() => Engine.Physics.Unregister(Proxy);
 
     protected internal sealed override void OnDestroy() => Engine.Physics.Unregister(Proxy);

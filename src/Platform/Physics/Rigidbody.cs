@@ -48,8 +48,13 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnRecycled(Component original)
     {
-        Velocity = ((Rigidbody)original).Velocity;
+        var o = (Rigidbody)original;
+        Velocity = o.Velocity;
         PendingForce = default;
+        _mass = o._mass;
+        _drag = o._drag;
+        IsKinematic = o.IsKinematic;
+        UseGravity = o.UseGravity;
     }
 
     protected internal override void OnDisable() => Engine.Physics.RemoveBody(this);

@@ -15,4 +15,12 @@ public sealed class PointLight : Component, IRegistered
     protected internal override void OnEnable() => Engine.Render.Add(this);
     protected internal override void OnDisable() => Engine.Render.Remove(this);
     protected internal override void OnCloned(CloneMap map) => _registrySlot = -1;
+
+    protected internal override void OnRecycled(Component original)
+    {
+        var o = (PointLight)original;
+        Color = o.Color;
+        Intensity = o.Intensity;
+        Range = o.Range;
+    }
 }

@@ -129,6 +129,23 @@ public sealed class TrailRenderer : Component, IRegistered
         _head = _count = 0;
     }
 
+    /// <summary>A pooled copy taken again: the original's settings and material, no points (the buffers are kept).</summary>
+    protected internal override void OnRecycled(Component original)
+    {
+        var o = (TrailRenderer)original;
+        _head = _count = 0;
+        Time = o.Time;
+        StartWidth = o.StartWidth;
+        EndWidth = o.EndWidth;
+        StartColor = o.StartColor;
+        EndColor = o.EndColor;
+        EmissionIntensity = o.EmissionIntensity;
+        MinVertexDistance = o.MinVertexDistance;
+        Emitting = o.Emitting;
+        MaxPoints = o.MaxPoints;
+        Material = o.Material;
+    }
+
     protected internal override void OnCloned(CloneMap map)
     {
         _registrySlot = -1;

@@ -27,6 +27,11 @@ public sealed class PostgresGameStore : SqlGameStore
         // The store's statements come back again and again: each connection prepares the ones it uses most, unless
         // the connection string sets its own number.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+        // A pooled connection is reset at its next use with a string of commands of its own (RESET ALL, DISCARD
+        // TEMP, CLOSE ALL, ...), which cost the database more than most of the store's statements. The store leaves
+        // no session state behind (no SET, temporary table, cursor, LISTEN or session lock; a transaction ends with
+        // its command or its disposal), so there is nothing to reset.
+        builder.NoResetOnClose = true;
         _dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
         builder.Options = (builder.Options is { Length: > 0 } options ? options + " " : "") + "-c synchronous_commit=off";
         _scoreDataSource = NpgsqlDataSource.Create(builder.ConnectionString);

@@ -61,10 +61,26 @@ public abstract partial class SqlGameStore
         WHERE (b & {CountFanOut - 1}) <> 0 GROUP BY board_id, span, b
         """);
 
+    /// <summary>
+    /// A connection for writes to the boards other than score reports (a recount, a merged player leaving them),
+    /// committed durably. Where the boards are a database of their own, it writes that one only.
+    /// </summary>
+    protected virtual ValueTask<Session> OpenBoardsWriterAsync(CancellationToken ct) => OpenAsync(true, ct);
+
+    /// <summary>
+    /// In the merge's transaction <paramref name="tx"/>: takes the merged player off the boards, or, where the boards
+    /// are a database of their own, notes that it is to leave them (<see cref="FinishLeavingBoardsAsync"/>).
+    /// </summary>
+    protected virtual Task LeaveBoardsAsync(DbConnection connection, DbTransaction tx, string playerId, CancellationToken ct) =>
+        RemoveFromBoardsAsync(connection, tx, playerId, ct);
+
+    /// <summary>Takes the players noted by <see cref="LeaveBoardsAsync"/> off the boards, once their merge is committed.</summary>
+    protected virtual Task FinishLeavingBoardsAsync(CancellationToken ct) => Task.CompletedTask;
+
     /// <summary>Counts every board again from its rows (after rows were written around the store).</summary>
     public async Task RecountBoardsAsync(CancellationToken ct)
     {
-        await using var session = await OpenAsync(true, ct).ConfigureAwait(false);
+        await using var session = await OpenBoardsWriterAsync(ct).ConfigureAwait(false);
         var connection = session.Connection;
         await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
         await ExecuteAsync(connection, tx, "DELETE FROM board_counts", ct).ConfigureAwait(false);
@@ -522,7 +538,7 @@ public abstract partial class SqlGameStore
     private static (string Id, string Name, long Score) ReadRow(DbDataReader r) => (r.GetString(0), r.GetString(1), -r.GetInt64(2));
 
     /// <summary>Takes the player off every board and span, counts included: a player merged into another one.</summary>
-    private async Task RemoveFromBoardsAsync(DbConnection connection, DbTransaction tx, string playerId, CancellationToken ct)
+    protected async Task RemoveFromBoardsAsync(DbConnection connection, DbTransaction tx, string playerId, CancellationToken ct)
     {
         var rows = await QueryAsync(connection, tx, $"SELECT board_id, span, neg_score FROM board_scores WHERE player_id = @p{ForUpdate}",
             r => (Board: r.GetString(0), Span: r.GetString(1), Score: -r.GetInt64(2)), ct, ("p", playerId)).ConfigureAwait(false);

@@ -207,6 +207,14 @@ public abstract partial class SqlGameStore : IGameStore
     public async Task<Player?> RedeemJoinCodeAsync(byte[] codeHash, byte[] newTokenHash, string deviceName, byte[]? previousTokenHash,
         long nowMs, CancellationToken ct)
     {
+        var player = await RedeemAsync(codeHash, newTokenHash, deviceName, previousTokenHash, nowMs, ct).ConfigureAwait(false);
+        if (player != null && previousTokenHash != null) await FinishLeavingBoardsAsync(ct).ConfigureAwait(false);
+        return player;
+    }
+
+    private async Task<Player?> RedeemAsync(byte[] codeHash, byte[] newTokenHash, string deviceName, byte[]? previousTokenHash,
+        long nowMs, CancellationToken ct)
+    {
         await using var session = await OpenAsync(true, ct).ConfigureAwait(false);
         var connection = session.Connection;
         await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
@@ -237,7 +245,7 @@ public abstract partial class SqlGameStore : IGameStore
         if (left > 0) return;
         await ExecuteAsync(connection, tx, "UPDATE players SET merged_into = @j, merged_at = @now WHERE player_id = @p AND merged_into IS NULL", ct,
             ("p", previous), ("j", joinedPlayerId), ("now", nowMs)).ConfigureAwait(false);
-        await RemoveFromBoardsAsync(connection, tx, previous, ct).ConfigureAwait(false);
+        await LeaveBoardsAsync(connection, tx, previous, ct).ConfigureAwait(false);
         await ExecuteAsync(connection, tx, "DELETE FROM join_codes WHERE player_id = @p", ct, ("p", previous)).ConfigureAwait(false);
     }
 

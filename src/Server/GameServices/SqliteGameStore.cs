@@ -5,10 +5,13 @@ using Microsoft.Data.Sqlite;
 namespace CinderMarrow.Server.GameServices;
 
 /// <summary>
-/// The store in one SQLite file: write-ahead log, and a sync of the log after every commit but score reports' so an
-/// answered write survives a crash or power loss. Writers queue on SQLite's lock; a write transaction takes it at
-/// its start. The sync comes after the writer has let go of the lock (see <see cref="SqliteLogSync"/>), so the
-/// next writer's work goes on beside it.
+/// The store in two SQLite files with write-ahead logs: the players, saved games and everything else in one, the
+/// leaderboards in a second beside it (see <see cref="BoardsPathOf"/>), so that score reports, whose batches come
+/// all the time, never hold the lock or fill the log that a saved game commits through. Every write but a score
+/// batch is answered only after a sync of its file's log, so it survives a crash or power loss. Writers of each file
+/// queue at its write gate and on SQLite's lock; a write transaction takes it at its start. The sync comes after the
+/// writer has let go of the lock (see <see cref="SqliteLogSync"/>), so the next writer's work goes on beside it.
+/// Readers see both files as one database (the leaderboards' file is attached to theirs).
 /// </summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
@@ -16,15 +19,16 @@ public sealed class SqliteGameStore : SqlGameStore
 
     private readonly string _connectionString;
     private readonly string _path;
+    private readonly string _boardsPath;
+
+    /// <summary>Writers of the main file: saved games, accounts, devices, achievements, daily climbs.</summary>
+    private readonly Writer _main;
 
     /// <summary>
-    /// Writers of this server take turns here, waiting without holding a thread; SQLite's own lock (with its busy
-    /// timeout) still orders them against other processes on the same file. Score reports wait behind every
-    /// other writer, so a saved game never queues behind a crowd of scores.
+    /// Writers of the leaderboards' file: score batches, the pruner, merged players leaving the boards. Score
+    /// reports wait behind every other writer here.
     /// </summary>
-    private readonly WriteGate _writeGate = new();
-
-    private readonly SqliteLogSync _logSync;
+    private readonly Writer _boards;
 
     /// <summary>
     /// SQLite's memory statistics take one process-wide mutex at every allocation: with readers and the writer on
@@ -41,100 +45,157 @@ public sealed class SqliteGameStore : SqlGameStore
     public SqliteGameStore(string path)
     {
         _path = Path.GetFullPath(path);
-        _logSync = new SqliteLogSync(_path);
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // The store keeps its own open connections, with their prepared commands.
-            Pooling = false,
-            DefaultTimeout = 30,
-        }.ToString();
+        _boardsPath = BoardsPathOf(_path);
+        _connectionString = ConnectionStringOf(_path);
+        _main = new Writer(_connectionString, new SqliteLogSync(_path));
+        _boards = new Writer(ConnectionStringOf(_boardsPath), new SqliteLogSync(_boardsPath));
     }
+
+    /// <summary>The leaderboards' file beside the database at <paramref name="path"/>: "game-services.db" keeps them in "game-services-boards.db".</summary>
+    public static string BoardsPathOf(string path) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, Path.GetFileNameWithoutExtension(path) + "-boards" + Path.GetExtension(path));
+
+    private static string ConnectionStringOf(string path) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        // The store keeps its own open connections, with their prepared commands.
+        Pooling = false,
+        DefaultTimeout = 30,
+    }.ToString();
 
     protected override string Least => "min";
     protected override string BytesType => "BLOB";
     protected override string ForUpdate => "";
 
     // Every commit is made with NORMAL, which with the write-ahead log syncs at checkpoints only; a write is answered
-    // once the log is synced after it, outside the write gate.
+    // once its file's log is synced after it, outside the write gate.
     protected override ValueTask<Session> OpenAsync(bool write, CancellationToken ct) =>
-        OpenAsync(write ? WriteGate.Turn.First : null, syncAfter: write, ct);
+        write ? OpenWriterAsync(_main, WriteGate.Turn.First, syncAfter: true, ct) : OpenReaderAsync(ct);
 
-    // Score reports are not synced: a crash of the server loses nothing, a power cut may lose the last scores; the
-    // next synced commit (any saved game) makes them durable as well.
-    protected override ValueTask<Session> OpenScoreWriterAsync(CancellationToken ct) => OpenAsync(WriteGate.Turn.Last, syncAfter: false, ct);
+    // Score reports are not synced: a crash of the server loses nothing, a power cut may lose the last scores (the
+    // checkpointer syncs the leaderboards' log before it copies it, every quarter of a second while scores come).
+    protected override ValueTask<Session> OpenScoreWriterAsync(CancellationToken ct) => OpenWriterAsync(_boards, WriteGate.Turn.Last, syncAfter: false, ct);
 
-    /// <summary>An open connection between sessions.</summary>
-    private sealed class Idle(SqliteConnection connection)
+    protected override ValueTask<Session> OpenBoardsWriterAsync(CancellationToken ct) => OpenWriterAsync(_boards, WriteGate.Turn.First, syncAfter: true, ct);
+
+    /// <summary>
+    /// One file's writers: its gate, where writers of this server take turns waiting without holding a thread
+    /// (SQLite's own lock, with its busy timeout, still orders them against other processes), the one connection
+    /// that the holder of the gate writes through, whose page cache stays warm (a connection's cache is dropped
+    /// whenever another one has written), and the sync of its log.
+    /// </summary>
+    private sealed class Writer(string connectionString, SqliteLogSync logSync)
     {
-        public SqliteConnection Connection { get; } = connection;
+        public WriteGate Gate { get; } = new();
+        public string ConnectionString { get; } = connectionString;
+        public SqliteLogSync LogSync { get; } = logSync;
+
+        /// <summary>Open between sessions; read and written under the gate only.</summary>
+        public SqliteConnection? Connection { get; set; }
     }
 
     /// <summary>
-    /// Connections stay open between sessions, so the statements they ran stay prepared on them (preparing a
-    /// rank costs more than running it). Readers take one from here (at most <see cref="MaxIdle"/> wait, more are
-    /// closed); the holder of the write gate always takes <see cref="_writer"/>, whose page cache stays warm: a
-    /// connection's cache is dropped whenever another one has written.
+    /// Reader connections stay open between sessions, so the statements they ran stay prepared on them (preparing a
+    /// rank costs more than running it): a reader takes one from here (at most <see cref="MaxIdle"/> wait, more are
+    /// closed).
     /// </summary>
-    private readonly ConcurrentBag<Idle> _idle = [];
+    private readonly ConcurrentBag<SqliteConnection> _idle = [];
     private const int MaxIdle = 32;
-    private Idle? _writer;
     private volatile bool _disposed;
 
-    /// <summary>The writer's page cache, in KiB (SQLite's default is 2 MiB a connection).</summary>
+    /// <summary>A writer's page cache, in KiB (SQLite's default is 2 MiB a connection).</summary>
     private const int WriterCacheKib = 64 * 1024;
 
-    private async ValueTask<Session> OpenAsync(WriteGate.Turn? turn, bool syncAfter, CancellationToken ct)
+    private const string ConnectionPragmas = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000; PRAGMA wal_autocheckpoint = 0";
+
+    /// <summary>A connection on the main file with the leaderboards' file attached, for readers and the checkpointer.</summary>
+    private async Task<SqliteConnection> OpenBothAsync(CancellationToken ct)
     {
-        if (turn is { } t) await _writeGate.EnterAsync(t).ConfigureAwait(false);
-        Idle? held = null;
+        var connection = new SqliteConnection(_connectionString);
         try
         {
-            held = turn != null ? _writer : _idle.TryTake(out var idle) ? idle : null;
-            if (held == null)
-            {
-                held = new Idle(new SqliteConnection(_connectionString));
-                await held.Connection.OpenAsync(ct).ConfigureAwait(false);
-                // The log is copied into the database by the store's checkpointer, not by whichever commit fills it.
-                await ExecuteAsync(held.Connection, null, "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000; PRAGMA wal_autocheckpoint = 0"
-                    + (turn != null ? $"; PRAGMA cache_size = -{WriterCacheKib}; PRAGMA synchronous = NORMAL" : ""), ct).ConfigureAwait(false);
-                KeepCommandsPrepared(held.Connection);
-                if (turn != null) _writer = held;
-            }
-            var session = held;
-            return new Session(held.Connection, turn == null ? () => Put(session) : () =>
-            {
-                if (_disposed || session.Connection.State != System.Data.ConnectionState.Open) CloseWriter();
-                _writeGate.Exit();
-            }, close: false, afterRelease: syncAfter ? _logSync.SyncAsync : null);
+            await connection.OpenAsync(ct).ConfigureAwait(false);
+            // The log is copied into the database by the store's checkpointer, not by whichever commit fills it.
+            await ExecuteAsync(connection, null, ConnectionPragmas, ct).ConfigureAwait(false);
+            await ExecuteAsync(connection, null, "ATTACH DATABASE @f AS boards", ct, ("f", _boardsPath)).ConfigureAwait(false);
+            return connection;
         }
         catch
         {
-            if (turn != null) CloseWriter();
-            else if (held != null) Close(held);
-            if (turn != null) _writeGate.Exit();
+            await connection.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }
 
-    /// <summary>Closes the writer's connection, under the write gate; the next writer opens a new one.</summary>
-    private void CloseWriter()
+    private async ValueTask<Session> OpenReaderAsync(CancellationToken ct)
     {
-        if (_writer is { } writer) Close(writer);
-        _writer = null;
+        if (!_idle.TryTake(out var connection))
+        {
+            connection = await OpenBothAsync(ct).ConfigureAwait(false);
+            KeepCommandsPrepared(connection);
+        }
+        return new Session(connection, () => Put(connection), close: false);
     }
 
-    private void Put(Idle idle)
+    /// <summary>
+    /// A session on <paramref name="writer"/>'s connection (the one file alone) once its gate is taken; released, it
+    /// hands the gate on and, with <paramref name="syncAfter"/>, then waits for the sync of that file's log.
+    /// </summary>
+    private async ValueTask<Session> OpenWriterAsync(Writer writer, WriteGate.Turn turn, bool syncAfter, CancellationToken ct)
     {
-        if (_disposed || idle.Connection.State != System.Data.ConnectionState.Open || _idle.Count >= MaxIdle) Close(idle);
-        else _idle.Add(idle);
+        await writer.Gate.EnterAsync(turn).ConfigureAwait(false);
+        try
+        {
+            if (writer.Connection == null)
+            {
+                var connection = new SqliteConnection(writer.ConnectionString);
+                try
+                {
+                    await connection.OpenAsync(ct).ConfigureAwait(false);
+                    await ExecuteAsync(connection, null, $"{ConnectionPragmas}; PRAGMA cache_size = -{WriterCacheKib}; PRAGMA synchronous = NORMAL", ct)
+                        .ConfigureAwait(false);
+                }
+                catch
+                {
+                    await connection.DisposeAsync().ConfigureAwait(false);
+                    throw;
+                }
+                KeepCommandsPrepared(connection);
+                writer.Connection = connection;
+            }
+            var held = writer.Connection;
+            return new Session(held, () =>
+            {
+                if (_disposed || held.State != System.Data.ConnectionState.Open) CloseWriter(writer);
+                writer.Gate.Exit();
+            }, close: false, afterRelease: syncAfter ? writer.LogSync.SyncAsync : null);
+        }
+        catch
+        {
+            CloseWriter(writer);
+            writer.Gate.Exit();
+            throw;
+        }
     }
 
-    private static void Close(Idle idle)
+    /// <summary>Closes a writer's connection, under its gate; the next writer opens a new one.</summary>
+    private static void CloseWriter(Writer writer)
     {
-        DisposePreparedCommands(idle.Connection);
-        idle.Connection.Dispose();
+        if (writer.Connection is { } connection) Close(connection);
+        writer.Connection = null;
+    }
+
+    private void Put(SqliteConnection connection)
+    {
+        if (_disposed || connection.State != System.Data.ConnectionState.Open || _idle.Count >= MaxIdle) Close(connection);
+        else _idle.Add(connection);
+    }
+
+    private static void Close(SqliteConnection connection)
+    {
+        DisposePreparedCommands(connection);
+        connection.Dispose();
     }
 
     /// <summary>One holder at a time; a waiter of the first turn goes before every waiter of the last.</summary>
@@ -181,33 +242,126 @@ public sealed class SqliteGameStore : SqlGameStore
     public override async Task InitialiseAsync(CancellationToken ct)
     {
         KeepPrivate();
-        await using (var session = await OpenAsync(true, ct).ConfigureAwait(false))
+        foreach (var writer in new[] { _main, _boards })
         {
+            await using var session = await OpenWriterAsync(writer, WriteGate.Turn.First, syncAfter: true, ct).ConfigureAwait(false);
             var mode = await ScalarAsync(session.Connection, null, "PRAGMA journal_mode = WAL", ct).ConfigureAwait(false) as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new InvalidOperationException($"The game-services database could not switch to write-ahead logging (journal mode {mode}).");
         }
         await base.InitialiseAsync(ct).ConfigureAwait(false);
+        await MoveBoardsOutAsync(ct).ConfigureAwait(false);
+        await using (var session = await OpenAsync(true, ct).ConfigureAwait(false))
+            await ExecuteAsync(session.Connection, null, "CREATE TABLE IF NOT EXISTS board_leavers (player_id TEXT PRIMARY KEY)", ct).ConfigureAwait(false);
+        await FinishLeavingBoardsAsync(ct).ConfigureAwait(false);
         _checkpoints ??= Task.Run(() => CheckpointAsync(_stopping.Token), CancellationToken.None);
+    }
+
+    /// <summary>The leaderboards' tables in their own file: the rows' players are in the main file, so no foreign key.</summary>
+    private static readonly string[] BoardTables =
+    [
+        "CREATE TABLE IF NOT EXISTS main.board_scores (board_id TEXT NOT NULL, span TEXT NOT NULL, player_id TEXT NOT NULL, neg_score BIGINT NOT NULL, achieved_at BIGINT NOT NULL, PRIMARY KEY (board_id, span, player_id))",
+        "CREATE TABLE IF NOT EXISTS main.board_counts (board_id TEXT NOT NULL, span TEXT NOT NULL, level INTEGER NOT NULL, bucket BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (board_id, span, level, bucket)) WITHOUT ROWID",
+    ];
+
+    private const string BoardOrderIndex = "CREATE INDEX IF NOT EXISTS main.board_scores_order ON board_scores (board_id, span, neg_score, achieved_at, player_id)";
+
+    /// <summary>
+    /// The schema's migrations make the leaderboards' tables in the main file (as older servers kept them); they are
+    /// copied into the leaderboards' file in one transaction there, and only then dropped from the main file in a
+    /// second one. A start cut short between the two finds them in the main file still and copies them again; servers
+    /// starting together look under both files' write locks, so one copies and the others find the copy.
+    /// </summary>
+    private async Task MoveBoardsOutAsync(CancellationToken ct)
+    {
+        bool moved;
+        await using (var session = await OpenBoardsWriterAsync(ct).ConfigureAwait(false))
+        {
+            var connection = session.Connection;
+            await ExecuteAsync(connection, null, "ATTACH DATABASE @f AS old", ct, ("f", _path)).ConfigureAwait(false);
+            try
+            {
+                // BEGIN IMMEDIATE takes the write locks of both files.
+                await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+                moved = Convert.ToInt64(await ScalarAsync(connection, tx,
+                    "SELECT COUNT(*) FROM old.sqlite_master WHERE type = 'table' AND name IN ('board_scores', 'board_counts')", ct).ConfigureAwait(false),
+                    System.Globalization.CultureInfo.InvariantCulture) > 0;
+                var statements = moved
+                    ? ["DROP TABLE IF EXISTS main.board_scores", "DROP TABLE IF EXISTS main.board_counts", .. BoardTables,
+                        "INSERT INTO main.board_scores (board_id, span, player_id, neg_score, achieved_at) SELECT board_id, span, player_id, neg_score, achieved_at FROM old.board_scores ORDER BY board_id, span, player_id",
+                        "INSERT INTO main.board_counts (board_id, span, level, bucket, n) SELECT board_id, span, level, bucket, n FROM old.board_counts ORDER BY board_id, span, level, bucket",
+                        BoardOrderIndex]
+                    : (string[])[.. BoardTables, BoardOrderIndex];
+                foreach (var statement in statements)
+                {
+                    // Ten million scores take minutes, past any request's time-out.
+                    await using var command = Command(connection, tx, statement);
+                    command.CommandTimeout = 0;
+                    await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+                }
+                await tx.CommitAsync(ct).ConfigureAwait(false);
+            }
+            finally
+            {
+                await ExecuteAsync(connection, null, "DETACH DATABASE old", CancellationToken.None).ConfigureAwait(false);
+            }
+        }
+        if (!moved) return;
+        await using (var session = await OpenAsync(true, ct).ConfigureAwait(false))
+        {
+            await using var tx = await session.Connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+            foreach (var statement in new[] { "DROP TABLE IF EXISTS board_scores", "DROP TABLE IF EXISTS board_counts" })
+            {
+                await using var command = Command(session.Connection, tx, statement);
+                command.CommandTimeout = 0;
+                await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+            }
+            await tx.CommitAsync(ct).ConfigureAwait(false);
+        }
+    }
+
+    // A merge commits in the main file and notes the player there; the boards are written after it, in their file.
+    protected override Task LeaveBoardsAsync(DbConnection connection, DbTransaction tx, string playerId, CancellationToken ct) =>
+        ExecuteAsync(connection, tx, "INSERT OR IGNORE INTO board_leavers (player_id) VALUES (@p)", ct, ("p", playerId));
+
+    /// <summary>
+    /// Takes each noted player off the boards, then (once that is on the disk) the note: a merge cut short between
+    /// its two commits is finished at the next start.
+    /// </summary>
+    protected override async Task FinishLeavingBoardsAsync(CancellationToken ct)
+    {
+        List<string> leaving;
+        await using (var session = await OpenAsync(false, ct).ConfigureAwait(false))
+            leaving = await QueryAsync(session.Connection, null, "SELECT player_id FROM board_leavers", r => r.GetString(0), ct).ConfigureAwait(false);
+        foreach (var playerId in leaving)
+        {
+            await using (var session = await OpenBoardsWriterAsync(ct).ConfigureAwait(false))
+            {
+                await using var tx = await session.Connection.BeginTransactionAsync(ct).ConfigureAwait(false);
+                await RemoveFromBoardsAsync(session.Connection, tx, playerId, ct).ConfigureAwait(false);
+                await tx.CommitAsync(ct).ConfigureAwait(false);
+            }
+            await using (var session = await OpenAsync(true, ct).ConfigureAwait(false))
+                await ExecuteAsync(session.Connection, null, "DELETE FROM board_leavers WHERE player_id = @p", ct, ("p", playerId)).ConfigureAwait(false);
+        }
     }
 
     private readonly CancellationTokenSource _stopping = new();
     private Task? _checkpoints;
 
-    /// <summary>How often the checkpointer copies the log's committed pages into the database.</summary>
+    /// <summary>How often the checkpointer copies the logs' committed pages into their databases.</summary>
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(250);
 
     /// <summary>
-    /// Copies committed pages from the log into the database on a connection of its own, beside readers and
+    /// Copies committed pages from both logs into their files on a connection of its own, beside readers and
     /// writers (a passive checkpoint waits for nobody and nobody waits for it), so that no request's commit pays
-    /// for copying the pages of others. The log starts over once a checkpoint has copied it all.
+    /// for copying the pages of others. A log starts over once a checkpoint has copied it all.
     /// </summary>
     private async Task CheckpointAsync(CancellationToken ct)
     {
         try
         {
-            await using var connection = new SqliteConnection(_connectionString);
-            await connection.OpenAsync(ct).ConfigureAwait(false);
+            await using var connection = await OpenBothAsync(ct).ConfigureAwait(false);
             using var timer = new PeriodicTimer(CheckpointEvery);
             while (await timer.WaitForNextTickAsync(ct).ConfigureAwait(false))
             {
@@ -217,7 +371,7 @@ public sealed class SqliteGameStore : SqlGameStore
                 }
                 catch (SqliteException)
                 {
-                    // Tried again at the next tick; until then the log only grows.
+                    // Tried again at the next tick; until then the logs only grow.
                 }
             }
         }
@@ -228,7 +382,7 @@ public sealed class SqliteGameStore : SqlGameStore
 
     /// <summary>
     /// Saved games and join-code hashes are for this server alone: the directory is the owner's only (0700) and the
-    /// database is made owner-only (0600) before SQLite first opens it, so its log and index files, which SQLite
+    /// databases are made owner-only (0600) before SQLite first opens them, so their log and index files, which SQLite
     /// creates with the database's mode, are as well. Modes of files from older servers are mended.
     /// </summary>
     private void KeepPrivate()
@@ -238,10 +392,13 @@ public sealed class SqliteGameStore : SqlGameStore
         var directory = Path.GetDirectoryName(_path)!;
         Directory.CreateDirectory(directory, ownerOnly | UnixFileMode.UserExecute);
         File.SetUnixFileMode(directory, ownerOnly | UnixFileMode.UserExecute);
-        if (!File.Exists(_path))
-            new FileStream(_path, new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.Write, UnixCreateMode = ownerOnly }).Dispose();
-        foreach (var file in new[] { _path, _path + "-wal", _path + "-shm", _path + "-journal" })
-            if (File.Exists(file)) File.SetUnixFileMode(file, ownerOnly);
+        foreach (var database in new[] { _path, _boardsPath })
+        {
+            if (!File.Exists(database))
+                new FileStream(database, new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.Write, UnixCreateMode = ownerOnly }).Dispose();
+            foreach (var file in new[] { database, database + "-wal", database + "-shm", database + "-journal" })
+                if (File.Exists(file)) File.SetUnixFileMode(file, ownerOnly);
+        }
     }
 
     // The counts become a table ordered by their key (no separate row id), so a range of keys holds its counts.
@@ -273,8 +430,11 @@ public sealed class SqliteGameStore : SqlGameStore
         if (_checkpoints != null) await _checkpoints.ConfigureAwait(false);
         _stopping.Dispose();
         while (_idle.TryTake(out var idle)) Close(idle);
-        await _writeGate.EnterAsync(WriteGate.Turn.First).ConfigureAwait(false);
-        CloseWriter();
-        _writeGate.Exit();
+        foreach (var writer in new[] { _boards, _main })
+        {
+            await writer.Gate.EnterAsync(WriteGate.Turn.First).ConfigureAwait(false);
+            CloseWriter(writer);
+            writer.Gate.Exit();
+        }
     }
 }

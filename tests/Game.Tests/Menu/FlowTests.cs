@@ -71,7 +71,6 @@ public sealed class FlowTests
     public void One_press_restarts_at_the_run_end(string how)
     {
         using var game = Menu().StartRun().EndRunByTime().Seconds(2);
-        var old = game.Player();
         if (how == "pad")
         {
             game.Game.Input.SetPadConnected(true);
@@ -79,7 +78,7 @@ public sealed class FlowTests
             game.Game.Input.PulsePadButton(PadButton.A);
         }
         else game.Key(how == "enter" ? Key.Enter : Key.Space);
-        game.Until(() => game.Game.FindIncludingInactive("Player Sphere")?.GetComponent<Gameplay.Player>() is { } p && p != old,
+        game.Until(() => game.Game.FindIncludingInactive("Player Sphere")?.GetComponent<Gameplay.Player>() is { playerDead: false, IsDestroyed: false },
             5, "the restarted run");
     }
 

@@ -88,7 +88,8 @@ public sealed class AllocationTests(ITestOutputHelper output)
                 if (!game.GameOverPanel().ActiveInHierarchy) { probe.Step(game); continue; }
                 if (++ended == runs) break;
                 game.Click("Restart");
-                while (game.Game.FindIncludingInactive("Player Sphere")?.GetComponent<Player>() is not { playerDead: false } next || next == player)
+                // The sphere is kept from run to run: the next run's is alive again.
+                while (game.Game.FindIncludingInactive("Player Sphere")?.GetComponent<Player>() is not { playerDead: false, IsDestroyed: false })
                     probe.Step(game);
                 continue;
             }

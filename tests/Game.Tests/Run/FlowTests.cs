@@ -136,9 +136,9 @@ public sealed class FlowTests(ServerFixture server) : IClassFixture<ServerFixtur
     }
 
     [Fact]
-    public void A_later_run_takes_the_first_runs_camera_scenery_walls_burst_and_labels_again_as_they_stood_new()
+    public void A_later_run_takes_the_first_runs_objects_again_as_they_stood_new()
     {
-        string[] kept = ["Main Camera", "Background", "Background 2", "Walls", "Dead Particles", "Game UI"];
+        string[] kept = ["Main Camera", "Background", "Background 2", "Walls", "ObstacleSpawner", "Remove Trigger", "Dead Particles", "Game UI", "Player Sphere", "Ghosts"];
         using var game = RunKit.ToMenu().StartRun(frames: 0);
         var first = kept.Select(n => game.Game.FindIncludingInactive(n)!).ToList();
         var fresh = first.Select(State).ToList();

@@ -39,9 +39,9 @@ internal static class RunKit
     /// <summary>Presses the game-over panel's restart button and runs until the new run has started.</summary>
     public static TestGame RestartRun(this TestGame game)
     {
-        var old = game.Player();
         game.Click("Restart");
-        return game.Until(() => game.Game.FindIncludingInactive("Player Sphere")?.GetComponent<Player>() is { } p && p != old,
+        // The run's sphere is kept from run to run: the new run's is alive again (the old one had ended).
+        return game.Until(() => game.Game.FindIncludingInactive("Player Sphere")?.GetComponent<Player>() is { playerDead: false, IsDestroyed: false },
             5, "the run to restart").Frames(1);
     }
 

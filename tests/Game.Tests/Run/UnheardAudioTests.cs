@@ -39,7 +39,7 @@ public sealed class UnheardAudioTests
         var bins = new float[256];
         var runs = 0;
         // Six runs, then the menu for longer than a music loop lasts, so the next loop follows on.
-        Gameplay.Player? counted = null;
+        var counted = false;
         for (var i = 0; i < 60 * 100; i++)
         {
             if (runs < 6 && (i == 0 || game.MenuLoaded() && !game.Game.Scenes.IsLoaded(RunKit.GameScene)))
@@ -48,9 +48,11 @@ public sealed class UnheardAudioTests
                     game.Until(() => game.Game.Scenes.IsLoaded(RunKit.GameScene), 10).Frames(1);
             }
             var player = game.Game.FindIncludingInactive("Player Sphere")?.GetComponent<Gameplay.Player>();
-            if (player is { playerDead: true } && player != counted && game.GameOverPanel().ActiveInHierarchy)
+            // The sphere is kept from run to run: a run's end is counted once, until the next run has it alive again.
+            if (player is { playerDead: false, IsDestroyed: false }) counted = false;
+            if (player is { playerDead: true } && !counted && game.GameOverPanel().ActiveInHierarchy)
             {
-                counted = player;
+                counted = true;
                 runs++;
                 game.TryClick(runs < 6 ? "Restart" : "Menu");
             }

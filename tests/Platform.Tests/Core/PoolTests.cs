@@ -131,6 +131,49 @@ public class PoolTests
     }
 
     [Fact]
+    public void A_tween_of_a_copy_given_back_does_not_move_it_once_taken_again()
+    {
+        using var host = TestGame.Create();
+        var game = host.Game;
+        var template = game.CreateTemplate("Wall");
+        game.Pool(template, prebuilt: 1);
+        var copy = game.Instantiate(template);
+        game.Tweens.Move(copy, new Vector3(10, 0, 0), 1f);
+        host.Frames(2);
+        Assert.NotEqual(Vector3.Zero, copy.Transform.Position);
+
+        game.Destroy(copy);
+        host.Frames(1); // given back at the frame's end, after the tweens' step
+        Assert.Same(copy, game.Instantiate(template));
+        host.Frames(30);
+        Assert.Equal(Vector3.Zero, copy.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(false, "Root:Awake Child:Awake")]
+    [InlineData(true, "Child:Awake Root:Awake")]
+    public void A_copy_wakes_parent_first_or_as_its_template_was_built(bool inCreationOrder, string wakes)
+    {
+        using var host = TestGame.Create();
+        var game = host.Game;
+        var journal = new List<string>();
+        // Built as a scene builds in place: the child and its parts first, the root's own parts after.
+        var template = game.CreateTemplate("Root");
+        game.CreateObject("Child", template.Transform).AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "Child"; });
+        template.AddComponent<Recorder>(r => { r.Journal = journal; r.Label = "Root"; });
+        game.Pool(template, prebuilt: 1, inCreationOrder);
+
+        for (var use = 0; use < 2; use++)
+        {
+            journal.Clear();
+            var copy = game.Instantiate(template);
+            Assert.Equal(wakes, string.Join(" ", journal.Where(e => e.EndsWith(":Awake"))));
+            game.Destroy(copy);
+            host.Frames(1);
+        }
+    }
+
+    [Fact]
     public void Taking_a_copy_and_giving_it_back_allocates_nothing()
     {
         using var host = TestGame.Create();
