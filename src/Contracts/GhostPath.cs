@@ -123,7 +123,10 @@ public sealed class GhostPath
         }
 
         /// <summary>The bytes of the path so far, with the run's score.</summary>
-        public byte[] ToBytes(int score)
+        public byte[] ToBytes(int score) => Bytes(score).ToArray();
+
+        /// <summary>The bytes of the path so far, with the run's score, in the writer's own buffer (valid until its next change).</summary>
+        public ReadOnlySpan<byte> Bytes(int score)
         {
             var header = _buffer.AsSpan(0, HeaderBytes);
             Magic.CopyTo(header);
@@ -131,7 +134,7 @@ public sealed class GhostPath
             BinaryPrimitives.WriteUInt16LittleEndian(header[6..], 0);
             BinaryPrimitives.WriteInt32LittleEndian(header[8..], Math.Max(0, score));
             BinaryPrimitives.WriteInt32LittleEndian(header[12..], _count);
-            return _buffer.AsSpan(0, HeaderBytes + _count * BytesPerSample).ToArray();
+            return _buffer.AsSpan(0, HeaderBytes + _count * BytesPerSample);
         }
     }
 }

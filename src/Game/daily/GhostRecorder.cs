@@ -54,6 +54,6 @@ public sealed class GhostRecorder : Component
         if (_writer == null || _finished) return;
         _finished = true;
         if (_writer.Count == 0) _writer.Add(Transform.Position);
-        _daily?.RunEnded(score, _writer.ToBytes(score));
+        _daily?.RunEnded(score, _writer.Bytes(score));
     }
 }

@@ -17,6 +17,11 @@ public sealed class GhostStore
     private readonly string _folder;
     private readonly Log _log;
 
+    // The last day's file names, and the day whose write last cleared out old days (a day's files only age when it ends).
+    private int _namedDay = int.MinValue;
+    private string _path = "", _temp = "";
+    private int _purgedDay = int.MinValue;
+
     public GhostStore(string dataDirectory, Log log)
     {
         _folder = Path.Combine(dataDirectory, FolderName);
@@ -69,14 +74,22 @@ public sealed class GhostStore
     }
 
     /// <summary>Keeps <paramref name="data"/> as the day's ghost (written whole or not at all) and clears out old days.</summary>
-    public bool Write(int day, byte[] data)
+    public bool Write(int day, ReadOnlySpan<byte> data)
     {
-        var path = PathOf(day);
-        var temp = path + ".tmp";
+        if (day != _namedDay)
+        {
+            _namedDay = day;
+            _path = PathOf(day);
+            _temp = _path + ".tmp";
+        }
+        var path = _path;
+        var temp = _temp;
         try
         {
             Directory.CreateDirectory(_folder);
-            File.WriteAllBytes(temp, data);
+            // From the caller's buffer: no copy of the path is made.
+            using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write))
+                RandomAccess.Write(handle, data, 0);
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -85,7 +98,11 @@ public sealed class GhostStore
             try { File.Delete(temp); } catch (Exception) { /* nothing more to do */ }
             return false;
         }
-        Purge(day);
+        if (day != _purgedDay)
+        {
+            _purgedDay = day;
+            Purge(day);
+        }
         return true;
     }
 

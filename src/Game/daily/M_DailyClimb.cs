@@ -153,7 +153,7 @@ public sealed class M_DailyClimb : Component
     }
 
     /// <summary>A daily run has ended: its score is the day's best in the record when it beats it, and its path the own best ghost.</summary>
-    public void RunEnded(int score, byte[] path)
+    public void RunEnded(int score, ReadOnlySpan<byte> path)
     {
         if (!active) return;
         var record = _global?.v_Savegame;
@@ -169,7 +169,7 @@ public sealed class M_DailyClimb : Component
 
         if (SignedIn is not { } services) return;
         var reported = day;
-        services.ReportDailyClimb(reported, score, path, answer =>
+        services.ReportDailyClimb(reported, score, path.ToArray(), answer =>
         {
             if (!answer.Succeeded || reported != day) return;
             var standing = answer.Value!;

@@ -15,6 +15,7 @@ internal static class NumberTexts
     private static string[] _highscores = [];
     private static string[] _bests = [];
     private static string[] _captions = [];
+    private static string[] _scores = [];
     // A sphere that falls below the start shows a score under zero.
     private static readonly string[] NegativeHighscores = Build("Highscore: -", Digits);
     private static readonly string[] NegativeBests = Build("Best: -", Digits);
@@ -23,6 +24,9 @@ internal static class NumberTexts
     public static string Of(int n) => (uint)n < Digits ? Plain[n] : n.ToString(CultureInfo.InvariantCulture);
 
     public static string Highscore(int score) => score < 0 && score > -Digits ? NegativeHighscores[-score] : From(_highscores, "Highscore: ", score);
+
+    /// <summary>The game-over panel's "Score: N".</summary>
+    public static string Score(int score) => From(_scores, "Score: ", score);
 
     public static string Best(int score) => score < 0 && score > -Digits ? NegativeBests[-score] : From(_bests, "Best: ", score);
 
@@ -45,6 +49,7 @@ internal static class NumberTexts
         _highscores = Build("Highscore: ", size);
         _bests = Build("Best: ", size);
         _captions = Build(CaptionPrefix, size, CaptionSuffix);
+        _scores = Build("Score: ", size);
     }
 
     private static string From(string[] table, string prefix, int score) =>

@@ -56,7 +56,7 @@ public sealed partial class Player
         var manager = m_Manager!.GetComponent<M_Manager>()!;
         var panel = manager.gameOverUI!;
         panel.SetActive(true);
-        PanelLabel(panel, GameOverLabels.Score).Text = "Score: " + finalScore;
+        PanelLabel(panel, GameOverLabels.Score).Text = NumberTexts.Score(finalScore);
         PanelLabel(panel, GameOverLabels.Smaragds).Text = Math.Max(0L, (long)record.GetInt(SaveFields.Smaragds) - runSmaragds) + " + " + smaragdText!.Text;
         panel.FindChild(GameOverLabels.NewBest)?.SetActive(false);
         PanelLabel(panel, GameOverLabels.Lives).Text = record.Get(SaveFields.Lives) + " / " + record.Get(SaveFields.MaxLives);
@@ -76,7 +76,13 @@ public sealed partial class Player
         burst.SetActive(true);
         var particles = burst.GetComponent<ParticleSystem>()!;
         particles.Play();
-        if (trailRenderer!.Material is { } trailMaterial) particles.Materials = new[] { trailMaterial, trailMaterial };
+        if (trailRenderer!.Material is { } trailMaterial)
+        {
+            // Both slots in place: the kept burst's own array (its next use starts from its template's again).
+            var slots = particles.Materials;
+            if (slots.Length == 2) slots[0] = slots[1] = trailMaterial;
+            else particles.Materials = [trailMaterial, trailMaterial];
+        }
         burst.Transform.Position = Transform.Position;
         if (newBest) NewBestMoment(panel, particles);
 
@@ -85,9 +91,10 @@ public sealed partial class Player
         canMove = false;
 
         var spheres = 0;
-        foreach (var c in Owner.Components)
+        var components = Owner.Components;
+        for (var i = 0; i < components.Count; i++) // indexed: enumerating the read-only list boxes an enumerator
         {
-            switch (c)
+            switch (components[i])
             {
                 case SphereCollider sphere when spheres < 2:
                     sphere.Enabled = false;

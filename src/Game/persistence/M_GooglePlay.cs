@@ -168,10 +168,13 @@ public sealed partial class M_GooglePlay : Component
     public void AddScoreToLeaderboard(string leaderBoardId, long score, TimeSpan runDuration)
     {
         var services = Platform;
-        if (!services.IsAuthenticated) return;
+        if (services.IsAuthenticated) ReportScore(services, leaderBoardId, score, runDuration);
+    }
+
+    // A method of its own: the answer's closure is made only when a report is sent (signed out, nothing is).
+    private void ReportScore(IGameServices services, string leaderBoardId, long score, TimeSpan runDuration) =>
         services.ReportScore(score, runDuration, leaderBoardId, _ =>
             Log.Write("Saved score: " + score.ToString(CultureInfo.InvariantCulture) + " to " + leaderBoardId));
-    }
 
     /// <summary>Unlocks an achievement; the answer is ignored.</summary>
     public void UnlockArchievment(string id) => Platform.ReportProgress(id, 100.0, static _ => { });

@@ -3,7 +3,8 @@ namespace CinderMarrow.Platform.Core;
 /// <summary>A loaded scene: a name and its root objects in order.</summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> _roots = new();
+    // Room for a run's roots: a load adds them without growing the list.
+    private readonly List<SceneObject> _roots = new(16);
 
     internal Scene(Engine game, string name)
     {

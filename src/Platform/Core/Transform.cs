@@ -147,18 +147,23 @@ public sealed class Transform
     }
 
     /// <summary>Finds a descendant by a name or a slash-separated path of names.</summary>
+    /// <summary>The descendant at <paramref name="path"/>: child names joined by '/'. Allocates nothing.</summary>
     public Transform? Find(string path)
     {
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in t._children)
-                if (c.Owner.Name == part) { next = c; break; }
+                if (part.SequenceEqual(c.Owner.Name)) { next = c; break; }
             if (next == null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? Owner.Scene?.RootIndexOf(Owner) ?? -1;

@@ -36,20 +36,25 @@ public sealed class AllocationTests(ITestOutputHelper output)
         // for it on the main thread, and the wait itself allocates. On a busy machine that can take seconds.
         Assert.True(SpinWait.SpinUntil(() => MusicSynth.Loops.All(l => l.IsReady), TimeSpan.FromSeconds(60)), "the music was not made");
         probe.Measuring = true;
+        probe.Part = Menu;
         for (var i = 0; i < 300; i++) probe.Step(game);
         var menuFrames = probe.Measured;
+        probe.Part = Runs;
         game.StartRun();
         Play(game, probe, runs: 6);
         var runFrames = probe.Measured - menuFrames;
+        probe.Part = ToMenu;
         BackToMenu(game, probe);
 
         // Daily climbs: the path recorded, and from the second attempt on the own best ghost drawn with its trail and tag.
+        probe.Part = Daily;
         for (var i = 0; i < 600 && game.TryClick("Daily Climb Button") != Platform.UI.UIClickResult.Clicked; i++) probe.Step(game);
         for (var i = 0; i < 600 && !game.Game.Scenes.IsLoaded(RunKit.GameScene); i++) probe.Step(game);
         var beforeDaily = probe.Measured;
         Play(game, probe, runs: 3);
         var dailyFrames = probe.Measured - beforeDaily;
         Assert.NotNull(game.FindOrNull(CinderMarrow.Game.Daily.GhostRace.OwnGhostName));
+        probe.Part = ToMenu;
         BackToMenu(game, probe);
 
         foreach (var line in probe.Counted) output.WriteLine(line);
@@ -63,17 +68,32 @@ public sealed class AllocationTests(ITestOutputHelper output)
         Assert.True(probe.SceneFrames <= 4 * 9 + 8, $"{probe.SceneFrames} frames changed scenes in 9 runs");
         Assert.True(probe.SectionsChained >= 2, $"{probe.SectionsChained} sections chained");
 
-        // What a save still allocates in its frame: its routines and waits, the save string when the record has
-        // changed, and the file of a new best daily ghost. The prefs file is written by the store's saver thread
-        // from reused buffers (it was 16 KB a write here, three writes a save).
-        Assert.True(probe.LargestSave <= MaxSaveFrameBytes, $"a save frame allocated {probe.LargestSave} B");
-        // Every load measured here comes after the first run's: the course's sections and their 27 pooled copies
-        // are kept from it, and only the scene's own objects are made again (a run's load made 2.45 MB before).
-        Assert.True(probe.LargestSceneChange <= MaxSceneFrameBytes, $"a scene change allocated {probe.LargestSceneChange} B");
+        // The save frames and scene changes of each part, held to what is left in them. The saves themselves (their
+        // routines, the connection check, the save string, the prefs file) allocate nothing, and a later run's load
+        // takes every object of the run again from the first run's (a run's load made 2.45 MB, then 194 KB).
+        foreach (var (part, (save, load)) in Limits)
+        {
+            var (largestSave, largestLoad) = probe.Largest(part);
+            Assert.True(largestSave <= save, $"{part}: a save frame allocated {largestSave} B");
+            Assert.True(largestLoad <= load, $"{part}: a scene change allocated {largestLoad} B");
+        }
     }
 
-    private const int MaxSaveFrameBytes = 16 * 1024;
-    private const int MaxSceneFrameBytes = 384 * 1024;
+    private const string Menu = "the menu", Runs = "runs", ToMenu = "back to the menu", Daily = "daily climbs";
+
+    /// <summary>Bytes a save frame and a scene change of each part may allocate, and what they are.</summary>
+    private static readonly Dictionary<string, (int Save, int SceneChange)> Limits = new()
+    {
+        [Menu] = (0, 0),
+        // A run's end: the game-over panel's two texts made of two numbers (80 B), and every fifth an interstitial
+        // (288 B). A load: the new scene's own record and list of roots (232 B).
+        [Runs] = (512, 512),
+        // The menu's set-up in its first frame (2.8 KB); the menu built anew.
+        [ToMenu] = (4 * 1024, 384 * 1024),
+        // A new best ghost: its path read back for the next attempt and its file written (10.5 KB). The first daily
+        // climb on the kept sphere makes its path buffer (36 KB); each with a ghost makes it (5.4 KB).
+        [Daily] = (12 * 1024, 48 * 1024),
+    };
 
     /// <summary>Plays runs in bursts of climbing until <paramref name="runs"/> have ended, restarting after each.</summary>
     private static void Play(TestGame game, FrameProbe probe, int runs)
@@ -104,6 +124,7 @@ public sealed class AllocationTests(ITestOutputHelper output)
         game.Click("Menu");
         for (var i = 0; i < 600 && !game.MenuLoaded(); i++) probe.Step(game);
         Assert.True(game.MenuLoaded(), "the menu did not load");
+        probe.Step(game); // the menu's first frame: its set-up, and a save
     }
 
     private sealed class FrameProbe
@@ -132,8 +153,10 @@ public sealed class AllocationTests(ITestOutputHelper output)
         public int Saves { get; private set; }
         public int SceneFrames { get; private set; }
         public int SectionsChained { get; private set; }
-        public long LargestSave { get; private set; }
-        public long LargestSceneChange { get; private set; }
+        public string Part { get; set; } = Menu;
+        private readonly Dictionary<string, (long Save, long SceneChange)> _largest = new();
+
+        public (long Save, long SceneChange) Largest(string part) => _largest.GetValueOrDefault(part);
         public List<string> Offenders { get; } = new();
 
         public void Step(TestGame game)
@@ -155,14 +178,16 @@ public sealed class AllocationTests(ITestOutputHelper output)
             if (_sceneChanged || _game.Scenes.PendingOperations > pending)
             {
                 SceneFrames++;
-                LargestSceneChange = Math.Max(LargestSceneChange, allocated);
+                var (save, scene) = _largest.GetValueOrDefault(Part);
+                _largest[Part] = (save, Math.Max(scene, allocated));
                 Counted.Add($"{frame}, scene change{(_loaded != null ? " loaded " + _loaded.Name : "")}{(_unloaded != null ? " unloaded " + _unloaded.Name : "")}: {allocated} B");
                 return;
             }
             if (lines != _game.Log.Count && _game.Log.Lines.Skip(lines).Contains(SaveLine))
             {
                 Saves++;
-                LargestSave = Math.Max(LargestSave, allocated);
+                var (save, scene) = _largest.GetValueOrDefault(Part);
+                _largest[Part] = (Math.Max(save, allocated), scene);
                 Counted.Add($"{frame}, save: {allocated} B");
                 return;
             }
