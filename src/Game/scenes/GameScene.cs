@@ -30,7 +30,18 @@ public static class GameScene
     /// </summary>
     public const float FirstSectionBase = 0f;
 
-    public static void Register(Platform.Core.Scenes scenes, GameContext context) => scenes.Register(Name, scene => Build(scene, context));
+    /// <summary>Copies kept of each course section: at most three stand at once.</summary>
+    internal const int SectionCopies = 3;
+
+    public static void Register(Platform.Core.Scenes scenes, GameContext context)
+    {
+        scenes.Register(Name, scene => Build(scene, context));
+        // The run's objects are made while the menu shows, on the thread pool, so the first run's load does not make them.
+        scenes.SceneLoaded += scene =>
+        {
+            if (scene.Name is SceneNames.MenuVertical or SceneNames.MenuHorizontal) RunTemplates.Prepare(scene.Engine);
+        };
+    }
 
     public static void Build(Scene scene, GameContext context)
     {
@@ -52,7 +63,7 @@ public static class GameScene
         // At most three sections stand at once (the one passed, the one climbed, the next), any of them a copy of the
         // same template: with three copies of each made at the first run and kept, chaining a section allocates
         // nothing, and neither does making them again at every later run's load.
-        var sections = CourseSections.Pooled(game, look, copies: 3);
+        var sections = CourseSections.Pooled(game, look, SectionCopies);
         var obstacles = game.Instantiate(kept.Obstacles);
         var first = game.Instantiate(sections[0], obstacles.Transform);
         first.Transform.LocalPosition = new Vector3(0, FirstSectionBase, 0);

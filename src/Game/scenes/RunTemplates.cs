@@ -53,14 +53,104 @@ internal sealed class RunTemplates
     public SceneObject Sphere { get; }
     public SceneObject Ghosts { get; }
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, Ahead> Preparing = new();
+
+    /// <summary>
+    /// Asks for the templates, their copies and the course's sections to be made on a thread of their own, where no
+    /// frame pays for them (once for an engine; the menu asks as it opens). They are objects outside every scene
+    /// that nothing else reaches until the first run's load takes them, and making them draws no random number.
+    /// </summary>
+    public static void Prepare(Engine game)
+    {
+        if (Kept.TryGetValue(game, out _) || Preparing.TryGetValue(game, out _)) return;
+        var ahead = new Ahead(game);
+        Preparing.Add(game, ahead);
+        Ahead.Queue(ahead);
+    }
+
+    /// <summary>
+    /// The engine's templates: those made ahead (waiting for them if they are being made), or made now when they
+    /// were not begun (then they are not made twice).
+    /// </summary>
     public static RunTemplates Of(Engine game)
     {
-        if (!Kept.TryGetValue(game, out var kept))
+        if (Kept.TryGetValue(game, out var kept)) return kept;
+        kept = null;
+        if (Preparing.TryGetValue(game, out var ahead))
         {
-            kept = new RunTemplates(game);
-            Kept.Add(game, kept);
+            Preparing.Remove(game);
+            kept = ahead.Take(out var failure);
+            if (failure != null) game.Log.Write($"The run's objects could not be made ahead ({failure.GetType().Name}: {failure.Message}); making them now.");
         }
+        kept ??= Make(game);
+        Kept.Add(game, kept);
         return kept;
+    }
+
+    private static RunTemplates Make(Engine game)
+    {
+        var made = new RunTemplates(game);
+        Course.CourseSections.Pooled(game, made.Look, GameScene.SectionCopies);
+        return made;
+    }
+
+    /// <summary>
+    /// One engine's making ahead, on one low-priority thread that serves every engine in turn (tests run many at
+    /// once). Whoever comes first does it: the thread, or the load that cannot wait for a turn not yet begun.
+    /// </summary>
+    private sealed class Ahead(Engine game)
+    {
+        private readonly Engine _game = game;
+
+        private static readonly Queue<Ahead> Waiting = new();
+        private static Thread? s_thread;
+
+        private const int NotBegun = 0, Begun = 1, TakenInstead = 2;
+        private int _state;
+        private RunTemplates? _made;
+        private Exception? _failure;
+        private readonly ManualResetEventSlim _done = new();
+
+        public static void Queue(Ahead ahead)
+        {
+            lock (Waiting)
+            {
+                Waiting.Enqueue(ahead);
+                if (s_thread == null)
+                {
+                    s_thread = new Thread(Run) { IsBackground = true, Name = "Run objects", Priority = ThreadPriority.BelowNormal };
+                    s_thread.Start();
+                }
+                Monitor.Pulse(Waiting);
+            }
+        }
+
+        private static void Run()
+        {
+            while (true)
+            {
+                Ahead next;
+                lock (Waiting)
+                {
+                    while (Waiting.Count == 0) Monitor.Wait(Waiting);
+                    next = Waiting.Dequeue();
+                }
+                if (Interlocked.CompareExchange(ref next._state, Begun, NotBegun) != NotBegun) continue;
+                try { next._made = Make(next._game); }
+                catch (Exception e) { next._failure = e; }
+                finally { next._done.Set(); }
+            }
+        }
+
+        /// <summary>What was made (null when nothing was: then the caller makes them), waiting while it is being made.</summary>
+        public RunTemplates? Take(out Exception? failure)
+        {
+            failure = null;
+            if (Interlocked.CompareExchange(ref _state, TakenInstead, NotBegun) == NotBegun) return null;
+            _done.Wait();
+            failure = _failure;
+            return _made;
+        }
     }
 
     /// <summary>The labels of a copy of <see cref="Hud"/>, looked up once for each copy.</summary>

@@ -202,7 +202,8 @@ public sealed class Engine : IDisposable
 
     private long _componentStamps;
 
-    internal long NextComponentStamp() => ++_componentStamps;
+    // Templates may be built on another thread (a run's, while the menu shows): the count is shared.
+    internal long NextComponentStamp() => Interlocked.Increment(ref _componentStamps);
 
     internal void QueueStart(Component c)
     {
