@@ -91,7 +91,7 @@ public sealed class AllocationTests(ITestOutputHelper output)
         // The menu's set-up in its first frame (2.8 KB); the menu built anew.
         [ToMenu] = (4 * 1024, 384 * 1024),
         // A new best ghost: its path read back for the next attempt and its file written (10.5 KB). The first daily
-        // climb on the kept sphere makes its path buffer (36 KB); each with a ghost makes it (5.4 KB).
+        // climb on the kept sphere makes its path buffer (36 KB), the first that races a ghost its pool (14 KB).
         [Daily] = (12 * 1024, 48 * 1024),
     };
 
