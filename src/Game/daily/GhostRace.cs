@@ -1,7 +1,6 @@
 using CinderMarrow.Contracts;
 using System.Numerics;
 using CinderMarrow.Game.Scenes;
-using CinderMarrow.Game.Ui;
 using CinderMarrow.Platform;
 using CinderMarrow.Platform.Core;
 using CinderMarrow.Platform.Rendering;
@@ -71,16 +70,57 @@ public sealed class GhostRace : Component
         _elapsed += Time.DeltaTime;
     }
 
+    // A ghost and its tag are pooled copies, made at the first daily climb that races one and kept with this
+    // holder (itself kept from run to run): putting one up again allocates nothing.
+    private SceneObject? _ghostTemplate, _tagTemplate;
+    private const string OwnTagName = OwnGhostName + " Tag", LeaderTagName = LeaderGhostName + " Tag";
+
     private void Add(string name, GhostPath path, string tag, Color colour)
     {
-        var ghost = Engine.CreateObject(name, Transform);
+        _ghostTemplate ??= GhostTemplate();
+        var ghost = Engine.Instantiate(_ghostTemplate, Transform);
+        ghost.Name = name;
+        var look = ghost.GetComponent<MeshRenderer>()!;
+        var material = look.Materials[0]; // the copy's own
+        material.Name = name;
+        material.Color = colour.WithAlpha(0.5f);
+        material.EmissionColor = colour;
+        material.EmissionIntensity = 1.5f;
+        var trail = ghost.Transform.GetChild(0).Owner.GetComponent<TrailRenderer>()!;
+        trail.StartColor = colour.WithAlpha(0.4f);
+        trail.EndColor = colour.WithAlpha(0);
+        trail.Material = material;
+
+        UIRect? tagRect = null;
+        var canvas = hud?.GetComponent<Canvas>();
+        if (hud != null)
+        {
+            _tagTemplate ??= TagTemplate();
+            var label = Engine.Instantiate(_tagTemplate, hud.Transform).GetComponent<Label>()!;
+            label.Owner.Name = name == OwnGhostName ? OwnTagName : name == LeaderGhostName ? LeaderTagName : name + " Tag";
+            label.Color = colour.WithAlpha(0.85f);
+            label.Text = tag;
+            tagRect = label.Owner.GetComponent<UIRect>();
+        }
+        var g = ghost.GetComponent<Ghost>()!;
+        g.path = path;
+        g.cam = cam?.GetComponent<Camera>();
+        g.canvas = canvas;
+        g.nameTag = tagRect;
+        g.look = look;
+        _ghosts.Add(g);
+    }
+
+    private SceneObject GhostTemplate()
+    {
+        var ghost = Engine.CreateTemplate("Ghost");
         ghost.Transform.LocalScale = new Vector3(1f);
-        var material = new Material(name, colour.WithAlpha(0.5f), colour, 1.5f);
         var look = ghost.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = MeshShape.Sphere;
-            r.Material = material;
+            r.Material = new Material("Ghost");
         });
+        look.GetOwnMaterial(0); // each copy has its own, painted in its ghost's colour
         var trail = Engine.CreateObject("Trail", ghost.Transform);
         trail.AddComponent<TrailRenderer>(t =>
         {
@@ -89,28 +129,26 @@ public sealed class GhostRace : Component
             t.EndWidth = 0f;
             t.EmissionIntensity = 0.6f;
             t.MinVertexDistance = 0.1f;
-            t.StartColor = colour.WithAlpha(0.4f);
-            t.EndColor = colour.WithAlpha(0);
-            t.Material = material;
         });
+        ghost.AddComponent<Ghost>();
+        Engine.Pool(ghost, prebuilt: 2);
+        return ghost;
+    }
 
-        UIRect? tagRect = null;
-        var canvas = hud?.GetComponent<Canvas>();
-        if (hud != null)
+    private SceneObject TagTemplate()
+    {
+        var tag = Engine.CreateTemplate("Ghost Tag");
+        tag.AddComponent<UIRect>().Place(new Vector2(0, 1), new Vector2(360, 44), Vector2.Zero);
+        tag.AddComponent<Label>(l =>
         {
-            var label = UiKit.Label(Engine, name + " Tag", hud, "", 30, new Vector2(360, 44), Vector2.Zero,
-                colour.WithAlpha(0.85f), bold: true, anchor: new Vector2(0, 1));
-            label.RichText = false; // a player's name is shown as it stands, markup and all
-            label.Text = tag;
-            tagRect = label.Owner.GetComponent<UIRect>();
-        }
-        _ghosts.Add(ghost.AddComponent<Ghost>(g =>
-        {
-            g.path = path;
-            g.cam = cam?.GetComponent<Camera>();
-            g.canvas = canvas;
-            g.nameTag = tagRect;
-            g.look = look;
-        }));
+            l.Text = "";
+            l.FontSize = 30;
+            l.Alignment = TextAlignment.MiddleCenter;
+            l.Bold = true;
+            l.RaycastTarget = false;
+            l.RichText = false; // a player's name is shown as it stands, markup and all
+        });
+        Engine.Pool(tag, prebuilt: 2);
+        return tag;
     }
 }
