@@ -84,12 +84,7 @@ public abstract partial class SqlGameStore
         var connection = session.Connection;
         await using var tx = await connection.BeginTransactionAsync(ct).ConfigureAwait(false);
         await ExecuteAsync(connection, tx, "DELETE FROM board_counts", ct).ConfigureAwait(false);
-        foreach (var statement in CountStatements())
-        {
-            await using var command = Command(connection, tx, statement);
-            command.CommandTimeout = 0;
-            await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-        }
+        await ExecuteLongAsync(connection, tx, CountStatements(), ct).ConfigureAwait(false);
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
 

@@ -103,13 +103,7 @@ public abstract partial class SqlGameStore : IGameStore
                 $"The game-services database has schema version {current}, newer than this server's {migrations.Length}.");
         for (var version = current + 1; version <= migrations.Length; version++)
         {
-            foreach (var statement in migrations[version - 1])
-            {
-                // An upgrade copies whole tables: ten million scores take minutes, past any request's time-out.
-                await using var command = Command(connection, tx, statement);
-                command.CommandTimeout = 0;
-                await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-            }
+            await ExecuteLongAsync(connection, tx, migrations[version - 1], ct).ConfigureAwait(false);
             await ExecuteAsync(connection, tx, "INSERT INTO schema_version (version) VALUES (@v)", ct, ("v", version)).ConfigureAwait(false);
         }
         await tx.CommitAsync(ct).ConfigureAwait(false);
@@ -514,6 +508,20 @@ public abstract partial class SqlGameStore : IGameStore
     {
         await using var lease = LeaseCommand(connection, tx, sql, parameters);
         await lease.Command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Runs statements that copy or count whole tables, without a command time-out: at ten million scores they take
+    /// minutes, past any request's.
+    /// </summary>
+    protected static async Task ExecuteLongAsync(DbConnection connection, DbTransaction? tx, IEnumerable<string> statements, CancellationToken ct)
+    {
+        foreach (var statement in statements)
+        {
+            await using var command = Command(connection, tx, statement);
+            command.CommandTimeout = 0;
+            await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
+        }
     }
 
     protected static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct,

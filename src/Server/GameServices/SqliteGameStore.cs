@@ -292,13 +292,7 @@ public sealed class SqliteGameStore : SqlGameStore
                         "INSERT INTO main.board_counts (board_id, span, level, bucket, n) SELECT board_id, span, level, bucket, n FROM old.board_counts ORDER BY board_id, span, level, bucket",
                         BoardOrderIndex]
                     : (string[])[.. BoardTables, BoardOrderIndex];
-                foreach (var statement in statements)
-                {
-                    // Ten million scores take minutes, past any request's time-out.
-                    await using var command = Command(connection, tx, statement);
-                    command.CommandTimeout = 0;
-                    await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-                }
+                await ExecuteLongAsync(connection, tx, statements, ct).ConfigureAwait(false);
                 await tx.CommitAsync(ct).ConfigureAwait(false);
             }
             finally
@@ -310,12 +304,8 @@ public sealed class SqliteGameStore : SqlGameStore
         await using (var session = await OpenAsync(true, ct).ConfigureAwait(false))
         {
             await using var tx = await session.Connection.BeginTransactionAsync(ct).ConfigureAwait(false);
-            foreach (var statement in new[] { "DROP TABLE IF EXISTS board_scores", "DROP TABLE IF EXISTS board_counts" })
-            {
-                await using var command = Command(session.Connection, tx, statement);
-                command.CommandTimeout = 0;
-                await command.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-            }
+            await ExecuteLongAsync(session.Connection, tx, ["DROP TABLE IF EXISTS board_scores", "DROP TABLE IF EXISTS board_counts"], ct)
+                .ConfigureAwait(false);
             await tx.CommitAsync(ct).ConfigureAwait(false);
         }
     }
