@@ -41,12 +41,10 @@ public sealed class Web : IDisposable
     public WebRequestOperation Get(string url, TimeSpan? timeout = null)
     {
         ObjectDisposedException.ThrowIf(_disposed.IsCancellationRequested, this);
-        var limit = timeout ?? DefaultTimeout;
-        if (limit != Timeout.InfiniteTimeSpan && (limit <= TimeSpan.Zero || limit.TotalMilliseconds > int.MaxValue))
-            throw new ArgumentOutOfRangeException(nameof(timeout), limit, "The time-out must be positive and at most 24 days.");
+        var limit = CheckedTimeout(timeout);
 
         var operation = new WebRequestOperation(url ?? "");
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (HttpUri(url) is not { } uri)
         {
             Post(operation, new Outcome(WebResult.ConnectionError, 0, "", $"Malformed URL: {url}"));
             return operation;
@@ -57,6 +55,19 @@ public sealed class Web : IDisposable
         return operation;
     }
 
+    /// <summary>The request's time-out: 10 s when not given; positive (or infinite) and at most 24 days.</summary>
+    private static TimeSpan CheckedTimeout(TimeSpan? timeout)
+    {
+        var limit = timeout ?? DefaultTimeout;
+        if (limit != Timeout.InfiniteTimeSpan && (limit <= TimeSpan.Zero || limit.TotalMilliseconds > int.MaxValue))
+            throw new ArgumentOutOfRangeException(nameof(timeout), limit, "The time-out must be positive and at most 24 days.");
+        return limit;
+    }
+
+    /// <summary>The address when it is an absolute http or https one; null otherwise.</summary>
+    private static Uri? HttpUri(string? url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? uri : null;
+
     /// <summary>
     /// A GET of <paramref name="url"/> made once and sent again and again with <see cref="Send"/>, for an owner that
     /// asks the same thing repeatedly (a connectivity check): a send allocates nothing on the main thread.
@@ -64,12 +75,9 @@ public sealed class Web : IDisposable
     /// <param name="timeout">For each send, body included; 10 s when not given.</param>
     public WebRequestOperation Request(string url, TimeSpan? timeout = null)
     {
-        var limit = timeout ?? DefaultTimeout;
-        if (limit != Timeout.InfiniteTimeSpan && (limit <= TimeSpan.Zero || limit.TotalMilliseconds > int.MaxValue))
-            throw new ArgumentOutOfRangeException(nameof(timeout), limit, "The time-out must be positive and at most 24 days.");
+        var limit = CheckedTimeout(timeout);
         var request = new WebRequestOperation(url ?? "");
-        var valid = Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
-        request.Kept = new WebRequestOperation.Resend(this, request, valid ? uri : null, limit, _mainThread.IdleWork());
+        request.Kept = new WebRequestOperation.Resend(this, request, HttpUri(url), limit, _mainThread.IdleWork());
         return request;
     }
 
